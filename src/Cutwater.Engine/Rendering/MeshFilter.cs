@@ -1,0 +1,39 @@
+namespace Cutwater.Engine;
+
+/// <summary>Holds the mesh an object shows. Content gives a mesh resource or a primitive shape.</summary>
+public sealed class MeshFilter : Component
+{
+    /// <summary>Mesh resource path in content (loaded shared).</summary>
+    public Mesh? mesh;
+    /// <summary>"box", "prism", "sphere", "cylinder", "capsule", "quad", "cone" — used when no mesh resource is given.</summary>
+    public string primitive = "";
+    /// <summary>Size of the primitive (for a box its edge lengths).</summary>
+    public System.Numerics.Vector3 primitiveSize = System.Numerics.Vector3.One;
+
+    Mesh? _instance;
+
+    /// <summary>This object's own mesh (copied from the shared one on first use); editing it affects only this object.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            var shared = SharedMesh;
+            if (shared == null) return null;
+            _instance = shared.Clone();
+            return _instance;
+        }
+        set => _instance = value;
+    }
+
+    /// <summary>The mesh as loaded or built, possibly shared with other objects.</summary>
+    public Mesh? SharedMesh
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            if (mesh == null && primitive.Length > 0) mesh = Primitives.Create(primitive, primitiveSize);
+            return mesh;
+        }
+    }
+}

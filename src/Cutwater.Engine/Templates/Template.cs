@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Cutwater.Engine;
+
+/// <summary>A parsed, validated object template (or scene). Instantiating never re-parses and cannot fail on content.</summary>
+public sealed class Template
+{
+    internal Template(string file, TemplateNode root, bool isScene, int nodeCount)
+    {
+        File = file;
+        Root = root;
+        IsScene = isScene;
+        NodeCount = nodeCount;
+    }
+
+    /// <summary>The file it came from (for messages).</summary>
+    public string File { get; }
+    public string Name => Root.Name;
+    public bool IsScene { get; }
+    internal TemplateNode Root { get; }
+    internal int NodeCount { get; }
+}
+
+sealed class TemplateNode
+{
+    public int Index;
+    public string Name = "";
+    public string Path = "";
+    public string Tag = "";
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public readonly List<ComponentSpec> Components = new();
+    public readonly List<TemplateNode> Children = new();
+    public TemplateNode? Parent;
+}
+
+sealed class ComponentSpec
+{
+    public required Type Type;
+    public bool Enabled = true;
+    public readonly List<FieldAssignment> Fields = new();
+}
+
+sealed class FieldAssignment
+{
+    public required MemberInfo Member;
+    public required ValueSpec Value;
+
+    public Type MemberType => Member is FieldInfo f ? f.FieldType : ((PropertyInfo)Member).PropertyType;
+
+    public void Apply(object target, InstantiateContext ctx)
+    {
+        var v = Value.Build(ctx);
+        if (Member is FieldInfo f) f.SetValue(target, v);
+        else ((PropertyInfo)Member).SetValue(target, v);
+    }
+}
+
+sealed class InstantiateContext
+{
+    public required SceneObject[] Objects;
+    public required Host Host;
+}
+
+abstract class ValueSpec
+{
+    public abstract object? Build(InstantiateContext ctx);
+}
+
+/// <summary>An immutable value (number, string, enum, vector, shared resource) built once at parse time.</summary>
+sealed class ConstantValue(object? value) : ValueSpec
+{
+    public readonly object? Value = value;
+    public override object? Build(InstantiateContext ctx) => Value;
+}
+
+sealed class ListValue(Type collectionType, Type elementType, List<ValueSpec> items) : ValueSpec
+{
+    public override object? Build(InstantiateContext ctx)
+    {
+        if (collectionType.IsArray)
+        {
+            var arr = Array.CreateInstance(elementType, items.Count);
+            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i].Build(ctx), i);
+            return arr;
+        }
+        var list = (System.Collections.IList)Activator.CreateInstance(collectionType)!;
+        foreach (var it in items) list.Add(it.Build(ctx));
+        return list;
+    }
+}
+
+/// <summary>A nested plain object or struct whose fields come from data (materials, clips, settings).</summary>
+sealed class ObjectValue(Type type, List<FieldAssignment> fields) : ValueSpec
+{
+    public override object? Build(InstantiateContext ctx)
+    {
+        var o = Activator.CreateInstance(type)!;
+        foreach (var f in fields) f.Apply(o, ctx);
+        return o;
+    }
+}
+
+/// <summary>A reference to an object of the same template, as an object, its transform or one of its components.</summary>
+sealed class RefValue(TemplateNode target, Type fieldType) : ValueSpec
+{
+    public override object? Build(InstantiateContext ctx)
+    {
+        var o = ctx.Objects[target.Index];
+        if (fieldType == typeof(SceneObject)) return o;
+        if (fieldType == typeof(Transform)) return o.Transform;
+        return o.GetComponent(fieldType);
+    }
+}
+
+sealed class ListenerSpec
+{
+    public required TemplateNode Target;
+    public required Type ComponentType;
+    public required MethodInfo Method;
+    public ValueSpec? Argument;
+}
+
+sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
+{
+    public override object? Build(InstantiateContext ctx)
+    {
+        var e = new LevelEvent();
+        foreach (var l in listeners)
+        {
+            var target = ctx.Objects[l.Target.Index].GetComponent(l.ComponentType)!;
+            var m = l.Method;
+            if (l.Argument == null)
+                e.AddListener(() => { if (!((Component)target).IsDestroyed) m.Invoke(target, null); });
+            else
+            {
+                var args = new[] { l.Argument.Build(ctx) };
+                e.AddListener(() => { if (!((Component)target).IsDestroyed) m.Invoke(target, args); });
+            }
+        }
+        return e;
+    }
+}
