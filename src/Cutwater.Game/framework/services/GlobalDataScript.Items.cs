@@ -1,0 +1,43 @@
+namespace Vantrel;
+
+public static partial class GlobalDataScript
+{
+    /// <summary>Builds the skin list from icon and template paths given in skin-number order.</summary>
+    public static void InitItems(string[] iconFiles, string[] objPrefabs)
+    {
+        Ensure();
+        if (iconFiles.Length != objPrefabs.Length)
+        {
+            GameServices.Log.Error("The number of items does not match.");
+            return;
+        }
+        _itemObjList.Clear();
+        for (int i = 0; i < iconFiles.Length; i++)
+        {
+            var item = new ItemObjScript(SAVE_ITEM_OBJ + (i + 1));
+            item.Init(iconFiles[i], objPrefabs[i]);
+            _itemObjList.Add(item);
+        }
+        // The first skin is always owned; an empty list has nothing to open.
+        if (_itemObjList.Count > 0) _itemObjList[0].OpenItem();
+        else GameServices.Log.Error("InitItems: the skin list is empty.");
+    }
+
+    /// <summary>The chosen skin, or null when the stored choice names no listed skin.</summary>
+    public static ItemObjScript? GetSelectItemObj()
+    {
+        Ensure();
+        for (int i = 0; i < _itemObjList.Count; i++)
+            if (string.Equals(_itemObjList[i].KeyName, _selectItemKeyName, StringComparison.Ordinal)) return _itemObjList[i];
+        return null;
+    }
+
+    /// <summary>The first skin not yet owned, or null when all are owned.</summary>
+    public static ItemObjScript? GetNotHaveItem()
+    {
+        Ensure();
+        for (int i = 0; i < _itemObjList.Count; i++)
+            if (_itemObjList[i].GetFlg == ItemObjScript.GET_FLG_FALSE) return _itemObjList[i];
+        return null;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Vantrel;
+
+/// <summary>One skin: its key name (also its owned-flag key in the store), icon, template path and owned flag.</summary>
+public sealed class ItemObjScript
+{
+    public const int GET_FLG_TRUE = 1;
+    public const int GET_FLG_FALSE = 0;
+
+    readonly string _keyName;
+    string _iconFile = "";
+    string _objPrefab = "";
+    int _getFlg;
+
+    public ItemObjScript(string keyName)
+    {
+        _keyName = keyName;
+        _getFlg = GameServices.Store.GetInt(keyName, GET_FLG_FALSE);
+    }
+
+    public string KeyName => _keyName;
+    public string IconFile => _iconFile;
+    public string ObjPrefab => _objPrefab;
+    public int GetFlg => _getFlg;
+
+    public void Init(string iconFile, string objPrefab)
+    {
+        _iconFile = iconFile;
+        _objPrefab = objPrefab;
+    }
+
+    public void OpenItem()
+    {
+        if (_getFlg != GET_FLG_FALSE) return;
+        _getFlg = GET_FLG_TRUE;
+        GameServices.Store.SetInt(_keyName, GET_FLG_TRUE);
+    }
+
+    /// <summary>Takes ownership back (the debug panel's reset).</summary>
+    public void DebugInitGetFlg()
+    {
+        _getFlg = GET_FLG_FALSE;
+        GameServices.Store.SetInt(_keyName, GET_FLG_FALSE);
+    }
+}

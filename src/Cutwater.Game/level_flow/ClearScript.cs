@@ -1,0 +1,16 @@
+using Cutwater.Engine;
+using Vantrel;
+
+/// <summary>A clear trigger placed in a level: anything entering it sets the game mode by stage number.</summary>
+public class ClearScript : Behaviour
+{
+    protected override void TriggerEnter(Collider other)
+    {
+        GlobalDataScript.GameMode = GlobalDataScript.StageNum switch
+        {
+            5 => GlobalDataScript.E_GAME_MODE.BONUS_CLEAR,
+            3 => GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR,
+            _ => GlobalDataScript.E_GAME_MODE.CLEAR,
+        };
+    }
+}

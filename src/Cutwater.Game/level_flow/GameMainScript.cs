@@ -1,0 +1,81 @@
+using Cutwater.Engine;
+using Vantrel;
+
+/// <summary>
+/// The level status holder on every level template: owns the one per-level game status and hands a finished
+/// or failed level to the framework's game mode three seconds later.
+/// </summary>
+public class GameMainScript : Behaviour
+{
+    public enum GAME_STATUS
+    {
+        PRE = 0,
+        PLAY = 1,
+        PAUSE = 2,
+        CLEAR = 3,
+        FINISH = 4,
+        FAILED = 5,
+    }
+
+    public enum MOVE_DIRECTION
+    {
+        LEFT = 0,
+        RIGHT = 1,
+    }
+
+    /// <summary>Delay between the end of a level and the result panel.</summary>
+    public const float END_DELAY = 3f;
+
+    /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder.</summary>
+    public static GAME_STATUS status = GAME_STATUS.PRE;
+    /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
+    public static int flagCount;
+
+    public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
+    public int _initialFlagCount;
+
+    internal static void ResetStatics()
+    {
+        status = GAME_STATUS.PRE;
+        flagCount = 0;
+    }
+
+    protected override void Start()
+    {
+        status = GAME_STATUS.PLAY;
+        flagCount = _initialFlagCount;
+    }
+
+    protected override void Update()
+    {
+        // React once, to whichever end comes first; the delayed call still runs with the update switched off.
+        if (status == GAME_STATUS.FINISH)
+        {
+            Invoke(nameof(OnFinish), END_DELAY);
+            Enabled = false;
+        }
+        else if (status == GAME_STATUS.FAILED)
+        {
+            Invoke(nameof(OnFailed), END_DELAY);
+            Enabled = false;
+        }
+    }
+
+    /// <summary>Does nothing; level data binds it to events.</summary>
+    public void OpenFlag() { }
+
+    // Invoked by name from level data: sets the player character walking once it can walk.
+    void OnClear() { }
+
+    void OnFinish()
+    {
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        ProgressionReport.Clear();
+    }
+
+    void OnFailed()
+    {
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED;
+        ProgressionReport.Failed();
+    }
+}

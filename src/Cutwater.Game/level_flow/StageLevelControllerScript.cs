@@ -1,0 +1,183 @@
+using Cutwater.Engine;
+using Vantrel;
+
+/// <summary>
+/// The stage controller of the game scene: sets the tuning values, builds the skin list and keeps exactly one
+/// level instance (with the player character in the chosen skin) as its child, reloading it on NEXT.
+/// </summary>
+public class StageLevelControllerScript : Behaviour
+{
+    public const int SKIN_COUNT = 36;
+    const string LEVEL_PATH = "Prefab/Level/";
+    const string STAGE_PREFIX = "Stage";
+    const string CLONE_SUFFIX = "(Clone)";
+    const string START_POS = "StartPos";
+    const string PLAYER_NAME = "Player";
+
+    /// <summary>Level-test mode: reload the level placed by hand as the controller's first child.</summary>
+    public bool IsDummy;
+
+    SceneObject? LevelStage;
+
+    /// <summary>The level instance currently shown, or null.</summary>
+    public SceneObject? CurrentLevel => LevelStage;
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        GlobalDataScript.GameMaxLevel = 10;
+        GlobalDataScript.GameUpProgress = 5;
+        GlobalDataScript.GameSceneName = "GameMain";
+
+        var icons = new string[SKIN_COUNT];
+        var prefabs = new string[SKIN_COUNT];
+        for (int n = 1; n <= SKIN_COUNT; n++)
+        {
+            icons[n - 1] = "Graphics/Items/Item" + n;
+            prefabs[n - 1] = "Prefab/Player/Player" + n;
+        }
+        GlobalDataScript.InitItems(icons, prefabs);
+
+        var prices = GlobalDataScript.GachaPrice;
+        prices.Clear();
+        for (int p = 100; p <= 1000; p += 100) prices.Add(p);
+        GlobalDataScript.VibeSelectFlg = 0;
+        GlobalDataScript.ProgressCoinNum = 100;
+        var roulette = GlobalDataScript.RouletteItemNum;
+        roulette[1] = 100;
+        roulette[2] = 150;
+        roulette[3] = 200;
+        roulette[4] = 300;
+        roulette[5] = 500;
+        GlobalDataScript.RouletteBlank = 10;
+
+        ProgressionReport.Start();
+        LoadLevelStage();
+    }
+
+    protected override void Update()
+    {
+        if (GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.NEXT) return;
+        LoadLevelStage();
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.PLAY;
+    }
+
+    void LoadLevelStage()
+    {
+        string name;
+        if (IsDummy)
+        {
+            LevelStage = Object.Children.Count > 0 ? Object.Children[0] : null;
+            if (LevelStage != null) name = LevelStage.Name.Replace(CLONE_SUFFIX, "");
+            else
+            {
+                GameServices.Log.Error($"{nameof(StageLevelControllerScript)}.{nameof(IsDummy)} is set but '{Object.Path}' has no hand-placed level as its first child; loading stage {GlobalDataScript.StageNum}.");
+                name = STAGE_PREFIX + GlobalDataScript.StageNum;
+            }
+        }
+        else name = STAGE_PREFIX + GlobalDataScript.StageNum;
+
+        if (LevelStage != null)
+        {
+            // Gone from view at once; the object itself goes at the end of the frame.
+            LevelStage.SetActive(false);
+            Destroy(LevelStage);
+            LevelStage = null;
+        }
+
+        int tried = 0;
+        var template = Host.Resources.Load<Template>(LEVEL_PATH + name);
+        if (template == null)
+        {
+            int stage = GlobalDataScript.RandamLevel();
+            template = Host.Resources.Load<Template>(LEVEL_PATH + STAGE_PREFIX + stage);
+            if (template == null)
+                GameServices.Log.Error($"level template '{LEVEL_PATH + name}' is missing and so is its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
+            else if (TryPlace(template, LEVEL_PATH + STAGE_PREFIX + stage)) return;
+            tried = stage;
+        }
+        else
+        {
+            if (TryPlace(template, LEVEL_PATH + name)) return;
+            tried = StageNumberOf(name);
+        }
+        LoadNextLoadable(tried);
+    }
+
+    /// <summary>
+    /// Walks the stages after <paramref name="failed"/> (wrapping at the last) and shows the first one that
+    /// loads, storing its number; with none, logs it and leaves the scene without a level.
+    /// </summary>
+    void LoadNextLoadable(int failed)
+    {
+        int max = GlobalDataScript.GameMaxLevel < 1 ? 1 : GlobalDataScript.GameMaxLevel;
+        int from = failed >= 1 && failed <= max ? failed : GlobalDataScript.StageNum;
+        for (int i = 1; i <= max; i++)
+        {
+            int stage = (from - 1 + i) % max + 1;
+            if (stage == failed) continue;
+            var path = LEVEL_PATH + STAGE_PREFIX + stage;
+            var template = Host.Resources.Load<Template>(path);
+            if (template == null) continue;
+            if (!TryPlace(template, path)) continue;
+            GameServices.Log.Error($"showing '{path}' in place of the level that could not be loaded.");
+            GlobalDataScript.StageNum = stage;
+            return;
+        }
+        GameServices.Log.Error($"no level template under '{LEVEL_PATH}{STAGE_PREFIX}1..{max}' could be loaded; the scene has no level.");
+    }
+
+    static int StageNumberOf(string name) =>
+        name.StartsWith(STAGE_PREFIX, StringComparison.Ordinal) && int.TryParse(name.AsSpan(STAGE_PREFIX.Length), out var n) ? n : 0;
+
+    /// <summary>Instantiates a level with the player at its start point; false (and logged) when the level lacks one.</summary>
+    bool TryPlace(Template template, string path)
+    {
+        var level = Instantiate(template);
+        level.SetParent(Object, true);
+        var startPos = level.FindChild(START_POS);
+        if (startPos == null)
+        {
+            GameServices.Log.Error($"{template.File}: level template '{path}' has no direct child '{START_POS}'.");
+            level.SetActive(false);
+            Destroy(level);
+            return false;
+        }
+        LevelStage = level;
+
+        var skin = LoadSkin();
+        if (skin == null) return true;
+        var player = Instantiate(skin);
+        player.Name = PLAYER_NAME;
+        player.SetParent(level, true);
+        player.Transform.SetPositionAndRotation(startPos.Transform.Position, startPos.Transform.Rotation);
+        return true;
+    }
+
+    /// <summary>
+    /// The chosen skin's template. A choice that names no listed skin, or a skin whose template is missing,
+    /// falls back to the first listed skin that loads; null when none does (the level is shown without a player).
+    /// </summary>
+    Template? LoadSkin()
+    {
+        var item = GlobalDataScript.GetSelectItemObj();
+        if (item != null)
+        {
+            var t = Host.Resources.Load<Template>(item.ObjPrefab);
+            if (t != null) return t;
+            GameServices.Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
+        }
+        else
+            GameServices.Log.Error($"SelectObj '{GlobalDataScript.SelectItemKeyName}' names no skin of the skin list; using the first skin that loads.");
+
+        var list = GlobalDataScript.ItemObjList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == item) continue;
+            var t = Host.Resources.Load<Template>(list[i].ObjPrefab);
+            if (t != null) return t;
+        }
+        GameServices.Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
+        return null;
+    }
+}
