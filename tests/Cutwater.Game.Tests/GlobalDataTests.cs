@@ -1,0 +1,220 @@
+using Cutwater.Engine;
+using Vantrel;
+using static Vantrel.GlobalDataScript;
+
+namespace Cutwater.Game.Tests;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class GlobalDataTests : IDisposable
+{
+    readonly MemoryStore _store = new();
+
+    public GlobalDataTests()
+    {
+        GameServices.Reset();
+        GameServices.Store = _store;
+    }
+
+    public void Dispose() => GameServices.Reset();
+
+    [Fact]
+    public void FreshDeviceLoadsDefaultsAndWritesOnlyTheSetterLoadedKeys()
+    {
+        Assert.Equal(0, CoinCount);
+        Assert.Equal(1, NowLevel);
+        Assert.Equal(1, StageNum);
+        Assert.Equal(0, StarCount);
+        Assert.Equal(0, GameProgress);
+        Assert.Equal("ItemObj1", SelectItemKeyName);
+        Assert.Equal(0, VibeSelectFlg);
+        Assert.Equal(0, GachaPriceIndex);
+        Assert.Equal(E_GAME_MODE.PLAY, GameMode);
+        Assert.Equal(E_REWARD_ID.NONE, RewardID);
+        Assert.Equal(new[] { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000 }, GachaPrice);
+        Assert.Equal(new[] { 0, 100, 150, 200, 300, 500 }, RouletteItemNum);
+        Assert.Equal((5, 5, 0, "", 10, 100), (GameUpProgress, BonusUpGameCoinRate, GameMaxLevel, GameSceneName, RouletteBlank, ProgressCoinNum));
+        Assert.Equal(new Color(0.3f, 0.3f, 0.3f, 1f), UnownedItemColor);
+        Assert.Empty(ItemObjList);
+
+        Assert.Equal(0, _store.GetInt("CoinCount", -1));
+        Assert.Equal(1, _store.GetInt("StageNum", -1));
+        Assert.Equal(0, _store.GetInt("StarCount", -1));
+        Assert.Equal(0, _store.GetInt("GameProgress", -1));
+        Assert.Equal("ItemObj1", _store.GetString("SelectObj", "?"));
+        Assert.Equal(0, _store.GetInt("TutorialFlg", -1));
+        Assert.False(_store.HasKey("NowLevel"));
+        Assert.False(_store.HasKey("VibeSelect"));
+        Assert.False(_store.HasKey("GachaPriceIndex"));
+    }
+
+    [Fact]
+    public void PersistedValuesSurviveARestartAndTheRestStartsOver()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "store.json");
+        GameServices.Store = new FileStore(file);
+        CoinCount = 1234;
+        NowLevel = 7;
+        StarCount = 2;
+        GameProgress = 40;
+        SelectItemKeyName = "ItemObj12";
+        TutorialFlg = 1;
+        VibeSelectFlg = VIBE_SELECT_FLG_OFF;
+        GachaPriceIndex = 3;
+        TempCoin = 55;
+        TempStar = 2;
+        GameMode = E_GAME_MODE.FAILED;
+        RewardID = E_REWARD_ID.SKIP;
+        GameMaxLevel = 10;
+        GachaPrice.Clear();
+
+        // A new process: a store opened from the same file, statics forgotten.
+        var reopened = new FileStore(file);
+        GameServices.Store = reopened;
+        GameServices.ResetStaticState();
+
+        Assert.Equal(1234, CoinCount);
+        Assert.Equal(7, NowLevel);
+        Assert.Equal(7, StageNum);
+        Assert.Equal(2, StarCount);
+        Assert.Equal(40, GameProgress);
+        Assert.Equal("ItemObj12", SelectItemKeyName);
+        Assert.Equal(1, TutorialFlg);
+        Assert.Equal(VIBE_SELECT_FLG_OFF, VibeSelectFlg);
+        Assert.Equal(3, GachaPriceIndex);
+        Assert.Equal((0, 0, E_GAME_MODE.PLAY, E_REWARD_ID.NONE, 0), (TempCoin, TempStar, GameMode, RewardID, GameMaxLevel));
+        Assert.Equal(10, GachaPrice.Count);
+
+        // The key names and value types are what the next launch finds on the device.
+        Assert.Equal(1234, reopened.GetInt("CoinCount"));
+        Assert.Equal(7, reopened.GetInt("NowLevel"));
+        Assert.Equal(7, reopened.GetInt("StageNum"));
+        Assert.Equal(2, reopened.GetInt("StarCount"));
+        Assert.Equal(40, reopened.GetInt("GameProgress"));
+        Assert.Equal("ItemObj12", reopened.GetString("SelectObj"));
+        Assert.Equal(1, reopened.GetInt("TutorialFlg"));
+        Assert.Equal(2, reopened.GetInt("VibeSelect"));
+        Assert.Equal(3, reopened.GetInt("GachaPriceIndex"));
+    }
+
+    public static TheoryData<string, int, int> Bounds => new()
+    {
+        { nameof(CoinCount), 100000, 99999 },
+        { nameof(CoinCount), 99999, 99999 },
+        { nameof(CoinCount), -5, -5 },
+        { nameof(StarCount), 4, 3 },
+        { nameof(StarCount), -1, -1 },
+        { nameof(GameProgress), 101, 100 },
+        { nameof(GameProgress), -20, -20 },
+    };
+
+    [Theory, MemberData(nameof(Bounds))]
+    public void SettersBoundFromAboveOnlyAndWriteTheBoundedValue(string property, int given, int kept)
+    {
+        var p = typeof(GlobalDataScript).GetProperty(property)!;
+        p.SetValue(null, given);
+        Assert.Equal(kept, (int)p.GetValue(null)!);
+        Assert.Equal(kept, _store.GetInt(property, int.MinValue));
+    }
+
+    [Fact]
+    public void StoredValuesAboveTheirBoundAreLoweredAndWrittenBackAtLoad()
+    {
+        _store.SetInt("CoinCount", 123456);
+        _store.SetInt("StarCount", 9);
+        _store.SetInt("GameProgress", -4);
+        _store.SetInt("NowLevel", 7);
+        _store.SetInt("StageNum", 3);
+        _store.SetInt("GachaPriceIndex", 42);
+
+        Assert.Equal(99999, CoinCount);
+        Assert.Equal(99999, _store.GetInt("CoinCount"));
+        Assert.Equal(3, _store.GetInt("StarCount"));
+        Assert.Equal(-4, GameProgress);
+        // NowLevel is loaded into its field; it does not drag StageNum along.
+        Assert.Equal((7, 3), (NowLevel, StageNum));
+        Assert.Equal(42, GachaPriceIndex);
+    }
+
+    [Fact]
+    public void ClearStageBanksBoundedAndAdvancesTheLevel()
+    {
+        CoinCount = 99990;
+        StarCount = 2;
+        GameProgress = 98;
+        NowLevel = 10;
+        TempCoin = 25;
+        TempStar = 3;
+
+        ClearStage();
+
+        Assert.Equal((99999, 3, 100, 0, 0, 11, 11), (CoinCount, StarCount, GameProgress, TempCoin, TempStar, NowLevel, StageNum));
+        Assert.Equal(11, _store.GetInt("NowLevel"));
+        Assert.Equal(11, _store.GetInt("StageNum"));
+        Assert.Equal(100, _store.GetInt("GameProgress"));
+    }
+
+    [Fact]
+    public void RewardMailboxHandsEachPostToItsOwnIdOnce()
+    {
+        RewardID = E_REWARD_ID.CLEAR_BONUS;
+        Assert.False(CheckRewardFlg(E_REWARD_ID.SKIP));
+        Assert.Equal(E_REWARD_ID.CLEAR_BONUS, RewardID);
+        Assert.True(CheckRewardFlg(E_REWARD_ID.CLEAR_BONUS));
+        Assert.False(CheckRewardFlg(E_REWARD_ID.CLEAR_BONUS));
+        Assert.Equal(E_REWARD_ID.NONE, RewardID);
+
+        RewardID = E_REWARD_ID.SKIP;
+        RewardID = E_REWARD_ID.COINT_GET;
+        Assert.False(CheckRewardFlg(E_REWARD_ID.SKIP));
+        Assert.True(CheckRewardFlg(E_REWARD_ID.COINT_GET));
+    }
+
+    [Fact]
+    public void DrawPriceIndexBeyondTheListIsPulledBackAndWritten()
+    {
+        _store.SetInt("GachaPriceIndex", 12);
+        Assert.Equal(1000, GetNowGachaPrice());
+        Assert.Equal(9, _store.GetInt("GachaPriceIndex"));
+        UpdateGachaPrice();
+        Assert.Equal(10, _store.GetInt("GachaPriceIndex"));
+        Assert.Equal(1000, GetNowGachaPrice());
+        Assert.Equal(9, _store.GetInt("GachaPriceIndex"));
+    }
+
+    [Fact]
+    public void ANegativeDrawPriceIndexReadsTheFirstPriceInsteadOfFailing()
+    {
+        _store.SetInt("GachaPriceIndex", -3);
+        Assert.Equal(100, GetNowGachaPrice());
+        Assert.Equal(0, _store.GetInt("GachaPriceIndex"));
+    }
+
+    [Fact]
+    public void DrawPricesRiseThenStayAtTheLast()
+    {
+        var seen = new List<int>();
+        for (int i = 0; i < 12; i++) { seen.Add(GetNowGachaPrice()); UpdateGachaPrice(); }
+        Assert.Equal(new[] { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1000, 1000 }, seen);
+    }
+
+    [Fact]
+    public void RandomLevelDrawsEveryTemplateNumberAndOnlyThoseAndLeavesNowLevel()
+    {
+        GameServices.Random = new Random(7);
+        NowLevel = 4;
+        GameMaxLevel = 10;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            int n = RandamLevel();
+            Assert.InRange(n, 1, 10);
+            Assert.Equal(n, StageNum);
+            Assert.Equal(n, _store.GetInt("StageNum"));
+            seen.Add(n);
+        }
+        Assert.Equal(10, seen.Count);
+        Assert.Equal(4, NowLevel);
+        Assert.Equal(4, _store.GetInt("NowLevel"));
+    }
+}
