@@ -245,7 +245,7 @@ public sealed class TemplateLoader
                 if (!v.TryGetInt64(out var l)) { problem = $"expected a whole number, got {v.GetRawText()}"; return false; }
                 value = l; return true;
             }
-            value = type == typeof(float) ? v.GetSingle() : v.GetDouble();
+            value = type == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
             return true;
         }
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
