@@ -1,15 +1,26 @@
+using System.Diagnostics;
+
 namespace Cutwater.Engine;
 
 /// <summary>Platform services backed by the operating system.</summary>
 public sealed class SystemPlatform : IPlatform
 {
-    readonly ILog _log;
+    public const string DefaultPackageIdentifier = "io.cutwater.game";
+    public const string DefaultUrlOpener = "xdg-open";
 
-    public SystemPlatform(ILog log, string? language = null, string? packageIdentifier = null)
+    static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
+    readonly ILog _log;
+    readonly string _urlOpener;
+
+    /// <param name="language">An explicit choice (--lang); else the environment's locale decides.</param>
+    /// <param name="urlOpener">The program that opens addresses, given the address as its single argument.</param>
+    public SystemPlatform(ILog log, string? language = null, string? packageIdentifier = null, string? urlOpener = null)
     {
         _log = log;
         Language = NormalizeLanguage(language) ?? LanguageFromEnvironment() ?? "en";
-        PackageIdentifier = string.IsNullOrWhiteSpace(packageIdentifier) ? "io.cutwater.game" : packageIdentifier;
+        PackageIdentifier = string.IsNullOrWhiteSpace(packageIdentifier) ? DefaultPackageIdentifier : packageIdentifier;
+        _urlOpener = string.IsNullOrWhiteSpace(urlOpener) ? DefaultUrlOpener : urlOpener;
     }
 
     public string Language { get; }
@@ -17,13 +28,18 @@ public sealed class SystemPlatform : IPlatform
     public string PackageIdentifier { get; }
     public DateTime LocalNow => DateTime.Now;
 
-    /// <summary>Reads LC_ALL, then LC_MESSAGES, then LANG ("ja_JP.UTF-8" → "ja").</summary>
-    public static string? LanguageFromEnvironment()
+    public static string? LanguageFromEnvironment() => LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The first of LC_ALL, LC_MESSAGES, LANG that is set decides, as the C library does: LC_ALL=C
+    /// means the plain locale even when LANG names a language. "ja_JP.UTF-8" gives "ja"; C/POSIX give null.
+    /// </summary>
+    public static string? LanguageFromEnvironment(Func<string, string?> getenv)
     {
-        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        foreach (var name in LocaleVariables)
         {
-            var v = NormalizeLanguage(Environment.GetEnvironmentVariable(name));
-            if (v != null) return v;
+            var value = getenv(name);
+            if (!string.IsNullOrWhiteSpace(value)) return NormalizeLanguage(value);
         }
         return null;
     }
@@ -32,26 +48,39 @@ public sealed class SystemPlatform : IPlatform
     {
         if (string.IsNullOrWhiteSpace(value)) return null;
         var v = value.Trim();
-        int cut = v.IndexOfAny(['_', '.', '@', '-']);
+        int cut = v.IndexOfAny(['_', '.', '@', '-', ':']);
         if (cut >= 0) v = v[..cut];
         v = v.ToLowerInvariant();
         if (v is "c" or "posix" or "") return null;
         return v;
     }
 
+    /// <summary>Starts the opener with the address as one argument (no shell) and does not wait for it.</summary>
     public bool OpenUrl(string url)
     {
+        if (string.IsNullOrWhiteSpace(url)) { _log.Error("could not open an empty address"); return false; }
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(_urlOpener) { UseShellExecute = false };
             psi.ArgumentList.Add(url);
-            using var p = System.Diagnostics.Process.Start(psi);
-            if (p == null) { _log.Error($"could not open '{url}': no process started"); return false; }
+            var p = Process.Start(psi);
+            if (p == null) { _log.Error($"could not open '{url}': {_urlOpener} did not start"); return false; }
+            // The opener reports "no handler" only through its exit code, later; log it then.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                try
+                {
+                    if (p.ExitCode != 0) _log.Error($"could not open '{url}': {_urlOpener} exited with code {p.ExitCode}");
+                }
+                catch { }
+                finally { p.Dispose(); }
+            };
             return true;
         }
         catch (Exception e)
         {
-            _log.Error($"could not open '{url}': {e.Message}");
+            _log.Error($"could not open '{url}' with {_urlOpener}: {e.Message}");
             return false;
         }
     }

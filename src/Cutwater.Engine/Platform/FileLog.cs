@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Cutwater.Engine;
+
+/// <summary>
+/// Writes "time [info] message" / "time [error] message" lines to stderr and appends them to a log file,
+/// flushed per line. If the file cannot be opened or written, it carries on with stderr alone. Thread-safe.
+/// </summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    // A log older than this is renamed at start so the file cannot grow without end.
+    const long RotateBytes = 1 << 20;
+
+    readonly object _gate = new();
+    readonly TextWriter _console;
+    readonly Func<DateTime> _clock;
+    StreamWriter? _file;
+
+    public FileLog(string path, TextWriter? console = null, Func<DateTime>? clock = null)
+    {
+        FilePath = Path.GetFullPath(path);
+        _console = console ?? Console.Error;
+        _clock = clock ?? (() => DateTime.Now);
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > RotateBytes) File.Move(FilePath, FilePath + ".old", overwrite: true);
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _file = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            WriteConsole(Line("error", $"cannot open log file '{FilePath}': {e.Message}; logging to stderr only"));
+        }
+    }
+
+    public static FileLog InDataFolder(DataPaths paths, TextWriter? console = null) => new(paths.LogFile, console);
+
+    public string FilePath { get; }
+    /// <summary>False once the file is out of use (never opened, or a write failed).</summary>
+    public bool WritesFile => _file != null;
+
+    public void Info(string message) => Write("info", message);
+    public void Error(string message) => Write("error", message);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); } catch { }
+            _file = null;
+        }
+    }
+
+    void Write(string level, string message)
+    {
+        var line = Line(level, message);
+        lock (_gate)
+        {
+            WriteConsole(line);
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (Exception e)
+            {
+                try { _file.Dispose(); } catch { }
+                _file = null;
+                WriteConsole(Line("error", $"cannot write log file '{FilePath}': {e.Message}; logging to stderr only"));
+            }
+        }
+    }
+
+    void WriteConsole(string line)
+    {
+        try { _console.WriteLine(line); } catch { }
+    }
+
+    string Line(string level, string message) =>
+        _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + level + "] " + message;
+}
