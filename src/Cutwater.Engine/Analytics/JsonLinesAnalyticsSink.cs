@@ -13,7 +13,7 @@ namespace Cutwater.Engine;
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
 {
     // Events are rare; the bound only matters if the writer is stuck, and then the oldest go first.
-    const int Capacity = 4096;
+    internal const int Capacity = 4096;
     static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
 
     readonly Channel<(DateTime Time, string Name)> _queue;

@@ -18,7 +18,7 @@ public sealed class SystemPlatform : IPlatform
     public SystemPlatform(ILog log, string? language = null, string? packageIdentifier = null, string? urlOpener = null)
     {
         _log = log;
-        Language = NormalizeLanguage(language) ?? LanguageFromEnvironment() ?? "en";
+        Language = ResolveLanguage(language, Environment.GetEnvironmentVariable);
         PackageIdentifier = string.IsNullOrWhiteSpace(packageIdentifier) ? DefaultPackageIdentifier : packageIdentifier;
         _urlOpener = string.IsNullOrWhiteSpace(urlOpener) ? DefaultUrlOpener : urlOpener;
     }
@@ -27,6 +27,10 @@ public sealed class SystemPlatform : IPlatform
     public bool IsJapanese => Language == "ja";
     public string PackageIdentifier { get; }
     public DateTime LocalNow => DateTime.Now;
+
+    /// <summary>The explicit choice if it names a language, else the locale's, else "en".</summary>
+    public static string ResolveLanguage(string? explicitLanguage, Func<string, string?> getenv) =>
+        NormalizeLanguage(explicitLanguage) ?? LanguageFromEnvironment(getenv) ?? "en";
 
     public static string? LanguageFromEnvironment() => LanguageFromEnvironment(Environment.GetEnvironmentVariable);
 

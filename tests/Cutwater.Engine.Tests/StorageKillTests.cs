@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Cutwater.Engine.Tests;
+
+/// <summary>A value set in a process that is then SIGKILLed is there at the next start.</summary>
+public class StorageKillTests : IDisposable
+{
+    readonly StorageTestFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void ValueSetBeforeSigkillIsKept()
+    {
+        var path = _dir.File("save.db");
+        using (var s = new SqliteStore(path, new MemoryLog()))
+        {
+            s.SetInt("Counter", 1);
+            s.SetString("Doomed", "remove me");
+        }
+
+        var psi = new ProcessStartInfo(DotnetHost(), [ProbeDll(), path, "42", "Name with 'quotes'; and spaces"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var line = p.StandardOutput.ReadLineAsync();
+        bool said = line.Wait(TimeSpan.FromSeconds(60));
+        if (!said || line.Result != "set")
+        {
+            try { p.Kill(); } catch { }
+            Assert.Fail($"probe did not report 'set' (got '{(said ? line.Result : "nothing")}'); stderr: {(stderr.Wait(5000) ? stderr.Result : "")}");
+        }
+
+        p.Kill(); // SIGKILL on Unix: no handlers, no finalizers, no close.
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(137, p.ExitCode);
+        // The values live only in the WAL: nothing checkpointed them.
+        Assert.True(new FileInfo(path + "-wal").Length > 0);
+
+        var log = new MemoryLog();
+        using var r = new SqliteStore(path, log);
+        Assert.Empty(log.Errors);
+        Assert.Equal(42, r.GetInt("Counter"));
+        Assert.Equal("Name with 'quotes'; and spaces", r.GetString("Name"));
+        Assert.False(r.HasKey("Doomed"));
+    }
+
+    static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    // The probe is built with the solution; a test run of this project alone builds it on first use.
+    static string ProbeDll()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = baseDir.Name;
+        var configuration = baseDir.Parent!.Name;
+        var root = baseDir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Cutwater.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var project = Path.Combine(root!.FullName, "tests", "Cutwater.StoreKillProbe");
+        var dll = Path.Combine(project, "bin", configuration, framework, "Cutwater.StoreKillProbe.dll");
+        if (File.Exists(dll)) return dll;
+
+        var build = new ProcessStartInfo(DotnetHost(), ["build", Path.Combine(project, "Cutwater.StoreKillProbe.csproj"), "-c", configuration, "-nologo", "-v", "q"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var b = Process.Start(build)!;
+        var output = b.StandardOutput.ReadToEnd();
+        b.WaitForExit();
+        Assert.True(b.ExitCode == 0 && File.Exists(dll), "building the kill probe failed:\n" + output);
+        return dll;
+    }
+}
