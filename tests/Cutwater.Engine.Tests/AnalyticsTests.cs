@@ -54,7 +54,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void ReportingDoesNotWaitForAStuckWriter()
+    public async Task ReportingDoesNotWaitForAStuckWriter()
     {
         var output = new GateStream();
         var log = new MemoryLog();
@@ -65,7 +65,8 @@ public class AnalyticsTests : IDisposable
         // The writer is now blocked inside a write; reporting must still return at once, dropping the oldest.
         int count = JsonLinesAnalyticsSink.Capacity * 2;
         var report = Task.Run(() => { for (int i = 0; i < count; i++) sink.ProgressionComplete(i.ToString()); });
-        Assert.True(report.Wait(TimeSpan.FromSeconds(20)), "reporting blocked behind the writer");
+        // A blocked report would time out here rather than hang the run.
+        await report.WaitAsync(TimeSpan.FromSeconds(20));
 
         output.Release.Set();
         sink.Dispose();

@@ -10,7 +10,7 @@ public class StorageKillTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void ValueSetBeforeSigkillIsKept()
+    public async Task ValueSetBeforeSigkillIsKept()
     {
         var path = _dir.File("save.db");
         using (var s = new SqliteStore(path, new MemoryLog()))
@@ -27,16 +27,18 @@ public class StorageKillTests : IDisposable
         };
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
-        var line = p.StandardOutput.ReadLineAsync();
-        bool said = line.Wait(TimeSpan.FromSeconds(60));
-        if (!said || line.Result != "set")
+        string? line = null;
+        try { line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
+        catch (TimeoutException) { }
+        if (line != "set")
         {
             try { p.Kill(); } catch { }
-            Assert.Fail($"probe did not report 'set' (got '{(said ? line.Result : "nothing")}'); stderr: {(stderr.Wait(5000) ? stderr.Result : "")}");
+            var err = await stderr.WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Fail($"probe did not report 'set' (got '{line}'); stderr: {err}");
         }
 
         p.Kill(); // SIGKILL on Unix: no handlers, no finalizers, no close.
-        Assert.True(p.WaitForExit(30_000));
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(137, p.ExitCode);
         // The values live only in the WAL: nothing checkpointed them.
         Assert.True(new FileInfo(path + "-wal").Length > 0);
