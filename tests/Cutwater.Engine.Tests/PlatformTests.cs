@@ -146,6 +146,16 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void FileLogSetsAsideAnOversizedLogAtStart()
+    {
+        var path = _dir.File("cutwater.log");
+        File.WriteAllText(path, new string('o', 2 << 20) + "\n");
+        using (var log = new FileLog(path, TextWriter.Null)) log.Info("fresh");
+        Assert.EndsWith("[info] fresh", Assert.Single(File.ReadAllLines(path)));
+        Assert.True(new FileInfo(path + ".old").Length > 2 << 20);
+    }
+
+    [Fact]
     public void FileLogFallsBackToStderrWhenTheFileCannotBeOpened()
     {
         File.WriteAllText(_dir.File("blocker"), "");
