@@ -23,7 +23,7 @@ public sealed class Collision
 }
 
 /// <summary>Base of colliders. A collider without a <see cref="RigidBody"/> on its object is static.</summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     public bool isTrigger;
     public Vector3 center;
