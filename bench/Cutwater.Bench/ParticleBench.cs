@@ -25,7 +25,7 @@ public class ParticleBench
         var o = _host.CreateObject("Rain");
         o.Transform.LocalPosition = new Vector3(0, 3, 0);
         o.Transform.LocalRotation = MathUtil.Euler(90, 0, 0);
-        o.AddComponent<HitSink>();
+        var sink = o.AddComponent<HitSink>();
         _emitter = (ParticleEmitter)o.AddComponent(new ParticleEmitter
         {
             rate = 1000, shape = EmitterShape.Box, shapeSize = new Vector3(20, 1, 0.1f),
@@ -33,7 +33,9 @@ public class ParticleBench
             collision = new ParticleCollision { enabled = true, bounce = 0.5f, dampen = 0.1f, sendCollisionMessages = true },
         });
         for (int i = 0; i < 300; i++) _host.Particles.FixedStep(Time.FixedStep);
-        Console.WriteLine($"// live particles after warm-up: {_emitter.ParticleCount}");
+        int before = sink.hits;
+        for (int i = 0; i < 100; i++) _host.Particles.FixedStep(Time.FixedStep);
+        Console.WriteLine($"// live particles after warm-up: {_emitter.ParticleCount}, hits per step: {(sink.hits - before) / 100.0:0.0}");
     }
 
     [Benchmark]
