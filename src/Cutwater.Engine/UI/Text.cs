@@ -26,7 +26,12 @@ public sealed class Text : Component, IHasColor
     public Color DrawColor => color;
 
     /// <summary>Lines for the object's current rect width and the UI's measurer.</summary>
-    public IReadOnlyList<TextLine> Layout() => Layout(Host.Ui.GetRect(Object).width / ScaleX(), Host.Ui.Measurer);
+    public IReadOnlyList<TextLine> Layout()
+    {
+        var r = Host.Ui.GetRect(Object, out var scale);
+        float sx = MathF.Abs(scale.X);
+        return Layout(sx == 0 ? 0 : r.width / sx, Host.Ui.Measurer);
+    }
 
     /// <summary>
     /// Breaks the text into lines no wider than <paramref name="width"/> (unscaled canvas pixels).
@@ -52,8 +57,7 @@ public sealed class Text : Component, IHasColor
     public Rect LineRect(int index)
     {
         var lines = Layout();
-        var r = Host.Ui.GetRect(Object);
-        var scale = Object.GetComponent<RectTransform>() is { } rt ? rt.CanvasScale : new System.Numerics.Vector2(1, 1);
+        var r = Host.Ui.GetRect(Object, out var scale);
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         float lh = LineHeight * sy;
         float block = lh * lines.Count;
@@ -73,12 +77,5 @@ public sealed class Text : Component, IHasColor
             _ => r.XMax - w,
         };
         return new Rect(x, top - lh * (index + 1), w, lh);
-    }
-
-    float ScaleX()
-    {
-        var rt = Object.GetComponent<RectTransform>();
-        float s = rt == null ? 1 : MathF.Abs(rt.CanvasScale.X);
-        return s == 0 ? 1 : s;
     }
 }
