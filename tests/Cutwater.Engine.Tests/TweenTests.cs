@@ -192,7 +192,7 @@ public class TweenTests
         // A quarter turn about the own (now vertical) z axis swings the right axis onto world z, not y.
         Assert.Equal(1f, MathF.Abs(o.Transform.Right.Z), 3);
         Assert.Equal(0f, o.Transform.Right.Y, 3);
-        Frames(h, 2, 0.05f);
+        Frames(h, 5, 0.05f);
         Assert.Equal(-1f, o.Transform.Right.X, 3);
         Frames(h, 5, 0.1f);
         Assert.Equal(1f, o.Transform.Right.X, 3);
