@@ -19,22 +19,30 @@ public static class MathUtil
     /// <summary>Inverse of <see cref="Euler(float,float,float)"/>; each angle in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        // Rotation matrix for Y*X*Z order; pitch from the m32 term.
-        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        // Rotation matrix for Y*X*Z order: pitch from the m32 term, yaw and roll from the terms
+        // that carry cos(pitch). Computed in double and only treated as gimbal lock when cos(pitch)
+        // is truly gone; a wide lock zone snapped angles near ±90 to wrong values.
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        double n = w * w + qx * qx + qy * qy + qz * qz;
+        if (n > 0 && Math.Abs(n - 1) > 1e-9) { double s = 1 / Math.Sqrt(n); w *= s; qx *= s; qy *= s; qz *= s; }
+        double sinPitch = 2 * (w * qx - qy * qz);
+        double yawS = 2 * (qx * qz + w * qy), yawC = 1 - 2 * (qx * qx + qy * qy);
+        double rollS = 2 * (qx * qy + w * qz), rollC = 1 - 2 * (qx * qx + qz * qz);
+        double cosPitch = Math.Sqrt(yawS * yawS + yawC * yawC);
+        double x, y, z;
+        if (cosPitch < 1e-6)
         {
-            x = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            x = Math.CopySign(Math.PI / 2, sinPitch);
+            y = Math.Atan2(-2 * (qx * qz - w * qy), 1 - 2 * (qy * qy + qz * qz));
+            z = 0;
         }
         else
         {
-            x = MathF.Asin(sinPitch);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = Math.Atan2(sinPitch, cosPitch);
+            y = Math.Atan2(yawS, yawC);
+            z = Math.Atan2(rollS, rollC);
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        return new Vector3(Wrap360((float)(x * Rad2Deg)), Wrap360((float)(y * Rad2Deg)), Wrap360((float)(z * Rad2Deg)));
     }
 
     public static float Wrap360(float a)
