@@ -153,11 +153,7 @@ public sealed class Host
     internal void ActivateComponent(Component c)
     {
         c.Attached();
-        if (c.IsActiveAndEnabled)
-        {
-            c.ActiveStateChanged(true);
-            if (c is Behaviour b && !b.Started) _startQueue.Add(b);
-        }
+        if (c.IsActiveAndEnabled) c.ActiveStateChanged(true);
     }
 
     public void KeepAcrossLoads(SceneObject o)
@@ -228,11 +224,11 @@ public sealed class Host
         if (b.FixedSlot >= 0) { _fixedUpdates[b.FixedSlot] = null; b.FixedSlot = -1; _nullSlots++; }
     }
 
-    internal void QueueStarts(SceneObject o)
+    internal void QueueStart(Behaviour b)
     {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && !b.Started && b.CreatedCalled && b.Enabled && !b.IsDestroyed) _startQueue.Add(b);
+        if (b.StartQueued || b.Started || b.IsDestroyed) return;
+        b.StartQueued = true;
+        _startQueue.Add(b);
     }
 
     void RunStarts()
@@ -241,6 +237,7 @@ public sealed class Host
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var b = _startQueue[i];
+            b.StartQueued = false;
             if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             try { b.Start(); }

@@ -24,6 +24,7 @@ public abstract class Behaviour : Component
 {
     internal bool Started;
     internal bool CreatedCalled;
+    internal bool StartQueued;
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
 
@@ -78,7 +79,13 @@ public abstract class Behaviour : Component
 
     internal protected override void ActiveStateChanged(bool active)
     {
-        if (active) OnEnable();
+        if (active)
+        {
+            // Every way of becoming active (object shown, component enabled, added live) queues the start here,
+            // so a behaviour that was disabled at first still starts before its first update.
+            if (!Started) Host.QueueStart(this);
+            OnEnable();
+        }
         else OnDisable();
     }
 

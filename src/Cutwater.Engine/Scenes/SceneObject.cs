@@ -58,7 +58,6 @@ public sealed class SceneObject
             var c = _components[i];
             if (c.Enabled && !c.IsDestroyed) c.ActiveStateChanged(now);
         }
-        if (now) Host.QueueStarts(this);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
