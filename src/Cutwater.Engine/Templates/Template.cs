@@ -94,6 +94,17 @@ sealed class ListValue(Type collectionType, Type elementType, List<ValueSpec> it
     }
 }
 
+/// <summary>A string-keyed dictionary read from a JSON object; a fresh one per instance.</summary>
+sealed class DictionaryValue(Type dictionaryType, List<KeyValuePair<string, ValueSpec>> entries) : ValueSpec
+{
+    public override object? Build(InstantiateContext ctx)
+    {
+        var d = (System.Collections.IDictionary)Activator.CreateInstance(dictionaryType)!;
+        foreach (var e in entries) d[e.Key] = e.Value.Build(ctx);
+        return d;
+    }
+}
+
 /// <summary>A nested plain object or struct whose fields come from data (materials, clips, settings).</summary>
 sealed class ObjectValue(Type type, List<FieldAssignment> fields) : ValueSpec
 {

@@ -15,7 +15,7 @@ namespace Cutwater.Engine;
 /// A scene file is <c>{ "scene": "GameMain", "objects": [ ... ] }</c>.
 /// Field values: numbers, strings, booleans, enums by name, vectors as arrays, colours as "#RRGGBB[AA]"
 /// or arrays, resources (templates, meshes, textures, sounds) by resource path, nested objects for
-/// plain data classes, arrays for lists, references <c>{"ref": "Child/Grandchild"}</c> (path from the
+/// plain data classes, arrays for lists, objects for string-keyed dictionaries, references <c>{"ref": "Child/Grandchild"}</c> (path from the
 /// template root, "" for the root itself) for object, transform or component fields, and level events
 /// as arrays of <c>{"target": path, "component": type, "method": name, "argument": value}</c>.
 /// </summary>
@@ -65,10 +65,11 @@ public sealed class TemplateLoader
 
     TemplateNode ParseNode(JsonElement el, string file, TemplateNode? parent, ref int count, List<(TemplateNode, ComponentSpec, JsonElement)> pending)
     {
-        if (el.ValueKind != JsonValueKind.Object) throw new ContentException(file, parent?.Path ?? "", "children", "each object must be a JSON object");
+        string parentWhere = parent == null ? "" : DisplayPath(parent);
+        if (el.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentWhere, "children", "each object must be a JSON object");
         var node = new TemplateNode { Index = count++, Parent = parent };
         node.Name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        if (node.Name.Length == 0) throw new ContentException(file, parent?.Path ?? "", "name", "every object needs a name");
+        if (node.Name.Length == 0) throw new ContentException(file, parentWhere, "name", "every object needs a name");
         node.Path = parent == null ? "" : parent.Path.Length == 0 ? node.Name : parent.Path + "/" + node.Name;
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
@@ -174,10 +175,20 @@ public sealed class TemplateLoader
             if (v.ValueKind != JsonValueKind.String) throw Bad($"a {type.Name} is given by its resource path");
             var path = v.GetString()!;
             object? res;
-            try { res = _host.Resources.Load(type, path); }
+            try { res = _host.Resources.LoadOrThrow(type, path); }
             catch (ContentException e) { throw Bad($"resource '{path}' is invalid: {e.Message}"); }
             if (res == null) throw Bad($"{type.Name} '{path}' not found");
             return new ConstantValue(res);
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var args = type.GetGenericArguments();
+            if (args[0] != typeof(string)) throw Bad($"only dictionaries keyed by strings can be read from data");
+            if (v.ValueKind != JsonValueKind.Object) throw Bad($"must be an object of {args[1].Name} values");
+            var entries = new List<KeyValuePair<string, ValueSpec>>();
+            foreach (var p in v.EnumerateObject())
+                entries.Add(new(p.Name, Convert(p.Value, args[1], root, file, where, $"{field}.{p.Name}")));
+            return new DictionaryValue(type, entries);
         }
         if (type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {

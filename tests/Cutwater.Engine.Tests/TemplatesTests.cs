@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Cutwater.Engine.Tests;
+
+public enum Mood { Calm, Angry }
+
+public class TplSettings
+{
+    public float speed;
+    public List<int> steps = new();
+    public TplSettings? inner;
+}
+
+public struct TplRange
+{
+    public float min, max;
+}
+
+public class TplThing : Behaviour
+{
+    public int count;
+    public float speed;
+    public string label = "";
+    public bool flag;
+    public Mood mood;
+    public Vector3 offset;
+    public Vector2 size;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint = Color.White;
+    public List<float> weights = new();
+    public int[] ids = [];
+    public TplSettings? settings;
+    public TplRange range;
+    public Dictionary<string, float> floats = new();
+    public SceneObject? other;
+    public Transform? otherTransform;
+    public TplThing? otherThing;
+    public Material? material;
+    public LevelEvent onFire = new();
+    public readonly List<string> Heard = new();
+    public int Number { get; set; }
+
+    public void Ping() => Heard.Add("ping");
+    public void Say(string s) => Heard.Add(s);
+    public void Times(int n) => Heard.Add("x" + n);
+}
+
+public class TemplatesTests
+{
+    static Host MakeHost(out MemoryLog log, string? root = null)
+    {
+        var h = TestHost.Make(out log, root);
+        h.Templates.Registry.Register<TplThing>();
+        return h;
+    }
+
+    const string Good = """
+    {
+      "name": "Rig", "tag": "Player", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
+      "components": [ {
+        "type": "TplThing", "count": 3, "speed": 1.5, "label": "hi", "flag": true, "mood": "Angry",
+        "offset": [1, 0, -1], "size": [4, 5], "turn": [0, 0, 90], "tint": "#FF000080",
+        "weights": [0.5, 0.25], "ids": [7, 8, 9],
+        "settings": { "speed": 2, "steps": [1, 2], "inner": { "speed": 3 } },
+        "range": { "min": -1, "max": 1 },
+        "floats": { "_Alpha": 0.5, "_Glow": 2 },
+        "material": { "name": "m", "color": [0, 1, 0, 1], "floats": { "_Alpha": 0.25 } },
+        "other": { "ref": "Arm/Hand" }, "otherTransform": { "ref": "Arm" }, "otherThing": { "ref": "Arm/Hand" },
+        "Number": 42,
+        "onFire": [
+          { "target": "", "component": "TplThing", "method": "Ping" },
+          { "target": "Arm/Hand", "component": "TplThing", "method": "Say", "argument": "hello" },
+          { "target": "Arm/Hand", "component": "TplThing", "method": "Times", "argument": 3 }
+        ]
+      } ],
+      "children": [
+        { "name": "Arm", "position": [1, 0, 0], "children": [
+          { "name": "Hand", "active": false, "components": [ { "type": "TplThing", "enabled": false, "other": { "ref": "" } } ] } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void EveryKindOfValueArrives()
+    {
+        var h = MakeHost(out var log);
+        var root = h.Instantiate(h.Templates.Parse(Good, "Prefabs/Rig.json"));
+        var t = root.GetComponent<TplThing>()!;
+        var hand = root.FindChild("Arm/Hand")!;
+        Assert.Equal("Player", root.Tag);
+        Assert.Equal(new Vector3(2, 2, 2), root.Transform.LocalScale);
+        Assert.Equal((3, 1.5f, "hi", true, Mood.Angry), (t.count, t.speed, t.label, t.flag, t.mood));
+        Assert.Equal(new Vector3(1, 0, -1), t.offset);
+        Assert.Equal(new Vector2(4, 5), t.size);
+        Assert.Equal(1f, Vector3.Transform(Vector3.UnitX, t.turn).Y, 5);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), t.tint);
+        Assert.Equal([0.5f, 0.25f], t.weights);
+        Assert.Equal([7, 8, 9], t.ids);
+        Assert.Equal(2f, t.settings!.speed);
+        Assert.Equal([1, 2], t.settings.steps);
+        Assert.Equal(3f, t.settings.inner!.speed);
+        Assert.Equal((-1f, 1f), (t.range.min, t.range.max));
+        Assert.Equal(new Dictionary<string, float> { ["_Alpha"] = 0.5f, ["_Glow"] = 2f }, t.floats);
+        Assert.Equal(0.25f, t.material!.GetFloat("_Alpha"));
+        Assert.Equal(0.25f, t.material.EffectiveAlpha);
+        Assert.Equal(42, t.Number);
+        Assert.Same(hand, t.other);
+        Assert.Same(root.FindChild("Arm")!.Transform, t.otherTransform);
+        Assert.Same(hand.GetComponent<TplThing>(), t.otherThing);
+        Assert.Same(root, hand.GetComponent<TplThing>()!.other);
+        Assert.False(hand.ActiveSelf);
+        Assert.False(hand.GetComponent<TplThing>()!.Enabled);
+        // Position (1,0,0) of the arm is local to the turned, scaled root.
+        var arm = root.FindChild("Arm")!.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 1), arm) < 1e-4f, arm.ToString());
+        t.onFire.Invoke();
+        Assert.Equal(["ping"], t.Heard);
+        Assert.Equal(["hello", "x3"], t.otherThing!.Heard);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void OneTemplateMakesIndependentInstancesWithoutReparsing()
+    {
+        var h = MakeHost(out _);
+        var tpl = h.Templates.Parse(Good, "Prefabs/Rig.json");
+        var a = h.Instantiate(tpl);
+        var b = h.Instantiate(tpl);
+        var ta = a.GetComponent<TplThing>()!;
+        var tb = b.GetComponent<TplThing>()!;
+        Assert.NotSame(ta, tb);
+        Assert.Same(a.FindChild("Arm/Hand"), ta.other);
+        Assert.Same(b.FindChild("Arm/Hand"), tb.other);
+        ta.weights.Add(9);
+        ta.floats["_Alpha"] = 0;
+        ta.settings!.speed = 99;
+        ta.material!.SetFloat("_Alpha", 1);
+        Assert.Equal(2, tb.weights.Count);
+        Assert.Equal(0.5f, tb.floats["_Alpha"]);
+        Assert.Equal(2f, tb.settings!.speed);
+        Assert.Equal(0.25f, tb.material!.GetFloat("_Alpha"));
+        ta.onFire.Invoke();
+        Assert.Empty(tb.Heard);
+        Assert.Empty(tb.otherThing!.Heard);
+        Assert.Equal(2, h.Scene.Roots.Count);
+    }
+
+    [Fact]
+    public void SceneFileMakesItsTopObjectsRoots()
+    {
+        var h = MakeHost(out _);
+        var t = h.Templates.Parse("""
+            { "scene": "Demo", "objects": [
+                { "name": "A", "components": [ { "type": "TplThing", "other": { "ref": "B/C" } } ] },
+                { "name": "B", "children": [ { "name": "C" } ] } ] }
+            """, "Scenes/Demo.json");
+        Assert.True(t.IsScene);
+        h.Templates.InstantiateScene(t);
+        Assert.Equal(["A", "B"], h.Scene.Roots.Select(r => r.Name));
+        Assert.Same(h.Scene.Find("C"), h.Scene.Find("A")!.GetComponent<TplThing>()!.other);
+    }
+
+    public static TheoryData<string, string, string, string> BadCases() => new()
+    {
+        // json, object path, field, words of the problem
+        { """{ "name": "R", "components": [ """, "", "", "malformed JSON" },
+        { """{ "name": "R", "children": [ { "name": "K", "components": [ { "type": "Nope" } ] } ] }""", "K", "type", "unknown component type 'Nope'" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "speeed": 1 } ] }""", "R", "speeed", "no field" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "count": "three" } ] }""", "R", "TplThing.count", "expected a number" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "count": 1.5 } ] }""", "R", "TplThing.count", "whole number" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "offset": [1, 2] } ] }""", "R", "TplThing.offset", "3 numbers" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "mood": "Happy" } ] }""", "R", "TplThing.mood", "'Happy'" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "tint": "#GG0000" } ] }""", "R", "TplThing.tint", "colour" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "other": { "ref": "Missing/Child" } } ] }""", "R", "TplThing.other", "'Missing/Child'" },
+        { """{ "name": "R", "children": [ { "name": "K" } ], "components": [ { "type": "TplThing", "otherThing": { "ref": "K" } } ] }""", "R", "TplThing.otherThing", "has no TplThing" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "onFire": [ { "target": "", "component": "TplThing", "method": "Shout" } ] } ] }""", "R", "TplThing.onFire[0]", "'Shout'" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "onFire": [ { "target": "", "component": "TplThing", "method": "Ping", "argument": 1 } ] } ] }""", "R", "TplThing.onFire[0]", "one argument" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "onFire": [ { "target": "", "component": "TplThing", "method": "Times", "argument": "x" } ] } ] }""", "R", "TplThing.onFire[0].argument", "expected a number" },
+        { """{ "name": "R", "children": [ { "name": "K", "colour": "red" } ] }""", "K", "colour", "unknown object property" },
+        { """{ "name": "R", "layer": "Nowhere" }""", "R", "layer", "unknown layer" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "floats": { "_Alpha": "half" } } ] }""", "R", "TplThing.floats._Alpha", "expected a number" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "floats": [1] } ] }""", "R", "TplThing.floats", "object" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "settings": { "sped": 1 } } ] }""", "R", "TplThing.settings.sped", "no field" },
+        { """{ "name": "R", "children": [ { "position": [0, 0, 0] } ] }""", "R", "name", "needs a name" },
+        { """[1, 2]""", "", "", "top level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCases))]
+    public void BadContentNamesFileObjectAndField(string json, string path, string field, string problem)
+    {
+        var h = MakeHost(out _);
+        var e = Assert.Throws<ContentException>(() => h.Templates.Parse(json, "Prefabs/Bad.json"));
+        Assert.Equal("Prefabs/Bad.json", e.File);
+        Assert.Equal(path, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith("Prefabs/Bad.json", e.Message);
+        if (path.Length > 0) Assert.Contains($"'{path}'", e.Message);
+        if (field.Length > 0) Assert.Contains($"'{field}'", e.Message);
+    }
+
+    [Fact]
+    public void AFailedLoadLeavesNothingInTheScene()
+    {
+        var dir = Directory.CreateTempSubdirectory("cutwater-tpl");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Prefabs"));
+            // Valid up to a dangling reference deep in the last child.
+            File.WriteAllText(Path.Combine(dir.FullName, "Prefabs", "Bad.json"), """
+                { "name": "R", "components": [ { "type": "TplThing" } ],
+                  "children": [ { "name": "A", "components": [ { "type": "TplThing" } ] },
+                                { "name": "B", "components": [ { "type": "TplThing", "other": { "ref": "Z" } } ] } ] }
+                """);
+            var h = MakeHost(out var log, dir.FullName);
+            var keep = h.CreateObject("keep");
+            var before = h.Scene.Roots.ToList();
+            Assert.Null(h.Instantiate("Prefabs/Bad"));
+            Assert.Equal(before, h.Scene.Roots);
+            Assert.Contains(log.Errors, m => m.Contains("Prefabs/Bad.json") && m.Contains("'B'") && m.Contains("TplThing.other"));
+            Assert.Throws<ContentException>(() => h.Resources.LoadOrThrow<Template>("Prefabs/Bad"));
+            h.RunFrames(2);
+            Assert.Equal(before, h.Scene.Roots);
+        }
+        finally { dir.Delete(true); }
+    }
+}
