@@ -10,7 +10,8 @@ public readonly record struct PointerEvent(double Time, PointerEventKind Kind, f
 
 /// <summary>
 /// Plays a list of timed pointer events. Events apply at the first frame whose start time
-/// reaches theirs; a press and release in the same frame are spread over two frames so none is lost.
+/// reaches theirs; the button changes at most once a frame, so a press and release (or a release and
+/// a new press) in the same frame are spread over two frames and none is lost.
 /// </summary>
 public sealed class ScriptedPointer : IPointerSource
 {
@@ -19,36 +20,30 @@ public sealed class ScriptedPointer : IPointerSource
     bool _pressed;
     Vector2 _pos;
     double? _startTime;
-    bool _releasePending;
 
     public ScriptedPointer(IEnumerable<PointerEvent> events)
     {
         _events = events.OrderBy(e => e.Time).ToList();
     }
 
-    public bool Finished => _next >= _events.Count && !_releasePending;
+    public bool Finished => _next >= _events.Count;
     public double Duration => _events.Count == 0 ? 0 : _events[^1].Time;
 
     public PointerSample Read(double time, long frame)
     {
         _startTime ??= time;
         double t = time - _startTime.Value;
-        if (_releasePending) { _pressed = false; _releasePending = false; }
-        else
+        bool pressedAtFrameStart = _pressed;
+        while (_next < _events.Count && _events[_next].Time <= t + 1e-9)
         {
-            bool pressedAtFrameStart = _pressed;
-            while (_next < _events.Count && _events[_next].Time <= t + 1e-9)
-            {
-                var e = _events[_next++];
-                _pos = new Vector2(e.X, e.Y);
-                if (e.Kind == PointerEventKind.Down) _pressed = true;
-                else if (e.Kind == PointerEventKind.Up)
-                {
-                    // Pressed and released within one frame: show the press now, the release next frame.
-                    if (_pressed && !pressedAtFrameStart) { _releasePending = true; break; }
-                    _pressed = false;
-                }
-            }
+            var e = _events[_next];
+            bool wants = e.Kind switch { PointerEventKind.Down => true, PointerEventKind.Up => false, _ => _pressed };
+            // One change of the button per frame: a second one (release after a press, or a press after
+            // a release, within the same frame) waits for the next frame so neither is lost.
+            if (wants != _pressed && _pressed != pressedAtFrameStart) break;
+            _next++;
+            _pos = new Vector2(e.X, e.Y);
+            _pressed = wants;
         }
         return new PointerSample { Pressed = _pressed, Position = _pos };
     }
@@ -65,7 +60,7 @@ public sealed class ScriptedPointer : IPointerSource
         catch (JsonException e) { throw new ContentException(fileName, "", "", $"malformed JSON: {e.Message}"); }
         using (doc)
         {
-            if (!doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
                 throw new ContentException(fileName, "", "events", "a replay needs an array 'events'");
             int i = 0;
             foreach (var e in events.EnumerateArray())
