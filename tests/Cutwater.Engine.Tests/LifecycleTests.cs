@@ -8,14 +8,14 @@ public class LifecycleTests
     class Rec : Behaviour
     {
         public List<string> Journal = null!;
-        public Action<Rec>? OnUpdate, OnFixed, OnStart;
+        public Action<Rec>? OnUpdate, OnFixed;
         public int Updates, Fixed, Starts;
         public readonly List<bool> Pauses = new();
         void Log(string what) => Journal?.Add($"{Object.Name}:{what}");
         protected override void Created() => Log("Created");
         protected override void OnEnable() => Log("OnEnable");
         protected override void OnDisable() => Log("OnDisable");
-        protected internal override void Start() { Starts++; Log("Start"); OnStart?.Invoke(this); }
+        protected internal override void Start() { Starts++; Log("Start"); }
         protected internal override void Update() { Updates++; Log("Update"); OnUpdate?.Invoke(this); }
         protected internal override void FixedUpdate() { Fixed++; Log("Fixed"); OnFixed?.Invoke(this); }
         protected internal override void Destroyed() => Log("Destroyed");
