@@ -132,8 +132,19 @@ public sealed class Host
         if (parent != null) parent.AttachChildRaw(root);
         else Scene.AddRoot(root);
         MarkLive(root);
+        // Activity is settled first so Created already sees the object as active and can find its neighbours;
+        // then every component is created, then the active ones are enabled.
+        root.SettleActiveSilently();
         ActivateTree(root);
-        root.RefreshActive();
+        EnableTree(root);
+    }
+
+    /// <summary>A scene's top objects go live together, so each one's Created can see all the others.</summary>
+    internal void GoLive(List<SceneObject> roots)
+    {
+        foreach (var r in roots) { Scene.AddRoot(r); MarkLive(r); r.SettleActiveSilently(); }
+        foreach (var r in roots) ActivateTree(r);
+        foreach (var r in roots) EnableTree(r);
     }
 
     static void MarkLive(SceneObject o)
@@ -149,6 +160,17 @@ public sealed class Host
         var ch = o.ChildList;
         for (int i = 0; i < ch.Count; i++) ActivateTree(ch[i]);
     }
+
+    static void EnableTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Enabled && !comps[i].IsDestroyed) comps[i].ActiveStateChanged(true);
+        var ch = o.ChildList;
+        for (int i = 0; i < ch.Count; i++) EnableTree(ch[i]);
+    }
+
 
     internal void ActivateComponent(Component c)
     {

@@ -48,6 +48,13 @@ public sealed class SceneObject
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
 
+    /// <summary>Sets the hierarchy flags of a subtree going live without lifecycle calls.</summary>
+    internal void SettleActiveSilently()
+    {
+        _activeInHierarchy = _activeSelf && !IsDestroyed && IsLive && (_parent == null || _parent._activeInHierarchy);
+        for (int i = 0; i < _children.Count; i++) _children[i].SettleActiveSilently();
+    }
+
     internal void RefreshActive()
     {
         bool now = _activeSelf && !IsDestroyed && IsLive && (_parent == null ? true : _parent._activeInHierarchy);

@@ -366,7 +366,7 @@ public sealed class TemplateLoader
         var tops = new List<SceneObject>();
         foreach (var c in t.Root.Children) tops.Add(Build(c, null, objs));
         foreach (var c in t.Root.Children) Fill(c, ctx);
-        foreach (var o in tops) _host.GoLive(o, null);
+        _host.GoLive(tops);
     }
 
     SceneObject Build(TemplateNode n, SceneObject? parent, SceneObject[] objs)
