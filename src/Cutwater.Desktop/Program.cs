@@ -1,10 +1,26 @@
+using Cutwater.Engine;
+
 namespace Cutwater.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole command line: 0 done, 1 failed while running, 2 bad usage.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null)
     {
-        Console.Error.WriteLine("The window is not built yet.");
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null) { stderr.WriteLine("cutwater: " + error); return 2; }
+        if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }
+        try
+        {
+            using var app = DesktopHost.Create(options, log);
+            return app.Run(stdout);
+        }
+        catch (StartupException e)
+        {
+            stderr.WriteLine("cutwater: " + e.Message.ReplaceLineEndings(" "));
+            return e.ExitCode;
+        }
     }
 }

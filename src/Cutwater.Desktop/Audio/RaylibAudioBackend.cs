@@ -1,0 +1,78 @@
+using Cutwater.Engine;
+using Raylib_cs;
+
+namespace Cutwater.Desktop;
+
+/// <summary>Raylib audio: one decoded sound per clip, one alias per playing source so sources overlap freely.</summary>
+sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    sealed class Voice
+    {
+        public Sound Sound;
+        public AudioClip Clip = null!;
+        public bool Loop;
+    }
+
+    readonly Dictionary<object, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    readonly List<AudioClip> _clips = new();
+    readonly ILog _log;
+    bool _opened;
+
+    public RaylibAudioBackend(ILog log)
+    {
+        _log = log;
+        Raylib.InitAudioDevice();
+        _opened = true;
+        Available = Raylib.IsAudioDeviceReady();
+        if (!Available) _log.Info("audio device unavailable; running silent");
+    }
+
+    public bool Available { get; }
+
+    public void Play(AudioClip clip, float volume, bool loop, object source)
+    {
+        if (!Available) return;
+        if (clip.BackendHandle is not Sound main)
+        {
+            main = Raylib.LoadSound(clip.File);
+            if (main.FrameCount == 0) { _log.Error($"sound '{clip.Path}' could not be loaded"); return; }
+            clip.BackendHandle = main;
+            _clips.Add(clip);
+        }
+        if (!_voices.TryGetValue(source, out var v) || v.Clip != clip)
+        {
+            if (v != null) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+            v = new Voice { Sound = Raylib.LoadSoundAlias(main), Clip = clip };
+            _voices[source] = v;
+        }
+        v.Loop = loop;
+        Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(v.Sound);
+    }
+
+    public void Stop(object source)
+    {
+        if (_voices.TryGetValue(source, out var v)) { v.Loop = false; Raylib.StopSound(v.Sound); }
+    }
+
+    public bool IsPlaying(object source) => Available && _voices.TryGetValue(source, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
+
+    public void Update()
+    {
+        if (!Available) return;
+        // Raylib sounds do not loop by themselves.
+        foreach (var v in _voices.Values)
+            if (v.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+    }
+
+    public void Dispose()
+    {
+        if (!_opened) return;
+        foreach (var v in _voices.Values) { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+        _voices.Clear();
+        foreach (var c in _clips) { if (c.BackendHandle is Sound s) Raylib.UnloadSound(s); c.BackendHandle = null; }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+        _opened = false;
+    }
+}

@@ -1,0 +1,95 @@
+using Cutwater.Engine;
+using Raylib_cs;
+
+namespace Cutwater.Desktop;
+
+public sealed partial class DesktopHost
+{
+    /// <summary>The window's drawing, while one is open.</summary>
+    internal FrameRenderer? Renderer { get; private set; }
+    internal FontCache? Fonts { get; private set; }
+
+    /// <summary>Creates the renderer for an open window and wires the canvas passes.</summary>
+    internal FrameRenderer AttachRenderer()
+    {
+        Renderer = new FrameRenderer(Host);
+        Fonts = new FontCache(ContentRoot, Host.Log);
+        Renderer.World.Particles = ParticleSourceFactory?.Invoke(Host);
+        if (UiPassFactory?.Invoke(this) is { } ui) Renderer.CanvasPasses.Add(ui);
+        if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
+        return Renderer;
+    }
+
+    internal void DetachRenderer()
+    {
+        Fonts?.Dispose();
+        Renderer?.Dispose();
+        Fonts = null;
+        Renderer = null;
+    }
+
+    /// <summary>One drawn frame: fonts caught up, canvas rendered, shown in the window.</summary>
+    internal void Draw()
+    {
+        Fonts?.RebuildDirty();
+        Renderer!.RenderCanvas();
+        Renderer.Present();
+    }
+
+    int RunWindow(TextWriter stdout)
+    {
+        bool screenshot = Options.ScreenshotFile != null;
+        // Scripted runs step fixed frames so they play exactly as headless ones do.
+        bool fixedStep = screenshot || Replay != null || Options.Frames != null;
+        using var window = GameWindow.Open(vsync: Options.VSync, hidden: screenshot);
+        Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
+        Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
+        var renderer = AttachRenderer();
+        if (Replay == null) Host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox);
+        try
+        {
+            int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
+            float fixedDt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
+            bool focused = Raylib.IsWindowFocused();
+            for (int frame = 0; frame < limit; frame++)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                if (!fixedStep)
+                {
+                    bool f = Raylib.IsWindowFocused();
+                    if (f != focused) { focused = f; Host.SetPaused(!f); }
+                }
+                if (!Host.Paused)
+                {
+                    float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                    Host.Input.BackspacePressed = MousePointer.BackspacePressed();
+                    Host.Frame(dt);
+                    Host.Audio.Backend.Update();
+                }
+                Draw();
+            }
+            // Closing is the last pause the game sees: it saves what it must.
+            Host.SetPaused(true);
+            if (screenshot && !renderer.SaveScreenshot(Options.ScreenshotFile!))
+                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}'");
+        }
+        finally { DetachRenderer(); }
+        if (Replay != null) stdout.WriteLine($"result: {Result}");
+        return 0;
+    }
+}
+
+/// <summary>Frame rate, frame number, object count and pointer, top-left of the canvas.</summary>
+sealed class DebugPanel(DesktopHost app) : ICanvasPass
+{
+    public void Draw(Host host)
+    {
+        Raylib.DrawRectangle(0, 0, 520, 150, new Raylib_cs.Color(0, 0, 0, 160));
+        var p = host.Input.PointerPosition;
+        Line(host, 10, $"fps {Raylib.GetFPS()}  frame {host.Time.FrameCount}");
+        Line(host, 55, $"scene {app.SceneName}  roots {host.Scene.Roots.Count}");
+        Line(host, 100, $"pointer {p.X:0} {p.Y:0} {(host.Input.PointerHeld ? "down" : "up")}");
+    }
+
+    void Line(Host host, int y, string text) => Raylib.DrawText(text, 10, y, 36, Raylib_cs.Color.White);
+}

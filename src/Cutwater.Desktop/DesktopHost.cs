@@ -1,0 +1,153 @@
+using Cutwater.Engine;
+
+namespace Cutwater.Desktop;
+
+/// <summary>A start-up failure with the exit code it deserves (2: bad command line value, 1: anything else).</summary>
+public sealed class StartupException(int exitCode, string message) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>
+/// Builds the engine host for the command line's options and runs it, in a window or headless.
+/// The game plugs in through the static hooks, set before <see cref="Create"/>.
+/// </summary>
+public sealed partial class DesktopHost : IDisposable
+{
+    /// <summary>Adjusts the host's options before it is built (store, platform, log).</summary>
+    public static Action<HostOptions, DesktopOptions>? ConfigureHostOptions;
+    /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
+    public static Action<Host, DesktopOptions>? Configure;
+    /// <summary>The game mode printed as "result: ..." after a replay; "NONE" when unset.</summary>
+    public static Func<Host, string>? ResultProvider;
+    /// <summary>Hands the renderer the live particles of every emitter.</summary>
+    public static Func<Host, IParticleSource?>? ParticleSourceFactory;
+    /// <summary>Extra canvas passes drawn after the world (the UI), given the window's font and texture caches.</summary>
+    public static Func<DesktopHost, ICanvasPass?>? UiPassFactory;
+
+    /// <summary>Seconds the loop keeps running after a replay's last event, so its consequences play out.</summary>
+    public const float ReplayTailSeconds = 3f;
+
+    readonly RaylibAudioBackend? _audio;
+
+    DesktopHost(DesktopOptions options, Host host, ScriptedPointer? replay, RaylibAudioBackend? audio, string contentRoot)
+    {
+        Options = options;
+        Host = host;
+        Replay = replay;
+        _audio = audio;
+        ContentRoot = contentRoot;
+    }
+
+    public DesktopOptions Options { get; }
+    public Host Host { get; }
+    public ScriptedPointer? Replay { get; }
+    public string ContentRoot { get; }
+    public string SceneName { get; private set; } = "";
+
+    /// <summary>Builds the host, registers the game's types, runs the game's hook and loads the scene.</summary>
+    public static DesktopHost Create(DesktopOptions o, ILog? log = null)
+    {
+        log ??= new ConsoleLog();
+        string content;
+        if (o.ContentDir != null)
+        {
+            if (!Directory.Exists(o.ContentDir)) throw new StartupException(2, $"--content: folder '{o.ContentDir}' does not exist");
+            content = Path.GetFullPath(o.ContentDir);
+        }
+        else content = ContentLocator.Find() ?? throw new StartupException(1, "no 'content' folder found above the program or the current folder; pass --content DIR");
+
+        ScriptedPointer? replay = null;
+        if (o.ReplayFile != null)
+        {
+            if (!File.Exists(o.ReplayFile)) throw new StartupException(2, $"--replay: file '{o.ReplayFile}' does not exist");
+            try { replay = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(o.ReplayFile), o.ReplayFile)); }
+            catch (ContentException e) { throw new StartupException(2, $"--replay: {e.Message}"); }
+        }
+
+        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(log) : null;
+        var hostOptions = new HostOptions
+        {
+            ContentRoot = content,
+            Log = log,
+            Platform = new SystemPlatform(log, o.Language),
+            Audio = audio != null && audio.Available ? audio : null,
+        };
+        ConfigureHostOptions?.Invoke(hostOptions, o);
+        var host = new Host(hostOptions);
+        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
+        if (replay != null) host.Input.Source = replay;
+        var app = new DesktopHost(o, host, replay, audio, content);
+        Configure?.Invoke(host, o);
+        app.LoadStartScene();
+        return app;
+    }
+
+    void LoadStartScene()
+    {
+        if (Options.Scene != null) { LoadScene(Options.Scene); return; }
+        LoadScene(Exists("Scenes/" + DesktopOptions.DefaultScene) ? DesktopOptions.DefaultScene : DesktopOptions.FallbackScene);
+    }
+
+    bool Exists(string path)
+    {
+        try { return Host.Resources.Locate(path, ".json") != null; }
+        catch (ContentException) { return false; }
+    }
+
+    /// <summary>
+    /// Loads "Scenes/NAME" as the scene; failing that, NAME as a resource path (the demo lives outside Scenes/),
+    /// whose objects then hang under one root named after it.
+    /// </summary>
+    public void LoadScene(string name)
+    {
+        try
+        {
+            if (Exists("Scenes/" + name))
+            {
+                Host.Resources.LoadOrThrow<Template>("Scenes/" + name);
+                if (!Host.LoadSceneNow(name)) throw new StartupException(1, $"scene '{name}' could not be loaded");
+            }
+            else if (Exists(name))
+            {
+                var t = Host.Resources.LoadOrThrow<Template>(name)!;
+                Host.Instantiate(t);
+            }
+            else throw new StartupException(2, $"--scene: no scene '{name}' (looked for Scenes/{name}.json and {name}.json under {ContentRoot})");
+        }
+        catch (ContentException e) { throw new StartupException(1, $"scene '{name}': {e.Message}"); }
+        SceneName = name;
+    }
+
+    public string Result => ResultProvider?.Invoke(Host) ?? "NONE";
+
+    /// <summary>Runs until done; returns the exit code.</summary>
+    public int Run(TextWriter stdout) => Options.Headless ? RunHeadless(stdout) : RunWindow(stdout);
+
+    /// <summary>No window at all: fixed frames of the target rate, as tests and replays run.</summary>
+    public int RunHeadless(TextWriter stdout)
+    {
+        float dt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
+        if (Options.Frames is int n || Replay == null)
+            Host.RunFrames(Options.FrameCount);
+        else
+        {
+            // A replay runs to its end plus a tail; the bound guards against a source that never finishes.
+            int limit = (int)Math.Ceiling((Replay.Duration + ReplayTailSeconds + 1) / dt) + 1;
+            double? doneAt = null;
+            for (int i = 0; i < limit; i++)
+            {
+                Host.Frame(dt);
+                if (Replay.Finished) doneAt ??= Host.Time.Now;
+                if (doneAt != null && Host.Time.Now - doneAt >= ReplayTailSeconds) break;
+            }
+        }
+        if (Replay != null) stdout.WriteLine($"result: {Result}");
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Cutwater.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public const string DefaultScene = "GameMain";
+    public const string FallbackScene = "Demo/DemoScene";
+    public const int DefaultFrames = 3;
+
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public string? Language { get; init; }
+    public bool Debug { get; init; }
+    public string? ReplayFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Scene to load; null means GameMain, or the demo when GameMain is absent.</summary>
+    public string? Scene { get; init; }
+    public string? ContentDir { get; init; }
+    public bool VSync { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Frames to run when nothing else decides when to stop.</summary>
+    public int FrameCount => Frames ?? DefaultFrames;
+
+    public static readonly (string Flag, string Value, string About)[] Flags =
+    [
+        ("--level", "N", "start at level N (1 or more)"),
+        ("--data-dir", "DIR", "folder for saved progress and logs"),
+        ("--lang", "ja|en", "language of the game's texts"),
+        ("--debug", "", "show the debug panel"),
+        ("--replay", "FILE", "play a recorded pointer script instead of the mouse"),
+        ("--screenshot", "FILE", "render the first frames, write a PNG and exit"),
+        ("--frames", "N", $"frames to run for --screenshot or --headless (default {DefaultFrames})"),
+        ("--headless", "", "no window: run the loop only; with --replay print 'result: <mode>' last"),
+        ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
+        ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
+        ("--vsync", "", "wait for the display's refresh"),
+        ("--help", "", "show this list"),
+    ];
+
+    public static string Usage
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder("usage: cutwater [options]\n");
+            foreach (var (flag, value, about) in Flags)
+                sb.Append("  ").Append((flag + " " + value).PadRight(22)).Append(about).Append('\n');
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>Parses the command line; on a bad flag or value returns null and a one-line error.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+
+            string? Value()
+            {
+                if (inline != null) return inline.Length > 0 ? inline : null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+
+            bool Switch() => inline == null;
+
+            switch (a)
+            {
+                case "--debug": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Debug = true }; break;
+                case "--headless": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Headless = true }; break;
+                case "--vsync": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { VSync = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--level":
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null) { error = $"{a} needs a number"; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = $"{a} needs a whole number of 1 or more, got '{v}'"; return null; }
+                    o = a == "--level" ? o with { Level = n } : o with { Frames = n };
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Value();
+                    if (v is not ("ja" or "en")) { error = v == null ? "--lang needs ja or en" : $"--lang needs ja or en, got '{v}'"; return null; }
+                    o = o with { Language = v };
+                    break;
+                }
+                case "--data-dir": case "--replay": case "--screenshot": case "--scene": case "--content":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
+                    o = a switch
+                    {
+                        "--data-dir" => o with { DataDir = v },
+                        "--replay" => o with { ReplayFile = v },
+                        "--screenshot" => o with { ScreenshotFile = v },
+                        "--scene" => o with { Scene = v },
+                        _ => o with { ContentDir = v },
+                    };
+                    break;
+                }
+                default:
+                    error = a.StartsWith('-') ? $"unknown option '{a}' (see --help)" : $"unexpected argument '{a}' (see --help)";
+                    return null;
+            }
+        }
+        if (o.Headless && o.ScreenshotFile != null) { error = "--screenshot needs a window; it cannot be combined with --headless"; return null; }
+        return o;
+    }
+}

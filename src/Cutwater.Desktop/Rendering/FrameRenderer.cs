@@ -1,0 +1,92 @@
+using System.Numerics;
+using Cutwater.Engine;
+using Raylib_cs;
+
+namespace Cutwater.Desktop;
+
+/// <summary>A pass drawn onto the canvas after the world (UI, debug panel). Canvas pixels, raylib's y-down 2D.</summary>
+public interface ICanvasPass
+{
+    void Draw(Host host);
+}
+
+/// <summary>
+/// Renders a frame into the fixed-size canvas texture (world pass, then canvas passes) and shows it
+/// letterboxed in the window. Needs a window (a GL context).
+/// </summary>
+sealed class FrameRenderer : IDisposable
+{
+    readonly Host _host;
+    RenderTexture2D _target;
+
+    public FrameRenderer(Host host)
+    {
+        _host = host;
+        Width = (int)host.ScreenSize.X;
+        Height = (int)host.ScreenSize.Y;
+        _target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Textures = new TextureCache(host.Log);
+        World = new WorldRenderer(host, Textures);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public TextureCache Textures { get; }
+    public WorldRenderer World { get; }
+    public List<ICanvasPass> CanvasPasses { get; } = new();
+    public RenderTexture2D Target => _target;
+
+    public Letterbox CurrentLetterbox => new(Width, Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Draws the scene into the canvas texture.</summary>
+    public void RenderCanvas()
+    {
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(World.Background);
+        World.Draw();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < CanvasPasses.Count; i++) CanvasPasses[i].Draw(_host);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Shows the canvas in the window, scaled to fit with bars around it.</summary>
+    public void Present()
+    {
+        var (x, y, w, h) = CurrentLetterbox.Destination;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // Render textures are stored upside down: a negative source height flips them back.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The canvas as an upright RGB image (caller unloads it).</summary>
+    public Image CaptureCanvas()
+    {
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        // Blending inside a render texture lowers alpha; a screenshot wants opaque pixels.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        return img;
+    }
+
+    public bool SaveScreenshot(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = CaptureCanvas();
+        bool ok = Raylib.ExportImage(img, file);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Textures.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+    }
+}
