@@ -58,27 +58,11 @@ sealed class FrameRenderer : IDisposable
     {
         var (x, y, w, h) = CurrentLetterbox.Destination;
         Raylib.BeginDrawing();
-        ResetWindowViewport();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         // Render textures are stored upside down: a negative source height flips them back.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
         if (beforeSwap != null) { Rlgl.DrawRenderBatchActive(); beforeSwap(); }
         Raylib.EndDrawing();
-    }
-
-    /// <summary>
-    /// EndTextureMode restores the viewport to the size the window had when it opened, not its size after a
-    /// resize, which would squeeze the picture into a corner; set it from the current size instead.
-    /// </summary>
-    static void ResetWindowViewport()
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
     }
 
     /// <summary>The canvas as an upright RGB image (caller unloads it).</summary>
