@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using Cutwater.Desktop;
+using Cutwater.Engine;
+
+namespace Cutwater.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--level")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "two")]
+    [InlineData("--level", "-3")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lang")]
+    [InlineData("--replay")]
+    [InlineData("--replay", "--headless")]
+    [InlineData("--scene=")]
+    [InlineData("--debug=yes")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--replay", "/nonexistent/replay.json")]
+    [InlineData("--headless", "--content", "/nonexistent/content")]
+    [InlineData("--headless", "--scene", "NoSuchScene")]
+    public void BadFlagOrValueExitsWithTwoAndOneLine(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("cutwater: ", lines[0]);
+    }
+
+    [Fact]
+    public void OptionsAreParsedIntoTheRecord()
+    {
+        var o = DesktopOptions.Parse(["--level", "7", "--data-dir", "/tmp/d", "--lang=ja", "--debug", "--replay", "r.json",
+            "--screenshot", "s.png", "--frames", "12", "--scene", "Demo/DemoScene", "--content", "c", "--vsync"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions
+        {
+            Level = 7, DataDir = "/tmp/d", Language = "ja", Debug = true, ReplayFile = "r.json", ScreenshotFile = "s.png",
+            Frames = 12, Scene = "Demo/DemoScene", ContentDir = "c", VSync = true,
+        }, o);
+        Assert.Equal(DesktopOptions.DefaultFrames, DesktopOptions.Parse([], out _)!.FrameCount);
+    }
+
+    [Fact]
+    public void HelpListsEveryFlag()
+    {
+        var (code, stdout, _) = Run(["--help"]);
+        Assert.Equal(0, code);
+        foreach (var (flag, _, _) in DesktopOptions.Flags) Assert.Contains(flag, stdout);
+    }
+
+    static (int Code, string Stdout, string Stderr) Run(string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e, new MemoryLog());
+        return (code, o.ToString(), e.ToString());
+    }
+}
+
+/// <summary>Runs that build a host through the static start-up hooks; kept in one class so the hooks are never shared.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class StartupTests(WindowFixture window)
+{
+    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+
+    [Fact]
+    public void HeadlessRunsTheRequestedFramesThroughTheGameHook()
+    {
+        Host? seen = null;
+        DesktopHost.Configure = (h, o) => seen = h;
+        try
+        {
+            var o = new StringWriter();
+            Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--content", Content], o, new StringWriter(), new MemoryLog()));
+            Assert.Equal(17, seen!.Time.FrameCount);
+            Assert.Equal("", o.ToString()); // no replay, no result line
+            // With no GameMain the demo is loaded, and the game's component types are known.
+            Assert.NotNull(seen.Scene.Find("RedCube"));
+        }
+        finally { DesktopHost.Configure = null; }
+    }
+
+    [Fact]
+    public void HeadlessReplayDrivesThePointerAndPrintsTheResultLast()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "tap.json");
+        File.WriteAllText(file, """{"events":[{"t":0.5,"type":"down","x":100,"y":200},{"t":1.0,"type":"up","x":300,"y":400}]}""");
+        Host? seen = null;
+        var downs = new List<System.Numerics.Vector2>();
+        DesktopHost.Configure = (h, _) => { seen = h; h.AddModule(new PointerWatch(h, downs)); };
+        DesktopHost.ResultProvider = h => h.Time.Now > 1.0 ? "CLEAR" : "PLAYING";
+        try
+        {
+            var o = new StringWriter();
+            Assert.Equal(0, Program.Run(["--headless", "--replay", file, "--content", Content], o, new StringWriter(), new MemoryLog()));
+            Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1]);
+            Assert.Equal([new System.Numerics.Vector2(100, 200)], downs);
+            // It ran past the last event by the tail, and not much longer.
+            Assert.InRange(seen!.Time.Now, 1.0 + DesktopHost.ReplayTailSeconds, 1.0 + DesktopHost.ReplayTailSeconds + 0.1);
+        }
+        finally { DesktopHost.Configure = null; DesktopHost.ResultProvider = null; }
+    }
+
+    [Fact]
+    public void WithoutAResultHookTheReplayReportsNone()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "empty.json");
+        File.WriteAllText(file, """{"events":[]}""");
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--replay", file, "--content", Content], o, new StringWriter(), new MemoryLog()));
+        Assert.Equal("result: NONE", o.ToString().TrimEnd().Split('\n')[^1]);
+    }
+
+    [Fact]
+    public void MalformedReplayIsABadValue()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "bad.json");
+        File.WriteAllText(file, """{"events":[{"t":0.5,"type":"press","x":1,"y":2}]}""");
+        var e = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--replay", file, "--content", Content], new StringWriter(), e, new MemoryLog()));
+        Assert.Contains("press", e.ToString());
+    }
+
+    [Fact]
+    public void HeadlessNeverOpensAWindowEvenWithoutADisplay()
+    {
+        // Opening a window with no display kills the process, so a zero exit proves none was opened.
+        var (code, stdout, stderr) = Cli(["--headless", "--frames", "30", "--content", Content], display: null);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public void ScreenshotRendersTheDemoAndExits()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "shot.png");
+        var (code, _, stderr) = Cli(["--screenshot", file, "--content", Content], window.Display);
+        Assert.True(code == 0, stderr);
+        var img = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal((1080, 1920), (img.Width, img.Height));
+            // The demo camera sees the red cube's face centre (0, 1, -1) at canvas (540, 284); image rows run top-down.
+            var cube = Raylib_cs.Raylib.GetImageColor(img, 540, 1920 - 284);
+            Assert.True(SceneKit.IsRed(cube), $"{cube}");
+            var sky = Raylib_cs.Raylib.GetImageColor(img, 30, 30);
+            Assert.Equal((0x8C, 0xC7, 0xF2, 255), (sky.R, sky.G, sky.B, sky.A));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "cutwater.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("cutwater did not exit"); }
+        return (p.ExitCode, output, err.Result);
+    }
+
+    sealed class PointerWatch(Host host, List<System.Numerics.Vector2> downs) : IHostModule
+    {
+        public void BeginFrame() { if (host.Input.PointerDown) downs.Add(host.Input.PointerPosition); }
+    }
+}
