@@ -1,0 +1,130 @@
+using Cutwater.Desktop;
+using Cutwater.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Cutwater.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class CanvasDrawTests(WindowFixture window)
+{
+    readonly WindowFixture _window = window;
+    static readonly RColor Green = new(0, 200, 0, 255);
+    static readonly CanvasRect Box = new(240, 660, 600, 600);
+
+    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+
+    static SceneKit Kit()
+    {
+        var kit = new SceneKit(Content);
+        kit.AddCamera();
+        return kit;
+    }
+
+    static bool IsGreen(RColor c) => c.G > 150 && c.R < 40 && c.B < 40;
+
+    /// <summary>Share of each half of the box (left, right, bottom, top) that was painted.</summary>
+    static (float Left, float Right, float Bottom, float Top) Coverage(CanvasPixels px)
+    {
+        int l = 0, r = 0, b = 0, t = 0, n = 0;
+        for (int y = 0; y < 600; y += 10)
+            for (int x = 0; x < 600; x += 10)
+            {
+                bool g = IsGreen(px.At(Box.X + x + 5, Box.Y + y + 5));
+                if (!g) continue;
+                if (x < 300) l++; else r++;
+                if (y < 300) b++; else t++;
+            }
+        n = 30 * 60;
+        return (l / (float)n, r / (float)n, b / (float)n, t / (float)n);
+    }
+
+    [Theory]
+    [InlineData(FillKind.None, 0, true, 0.5f, 1f, 1f, 1f, 1f)]
+    [InlineData(FillKind.Horizontal, 0, true, 0.5f, 1f, 0f, 0.5f, 0.5f)]
+    [InlineData(FillKind.Horizontal, 1, true, 0.5f, 0f, 1f, 0.5f, 0.5f)]
+    [InlineData(FillKind.Vertical, 0, true, 0.5f, 0.5f, 0.5f, 1f, 0f)]
+    [InlineData(FillKind.Vertical, 1, true, 0.5f, 0.5f, 0.5f, 0f, 1f)]
+    [InlineData(FillKind.Radial360, 0, true, 0.5f, 1f, 0f, 0.5f, 0.5f)]   // from the bottom, clockwise: the left half
+    [InlineData(FillKind.Radial360, 0, false, 0.5f, 0f, 1f, 0.5f, 0.5f)]  // anticlockwise: the right half
+    [InlineData(FillKind.Radial360, 1, true, 0.5f, 0.5f, 0.5f, 1f, 0f)]   // from the right, clockwise: the bottom half
+    [InlineData(FillKind.Radial360, 0, true, 0.25f, 0.5f, 0f, 0.5f, 0f)]  // a quarter: bottom-left
+    [InlineData(FillKind.Horizontal, 0, true, 0f, 0f, 0f, 0f, 0f)]
+    public void FillShowsTheRightShareOfTheImage(FillKind fill, int origin, bool clockwise, float amount, float left, float right, float bottom, float top)
+    {
+        using var kit = Kit();
+        kit.Render(d => d.Image(kit.Renderer.Textures.White, Box, Green, fill, origin, clockwise, amount));
+        using var px = kit.Capture();
+        var c = Coverage(px);
+        Assert.Equal(left, c.Left, 1);
+        Assert.Equal(right, c.Right, 1);
+        Assert.Equal(bottom, c.Bottom, 1);
+        Assert.Equal(top, c.Top, 1);
+        Assert.True(SceneKit.IsSky(px.At(Box.X - 5, Box.Y + 300)) && SceneKit.IsSky(px.At(Box.X + 605, Box.Y + 300)), "nothing outside the rect");
+    }
+
+    static int Painted(CanvasPixels px, CanvasRect r)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < r.Y + r.H; y += 2)
+            for (int x = (int)r.X; x < r.X + r.W; x += 2)
+                if (!SceneKit.IsSky(px.At(x, y))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void JapaneseTextPaintsPixelsInsideItsRect()
+    {
+        using var kit = Kit();
+        var rect = new CanvasRect(100, 1500, 880, 150);
+        GameFont? font = null;
+        kit.Render(d => { font = kit.Fonts.Get(null); d.Text(kit.Fonts, font, "ステージ クリア！", rect, 96, RColor.White); });
+        using var px = kit.Capture();
+        Assert.NotNull(font!.File); // the shipped font, not raylib's built-in one
+        Assert.True(font.Glyph('ス') >= 0);
+        Assert.True(Painted(px, rect) > 500, $"only {Painted(px, rect)} pixels painted");
+        Assert.Equal(0, Painted(px, new CanvasRect(100, 1200, 880, 250)));
+    }
+
+    [Theory]
+    [InlineData(HAlign.Left, 0)]
+    [InlineData(HAlign.Center, 1)]
+    [InlineData(HAlign.Right, 2)]
+    public void AlignmentPutsTheTextInTheMatchingThird(HAlign align, int third)
+    {
+        using var kit = Kit();
+        var rect = new CanvasRect(0, 900, 1080, 120);
+        kit.Render(d => d.Text(kit.Fonts, kit.Fonts.Get(null), "ABC", rect, 80, RColor.White, align, VAlign.Middle));
+        using var px = kit.Capture();
+        for (int i = 0; i < 3; i++)
+        {
+            int n = Painted(px, new CanvasRect(i * 360, 900, 360, 120));
+            if (i == third) Assert.True(n > 100, $"third {i}: {n}");
+            else Assert.Equal(0, n);
+        }
+    }
+
+    [Fact]
+    public void WrappedTextBreaksIntoLinesWithinTheWidth()
+    {
+        using var kit = Kit();
+        var rect = new CanvasRect(100, 600, 400, 600);
+        kit.Render(d => d.Text(kit.Fonts, kit.Fonts.Get(null), "ひらがなとカタカナのながいぶんしょうです。", rect, 64, RColor.White));
+        using var px = kit.Capture();
+        Assert.Equal(0, Painted(px, new CanvasRect(510, 600, 500, 600)));
+        // Several lines: painted pixels well below the first line.
+        Assert.True(Painted(px, new CanvasRect(100, 600, 400, 1200 - 600 - 160)) > 100);
+    }
+
+    [Fact]
+    public void ACharacterMissingFromTheFontDrawsABoxAndNothingBreaks()
+    {
+        using var kit = Kit();
+        var rect = new CanvasRect(100, 1000, 400, 120);
+        const string text = "\u9F98"; // a rare ideograph the subset font does not carry
+        kit.Render(d => d.Text(kit.Fonts, kit.Fonts.Get(null), text, rect, 96, RColor.White));
+        kit.Render(d => d.Text(kit.Fonts, kit.Fonts.Get(null), text, rect, 96, RColor.White)); // after the atlas rebuild
+        using var px = kit.Capture();
+        Assert.True(Painted(px, rect) > 50);
+        Assert.Empty(kit.Log.Errors);
+    }
+}
