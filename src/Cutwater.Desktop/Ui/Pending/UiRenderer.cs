@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+using Cutwater.Engine;
+using EColor = Cutwater.Engine.Color;
+
+namespace Cutwater.Desktop;
+
+/// <summary>
+/// Draws the UI: every object of <see cref="UiManager.DrawList"/> back to front, its image then its text,
+/// each in the canvas rect the UI module computes for it.
+/// </summary>
+sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight) : ICanvasPass
+{
+    readonly CanvasDraw _draw = new(canvasHeight);
+
+    [ModuleInitializer]
+    internal static void Connect() => DesktopHost.UiPassFactory ??= a => new UiRenderer(a.Fonts!, a.Renderer!.Textures, a.Host.ScreenSize.Y);
+
+    public void Draw(Host host)
+    {
+        var list = host.Ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.ActiveInHierarchy) continue;
+            var rt = o.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var r = host.Ui.GetRect(rt);
+            var rect = new CanvasRect(r.x, r.y, r.width, r.height);
+
+            var image = o.GetComponent<Image>();
+            if (image != null && image.IsActiveAndEnabled && image.color.A > 0)
+                _draw.Image(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.color), Fill(image.fillMethod),
+                    image.fillOrigin, image.fillClockwise, image.fillAmount);
+
+            var text = o.GetComponent<Text>();
+            if (text != null && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.text) && text.color.A > 0)
+            {
+                var (h, v) = Align(text.alignment);
+                _draw.Text(fonts, fonts.Get(text.font), text.text, rect, text.fontSize, WorldRenderer.ToRaylib(text.color), h, v, text.wrap);
+            }
+        }
+    }
+
+    static FillKind Fill(FillMethod m) => m switch
+    {
+        FillMethod.Horizontal => FillKind.Horizontal,
+        FillMethod.Vertical => FillKind.Vertical,
+        FillMethod.Radial360 => FillKind.Radial360,
+        _ => FillKind.None,
+    };
+
+    static (HAlign, VAlign) Align(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (HAlign.Left, VAlign.Top),
+        TextAnchor.UpperCenter => (HAlign.Center, VAlign.Top),
+        TextAnchor.UpperRight => (HAlign.Right, VAlign.Top),
+        TextAnchor.MiddleLeft => (HAlign.Left, VAlign.Middle),
+        TextAnchor.MiddleCenter => (HAlign.Center, VAlign.Middle),
+        TextAnchor.MiddleRight => (HAlign.Right, VAlign.Middle),
+        TextAnchor.LowerLeft => (HAlign.Left, VAlign.Bottom),
+        TextAnchor.LowerCenter => (HAlign.Center, VAlign.Bottom),
+        _ => (HAlign.Right, VAlign.Bottom),
+    };
+}
