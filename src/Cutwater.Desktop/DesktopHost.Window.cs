@@ -14,7 +14,7 @@ public sealed partial class DesktopHost
     {
         Renderer = new FrameRenderer(Host);
         Fonts = new FontCache(ContentRoot, Host.Log);
-        Renderer.World.Particles = ParticleSourceFactory?.Invoke(Host);
+        Renderer.World.Particles = ParticleSourceFactory != null ? ParticleSourceFactory(Host) : new EmitterParticles();
         if (UiPassFactory?.Invoke(this) is { } ui) Renderer.CanvasPasses.Add(ui);
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;

@@ -79,10 +79,10 @@ public sealed class StartupTests(WindowFixture window)
         try
         {
             var o = new StringWriter();
-            Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--content", Content], o, new StringWriter(), new MemoryLog()));
+            Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog()));
             Assert.Equal(17, seen!.Time.FrameCount);
             Assert.Equal("", o.ToString()); // no replay, no result line
-            // With no GameMain the demo is loaded, and the game's component types are known.
+            // A scene outside Scenes/ is found by its resource path.
             Assert.NotNull(seen.Scene.Find("RedCube"));
         }
         finally { DesktopHost.Configure = null; }
@@ -142,7 +142,7 @@ public sealed class StartupTests(WindowFixture window)
     public void ScreenshotRendersTheDemoAndExits()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "shot.png");
-        var (code, _, stderr) = Cli(["--screenshot", file, "--content", Content], window.Display);
+        var (code, _, stderr) = Cli(["--screenshot", file, "--scene", "Demo/DemoScene", "--content", Content], window.Display);
         Assert.True(code == 0, stderr);
         var img = Raylib_cs.Raylib.LoadImage(file);
         try

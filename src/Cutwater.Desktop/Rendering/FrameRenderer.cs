@@ -66,7 +66,7 @@ sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>The canvas as an upright RGB image (caller unloads it).</summary>
-    public Image CaptureCanvas()
+    public Raylib_cs.Image CaptureCanvas()
     {
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref img);

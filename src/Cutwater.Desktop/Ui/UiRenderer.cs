@@ -22,10 +22,15 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
         {
             var o = list[i];
             if (!o.ActiveInHierarchy) continue;
-            var rt = o.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            var r = host.Ui.GetRect(rt);
-            var rect = new CanvasRect(r.x, r.y, r.width, r.height);
+            if (o.GetComponent<RectTransform>() == null) continue;
+            var r = host.Ui.GetRect(o, out var scale);
+            var rect = new CanvasRect(r.XMin, r.YMin, MathF.Abs(r.width), MathF.Abs(r.height));
+            bool clipped = host.Ui.TryGetClip(i, out var clip);
+            if (clipped)
+            {
+                // Scroll list viewports: canvas rect to the texture's top-left, y-down scissor box.
+                Raylib_cs.Raylib.BeginScissorMode((int)clip.XMin, (int)(canvasHeight - clip.YMax), (int)MathF.Ceiling(MathF.Abs(clip.width)), (int)MathF.Ceiling(MathF.Abs(clip.height)));
+            }
 
             var image = o.GetComponent<Image>();
             if (image != null && image.IsActiveAndEnabled && image.color.A > 0)
@@ -36,8 +41,9 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             if (text != null && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.text) && text.color.A > 0)
             {
                 var (h, v) = Align(text.alignment);
-                _draw.Text(fonts, fonts.Get(text.font), text.text, rect, text.fontSize, WorldRenderer.ToRaylib(text.color), h, v, text.wrap);
+                _draw.Text(fonts, fonts.Get(text.font), text.text, rect, text.fontSize * MathF.Abs(scale.Y), WorldRenderer.ToRaylib(text.color), h, v, text.wrap);
             }
+            if (clipped) Raylib_cs.Raylib.EndScissorMode();
         }
     }
 
