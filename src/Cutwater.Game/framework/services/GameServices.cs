@@ -4,7 +4,7 @@ namespace Vantrel;
 
 /// <summary>
 /// How the game's static stores reach the engine: the key-value store, the log, the platform, the analytics
-/// client and random numbers. The host sets it once at start with <see cref="Use"/>; until then it holds
+/// client, random numbers and text resources. The host sets it once at start with <see cref="Use"/>; until then it holds
 /// harmless stand-ins so a static store touched early never meets a null.
 /// </summary>
 public static class GameServices
@@ -14,6 +14,10 @@ public static class GameServices
     public static IPlatform? Platform { get; set; }
     public static IAnalyticsSink Analytics { get; set; } = new NullAnalyticsSink();
     public static Random Random { get; set; } = new();
+    /// <summary>Reads a text resource by resource path ("Framework/CSV/Language"); null when it is absent.</summary>
+    public static Func<string, string?> ReadText { get; set; } = NoText;
+
+    static string? NoText(string path) => null;
 
     /// <summary>Takes every service from the running host.</summary>
     public static void Use(Host host)
@@ -22,6 +26,7 @@ public static class GameServices
         Log = host.Log;
         Platform = host.Platform;
         Analytics = host.Analytics;
+        ReadText = path => host.Resources.Load<TextAsset>(path)?.Text;
     }
 
     /// <summary>
@@ -35,6 +40,7 @@ public static class GameServices
         Platform = null;
         Analytics = new NullAnalyticsSink();
         Random = new Random();
+        ReadText = NoText;
         ResetStaticState();
     }
 
@@ -43,5 +49,6 @@ public static class GameServices
     {
         GlobalDataScript.Reset();
         GameMainScript.ResetStatics();
+        LanguageScript.Reset();
     }
 }
