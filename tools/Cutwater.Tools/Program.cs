@@ -9,13 +9,15 @@ public static class Program
         return args[0] switch
         {
             "skins" => SkinGenerator.Run(rest),
+            "graphics" => GraphicsGenerator.Run(rest),
+            "sounds" => SoundSynth.Run(rest),
             _ => Usage(),
         };
     }
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: cutwater-tools skins [CONTENT]");
+        Console.Error.WriteLine("usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR");
         return 2;
     }
 }
