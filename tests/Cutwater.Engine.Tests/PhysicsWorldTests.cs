@@ -256,6 +256,37 @@ public class PhysicsWorldTests
         Assert.Empty(h.Physics.Colliders);
     }
 
+    [Fact]
+    public void ShapesFollowDataScaleAndMeshEdits()
+    {
+        var h = NewHost();
+        var ray = new Ray(new Vector3(10, 0, 0), -Vector3.UnitX);
+        var box = Box(h, "Box", Vector3.Zero, Vector3.One);
+        Assert.True(h.Physics.Raycast(ray, 20, Layers.All, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 3);
+        box.GetComponent<BoxCollider>()!.size = new Vector3(3, 1, 1);
+        Assert.True(h.Physics.Raycast(ray, 20, Layers.All, out hit));
+        Assert.Equal(8.5f, hit.Distance, 3);
+        box.Transform.LocalScale = new Vector3(2, 1, 1);
+        Assert.True(h.Physics.Raycast(ray, 20, Layers.All, out hit));
+        Assert.Equal(7f, hit.Distance, 3);
+        box.GetComponent<BoxCollider>()!.Enabled = false;
+
+        // A mesh collider added before its mesh joins once the mesh is there, and follows edits of the mesh.
+        var piece = h.CreateObject("Piece");
+        piece.AddComponent(new MeshCollider());
+        Assert.False(h.Physics.Raycast(ray, 20, Layers.All, out _));
+        var filter = (MeshFilter)piece.AddComponent(new MeshFilter { primitive = "box" });
+        Assert.True(h.Physics.Raycast(ray, 20, Layers.All, out hit));
+        Assert.Equal(9.5f, hit.Distance, 3);
+        var mesh = filter.Mesh!;
+        var v = (Vector3[])mesh.Vertices.Clone();
+        for (int i = 0; i < v.Length; i++) v[i] *= 4;
+        mesh.SetData(v, mesh.Normals, mesh.Uvs, mesh.Triangles);
+        Assert.True(h.Physics.Raycast(ray, 20, Layers.All, out hit));
+        Assert.Equal(8f, hit.Distance, 3);
+    }
+
     // Exact queries on a collider's own shape: closest point and ray, with the object moved, turned and scaled.
     [Theory]
     [InlineData("box", 3.5f, 0f, 1.5f)]       // box 1 wide, scaled 3 along x: face at x = 1 + 1.5

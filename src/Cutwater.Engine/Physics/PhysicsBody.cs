@@ -119,11 +119,8 @@ internal sealed class PhysicsBody
                 c.BuiltParams = p;
                 c.Shape = null;
                 ref readonly var g = ref c.Geometry(out bool ok);
-                if (!ok)
-                {
-                    World.Host.Log.Error($"{c.GetType().Name} on '{Object.Path}' has no shape (no mesh or no vertices)");
-                    continue;
-                }
+                // A mesh collider may wait for its mesh; it joins as soon as the mesh is there.
+                if (!ok) continue;
                 var shape = g.CreateShape(c);
                 c.Shape = shape;
                 jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
