@@ -257,6 +257,39 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void RemovingTheRigidBodyLeavesAStaticColliderAndDestroyingCleansUp()
+    {
+        var h = NewHost();
+        var floor = Box(h, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        // Body first, collider second: the body leaves while the collider is still there.
+        var o = h.CreateObject("Crate");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var rb = o.AddComponent<RigidBody>();
+        o.AddComponent(new BoxCollider());
+        Steps(h, 10);
+        rb.Velocity = new Vector3(2, 0, 0);
+        Behaviour.Destroy(rb);
+        float y = o.Transform.Position.Y;
+        Steps(h, 20);
+        Assert.Equal(y, o.Transform.Position.Y);
+        Assert.Null(o.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.True(h.Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), 20, Layers.All, out var hit));
+        Assert.Same(o, hit.Object);
+
+        var o2 = h.CreateObject("Falling");
+        o2.Transform.Position = new Vector3(3, 3, 0);
+        o2.AddComponent<RigidBody>();
+        o2.AddComponent(new SphereCollider());
+        Steps(h, 5);
+        h.DestroyImmediate(o2);
+        h.DestroyImmediate(o);
+        h.DestroyImmediate(floor);
+        Steps(h, 2);
+        Assert.Empty(h.Physics.Colliders);
+        Assert.Equal(0, h.Physics.BodyCount);
+    }
+
+    [Fact]
     public void ShapesFollowDataScaleAndMeshEdits()
     {
         var h = NewHost();

@@ -52,13 +52,14 @@ internal sealed class PhysicsBody
         var type = WantedType;
         if (type != _type)
         {
-            _type = type;
-            Jitter.MotionType = type;
-            if (type != MotionType.Dynamic)
+            // Jitter refuses velocity writes on static bodies: clear it while the body still moves.
+            if (_type != MotionType.Static && type != MotionType.Dynamic)
             {
                 Jitter.Velocity = default;
                 Jitter.AngularVelocity = default;
             }
+            _type = type;
+            Jitter.MotionType = type;
             Driven = false;
             Jitter.SetActivationState(true);
         }

@@ -50,6 +50,9 @@ public sealed partial class PhysicsWorld : IHostModule
         set => _world.Gravity = value;
     }
 
+    /// <summary>Objects with a body in the world (static ones included).</summary>
+    public int BodyCount => _bodies.Count;
+
     /// <summary>Every collider now in the world (enabled, on an active object), in no particular order.</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
