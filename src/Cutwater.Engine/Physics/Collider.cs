@@ -48,9 +48,15 @@ public abstract class Collider : Component
     /// <summary>Fills the local (object-frame, scaled) geometry; false when there is nothing to collide with.</summary>
     internal abstract bool Describe(Vector3 scale, ref ColliderGeometry g);
 
+    int _scaleVersion = -1;
+    Vector3 _scale;
+
     internal ref readonly ColliderGeometry Geometry(out bool ok)
     {
-        var p = ParamsFor(Object.Transform.LossyScale);
+        // Queries run per particle: walk the parent chain for the scale only when the transform changed.
+        var t = Object.Transform;
+        if (t.Version != _scaleVersion) { _scale = t.LossyScale; _scaleVersion = t.Version; }
+        var p = ParamsFor(_scale);
         if (!_geometryValid || !p.Equals(_geometryParams))
         {
             _geometry = default;
