@@ -149,5 +149,10 @@ public sealed partial class DesktopHost : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        // Drain queued analytics and close the save file cleanly; every set is already committed.
+        (Host.Analytics as IDisposable)?.Dispose();
+        Host.Store.Flush();
+        (Host.Store as IDisposable)?.Dispose();
+        (Host.Log as IDisposable)?.Dispose();
     }
 }

@@ -4,7 +4,11 @@ namespace Cutwater.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        GameStartup.Install();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole command line: 0 done, 1 failed while running, 2 bad usage.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null)

@@ -1,0 +1,38 @@
+using Cutwater.Engine;
+using Vantrel;
+
+namespace Cutwater.Desktop;
+
+/// <summary>
+/// Plugs the game into the desktop host: the save store, log and analytics in the data folder,
+/// the static stores' services, the starting level and the result line of replays.
+/// </summary>
+public static class GameStartup
+{
+    public static void Install()
+    {
+        DesktopHost.ConfigureHostOptions = ConfigureHostOptions;
+        DesktopHost.Configure = Configure;
+        DesktopHost.ResultProvider = _ => GlobalDataScript.GameMode.ToString();
+    }
+
+    static void ConfigureHostOptions(HostOptions h, DesktopOptions o)
+    {
+        var paths = DataPaths.Resolve(o.DataDir);
+        var console = h.Log ?? new ConsoleLog();
+        if (!paths.EnsureFolder(console)) return;
+        var log = new FileLog(paths.LogFile);
+        h.Log = log;
+        h.Platform = new SystemPlatform(log, o.Language);
+        h.Store = new SqliteStore(paths.StoreFile, log);
+        var sink = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log);
+        h.Analytics = sink;
+    }
+
+    static void Configure(Host host, DesktopOptions o)
+    {
+        GameServices.Reset();
+        GameServices.Use(host);
+        if (o.Level is int level) GlobalDataScript.StageNum = level;
+    }
+}
