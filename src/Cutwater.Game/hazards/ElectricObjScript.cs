@@ -14,8 +14,6 @@ public class ElectricObjScript : Behaviour
     public bool active;
     public Vector3 pointerDownPos = new(1.53f, -1.02f, 1.98f);
 
-    readonly PointerHint _hint = new();
-
     protected override void Start()
     {
         if (showTutorial) Invoke(nameof(Tutorial), 1f);
@@ -25,7 +23,6 @@ public class ElectricObjScript : Behaviour
 
     protected override void Update()
     {
-        _hint.Step(Time.DeltaTime);
         if (GameMainScript.status != GameMainScript.GAME_STATUS.PLAY) pointer?.SetActive(false);
     }
 
@@ -45,11 +42,11 @@ public class ElectricObjScript : Behaviour
 
     public void Tutorial()
     {
-        _hint.Halt();
         if (pointer != null)
         {
+            Host.Tweens.Kill(pointer.Transform);
             pointer.SetActive(true);
-            _hint.Start(pointer.Transform, pointer.Transform.LocalPosition, pointerDownPos, 1f);
+            Host.Tweens.MoveLocal(pointer.Transform, pointerDownPos, 1f).SetLoops(-1, LoopType.Restart);
         }
         showTutorial = false;
     }

@@ -38,8 +38,6 @@ public class WaterEmitterScript : Behaviour
     public Vector3 pointerDownPos = new(-2f, -1f, -0.25f);
     public Vector3 pointerUpPos = new(-2f, 1f, -0.25f);
 
-    readonly PointerHint _hint = new();
-
     protected override void Start()
     {
         anim = GetComponent<AnimationController>();
@@ -54,8 +52,6 @@ public class WaterEmitterScript : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        _hint.Step(dt);
-
         if (isBroken)
         {
             var capsule = GetComponent<CapsuleCollider>();
@@ -172,9 +168,10 @@ public class WaterEmitterScript : Behaviour
 
     void ShowHint(Vector3 from, Vector3 to)
     {
-        _hint.Halt();
         if (pointer == null) return;
+        Host.Tweens.Kill(pointer.Transform);
         pointer.SetActive(true);
-        _hint.Start(pointer.Transform, from, to, 1f);
+        pointer.Transform.LocalPosition = from;
+        Host.Tweens.MoveLocal(pointer.Transform, to, 1f).SetLoops(-1, LoopType.Restart);
     }
 }
