@@ -50,5 +50,6 @@ public static class GameServices
         GlobalDataScript.Reset();
         GameMainScript.ResetStatics();
         LanguageScript.Reset();
+        LavaScript.instance = null;
     }
 }
