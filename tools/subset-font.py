@@ -1,7 +1,7 @@
 #!/usr/bin/python3
 """Builds content/Fonts/GameFont.ttf: the Debian IPA Gothic font cut down to the characters the game shows.
 
-Characters: every text table (content/Framework/CSV/*.csv), every "text" value in content/**/*.json,
+Characters: every text table (content/Framework/CSV/*.csv), every non-ASCII string in content/**/*.json,
 printable ASCII, CJK punctuation, hiragana, katakana and full-width forms (the same base set the window
 loads into its atlas). The licence asks that a derived font carry another name and the licence text,
 so the subset is renamed and LICENSE-IPA.txt is written beside it.
@@ -35,10 +35,11 @@ def base_set():
 def texts_in_json(node, out):
     if isinstance(node, dict):
         for k, v in node.items():
-            if k == "text" and isinstance(v, str):
-                out.append(v)
-            else:
-                texts_in_json(v, out)
+            texts_in_json(v, out)
+    elif isinstance(node, str):
+        # Any string may end up on screen (captions, labels set by scripts); ASCII is in the base set anyway.
+        if any(ord(c) > 0x7E for c in node):
+            out.append(node)
     elif isinstance(node, list):
         for v in node:
             texts_in_json(v, out)
