@@ -73,7 +73,8 @@ public class GoalCharaScript : Behaviour
             water = other;
             isSwim = true;
         }
-        if (other.CompareTag("Ceiling") && topPos < 0) topPos = Transform.Position.Y;
+        // A height of 0 or below is never used for floating, so a later ceiling may replace it (0 included).
+        if (other.CompareTag("Ceiling") && topPos <= 0) topPos = Transform.Position.Y;
     }
 
     /// <summary>Level data calls this when the water closes over the figure.</summary>

@@ -303,7 +303,7 @@ public class PlayerScript : Behaviour
         anim.Enabled = false;
         rb.IsKinematic = true;
         if (shockEffect != null) shockEffect.SetActive(true);
-        // Counted, not summed: 0.1 added fifteen times stays just under 1.5 in float and would flash once more.
+        // Counted rather than summed, so the number of swaps (15 in 1.5 s) does not hang on float rounding.
         for (int index = 0; index < SHOCK_SWAPS; index++)
         {
             if (ren != null && shockMaterials.Count > 0) ren.Material = shockMaterials[index % 2 % shockMaterials.Count];
