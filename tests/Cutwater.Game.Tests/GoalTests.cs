@@ -115,10 +115,11 @@ public sealed class GoalTests
         Assert.Equal(GAME_STATUS.PLAY, status);
         Assert.Equal("Dead", script.anim.CurrentStateName);
 
+        // No longer held above the water: it sinks even as the water rises.
         water.Transform.Position += new Vector3(0, 3, 0);
         float y = goal.Transform.Position.Y;
         stage.Frames(5);
-        Assert.Equal(y, goal.Transform.Position.Y);
+        Assert.True(goal.Transform.Position.Y < y);
     }
 
     static (SceneObject door, GoalDoorScript script) Door(CharacterStage stage, bool enableTrigger)

@@ -47,6 +47,33 @@ public sealed class PlayerTests
         Assert.Equal(MathUtil.Wrap360(yaw + 180f), stage.Yaw, 0.01f);
     }
 
+    [Fact]
+    public void OnAFloorTheCharacterWalksIntoAWallTurnsAndWalksBack()
+    {
+        using var stage = new CharacterStage();
+        var floor = stage.Block("Floor", "");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.GetComponent<BoxCollider>()!.size = new Vector3(20, 1, 3);
+        var wall = stage.Block("Wall", "Wall");
+        wall.Transform.Position = new Vector3(2.5f, 2, 0);
+        wall.GetComponent<BoxCollider>()!.size = new Vector3(1, 4, 3);
+        stage.Script.rb.UseGravity = true;
+        stage.Frames(60);
+        Assert.InRange(stage.Position.Y, -0.05f, 0.05f);
+
+        stage.Script.MoveStart();
+        float maxX = float.MinValue;
+        for (int i = 0; i < 150; i++)
+        {
+            stage.Frame();
+            maxX = MathF.Max(maxX, stage.Position.X);
+        }
+        Assert.InRange(maxX, 1.2f, 2.0f);
+        Assert.Equal(270f, stage.Yaw, 0.5f);
+        Assert.True(stage.Position.X < maxX - 3f);
+        Assert.False(stage.Script.isDead);
+    }
+
     [Theory]
     [InlineData(-1f, false)]
     [InlineData(-0.3f, false)]
