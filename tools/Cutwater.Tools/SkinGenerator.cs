@@ -7,7 +7,9 @@ namespace Cutwater.Tools;
 
 /// <summary>
 /// Writes the 36 player skin templates (Prefab/Player/Player1..36.json): one low-poly figure of primitive
-/// meshes, told apart by body colour, skin tone, hat and accessory. Usage: <c>skins [content-dir]</c>.
+/// meshes, told apart by body colour, skin tone, hat and accessory, with the character's component, its
+/// animation controller and its shock effect; also the goal character and goal door part templates.
+/// Usage: <c>skins [content-dir]</c>.
 /// </summary>
 public static class SkinGenerator
 {
@@ -39,11 +41,27 @@ public static class SkinGenerator
         for (int n = 1; n <= SKIN_COUNT; n++)
         {
             var file = Path.Combine(dir, $"Player{n}.json");
-            File.WriteAllText(file, CompactNumberArrays(Build(n).ToJsonString(options)) + "\n");
+            File.WriteAllText(file, Format(Build(n), options));
         }
-        Console.WriteLine($"skins: wrote {SKIN_COUNT} templates to {dir}");
+        var parts = Path.Combine(content, "Prefab", "Parts");
+        Directory.CreateDirectory(parts);
+        File.WriteAllText(Path.Combine(parts, "GoalCharacter.json"), Format(GoalTemplates.GoalCharacter(), options));
+        File.WriteAllText(Path.Combine(parts, "GoalDoor.json"), Format(GoalTemplates.GoalDoor(), options));
+        Console.WriteLine($"skins: wrote {SKIN_COUNT} templates to {dir}, the goal character and door to {parts}");
         return 0;
     }
+
+    static string Format(JsonObject template, JsonSerializerOptions options) =>
+        CompactSmallObjects(CompactNumberArrays(template.ToJsonString(options))) + "\n";
+
+    // Keyframes, conditions and materials on one line each.
+    static string CompactSmallObjects(string json) =>
+        Regex.Replace(json, @"\{[^{}\[\]]*(?:\[[^{}\[\]]*\][^{}\[\]]*)*\}", m =>
+        {
+            var one = Regex.Replace(m.Value, @"\s*\n\s*", " ");
+            one = one.Replace("{ ", "{ ").Replace(" }", " }");
+            return one.Length <= 110 ? one : m.Value;
+        });
 
     // Vectors on one line each keep the files short enough to read.
     static string CompactNumberArrays(string json) =>
@@ -72,18 +90,7 @@ public static class SkinGenerator
         string accessory = Accessories[(c + 3 * v) % Accessories.Length];
         string trim = BodyColors[(c + 4 + v) % BodyColors.Length];
 
-        var parts = new JsonArray
-        {
-            Part("Body", "capsule", [0.62f, 0.78f, 0.5f], [0, 0.58f, 0], body),
-            Part("Belly", "sphere", [0.4f, 0.42f, 0.12f], [0, 0.5f, 0.2f], v == 1 ? trim : Shade(body, 1.25f)),
-            Part("ArmL", "capsule", [0.14f, 0.42f, 0.14f], [-0.36f, 0.6f, 0], body),
-            Part("ArmR", "capsule", [0.14f, 0.42f, 0.14f], [0.36f, 0.6f, 0], body),
-            Part("LegL", "box", [0.17f, 0.26f, 0.2f], [-0.13f, 0.13f, 0], limbs),
-            Part("LegR", "box", [0.17f, 0.26f, 0.2f], [0.13f, 0.13f, 0], limbs),
-            Part("Head", "sphere", [0.56f, 0.54f, 0.54f], [0, 1.03f, 0], skin),
-            Part("EyeL", "sphere", [0.09f, 0.13f, 0.06f], [-0.11f, 1.07f, 0.25f], "#1B1B1F"),
-            Part("EyeR", "sphere", [0.09f, 0.13f, 0.06f], [0.11f, 1.07f, 0.25f], "#1B1B1F"),
-        };
+        var parts = Figure(body, v == 1 ? trim : Shade(body, 1.25f), body, limbs, skin);
         AddHat(parts, hat, trim, body);
         AddAccessory(parts, accessory, trim);
 
@@ -109,10 +116,99 @@ public static class SkinGenerator
                     ["height"] = 1.3,
                     ["center"] = Vec(0, 0.65f, 0),
                 },
+                SkinAnimations.PlayerController(),
+                new JsonObject
+                {
+                    ["type"] = "PlayerScript",
+                    ["help"] = Ref("Help"),
+                    ["ren"] = Ref("Model/Body"),
+                    // The first is the body's own look: the flashing ends on it.
+                    ["shockMaterials"] = new JsonArray
+                    {
+                        new JsonObject { ["color"] = body },
+                        new JsonObject { ["color"] = "#FFF35C", ["unlit"] = true },
+                    },
+                    ["shockEffect"] = Ref("ShockEffect"),
+                },
             },
-            ["children"] = new JsonArray { new JsonObject { ["name"] = "Model", ["children"] = parts } },
+            ["children"] = new JsonArray
+            {
+                new JsonObject { ["name"] = "Model", ["children"] = parts },
+                HelpSign(1.75f),
+                Sparks("ShockEffect", [0, 0.65f, 0], "#FFF35C", "#7FD4FF", 60, 0.55f, 11 + n),
+            },
         };
     }
+
+    /// <summary>
+    /// The body every figure shares. Arms and legs are pivots at the shoulder and hip with the mesh hanging
+    /// below, so the clips can swing them.
+    /// </summary>
+    internal static JsonArray Figure(string body, string belly, string arms, string legs, string skin) => new()
+    {
+        Part("Body", "capsule", [0.62f, 0.78f, 0.5f], [0, 0.58f, 0], body),
+        Part("Belly", "sphere", [0.4f, 0.42f, 0.12f], [0, 0.5f, 0.2f], belly),
+        Limb("ArmL", [-0.36f, 0.8f, 0], Part("Mesh", "capsule", [0.14f, 0.42f, 0.14f], [0, -0.2f, 0], arms)),
+        Limb("ArmR", [0.36f, 0.8f, 0], Part("Mesh", "capsule", [0.14f, 0.42f, 0.14f], [0, -0.2f, 0], arms)),
+        Limb("LegL", [-0.13f, 0.26f, 0], Part("Mesh", "box", [0.17f, 0.26f, 0.2f], [0, -0.13f, 0], legs)),
+        Limb("LegR", [0.13f, 0.26f, 0], Part("Mesh", "box", [0.17f, 0.26f, 0.2f], [0, -0.13f, 0], legs)),
+        Part("Head", "sphere", [0.56f, 0.54f, 0.54f], [0, 1.03f, 0], skin),
+        Part("EyeL", "sphere", [0.09f, 0.13f, 0.06f], [-0.11f, 1.07f, 0.25f], "#1B1B1F"),
+        Part("EyeR", "sphere", [0.09f, 0.13f, 0.06f], [0.11f, 1.07f, 0.25f], "#1B1B1F"),
+    };
+
+    static JsonObject Limb(string name, float[] pivot, JsonObject mesh) => new()
+    {
+        ["name"] = name,
+        ["position"] = Vec(pivot[0], pivot[1], pivot[2]),
+        ["children"] = new JsonArray { mesh },
+    };
+
+    /// <summary>A speech bubble with an exclamation mark, floating above the head.</summary>
+    internal static JsonObject HelpSign(float height) => new()
+    {
+        ["name"] = "Help",
+        ["position"] = Vec(0, height, 0),
+        ["children"] = new JsonArray
+        {
+            Part("Bubble", "sphere", [0.5f, 0.5f, 0.12f], [0, 0, 0], "#FFFFFF", unlit: true),
+            Part("Tail", "cone", [0.14f, 0.2f, 0.08f], [0, -0.27f, 0], "#FFFFFF", unlit: true, rotation: [180, 0, 0]),
+            Part("Mark", "box", [0.08f, 0.2f, 0.04f], [0, 0.05f, -0.07f], "#E2483A", unlit: true),
+            Part("Dot", "sphere", [0.09f, 0.09f, 0.04f], [0, -0.13f, -0.07f], "#E2483A", unlit: true),
+        },
+    };
+
+    /// <summary>A hidden burst of short-lived sparks (shown by code).</summary>
+    internal static JsonObject Sparks(string name, float[] position, string from, string to, float rate, float radius, int seed) => new()
+    {
+        ["name"] = name,
+        ["active"] = false,
+        ["position"] = Vec(position[0], position[1], position[2]),
+        ["components"] = new JsonArray
+        {
+            new JsonObject
+            {
+                ["type"] = "ParticleEmitter",
+                ["rate"] = rate,
+                ["duration"] = 1,
+                ["looping"] = true,
+                ["playOnAwake"] = true,
+                ["startSpeed"] = new JsonObject { ["min"] = 1.5, ["max"] = 3.5 },
+                ["startLifetime"] = new JsonObject { ["min"] = 0.12, ["max"] = 0.3 },
+                ["startSize"] = 0.09,
+                ["sizeOverLifeEnd"] = 0.2,
+                ["colorOverLifeStart"] = from,
+                ["colorOverLifeEnd"] = to + "00",
+                ["shape"] = "Sphere",
+                ["shapeRadius"] = radius,
+                ["maxParticles"] = 48,
+                ["simulateInWorldSpace"] = false,
+                ["seed"] = seed,
+            },
+        },
+    };
+
+    static JsonObject Ref(string path) => new() { ["ref"] = path };
 
     static void AddHat(JsonArray parts, string hat, string trim, string body)
     {
@@ -173,24 +269,28 @@ public static class SkinGenerator
         }
     }
 
-    static JsonObject Part(string name, string primitive, float[] size, float[] position, string color) => new()
+    internal static JsonObject Part(string name, string primitive, float[] size, float[] position, string color,
+        bool unlit = false, float[]? rotation = null)
     {
-        ["name"] = name,
-        ["position"] = Vec(position[0], position[1], position[2]),
-        ["components"] = new JsonArray
+        var material = new JsonObject { ["color"] = color };
+        if (unlit) material["unlit"] = true;
+        var o = new JsonObject { ["name"] = name, ["position"] = Vec(position[0], position[1], position[2]) };
+        if (rotation != null) o["rotation"] = Vec(rotation[0], rotation[1], rotation[2]);
+        o["components"] = new JsonArray
         {
             new JsonObject { ["type"] = "MeshFilter", ["primitive"] = primitive, ["primitiveSize"] = Vec(size[0], size[1], size[2]) },
-            new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { new JsonObject { ["color"] = color } } },
-        },
-    };
+            new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { material } },
+        };
+        return o;
+    }
 
-    static JsonArray Vec(float x, float y, float z) => new(Num(x), Num(y), Num(z));
+    internal static JsonArray Vec(float x, float y, float z) => new(Num(x), Num(y), Num(z));
 
     // Rounded so the files read cleanly (no float noise like 0.6000000238).
-    static JsonNode Num(float f) => JsonValue.Create(Math.Round((double)f, 3));
+    internal static JsonNode Num(float f) => JsonValue.Create(Math.Round((double)f, 3));
 
     /// <summary>Scales a "#RRGGBB" colour's channels, clamped.</summary>
-    static string Shade(string hex, float k)
+    internal static string Shade(string hex, float k)
     {
         int r = int.Parse(hex.AsSpan(1, 2), NumberStyles.HexNumber);
         int g = int.Parse(hex.AsSpan(3, 2), NumberStyles.HexNumber);

@@ -64,8 +64,12 @@ public class GameMainScript : Behaviour
     /// <summary>Does nothing; level data binds it to events.</summary>
     public void OpenFlag() { }
 
-    // Invoked by name from level data: sets the player character walking once it can walk.
-    void OnClear() { }
+    // Invoked by name from level data: sets the player character walking.
+    void OnClear()
+    {
+        var player = Host.Scene.Find("Player");
+        player?.GetComponent<PlayerScript>()?.MoveStart();
+    }
 
     void OnFinish()
     {

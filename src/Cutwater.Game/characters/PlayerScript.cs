@@ -1,0 +1,317 @@
+using System.Collections;
+using System.Numerics;
+using Cutwater.Engine;
+using Vantrel;
+using static GameMainScript;
+
+/// <summary>
+/// The player character: stands until something sets it walking, then walks straight ahead, turning at walls;
+/// floats and swims in water, climbs ladders, and dies in lava, electrified water, on a live electric object,
+/// by a bullet or by drowning. Every death fails the level at once.
+/// </summary>
+public class PlayerScript : Behaviour
+{
+    /// <summary>Head height above the pivot (the feet); the body's middle is half of it.</summary>
+    public const float PLAYER_HEIGHT = 1.3f;
+    const float BODY_MIDDLE = PLAYER_HEIGHT * 0.5f;
+    const float BREATH = 2f;
+    /// <summary>Falling faster than this (downwards) holds the walk.</summary>
+    const float FALL_SPEED = -0.3f;
+    const float ARRIVE_DISTANCE = 0.1f;
+    const float SHOCK_STEP = 0.1f;
+    const int SHOCK_SWAPS = 15;
+    // A breath spent frame by frame lands a hair above zero in float; this keeps "2 s under water" at 2 s.
+    const float BREATH_EPSILON = 1e-4f;
+
+    public const string RUNNING = "Running";
+    public const string SWIMMING = "Swimming";
+    public const string CLIMBING = "Climbing";
+    public const string DEAD = "Dead";
+    public const string FINISH = "Finish";
+    /// <summary>Only for the look: the skins show a falling pose while the walk is held.</summary>
+    public const string FALLING = "Falling";
+
+    static readonly Wait ShockTick = Wait.Seconds(SHOCK_STEP);
+
+    public RigidBody rb = null!;
+    public AnimationController anim = null!;
+    public float speed = 3f;
+    public float climbSpeed = 1.5f;
+    public bool isDead;
+    public bool isInitDirection;
+    public bool isMove;
+    public bool isSwim;
+    public bool isClimb;
+    public WaterScript? water;
+    public SceneObject? help;
+    public MeshRenderer? ren;
+    public List<Material> shockMaterials = new();
+    public SceneObject? shockEffect;
+    public float holdingTime = BREATH;
+
+    CapsuleCollider? _capsule;
+
+    protected override void Created() => TakeParts();
+
+    protected override void Start() => TakeParts();
+
+    void TakeParts()
+    {
+        rb = GetComponent<RigidBody>()!;
+        anim = GetComponent<AnimationController>()!;
+        _capsule = GetComponent<CapsuleCollider>();
+    }
+
+    protected override void Update()
+    {
+        if (isDead)
+        {
+            HideHelp();
+            return;
+        }
+        if (status == GAME_STATUS.FINISH)
+        {
+            if (!rb.IsKinematic) rb.IsKinematic = true;
+            Transform.Rotation = MathUtil.Euler(0, 180, 0);
+            ClearState();
+            anim.SetTrigger(FINISH);
+            Enabled = false;
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        if (isMove)
+        {
+            if (isClimb)
+            {
+                rb.UseGravity = false;
+                Transform.Position += Transform.Up * (climbSpeed * dt);
+            }
+            else if (rb.Velocity.Y > FALL_SPEED)
+            {
+                if (!isInitDirection)
+                {
+                    Transform.Rotation = MathUtil.Euler(0, InitialDirection() == MOVE_DIRECTION.RIGHT ? 90 : -90, 0);
+                    isInitDirection = true;
+                }
+                Transform.Position += Transform.Forward * (speed * dt);
+            }
+        }
+
+        if (WaterHandling(dt)) return;
+        SetAnim();
+    }
+
+    MOVE_DIRECTION InitialDirection()
+    {
+        // The own level's holder first: while a level is being replaced the old one may still be in the scene.
+        var holder = Object.GetComponentInParent<GameMainScript>() ?? Host.Scene.FindComponent<GameMainScript>();
+        return holder?.initialMoveDir ?? MOVE_DIRECTION.RIGHT;
+    }
+
+    /// <summary>Floats, rides or sinks with the water; true when the character has just drowned.</summary>
+    bool WaterHandling(float dt)
+    {
+        if (water == null || water.IsDestroyed || !isSwim) return false;
+        float surface = water.WaterTopPos();
+        var v = rb.Velocity;
+        float y = Transform.Position.Y;
+        float vy;
+        if (surface > y + PLAYER_HEIGHT)
+        {
+            rb.UseGravity = false;
+            holdingTime -= dt;
+            if (holdingTime <= BREATH_EPSILON)
+            {
+                Drown();
+                return true;
+            }
+            vy = water.waterSpeed * 1.5f;
+        }
+        else if (surface > y + BODY_MIDDLE)
+        {
+            rb.UseGravity = false;
+            holdingTime = BREATH;
+            vy = water.waterSpeed;
+        }
+        else
+        {
+            holdingTime = BREATH;
+            rb.Velocity = Vector3.Zero;
+            rb.UseGravity = true;
+            vy = v.Y;
+        }
+        if (!isClimb) rb.Velocity = new Vector3(v.X, vy, v.Z);
+        return false;
+    }
+
+    public void MoveStart() => isMove = true;
+
+    public void ClearState()
+    {
+        isMove = false;
+        isSwim = false;
+        isClimb = false;
+        anim.SetBool(RUNNING, false);
+        anim.SetBool(SWIMMING, false);
+        anim.SetBool(CLIMBING, false);
+    }
+
+    public void SetAnim()
+    {
+        anim.SetBool(RUNNING, isMove);
+        anim.SetBool(SWIMMING, isSwim);
+        anim.SetBool(CLIMBING, isClimb);
+        anim.SetBool(FALLING, !isClimb && !isSwim && rb.Velocity.Y <= FALL_SPEED);
+    }
+
+    public void HideHelp()
+    {
+        if (help != null) help.SetActive(false);
+    }
+
+    /// <summary>Walks to the foot of a ladder at <paramref name="initPos"/>, then climbs straight up.</summary>
+    public void ClimbLadder(Vector3 initPos)
+    {
+        ClearState();
+        isClimb = true;
+        StartRoutine(MoveTo(initPos, () =>
+        {
+            Transform.Position = new Vector3(initPos.X, Transform.Position.Y, initPos.Z);
+            Transform.Rotation = Quaternion.Identity;
+            rb.UseGravity = false;
+        }));
+    }
+
+    /// <summary>Level data calls this when a climb is over.</summary>
+    public void ClimbEnd() => isClimb = false;
+
+    /// <summary>
+    /// Walks straight to <paramref name="pos"/> with gravity off, then gives gravity back, sets the walk on and
+    /// calls <paramref name="callback"/>. Runs on whichever component starts it.
+    /// </summary>
+    public IEnumerator MoveTo(Vector3 pos, Action? callback)
+    {
+        rb.Velocity = Vector3.Zero;
+        rb.UseGravity = false;
+        while (Vector3.Distance(Transform.Position, pos) > ARRIVE_DISTANCE)
+        {
+            anim.SetBool(RUNNING, true);
+            LookAt(pos);
+            Transform.Position += Transform.Forward * (speed * Time.DeltaTime);
+            yield return Wait.Frame;
+        }
+        rb.UseGravity = true;
+        isMove = true;
+        callback?.Invoke();
+    }
+
+    void LookAt(Vector3 target)
+    {
+        var d = target - Transform.Position;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        d /= len;
+        float pitch = -MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        Transform.Rotation = MathUtil.Euler(pitch, yaw, 0);
+    }
+
+    public void Drown()
+    {
+        status = GAME_STATUS.FAILED;
+        ClearState();
+        isSwim = true;
+        isDead = true;
+        anim.SetBool(SWIMMING, true);
+        anim.SetBool(DEAD, true);
+        SinkSlowly(rb);
+    }
+
+    /// <summary>Shared with the goal character: stop, sink at one unit per second and turn slowly about up.</summary>
+    internal static void SinkSlowly(RigidBody body)
+    {
+        body.Velocity = Vector3.Zero;
+        body.AddVelocityChange(new Vector3(0, -1f, 0));
+        float spin = (float)(GameServices.Random.NextDouble() * 2.0 - 1.0);
+        body.AngularVelocity += new Vector3(0, spin, 0);
+    }
+
+    /// <summary>A turret's bullet reached the character during play.</summary>
+    public void BulletHit()
+    {
+        ClearState();
+        isDead = true;
+        anim.SetTrigger(DEAD);
+        rb.UseGravity = true;
+        status = GAME_STATUS.FAILED;
+    }
+
+    protected override void CollisionEnter(Collision collision)
+    {
+        var other = collision.Object;
+        if (other.CompareTag("Lava") && LavaScript.instance != null && LavaScript.instance.isActive)
+        {
+            ClearState();
+            isDead = true;
+            anim.SetTrigger(DEAD);
+            if (_capsule != null) _capsule.Enabled = false;
+            rb.IsKinematic = true;
+            status = GAME_STATUS.FAILED;
+        }
+        if (other.CompareTag("Wall"))
+            Transform.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Transform.Rotation);
+    }
+
+    protected override void TriggerEnter(Collider other) => TouchVolume(other);
+
+    protected override void TriggerStay(Collider other) => TouchVolume(other);
+
+    protected override void TriggerExit(Collider other)
+    {
+        if (other.Object.CompareTag("Water")) isSwim = false;
+    }
+
+    void TouchVolume(Collider other)
+    {
+        if (isDead) return;
+        var o = other.Object;
+        if (o.CompareTag("Water"))
+        {
+            if (!isClimb) isSwim = true;
+            water = o.GetComponent<WaterScript>();
+            if (water != null && water.isElectric) Shocked();
+        }
+        if (o.CompareTag("Electric"))
+        {
+            var e = o.GetComponent<ElectricObjScript>();
+            if (e != null && e.active) Shocked();
+        }
+    }
+
+    void Shocked()
+    {
+        ClearState();
+        isDead = true;
+        StartRoutine(Shock());
+        status = GAME_STATUS.FAILED;
+    }
+
+    IEnumerator Shock()
+    {
+        yield return ShockTick;
+        anim.Enabled = false;
+        rb.IsKinematic = true;
+        if (shockEffect != null) shockEffect.SetActive(true);
+        // Counted rather than summed, so the number of swaps (15 in 1.5 s) does not hang on float rounding.
+        for (int index = 0; index < SHOCK_SWAPS; index++)
+        {
+            if (ren != null && shockMaterials.Count > 0) ren.Material = shockMaterials[index % 2 % shockMaterials.Count];
+            yield return ShockTick;
+        }
+        if (shockEffect != null) shockEffect.SetActive(false);
+        rb.IsKinematic = false;
+        anim.Enabled = true;
+        anim.SetTrigger(DEAD);
+    }
+}
