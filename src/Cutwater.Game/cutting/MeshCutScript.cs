@@ -1,0 +1,78 @@
+using System.Numerics;
+using Cutwater.Engine;
+
+/// <summary>
+/// Makes a terrain block cuttable: prepares two hidden pieces before its first frame, and on a cut hands them
+/// the two halves of its mesh, keeps the one nearer <see cref="baseObj"/>, drops the other and removes itself.
+/// </summary>
+public sealed class MeshCutScript : Behaviour
+{
+    MeshFilter? attachedMeshFilter;
+    Mesh? attachedMesh;
+    bool coliBool;
+    readonly double delta = (double)1e-9f;
+    /// <summary>Fired once after a cut; wired in level data.</summary>
+    public LevelEvent cutCallback = new();
+    /// <summary>Reference point: of the two pieces, the one nearer to it stays.</summary>
+    Transform? baseObj;
+    SceneObject? obj;
+    SceneObject? obj2;
+
+    /// <summary>The pieces (for tests and effects): "cut obj1" gets the positive side.</summary>
+    public SceneObject? Piece1 => obj;
+    public SceneObject? Piece2 => obj2;
+    public bool IsArmed => coliBool;
+
+    protected override void Start()
+    {
+        Invoke(nameof(BoolOn), 0.2f);
+        attachedMeshFilter = Object.GetComponent<MeshFilter>();
+        attachedMesh = attachedMeshFilter?.Mesh;
+        obj = MakePiece("cut obj1");
+        obj2 = MakePiece("cut obj2");
+    }
+
+    SceneObject MakePiece(string name)
+    {
+        var piece = Host.CreateObject(name);
+        piece.AddComponent<MeshFilter>();
+        var ren = piece.AddComponent<MeshRenderer>();
+        piece.AddComponent<RigidBody>();
+        var own = Object.GetComponent<MeshRenderer>();
+        if (own != null) ren.materials = new List<Material>(own.materials);
+        piece.Transform.Position = Transform.Position;
+        piece.Transform.Rotation = Transform.Rotation;
+        piece.Transform.LocalScale = Transform.LocalScale;
+        piece.SetParent(Object.Parent, keepWorld: true);
+        piece.SetActive(false);
+        return piece;
+    }
+
+    void BoolOn() => coliBool = true;
+
+    public void Cut(Plane plane)
+    {
+        if (!coliBool || attachedMesh == null || obj == null || obj2 == null) return;
+        var slice = MeshSlicer.Slice(attachedMesh, Transform, plane, delta);
+        obj.GetComponent<MeshFilter>()!.Mesh = slice.Positive;
+        obj2.GetComponent<MeshFilter>()!.Mesh = slice.Negative;
+
+        var basePos = baseObj != null ? baseObj.Position : Transform.Position;
+        float m1 = Vector3.Distance(obj.GetComponent<MeshRenderer>()!.WorldBounds.Center, basePos);
+        float m2 = Vector3.Distance(obj2.GetComponent<MeshRenderer>()!.WorldBounds.Center, basePos);
+        if (m1 > m2)
+        {
+            obj2.GetComponent<RigidBody>()!.IsKinematic = true;
+            Destroy(obj, 3f);
+        }
+        else
+        {
+            obj.GetComponent<RigidBody>()!.IsKinematic = true;
+            Destroy(obj2, 3f);
+        }
+        obj.SetActive(true);
+        obj2.SetActive(true);
+        cutCallback.Invoke();
+        Destroy(Object);
+    }
+}

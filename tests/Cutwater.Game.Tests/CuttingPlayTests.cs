@@ -1,0 +1,58 @@
+using System.Numerics;
+using Cutwater.Engine;
+using Vantrel;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>Cutting as it is played: the real game scene and level, a scripted drag across a block.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class CuttingPlayTests
+{
+    static Host StartGame(out MemoryLog log)
+    {
+        GameServices.Reset();
+        log = new MemoryLog();
+        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = log });
+        GameTypes.Register(host.Templates.Registry);
+        GameServices.Use(host);
+        Assert.True(host.LoadSceneNow("GameMain"));
+        host.RunFrames(30);
+        return host;
+    }
+
+    static Vector2 Screen(Host host, Vector3 world)
+    {
+        var s = host.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void DragAcrossABlockSplitsItIntoTwoPiecesAndFiresItsEvent()
+    {
+        var host = StartGame(out var log);
+        var level = host.Scene.Find("Stage1")!;
+        var block = level.FindChild("Block1")!;
+        var cut = block.GetComponent<MeshCutScript>()!;
+        var triangles = block.GetComponent<MeshFilter>()!.Mesh!.TriangleCount;
+        var centre = block.Transform.Position;
+
+        var from = Screen(host, centre + new Vector3(-3, 0.3f, 0));
+        var to = Screen(host, centre + new Vector3(3, 0.3f, 0));
+        host.Input.Source = new ScriptedPointer(ScriptedPointer.Drag(0, from, to, 0.4));
+        host.RunFrames(40);
+
+        Assert.True(block.IsDestroyed);
+        var p1 = cut.Piece1!;
+        var p2 = cut.Piece2!;
+        Assert.True(p1.ActiveInHierarchy && p2.ActiveInHierarchy);
+        int t1 = p1.GetComponent<MeshFilter>()!.Mesh!.TriangleCount, t2 = p2.GetComponent<MeshFilter>()!.Mesh!.TriangleCount;
+        // A box cut through the middle: 4 side faces crossed (8 triangles, each adding 2), plus a 2-triangle cap per side.
+        Assert.Equal(triangles + 8 * 2 + 2 * 2, t1 + t2);
+        // The level event set the character walking.
+        Assert.True(host.Scene.Find("Player")!.GetComponent<PlayerScript>()!.isMove);
+        // One piece stays, the other falls and is gone after 3 s.
+        host.RunSeconds(3.2f);
+        Assert.True(p1.IsDestroyed ^ p2.IsDestroyed);
+        Assert.Empty(log.Errors);
+    }
+}
