@@ -51,8 +51,9 @@ public sealed class GlobalDataTests : IDisposable
     public void PersistedValuesSurviveARestartAndTheRestStartsOver()
     {
         using var dir = new TempDir();
-        var file = Path.Combine(dir.Path, "store.json");
-        GameServices.Store = new FileStore(file);
+        var file = Path.Combine(dir.Path, "save.db");
+        var first = new SqliteStore(file, new MemoryLog());
+        GameServices.Store = first;
         CoinCount = 1234;
         NowLevel = 7;
         StarCount = 2;
@@ -69,7 +70,8 @@ public sealed class GlobalDataTests : IDisposable
         GachaPrice.Clear();
 
         // A new process: a store opened from the same file, statics forgotten.
-        var reopened = new FileStore(file);
+        first.Dispose();
+        using var reopened = new SqliteStore(file, new MemoryLog());
         GameServices.Store = reopened;
         GameServices.ResetStaticState();
 

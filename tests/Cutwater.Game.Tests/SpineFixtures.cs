@@ -61,50 +61,6 @@ sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>A key-value store kept in a JSON file, rewritten at every set: enough to survive a "restart".</summary>
-sealed class FileStore : IKeyValueStore
-{
-    sealed class Data
-    {
-        public Dictionary<string, int> Ints { get; set; } = new();
-        public Dictionary<string, string> Strings { get; set; } = new();
-    }
-
-    readonly string _file;
-    readonly Data _data;
-
-    public FileStore(string file)
-    {
-        _file = file;
-        _data = File.Exists(file) ? JsonSerializer.Deserialize<Data>(File.ReadAllText(file)) ?? new Data() : new Data();
-    }
-
-    public int GetInt(string key, int defaultValue = 0) => _data.Ints.TryGetValue(key, out var v) ? v : defaultValue;
-    public string GetString(string key, string defaultValue = "") => _data.Strings.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) { _data.Strings.Remove(key); _data.Ints[key] = value; Save(); }
-    public void SetString(string key, string value) { _data.Ints.Remove(key); _data.Strings[key] = value; Save(); }
-    public bool HasKey(string key) => _data.Ints.ContainsKey(key) || _data.Strings.ContainsKey(key);
-    public void DeleteKey(string key) { _data.Ints.Remove(key); _data.Strings.Remove(key); Save(); }
-    public void DeleteAll() { _data.Ints.Clear(); _data.Strings.Clear(); Save(); }
-    public void Flush() { }
-    void Save() => File.WriteAllText(_file, JsonSerializer.Serialize(_data));
-}
-
-/// <summary>Records every write, to tell a write that happened from one that did not.</summary>
-sealed class RecordingStore : IKeyValueStore
-{
-    readonly MemoryStore _inner = new();
-    public List<string> Writes { get; } = new();
-    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
-    public void SetInt(string key, int value) { Writes.Add($"{key}={value}"); _inner.SetInt(key, value); }
-    public void SetString(string key, string value) { Writes.Add($"{key}={value}"); _inner.SetString(key, value); }
-    public bool HasKey(string key) => _inner.HasKey(key);
-    public void DeleteKey(string key) => _inner.DeleteKey(key);
-    public void DeleteAll() => _inner.DeleteAll();
-    public void Flush() { }
-}
-
 /// <summary>A headless host on the game's content with the game's services wired to it.</summary>
 sealed class GameRun : IDisposable
 {
