@@ -61,6 +61,21 @@ sealed class TempDir : IDisposable
     }
 }
 
+/// <summary>Records every write, to tell a write that happened from one that did not.</summary>
+sealed class RecordingStore : IKeyValueStore
+{
+    readonly MemoryStore _inner = new();
+    public List<string> Writes { get; } = new();
+    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+    public void SetInt(string key, int value) { Writes.Add($"{key}={value}"); _inner.SetInt(key, value); }
+    public void SetString(string key, string value) { Writes.Add($"{key}={value}"); _inner.SetString(key, value); }
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public void DeleteKey(string key) => _inner.DeleteKey(key);
+    public void DeleteAll() => _inner.DeleteAll();
+    public void Flush() { }
+}
+
 /// <summary>A headless host on the game's content with the game's services wired to it.</summary>
 sealed class GameRun : IDisposable
 {
