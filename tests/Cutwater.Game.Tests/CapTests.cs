@@ -20,8 +20,7 @@ public class CapTests
     {
         Assert.Equal(expected.Length, side.Count);
         for (int i = 0; i < expected.Length; i++)
-            Assert.True(expected[i].x == side.Positions[i].x && expected[i].y == side.Positions[i].y && expected[i].z == side.Positions[i].z,
-                $"vertex {i}: {side.Positions[i]}, expected {expected[i]}");
+            Assert.True(expected[i].ToVector3() == side.Positions[i], $"vertex {i}: {side.Positions[i]}, expected {expected[i]}");
     }
 
     [Fact]
@@ -65,7 +64,7 @@ public class CapTests
         pts.Add(P(0, 0)); pts.Add(P(1, 0));
         pts.Add(P(0, 0)); pts.Add(P(1, 0));
         CutCap.JoinCollinear(pts, MeshSlicer.DefaultDelta);
-        CutCap.RemoveDuplicates(pts, MeshSlicer.DefaultDelta);
+        CutCap.RemoveDuplicates(pts, MeshSlicer.DefaultDelta, new PointGrid());
         Assert.Equal(1, pts.Count);
     }
 
@@ -74,7 +73,7 @@ public class CapTests
     {
         var pts = new PointList();
         pts.Add(P(0, 0)); pts.Add(P(3e-5, 0)); pts.Add(P(3.3e-5, 0)); pts.Add(P(0, 0));
-        CutCap.RemoveDuplicates(pts, MeshSlicer.DefaultDelta);
+        CutCap.RemoveDuplicates(pts, MeshSlicer.DefaultDelta, new PointGrid());
         Assert.Equal(2, pts.Count);
         Assert.Equal(0.0, pts[0].x);
         Assert.Equal(3.3e-5, pts[1].x);
@@ -124,7 +123,8 @@ public class CapTests
         signedZ = 0;
         for (int i = 0; i < s.Count; i += 3)
         {
-            var c = DVector3.Cross(s.Positions[i + 1] - s.Positions[i], s.Positions[i + 2] - s.Positions[i]);
+            DVector3 p0 = new(s.Positions[i]), p1 = new(s.Positions[i + 1]), p2 = new(s.Positions[i + 2]);
+            var c = DVector3.Cross(p1 - p0, p2 - p0);
             a += Math.Sqrt(c.sqrMagnitude) / 2;
             signedZ += c.z / 2;
         }

@@ -2,22 +2,28 @@ namespace Cutwater.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR";
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Entry for in-process callers (tests); errors are one line on <paramref name="stderr"/>, exit code 2.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0) return Usage();
+        if (args.Length == 0) return UsageError(stderr, "");
         var rest = args[1..];
         return args[0] switch
         {
             "skins" => SkinGenerator.Run(rest),
             "graphics" => GraphicsGenerator.Run(rest),
             "sounds" => SoundSynth.Run(rest),
-            _ => Usage(),
+            "slice" => SliceCommand.Run(rest, stdout, stderr),
+            _ => UsageError(stderr, $"unknown command '{args[0]}'; "),
         };
     }
 
-    static int Usage()
+    static int UsageError(TextWriter stderr, string why)
     {
-        Console.Error.WriteLine("usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR");
+        stderr.WriteLine(why + Usage);
         return 2;
     }
 }

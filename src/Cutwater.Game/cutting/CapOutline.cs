@@ -15,10 +15,7 @@ internal sealed class CapOutline
     int _points;
     int[] _repOf = new int[128];
 
-    // Weld grid (open addressing) with per-point chains.
-    long[] _cellX = new long[256], _cellY = new long[256], _cellZ = new long[256];
-    int[] _cellHead = new int[256];
-    int[] _chain = new int[64];
+    readonly PointGrid _grid = new();
 
     // Directed segments and their adjacency.
     int[] _segA = new int[64], _segB = new int[64];
@@ -78,75 +75,21 @@ internal sealed class CapOutline
             _pos = new DVector3[count * 2];
             _x = new double[count * 2];
             _y = new double[count * 2];
-            _chain = new int[count * 2];
         }
-        int cap = _cellHead.Length;
-        if (cap < 4 * count)
-        {
-            while (cap < 4 * count) cap *= 2;
-            _cellX = new long[cap]; _cellY = new long[cap]; _cellZ = new long[cap]; _cellHead = new int[cap];
-        }
-        Array.Fill(_cellHead, -1);
-        int mask = cap - 1;
-        double h = delta > 0 ? Math.Sqrt(delta) : 0;
-        double cs = h > 0 ? 4 * h : 1;
+        _grid.Reset(count, delta);
         _points = 0;
         for (int i = 0; i < count; i++)
         {
             var p = pts[i];
-            int best = -1;
-            if (h > 0)
+            int rep = _grid.Nearest(p);
+            if (rep < 0)
             {
-                long x0 = Cell(p.x - h, cs), x1 = Cell(p.x + h, cs);
-                long y0 = Cell(p.y - h, cs), y1 = Cell(p.y + h, cs);
-                long z0 = Cell(p.z - h, cs), z1 = Cell(p.z + h, cs);
-                for (long cx = x0; cx <= x1; cx++)
-                    for (long cy = y0; cy <= y1; cy++)
-                        for (long cz = z0; cz <= z1; cz++)
-                        {
-                            int slot = Find(cx, cy, cz, mask);
-                            for (int q = slot < 0 ? -1 : _cellHead[slot]; q >= 0; q = _chain[q])
-                                if ((best < 0 || q < best) && (p - _pos[q]).sqrMagnitude < delta) best = q;
-                        }
+                rep = _points++;
+                _pos[rep] = p;
+                _grid.Insert(p, rep);
             }
-            if (best < 0)
-            {
-                best = _points++;
-                _pos[best] = p;
-                long cx = Cell(p.x, cs), cy = Cell(p.y, cs), cz = Cell(p.z, cs);
-                int slot = Find(cx, cy, cz, mask);
-                if (slot < 0)
-                {
-                    slot = (int)(Hash(cx, cy, cz) & (ulong)mask);
-                    while (_cellHead[slot] >= 0) slot = (slot + 1) & mask;
-                    _cellX[slot] = cx; _cellY[slot] = cy; _cellZ[slot] = cz;
-                    _chain[best] = -1;
-                }
-                else _chain[best] = _cellHead[slot];
-                _cellHead[slot] = best;
-            }
-            _repOf[i] = best;
+            _repOf[i] = rep;
         }
-    }
-
-    static long Cell(double c, double size)
-    {
-        double f = Math.Floor(c / size);
-        return f > 1e15 ? (long)1e15 : f < -1e15 ? (long)-1e15 : double.IsNaN(f) ? 0 : (long)f;
-    }
-
-    static ulong Hash(long x, long y, long z) =>
-        (ulong)(x * 73856093L) ^ (ulong)(y * 19349663L) ^ (ulong)(z * 83492791L);
-
-    int Find(long x, long y, long z, int mask)
-    {
-        int slot = (int)(Hash(x, y, z) & (ulong)mask);
-        while (_cellHead[slot] >= 0)
-        {
-            if (_cellX[slot] == x && _cellY[slot] == y && _cellZ[slot] == z) return slot;
-            slot = (slot + 1) & mask;
-        }
-        return -1;
     }
 
     void BuildSegments(int pairs, bool[] fromPositive)

@@ -32,7 +32,7 @@ internal static class CutCap
     internal static bool Fan(SliceWorkspace ws, PointList pts, Vector3 n, double delta, Quaternion rotation)
     {
         JoinCollinear(pts, delta);
-        RemoveDuplicates(pts, delta);
+        RemoveDuplicates(pts, delta, ws.Grid);
         if (pts.Count < 3) return true;
         if (!OrderAroundFirst(ws, pts)) return false;
 
@@ -109,21 +109,23 @@ internal static class CutCap
         }
     }
 
-    /// <summary>Earlier points win; the kept points keep their order.</summary>
-    internal static void RemoveDuplicates(PointList pts, double delta)
+    /// <summary>
+    /// Earlier points win; the kept points keep their order. A point goes exactly when an earlier kept point lies
+    /// within the tolerance (a removed point removes nothing), so one pass over a grid of the kept points does it.
+    /// </summary>
+    internal static void RemoveDuplicates(PointList pts, double delta, PointGrid grid)
     {
         var items = pts.Items;
-        for (int i = 0; i < pts.Count; i++)
+        grid.Reset(pts.Count, delta);
+        int kept = 0;
+        for (int j = 0; j < pts.Count; j++)
         {
-            var p = items[i];
-            int w = i + 1;
-            for (int j = i + 1; j < pts.Count; j++)
-            {
-                if ((p - items[j]).sqrMagnitude < delta) continue;
-                items[w++] = items[j];
-            }
-            pts.Count = w;
+            var p = items[j];
+            if (grid.Nearest(p) >= 0) continue;
+            grid.Insert(p, kept);
+            items[kept++] = p;
         }
+        pts.Count = kept;
     }
 
     static double Angle(DVector3 p0, DVector3 p1, DVector3 p) => Math.Acos(DVector3.Dot(Dir(p0, p1), Dir(p0, p)));
@@ -191,7 +193,10 @@ internal static class CutCap
         double sum = 0;
         var p = side.Positions;
         for (int i = start; i + 2 < side.Count; i += 3)
-            sum += Math.Sqrt(DVector3.Cross(p[i + 1] - p[i], p[i + 2] - p[i]).sqrMagnitude) * 0.5;
+        {
+            DVector3 a = new(p[i]), b = new(p[i + 1]), c = new(p[i + 2]);
+            sum += Math.Sqrt(DVector3.Cross(b - a, c - a).sqrMagnitude) * 0.5;
+        }
         return Math.Abs(sum - loops.TotalArea) <= loops.AreaTolerance;
     }
 }

@@ -36,14 +36,11 @@ public static class MeshSlicer
 
         var n = new DVector3(planeNormal);
         double d = planeDistance;
-        var world = ws.World;
-        var dist = ws.Distance;
-        // The arrays do not change during a cut, so each vertex is placed and measured once.
+        var positive = ws.Positive;
+        // The arrays do not change during a cut, so each vertex is measured once; the few crossed triangles
+        // place their corners again (the same single-precision transform, so the same values).
         for (int v = 0; v < verts.Length; v++)
-        {
-            world[v] = Vector3.Transform(verts[v], localToWorld);
-            dist[v] = DVector3.Dot(n, new DVector3(world[v])) + d;
-        }
+            positive[v] = DVector3.Dot(n, new DVector3(Vector3.Transform(verts[v], localToWorld))) + d > 0;
 
         var s1 = ws.Side1;
         var s2 = ws.Side2;
@@ -52,13 +49,13 @@ public static class MeshSlicer
         for (int i = 0; i < tris.Length; i += 3)
         {
             int v0 = tris[i], v1 = tris[i + 1], v2 = tris[i + 2];
-            bool p0 = dist[v0] > 0, p1 = dist[v1] > 0, p2 = dist[v2] > 0;
+            bool p0 = positive[v0], p1 = positive[v1], p2 = positive[v2];
             if (p0 == p1 && p1 == p2)
             {
                 var side = p0 ? s1 : s2;
-                side.Add(new DVector3(verts[v0]), uvs[v0], normals[v0]);
-                side.Add(new DVector3(verts[v1]), uvs[v1], normals[v1]);
-                side.Add(new DVector3(verts[v2]), uvs[v2], normals[v2]);
+                side.Add(verts[v0], uvs[v0], normals[v0]);
+                side.Add(verts[v1], uvs[v1], normals[v1]);
+                side.Add(verts[v2], uvs[v2], normals[v2]);
                 continue;
             }
 
@@ -68,9 +65,9 @@ public static class MeshSlicer
             else if (p0 == p2) { l = v1; n1 = v2; n2 = v0; }
             else { l = v0; n1 = v1; n2 = v2; }
 
-            var lw = new DVector3(world[l]);
-            var n1w = new DVector3(world[n1]);
-            var n2w = new DVector3(world[n2]);
+            var lw = new DVector3(Vector3.Transform(verts[l], localToWorld));
+            var n1w = new DVector3(Vector3.Transform(verts[n1], localToWorld));
+            var n2w = new DVector3(Vector3.Transform(verts[n2], localToWorld));
             double sl = DVector3.Dot(n, lw) + d;
             var c1 = lw + (n1w - lw) * (sl / DVector3.Dot(n, lw - n1w));
             var c2 = lw + (n2w - lw) * (sl / DVector3.Dot(n, lw - n2w));
@@ -80,17 +77,18 @@ public static class MeshSlicer
             var uv2 = CrossingUv(c2, lw, n2w, uvL, uvs[n2]);
             var q1 = new DVector3(Vector3.Transform(c1.ToVector3(), worldToLocal));
             var q2 = new DVector3(Vector3.Transform(c2.ToVector3(), worldToLocal));
-            ws.AddCutEdge(q1, q2, dist[l] > 0);
+            bool lPositive = positive[l];
+            ws.AddCutEdge(q1, q2, lPositive);
 
             var nl = normals[l];
-            var own = dist[l] > 0 ? s1 : s2;
-            var other = dist[l] > 0 ? s2 : s1;
+            var own = lPositive ? s1 : s2;
+            var other = lPositive ? s2 : s1;
             own.Add(q1, uv1, nl);
             own.Add(q2, uv2, nl);
-            own.Add(new DVector3(verts[l]), uvL, nl);
+            own.Add(verts[l], uvL, nl);
 
-            var ln1 = new DVector3(verts[n1]);
-            var ln2 = new DVector3(verts[n2]);
+            var ln1 = verts[n1];
+            var ln2 = verts[n2];
             other.Add(q2, uv2, nl);
             other.Add(ln1, uvs[n1], normals[n1]);
             other.Add(ln2, uvs[n2], normals[n2]);

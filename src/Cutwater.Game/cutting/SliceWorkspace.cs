@@ -1,15 +1,21 @@
 using System.Numerics;
 using Cutwater.Engine;
 
-/// <summary>One side's parallel vertex lists during a cut: nothing is shared between triangles.</summary>
+/// <summary>
+/// One side's parallel vertex lists during a cut: nothing is shared between triangles. Every position that
+/// reaches a side is a widened single-precision value (source vertices, crossings rounded on their way back to
+/// local space, cap points taken from those), so it is kept in single precision without loss.
+/// </summary>
 internal sealed class SliceSide
 {
-    public DVector3[] Positions = new DVector3[96];
+    public Vector3[] Positions = new Vector3[96];
     public Vector2[] Uvs = new Vector2[96];
     public Vector3[] Normals = new Vector3[96];
     public int Count;
 
-    public void Add(DVector3 p, Vector2 uv, Vector3 n)
+    public void Add(DVector3 p, Vector2 uv, Vector3 n) => Add(p.ToVector3(), uv, n);
+
+    public void Add(Vector3 p, Vector2 uv, Vector3 n)
     {
         if (Count == Positions.Length) Grow(Count * 2);
         Positions[Count] = p;
@@ -30,17 +36,18 @@ internal sealed class SliceSide
         Array.Resize(ref Normals, size);
     }
 
-    /// <summary>Narrows the positions and numbers the vertices 0, 1, 2, ... (one triangle per three vertices).</summary>
+    /// <summary>The side as a mesh, vertices numbered 0, 1, 2, ... (one triangle per three vertices).</summary>
     public Mesh ToMesh(string name)
     {
-        var v = new Vector3[Count];
-        var t = new int[Count];
-        for (int i = 0; i < v.Length; i++)
-        {
-            v[i] = Positions[i].ToVector3();
-            t[i] = i;
-        }
-        return new Mesh(v, Normals.AsSpan(0, Count).ToArray(), Uvs.AsSpan(0, Count).ToArray(), t, name);
+        var v = GC.AllocateUninitializedArray<Vector3>(Count);
+        var n = GC.AllocateUninitializedArray<Vector3>(Count);
+        var uv = GC.AllocateUninitializedArray<Vector2>(Count);
+        var t = GC.AllocateUninitializedArray<int>(Count);
+        Positions.AsSpan(0, Count).CopyTo(v);
+        Normals.AsSpan(0, Count).CopyTo(n);
+        Uvs.AsSpan(0, Count).CopyTo(uv);
+        for (int i = 0; i < t.Length; i++) t[i] = i;
+        return new Mesh(v, n, uv, t, name);
     }
 }
 
@@ -94,9 +101,9 @@ internal sealed class SliceWorkspace
     public readonly PointList Outline = new();
     public readonly CapOutline Loops = new();
     public readonly CapTriangulator Triangulator = new();
+    public readonly PointGrid Grid = new();
     public double[] Angles = new double[64];
-    public Vector3[] World = new Vector3[64];
-    public double[] Distance = new double[64];
+    public bool[] Positive = new bool[64];
 
     public void AddCutEdge(DVector3 a, DVector3 b, bool fromPositive)
     {
@@ -112,10 +119,6 @@ internal sealed class SliceWorkspace
         Side1.Count = 0;
         Side2.Count = 0;
         CutEdges.Count = 0;
-        if (World.Length < vertexCount)
-        {
-            World = new Vector3[vertexCount];
-            Distance = new double[vertexCount];
-        }
+        if (Positive.Length < vertexCount) Positive = new bool[vertexCount];
     }
 }
