@@ -10,9 +10,12 @@ public class MsgboxScript : Behaviour
 {
     public SceneObject? ImgBtnOk;
     public SceneObject? ImgBtnCancel;
-    public Text? TxtMsg;
-    public Text? TxtBtnOk;
-    public Text? TxtBtnCancel;
+    // Set from the box's template.
+#pragma warning disable CS0649
+    Text? TxtMsg;
+    Text? TxtBtnOk;
+    Text? TxtBtnCancel;
+#pragma warning restore CS0649
 
     public void Init(string msg, string ok, string cancel)
     {
