@@ -113,7 +113,7 @@ public sealed class HudTests
             f.Tap("HUD/BtnSound");
             Assert.True(f.Host.Audio.Muted);
             Assert.Equal(0, f.Saved("SoundFlg"));
-            Assert.Equal("icon_sound_off", Path.GetFileName(f.Get<Image>("HUD/BtnSound").sprite!.Path));
+            Assert.Equal("sound_off", Path.GetFileName(f.Get<Image>("HUD/BtnSound").sprite!.Path));
             f.Audio.Played.Clear();
             f.EndLevel(E_GAME_MODE.CLEAR);
             f.Tap("GameClearUI/ClearNext");

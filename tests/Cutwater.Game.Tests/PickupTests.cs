@@ -26,7 +26,7 @@ public sealed class PickupTests
     public void TwoCollidersInOneStepCollectACoinOnceAndTheCounterShowsItAtOnce()
     {
         using var f = new FrameworkRun(() => CoinCount = 120);
-        var coin = Place(f, "Coin", new Vector3(0, 3, 0));
+        var coin = Place(f, "Coin", new Vector3(-0.5f, 11, 0));
         var script = coin.GetComponent<CoinControllerScript>()!;
 
         GameRun.TriggerEnter(script, Body(f, "A"));
@@ -46,10 +46,26 @@ public sealed class PickupTests
     }
 
     [Fact]
+    public void ABodyFallingThroughACoinCollectsItThroughThePhysicsContacts()
+    {
+        using var f = new FrameworkRun(() => CoinCount = 3);
+        Place(f, "Coin", new Vector3(-0.5f, 11, 0));
+        var ball = f.Host.CreateObject("Ball", f.Run.Level);
+        ball.Transform.Position = new Vector3(-0.5f, 13, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.3f;
+        ball.AddComponent<RigidBody>();
+
+        Assert.True(f.Host.RunUntil(() => TempCoin > 0, 3));
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(1, TempCoin);
+        Assert.Equal("4", f.Get<Text>("CoinPlate/TxtCoin").text);
+    }
+
+    [Fact]
     public void ACoinSpinsAboutItsOwnZUntilCollected()
     {
         using var f = new FrameworkRun();
-        var coin = Place(f, "Coin", new Vector3(0, 3, 0));
+        var coin = Place(f, "Coin", new Vector3(-0.5f, 11, 0));
         var disc = coin.FindChild("Coin")!.Transform;
         Assert.False(coin.FindChild("Coin")!.GetComponent<AnimationController>()!.Enabled);
         var start = disc.LocalRotation;
@@ -68,7 +84,7 @@ public sealed class PickupTests
     public void AStarCountsWhateverTouchesItAndFillsASlot()
     {
         using var f = new FrameworkRun(() => StarCount = 1);
-        var star = Place(f, "Star", new Vector3(2, 3, 0));
+        var star = Place(f, "Star", new Vector3(0.5f, 11, 0));
         GameRun.TriggerEnter(star.GetComponent<StarControllerScript>()!, Body(f, "Stone"));
         f.Frame();
         Assert.Equal(1, TempStar);
@@ -103,7 +119,7 @@ public sealed class PickupTests
     public void PickupsLeftInAReplacedLevelKeepWhatTheyCounted()
     {
         using var f = new FrameworkRun();
-        var coin = Place(f, "Coin", new Vector3(0, 3, 0));
+        var coin = Place(f, "Coin", new Vector3(-0.5f, 11, 0));
         GameRun.TriggerEnter(coin.GetComponent<CoinControllerScript>()!, Body(f, "A"));
         GameMode = E_GAME_MODE.NEXT;
         f.Frames(2);
