@@ -1,0 +1,16 @@
+using Cutwater.Engine;
+
+namespace Vantrel;
+
+/// <summary>Plays the same level again; its pickups are dropped.</summary>
+public class BtnRetryScript : Behaviour
+{
+    public void PointerUpUI()
+    {
+        ResultFlow.PlayOwnSound(this);
+        if (!ResultFlow.TrySettle(this)) return;
+        GlobalDataScript.TempCoin = 0;
+        GlobalDataScript.TempStar = 0;
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
+    }
+}

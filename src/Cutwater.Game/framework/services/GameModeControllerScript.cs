@@ -1,0 +1,148 @@
+using System.Numerics;
+using Cutwater.Engine;
+using static Vantrel.GlobalDataScript;
+
+namespace Vantrel;
+
+/// <summary>
+/// Turns the framework's game mode into what the player sees around a level: the in-play buttons, the clear
+/// panel in its plain, bonus or review layout, the failure panel, and the review prompt after selected clears.
+/// At the start of the game scene it sends the player on to a reward scene that is due.
+/// </summary>
+public class GameModeControllerScript : Behaviour
+{
+    const string STORE_ADDRESS = "market://details?id=";
+    const string REVIEW_OK = "★5";
+    const string REVIEW_CANCEL = "no thanks";
+    const float REVIEW_DELAY = 1f;
+
+    public SceneObject? GameClearUI;
+    public SceneObject? GameFailedUI;
+    public Template? GameReview;
+    public SceneObject? ClearBonusBtn;
+    public SceneObject? ClearBonusNoThanks;
+    public SceneObject? ClearRetry;
+    public SceneObject? ClearNext;
+    public SceneObject? PnlBg;
+    public SceneObject? BtnSkins;
+    public SceneObject? GameBtnSkip;
+    public SceneObject? FailedBtnSkip;
+    public SceneObject? PresentBox;
+    public SceneObject? BtnRetry2;
+    public RectTransform? ImgFailed;
+    Vector2 RectImgFailedPos = new(0f, 530f);
+    public SceneObject? MsgBox;
+
+    protected override void Start()
+    {
+        ResultFlow.Reopen();
+        if (GameProgress >= PROGRESS_MAX) Host.LoadScene(SCENE_PROGRESS_RESULT);
+        else if (StarCount == STAR_MAX) Host.LoadScene(SCENE_STAR_ROULETTE);
+    }
+
+    protected override void Update()
+    {
+        switch (GameMode)
+        {
+            case E_GAME_MODE.PLAY:
+                ResultFlow.Reopen();
+                Set(GameClearUI, false);
+                Set(GameFailedUI, false);
+                Set(PnlBg, false);
+                Set(PresentBox, true);
+                Set(BtnSkins, SkinsFlg);
+                Set(GameBtnSkip, GameSkipFlg);
+                Set(FailedBtnSkip, FailedSkipFlg);
+                break;
+            case E_GAME_MODE.CLEAR:
+                ShowClear(bonus: false);
+                break;
+            case E_GAME_MODE.BONUS_CLEAR:
+                ShowClear(bonus: true);
+                break;
+            case E_GAME_MODE.REVIEW_CLEAR:
+                ShowClear(bonus: true);
+                Invoke(nameof(ReviewShow), REVIEW_DELAY);
+                GameMode = E_GAME_MODE.CLEAR;
+                break;
+            case E_GAME_MODE.FAILED:
+                if (VideoRecordingFlg)
+                {
+                    Set(GameFailedUI, true);
+                    if (ImgFailed != null) ImgFailed.anchoredPosition = RectImgFailedPos;
+                    Set(BtnRetry2, false);
+                }
+                else
+                {
+                    Set(PnlBg, true);
+                    Set(GameFailedUI, true);
+                }
+                Set(BtnSkins, false);
+                break;
+        }
+    }
+
+    void ShowClear(bool bonus)
+    {
+        Set(GameClearUI, true);
+        Set(GameFailedUI, false);
+        Set(PnlBg, true);
+        Set(ClearBonusBtn, bonus);
+        Set(ClearBonusNoThanks, bonus);
+        Set(ClearRetry, !bonus);
+        Set(ClearNext, !bonus);
+        Set(PresentBox, true);
+        Set(BtnSkins, false);
+        Set(GameBtnSkip, false);
+    }
+
+    static void Set(SceneObject? o, bool active)
+    {
+        if (o != null && !o.IsDestroyed) o.SetActive(active);
+    }
+
+    public void ReviewShow()
+    {
+        if (MsgBox != null && !MsgBox.IsDestroyed) return;
+        if (GameReview == null)
+        {
+            Host.Log.Error($"{nameof(GameModeControllerScript)} on '{Object.Path}': no review box template.");
+            return;
+        }
+        var canvas = Host.Scene.Find("Canvas");
+        var box = Instantiate(GameReview, canvas);
+        MsgBox = box;
+        var msg = box.GetComponent<MsgboxScript>();
+        if (msg == null)
+        {
+            Host.Log.Error($"review box '{box.Path}' carries no {nameof(MsgboxScript)}.");
+            return;
+        }
+        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, REVIEW_CANCEL);
+        Listen(msg.ImgBtnOk, ReviewEvent);
+        Listen(msg.ImgBtnCancel, CancelEvent);
+    }
+
+    void Listen(SceneObject? target, Action action)
+    {
+        var button = target?.GetComponent<Button>();
+        if (button != null) button.Clicked += action;
+        else Host.Log.Error($"review box: '{target?.Path ?? "(none)"}' has no button to listen on.");
+    }
+
+    public void ReviewEvent()
+    {
+        var platform = GameServices.Platform;
+        if (platform == null) GameServices.Log.Error("no platform to open the store page with.");
+        else platform.OpenUrl(STORE_ADDRESS + platform.PackageIdentifier);
+        CloseBox();
+    }
+
+    public void CancelEvent() => CloseBox();
+
+    void CloseBox()
+    {
+        if (MsgBox != null) Destroy(MsgBox);
+        MsgBox = null;
+    }
+}
