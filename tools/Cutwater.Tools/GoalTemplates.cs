@@ -67,7 +67,9 @@ static class GoalTemplates
                 ["_enableTrigger"] = true,
                 ["_goalPoint"] = new JsonObject { ["ref"] = "GoalPoint" },
                 ["kirakira"] = new JsonObject { ["ref"] = "Kirakira" },
+                ["audio"] = new JsonObject { ["ref"] = "" },
             },
+            new JsonObject { ["type"] = "AudioSource", ["clip"] = "Sounds/star", ["volume"] = 0.8f },
         },
         ["children"] = new JsonArray
         {

@@ -14,8 +14,8 @@ public class GoalDoorScript : Behaviour
     public PlayerScript? player;
     public bool calledOnce;
     public SceneObject? kirakira;
-    /// <summary>The sound played with the sparkle. The engine has no audio source yet; kept for level data.</summary>
-    public Component? audio;
+    /// <summary>The sound played with the sparkle.</summary>
+    public AudioSource? audio;
 
     protected override void TriggerEnter(Collider other)
     {
@@ -42,6 +42,7 @@ public class GoalDoorScript : Behaviour
 
     void Kirakira()
     {
+        audio?.Play();
         if (kirakira != null) kirakira.SetActive(true);
     }
 }

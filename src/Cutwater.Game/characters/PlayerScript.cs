@@ -219,6 +219,7 @@ public class PlayerScript : Behaviour
 
     public void Drown()
     {
+        SfxScript.Play(SoundCue.Death);
         status = GAME_STATUS.FAILED;
         ClearState();
         isSwim = true;
@@ -240,6 +241,7 @@ public class PlayerScript : Behaviour
     /// <summary>A turret's bullet reached the character during play.</summary>
     public void BulletHit()
     {
+        if (!isDead) SfxScript.Play(SoundCue.Death);
         ClearState();
         isDead = true;
         anim.SetTrigger(DEAD);
@@ -252,6 +254,7 @@ public class PlayerScript : Behaviour
         var other = collision.Object;
         if (other.CompareTag("Lava") && LavaScript.instance != null && LavaScript.instance.isActive)
         {
+            if (!isDead) SfxScript.Play(SoundCue.Death);
             ClearState();
             isDead = true;
             anim.SetTrigger(DEAD);
@@ -293,6 +296,7 @@ public class PlayerScript : Behaviour
     {
         ClearState();
         isDead = true;
+        SfxScript.Play(SoundCue.Shock);
         StartRoutine(Shock());
         status = GAME_STATUS.FAILED;
     }

@@ -14,7 +14,7 @@ public sealed class MeshCutScript : Behaviour
     /// <summary>Fired once after a cut; wired in level data.</summary>
     public LevelEvent cutCallback = new();
     /// <summary>Reference point: of the two pieces, the one nearer to it stays.</summary>
-    Transform? baseObj;
+    Transform? baseObj = null;
     SceneObject? obj;
     SceneObject? obj2;
 
@@ -72,6 +72,7 @@ public sealed class MeshCutScript : Behaviour
         }
         obj.SetActive(true);
         obj2.SetActive(true);
+        SfxScript.Play(SoundCue.Cut);
         cutCallback.Invoke();
         Destroy(Object);
     }

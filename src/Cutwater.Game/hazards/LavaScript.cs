@@ -55,6 +55,7 @@ public class LavaScript : Behaviour
     {
         if (isActive)
         {
+            SfxScript.Play(SoundCue.LavaHiss);
             life -= DROP_DAMAGE;
             Display();
         }

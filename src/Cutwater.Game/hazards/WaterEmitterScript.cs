@@ -27,6 +27,8 @@ public class WaterEmitterScript : Behaviour
     public bool onAction;
     public Vector3 prePos;
     public ParticleEmitter? waterDrop;
+    /// <summary>Optional loop of running water, played while the stream runs.</summary>
+    public AudioSource? streamSound;
     public bool _hasLifeTime;
     public float _lifeTime = 4f;
     public bool isBroken;
@@ -132,8 +134,10 @@ public class WaterEmitterScript : Behaviour
     {
         onAction = true;
         anim?.SetTrigger("LeverDown");
+        SfxScript.Play(SoundCue.Lever);
         yield return Wait.Seconds(LEVER_TIME);
         waterDrop?.Play();
+        streamSound?.Play();
         if (!_hasLifeTime) GameMainScript.flagCount++;
         state = STATE.DOWN;
         pointer?.SetActive(false);
@@ -145,8 +149,10 @@ public class WaterEmitterScript : Behaviour
     {
         onAction = true;
         anim?.SetTrigger("LeverUp");
+        SfxScript.Play(SoundCue.Lever);
         yield return Wait.Seconds(LEVER_TIME);
         waterDrop?.Stop();
+        streamSound?.Stop();
         if (!_hasLifeTime) onWaterStoped.Invoke();
         state = STATE.UP;
         pointer?.SetActive(false);
