@@ -2,35 +2,8 @@ using Cutwater.Engine;
 
 namespace Vantrel;
 
-/// <summary>
-/// A flat star: no spin; on the first contact its picture goes after 0.2 s and the whole pickup after 1 s.
-/// The engine has one trigger pass for flat and solid volumes alike, so it listens to the same contact.
-/// </summary>
-public class Star2dControlScript : Behaviour
+public class Star2dControlScript : FlatPickupScript
 {
-    const float CHILD_DELAY = 0.2f;
-    const float DESTROY_DELAY = 1f;
-
-    SceneObject? Star;
-    ParticleEmitter? KiraParticle;
-    public bool GetFlg;
-
-    protected override void Start()
-    {
-        GetFlg = false;
-        Star = Object.FindChild("Star2D");
-        KiraParticle = Object.FindChild("kirakira")?.GetComponent<ParticleEmitter>();
-        KiraParticle?.Stop();
-    }
-
-    protected override void TriggerEnter(Collider other)
-    {
-        if (GetFlg) return;
-        GetFlg = true;
-        KiraParticle?.Play();
-        if (Star != null) Destroy(Star, CHILD_DELAY);
-        GlobalDataScript.TempStar += 1;
-        Destroy(Object, DESTROY_DELAY);
-        GetComponent<AudioSource>()?.Play();
-    }
+    protected override string PictureName => "Star2D";
+    protected override void Count() => GlobalDataScript.TempStar += 1;
 }
