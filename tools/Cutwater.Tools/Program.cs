@@ -2,7 +2,7 @@ namespace Cutwater.Tools;
 
 public static class Program
 {
-    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR";
+    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR | icons [CONTENT [OUTDIR]]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -17,6 +17,7 @@ public static class Program
             "graphics" => GraphicsGenerator.Run(rest),
             "sounds" => SoundSynth.Run(rest),
             "slice" => SliceCommand.Run(rest, stdout, stderr),
+            "icons" => IconRenderer.Run(rest, stdout, stderr),
             _ => UsageError(stderr, $"unknown command '{args[0]}'; "),
         };
     }

@@ -1,0 +1,38 @@
+using Cutwater.Desktop;
+
+namespace Cutwater.Tools;
+
+/// <summary>
+/// Renders the skin list's icons (Graphics/Items/Item1..36.png) from the skin templates through the game's
+/// own renderer. Needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
+/// Usage: <c>icons [content-dir [out-dir]]</c>; the out-dir defaults to content-dir/Graphics/Items.
+/// </summary>
+public static class IconRenderer
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length > 2)
+        {
+            stderr.WriteLine("usage: cutwater-tools icons [CONTENT [OUTDIR]]");
+            return 2;
+        }
+        string? content = args.Length > 0 ? args[0] : FindContent(Directory.GetCurrentDirectory());
+        if (content == null)
+        {
+            stderr.WriteLine("icons: no content folder found; pass it as the first argument.");
+            return 2;
+        }
+        string outDir = args.Length > 1 ? args[1] : Path.Combine(content, "Graphics", "Items");
+        return SkinIconRenderer.RenderSkins(content, outDir, SkinGenerator.SKIN_COUNT, stdout, stderr);
+    }
+
+    static string? FindContent(string from)
+    {
+        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Cutwater.slnx"))) return c;
+        }
+        return null;
+    }
+}
