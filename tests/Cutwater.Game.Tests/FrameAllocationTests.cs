@@ -1,0 +1,24 @@
+using Cutwater.Engine;
+using Vantrel;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>A level left running allocates nothing per frame once it has settled.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class FrameAllocationTests
+{
+    [Fact]
+    public void SettledLevelAllocatesNothingPerFrame()
+    {
+        GameServices.Reset();
+        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog() });
+        GameTypes.Register(host.Templates.Registry);
+        GameServices.Use(host);
+        Assert.True(host.LoadSceneNow("GameMain"));
+        host.RunFrames(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+    }
+}
