@@ -2,7 +2,7 @@ namespace Cutwater.Tools;
 
 public static class Program
 {
-    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR | icons [CONTENT [OUTDIR]]";
+    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR | icons [CONTENT [OUTDIR]] | levels [CONTENT]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -18,6 +18,7 @@ public static class Program
             "sounds" => SoundSynth.Run(rest),
             "slice" => SliceCommand.Run(rest, stdout, stderr),
             "icons" => IconRenderer.Run(rest, stdout, stderr),
+            "levels" => LevelGenerator.Run(rest),
             _ => UsageError(stderr, $"unknown command '{args[0]}'; "),
         };
     }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Cutwater.Engine;
+using Vantrel;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>
+/// One level played as on the device: the real game scene starting at a stage, fresh progress, a scripted
+/// pointer through the host's input. Records every game mode the level passes through.
+/// </summary>
+sealed class LevelSession : IDisposable
+{
+    readonly GameRun _run;
+    readonly List<GlobalDataScript.E_GAME_MODE> _modes = new();
+
+    public LevelSession(int stage)
+    {
+        _run = new GameRun(loadScene: false);
+        GlobalDataScript.StageNum = stage;
+        Assert.True(Host.LoadSceneNow("GameMain"));
+    }
+
+    public Host Host => _run.Host;
+    public MemoryLog Log => _run.Log;
+    public SceneObject Level => _run.Level!;
+    public SceneObject Player => _run.Player!;
+    public PlayerScript PlayerScript => Player.GetComponent<PlayerScript>()!;
+
+    /// <summary>Game modes in the order they were first seen after each frame (repeats collapsed).</summary>
+    public IReadOnlyList<GlobalDataScript.E_GAME_MODE> Modes => _modes;
+
+    public static string ReplayFile(int stage) => Path.Combine(TestContent.Root, "Replays", $"Stage{stage}.json");
+
+    public void PlayReplayFile(int stage) =>
+        Host.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(ReplayFile(stage)), ReplayFile(stage)));
+
+    public void Play(IEnumerable<PointerEvent> events) => Host.Input.Source = new ScriptedPointer(events);
+
+    /// <summary>Canvas point of a world point, seen by the game camera.</summary>
+    public Vector2 Screen(Vector3 world)
+    {
+        var s = Host.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A drag between two world points.</summary>
+    public IEnumerable<PointerEvent> Drag(double start, Vector3 from, Vector3 to, double duration = 0.25) =>
+        ScriptedPointer.Drag(start, Screen(from), Screen(to), duration);
+
+    public void Frame()
+    {
+        Host.Frame(GameRun.Dt);
+        var m = GlobalDataScript.GameMode;
+        if (_modes.Count == 0 || _modes[^1] != m) _modes.Add(m);
+    }
+
+    public void Seconds(float s)
+    {
+        int n = (int)Math.Ceiling(s / GameRun.Dt - 1e-6);
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Plays until the game mode leaves PLAY and stays put for a moment, or the limit passes.</summary>
+    public GlobalDataScript.E_GAME_MODE PlayOut(float maxSeconds)
+    {
+        int n = (int)Math.Ceiling(maxSeconds / GameRun.Dt);
+        for (int i = 0; i < n; i++)
+        {
+            Frame();
+            if (GameMainScript.status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED
+                && GlobalDataScript.GameMode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.FAILED)
+                break;
+        }
+        // Anything still due (a clear trigger, a late end) has had its chance.
+        Seconds(1f);
+        return GlobalDataScript.GameMode;
+    }
+
+    public void Dispose() => _run.Dispose();
+}
