@@ -112,7 +112,7 @@ public sealed class LevelPlayTests
         // Still flowing, still below the start ledge: there is time to pour.
         Assert.True(lava.isActive);
         Assert.False(s.PlayerScript.isMove);
-        Assert.InRange(lava.Transform.Position.Y + 2f, 1.5f, 4f);
+        Assert.InRange(lava.GetComponent<MeshRenderer>()!.WorldBounds.Max.Y, 1.5f, 4f);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public static class LevelGenerator
         {
             ("Stage1", Script(Drag(0.8, new(0.6f, 7.7f, 0), new(3.2f, 7.7f, 0), 0.25), Hold(7))),
             ("Stage2", Script(Drag(0.8, new(3.6f, 9.7f, 0), new(1.2f, 9.7f, 0), 0.25), Hold(8))),
-            ("Stage3", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Hold(10))),
+            ("Stage3", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Drag(2.8, new(-2.6f, 5.4f, 0), new(-2.6f, 6.5f, 0), 0.2), Hold(10))),
             ("Stage4", Script(Drag(3.2, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(12.5))),
             ("Stage5", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 4.2f, 0), 0.2), Hold(9.5))),
         };
@@ -107,7 +107,7 @@ public static class LevelGenerator
         c.Add(Start(-4f, 6.05f));
         c.Add(Ground("LeftTower", -3.5f, 3.5f, 3, 5));
         c.Add(Ground("RightTower", 2.5f, 3.5f, 5, 5));
-        c.Add(Lava("Lava", -1f, 1f, 1.9f, 3f, speed: 0f));
+        c.Add(Lava("Lava", -1f, 1.75f, 1.9f, 1.5f, speed: 0f));
         c.Add(Cuttable("Block2", -1f, 5.7f, 2f, 0.6f, BLOCK2, "Block2Anchor"));
         c.Add(Marker("Block2Anchor", -1f, 5.7f));
         c.Add(Block("Beam", 2f, 10.3f, 3f, 0.6f, DARK_STONE));
@@ -139,9 +139,10 @@ public static class LevelGenerator
     /// <summary>Lava rising in a pit under a ceiling; the lever's stream hardens it and the character walks across.</summary>
     static JsonObject Stage3()
     {
-        var c = Frame("#C9D8F0", 16);
+        var c = Frame("#C9D8F0", 16, floor: false);
         c.Add(Start(-4f, 3.05f));
         c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
         c.Add(Block("Ceiling", -0.25f, 7.3f, 4.6f, 0.6f, DARK_STONE, tag: "Ceiling"));
         var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
         WireLava(lava, "WaterBody", onStopped: "OnClear");
@@ -163,15 +164,16 @@ public static class LevelGenerator
     /// </summary>
     static JsonObject Stage4()
     {
-        var c = Frame("#D7CCE8", 16);
+        var c = Frame("#D7CCE8", 16, floor: false);
         c.Add(Start(-4.2f, 4.05f));
         c.Add(Ground("LeftLedge", -3.25f, 1f, 3.5f, 6));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
         c.Add(Block("Ceiling", 0f, 7.3f, 3.2f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        var lava = Lava("Lava", 0f, -1f, 2.9f, 4f, speed: 0.4f);
+        var lava = Lava("Lava", 0f, -2f, 2.9f, 6f, speed: 0.4f);
         WireLava(lava, null, onStopped: "OnClear");
         c.Add(lava);
         c.Add(Water("Puddle", -2.6f, 4.15f, 1.8f, 0.3f, waterSpeed: 0.5f, active: true));
-        var wire = Part("ElectricObject", "Wire", -1.6f, 3.2f, z: 1.1f);
+        var wire = Part("ElectricObject", "Wire", -1.6f, 3.2f, z: -1.7f);
         var wbox = Comp(wire, "BoxCollider");
         wbox["size"] = Vec(0.6f, 2.4f, 1.2f);
         var cable = Child(wire, "Wire");
@@ -189,9 +191,10 @@ public static class LevelGenerator
     /// <summary>A one-shot pipe over a lava pit; across it, a figure to rescue waits under the ceiling.</summary>
     static JsonObject Stage5()
     {
-        var c = Frame("#CDEBD9", 16);
+        var c = Frame("#CDEBD9", 16, floor: false);
         c.Add(Start(-4f, 3.05f));
         c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
         c.Add(Block("Ceiling", 1.25f, 6.8f, 7.5f, 0.6f, DARK_STONE, tag: "Ceiling"));
         var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
         WireLava(lava, "WaterBody", onStopped: "OnClear");
@@ -221,17 +224,17 @@ public static class LevelGenerator
     };
 
     /// <summary>Backdrop, floor line and the two side walls every level has.</summary>
-    static JsonArray Frame(string sky, float wallHeight)
+    static JsonArray Frame(string sky, float wallHeight, bool floor = true)
     {
         var c = new JsonArray
         {
             Decor("Backdrop", "box", 0, 8f, 14f, 24f, sky, z: 3f, depth: 0.2f),
             Decor("Hills", "sphere", -2.5f, -1.5f, 11f, 6f, Shade(sky, 0.85f), z: 2.6f, depth: 0.3f),
             Decor("Hills2", "sphere", 3.5f, -2f, 9f, 5f, Shade(sky, 0.78f), z: 2.4f, depth: 0.3f),
-            Ground("Floor", 0, -0.5f, 11, 3),
             Block("WallL", -5.5f, wallHeight / 2 - 2, 1, wallHeight + 4, STONE, tag: "Wall", layer: "Wall"),
             Block("WallR", 5.5f, wallHeight / 2 - 2, 1, wallHeight + 4, STONE, tag: "Wall", layer: "Wall"),
         };
+        if (floor) c.Insert(3, Ground("Floor", 0, -0.5f, 11, 3));
         return c;
     }
 
@@ -356,9 +359,10 @@ public static class LevelGenerator
     {
         var o = Part("WaterBody", name, x, y);
         o["active"] = active;
-        Comp(o, "MeshFilter")["primitiveSize"] = Vec(w, h, 3);
+        // A little shallower than the rock so the cooled lava hides the water under it.
+        Comp(o, "MeshFilter")["primitiveSize"] = Vec(w, h, 2.8f);
         var box = Comp(o, "BoxCollider");
-        box["size"] = Vec(w, h, 3);
+        box["size"] = Vec(w, h, 2.8f);
         if (active) box["enabled"] = true;
         Comp(o, "WaterScript")["waterSpeed"] = waterSpeed;
         Child(o, "Top")["position"] = Vec(0, h / 2, 0);
