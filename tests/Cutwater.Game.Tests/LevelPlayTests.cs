@@ -26,10 +26,13 @@ public sealed class LevelPlayTests
         Assert.Equal(GAME_STATUS.FINISH, status);
         Assert.False(s.PlayerScript.isDead);
         // The clear trigger on the review and bonus stages writes its mode as the character passes; the holder's
-        // CLEAR three seconds after the finish is the last write.
-        var expected = stageMode == E_GAME_MODE.CLEAR ? new[] { E_GAME_MODE.PLAY, E_GAME_MODE.CLEAR } : [E_GAME_MODE.PLAY, stageMode, E_GAME_MODE.CLEAR];
+        // CLEAR three seconds after the finish is the last write. The result flow turns REVIEW_CLEAR into CLEAR
+        // within its frame and opens the review prompt a second later.
+        var expected = stageMode == E_GAME_MODE.BONUS_CLEAR ? new[] { E_GAME_MODE.PLAY, stageMode, E_GAME_MODE.CLEAR } : [E_GAME_MODE.PLAY, E_GAME_MODE.CLEAR];
         Assert.Equal(expected, s.Modes);
         Assert.Equal(E_GAME_MODE.CLEAR, mode);
+        var review = s.Host.Scene.FindComponent<Vantrel.GameModeControllerScript>()!.MsgBox;
+        Assert.Equal(stageMode == E_GAME_MODE.REVIEW_CLEAR, review != null && !review.IsDestroyed);
         Assert.Empty(s.Log.Errors);
     }
 

@@ -34,7 +34,7 @@ public sealed class SpineFailureTests
     [Fact]
     public void TheSearchForALoadableLevelWrapsPastTheLast()
     {
-        using var content = TestContent.Copy(root => RemoveStartPos(root, 2));
+        using var content = TestContent.Copy(root => { TestContent.OnlyLevels(root, 1, 2); RemoveStartPos(root, 2); });
         using var run = new GameRun(content.Path);
         StageNum = 2;
 
@@ -48,7 +48,7 @@ public sealed class SpineFailureTests
     public void AMissingRandomReplacementFallsBackToALevelThatExists()
     {
         // Only Stage2 exists among 1..10, so the random pick is usually missing too.
-        using var content = TestContent.Copy(root => File.Delete(TestContent.LevelFile(root, 1)));
+        using var content = TestContent.Copy(root => TestContent.OnlyLevels(root, 2));
         for (int seed = 0; seed < 6; seed++)
         {
             using var run = new GameRun(content.Path, seed: seed);
@@ -63,7 +63,7 @@ public sealed class SpineFailureTests
     [Fact]
     public void WithNoLoadableLevelTheSceneRunsOnWithoutOne()
     {
-        using var content = TestContent.Copy(root => { File.Delete(TestContent.LevelFile(root, 1)); RemoveStartPos(root, 2); });
+        using var content = TestContent.Copy(root => { TestContent.OnlyLevels(root, 2); RemoveStartPos(root, 2); });
         using var run = new GameRun(content.Path);
 
         run.Frames(3);

@@ -44,6 +44,16 @@ static class TestContent
         foreach (var d in Directory.GetDirectories(from)) CopyTree(d, System.IO.Path.Combine(to, System.IO.Path.GetFileName(d)));
     }
 
+    /// <summary>Deletes every level template but those of <paramref name="stages"/>.</summary>
+    public static void OnlyLevels(string root, params int[] stages)
+    {
+        foreach (var f in Directory.GetFiles(System.IO.Path.Combine(root, "Prefab", "Level"), "Stage*.json"))
+        {
+            var n = System.IO.Path.GetFileNameWithoutExtension(f)["Stage".Length..];
+            if (!int.TryParse(n, out var stage) || Array.IndexOf(stages, stage) < 0) File.Delete(f);
+        }
+    }
+
     public static string LevelFile(string root, int stage) => System.IO.Path.Combine(root, "Prefab", "Level", $"Stage{stage}.json");
 
     /// <summary>Writes Stage<paramref name="stage"/> as a copy of Stage1 under its own name.</summary>
