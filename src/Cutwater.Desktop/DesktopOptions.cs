@@ -28,7 +28,7 @@ public sealed record DesktopOptions
 
     public static readonly (string Flag, string Value, string About)[] Flags =
     [
-        ("--level", "N", "start at level N (1 or more)"),
+        ("--level", "N", "start at level N (1 or more); it becomes the saved current level"),
         ("--data-dir", "DIR", "folder for saved progress and logs"),
         ("--lang", "ja|en", "language of the game's texts"),
         ("--debug", "", "show the debug panel"),

@@ -33,6 +33,7 @@ public static class GameStartup
     {
         GameServices.Reset();
         GameServices.Use(host);
-        if (o.Level is int level) GlobalDataScript.StageNum = level;
+        // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
+        if (o.Level is int level) GlobalDataScript.NowLevel = level;
     }
 }

@@ -101,6 +101,8 @@ public static class LevelGenerator
     // ---- the levels ------------------------------------------------------------------------
 
     /// <summary>A bridge over a lava pit and a hanging gate: cut the gate, not the bridge.</summary>
+    // Pickups: a coin on the walker's path (it collects it on the way) and one off it, which a swipe of the
+    // cutter can still reach, since any collider entering a pickup collects it.
     static JsonObject Stage1()
     {
         var c = Frame("#BFE3F0", 16);
@@ -112,6 +114,8 @@ public static class LevelGenerator
         c.Add(Marker("Block2Anchor", -1f, 5.7f));
         c.Add(Block("Beam", 2f, 10.3f, 3f, 0.6f, DARK_STONE));
         c.Add(Cuttable("Block1", 2f, 8f, 1f, 4f, BLOCK, "Beam"));
+        c.Add(Part("Coin", "Coin1", 0.6f, 6.75f));
+        c.Add(Part("Star", "Star1", -3.6f, 10.2f));
         c.Add(Door("GoalDoor", 4f, 6f));
         AddScenery(c, 13f);
         return Level("Stage1", "cut the hanging gate so the character crosses the bridge to the door; cutting the bridge drops it into the lava",
@@ -130,6 +134,9 @@ public static class LevelGenerator
         c.Add(Cuttable("Block1", 2.4f, 10.15f, 0.8f, 3.7f, BLOCK, "Beam"));
         var wire = Part("ElectricObject", "Wire", 4f, 1.6f);
         c.Add(wire);
+        c.Add(Part("Coin", "Coin1", -0.5f, 1.75f));
+        c.Add(Part("Coin", "Coin2", -3.0f, 9.5f));
+        c.Add(Part("Star", "Star1", 0.2f, 9.2f));
         c.Add(Door("GoalDoor", -3.8f, 1f));
         AddScenery(c, 14f);
         return Level("Stage2", "cut the block hanging in the way so the character walks off the shelf to the door; cutting the shelf drops it on the live wire",
@@ -152,6 +159,8 @@ public static class LevelGenerator
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
         c.Add(pipe);
         c.Add(ClearVolume("ClearVolume", 2.6f, 2.1f));
+        c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
+        c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         c.Add(Door("GoalDoor", 4f, 1f));
         AddScenery(c, 12f);
         return Level("Stage3", "swipe the lever down: the stream hardens the lava before it reaches the ceiling, and the character walks over it to the door",
@@ -182,6 +191,8 @@ public static class LevelGenerator
         Child(wire, "Sparks")["position"] = Vec(0, -1.1f, 0);
         c.Add(wire);
         c.Add(Part("WaterEmitterLever", "WaterEmitterLever", -1.2f, 5.8f));
+        c.Add(Part("Coin", "Coin1", 2.4f, 1.75f));
+        c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         c.Add(Door("GoalDoor", 4f, 1f));
         AddScenery(c, 12f);
         return Level("Stage4", "let the rising lava burn the hanging wire out, then pour water on it: the character walks through the dead puddle and over the rock",
@@ -207,6 +218,8 @@ public static class LevelGenerator
         c.Add(pipe);
         c.Add(ClearVolume("ClearVolume", 2.4f, 2.1f));
         var goal = Part("GoalCharacter", "GoalCharacter", 3.9f, 1.02f);
+        c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
+        c.Add(Part("Star", "Star1", -4.0f, 9.0f));
         c.Add(goal);
         AddScenery(c, 10.5f);
         return Level("Stage5", "bonus: open the one-shot pipe over the lava before it reaches the ceiling, and walk over the rock to the waiting figure",

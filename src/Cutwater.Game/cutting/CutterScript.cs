@@ -18,7 +18,8 @@ public sealed class CutterScript : Behaviour
 
     protected override void Update()
     {
-        if (GameMainScript.status == GameMainScript.GAME_STATUS.PLAY && Input.PointerHeld) FollowPointer();
+        // A press the UI took (a HUD button) never reaches the world, so it cannot cut behind the button.
+        if (GameMainScript.status == GameMainScript.GAME_STATUS.PLAY && Input.PointerHeld && !Input.ConsumedByUi) FollowPointer();
     }
 
     protected override void Drag() => FollowPointer();
