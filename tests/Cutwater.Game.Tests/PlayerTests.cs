@@ -117,6 +117,8 @@ public sealed class PlayerTests
 
         Contacts.Exit(stage.Script, water.GetComponent<BoxCollider>()!);
         Assert.False(stage.Script.isSwim);
+        // Out of the water it falls again instead of floating off.
+        Assert.True(stage.Script.rb.UseGravity);
     }
 
     [Fact]

@@ -272,7 +272,11 @@ public class PlayerScript : Behaviour
 
     protected override void TriggerExit(Collider other)
     {
-        if (other.Object.CompareTag("Water")) isSwim = false;
+        if (!other.Object.CompareTag("Water")) return;
+        isSwim = false;
+        // Riding the surface switched gravity off; out of the water nothing would switch it on again and the
+        // character would float away. A climb keeps it off on purpose.
+        if (!isDead && !isClimb) rb.UseGravity = true;
     }
 
     void TouchVolume(Collider other)
