@@ -41,7 +41,7 @@ public sealed class TemplateLoader
         {
             var rootEl = doc.RootElement;
             if (rootEl.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "the top level must be an object");
-            var pending = new List<(TemplateNode node, ComponentSpec spec, JsonElement el)>();
+            var pending = new List<(TemplateNode node, ComponentSpec entry, JsonElement el)>();
             int count = 0;
             TemplateNode root;
             bool isScene = rootEl.TryGetProperty("scene", out var sceneName);
@@ -57,8 +57,8 @@ public sealed class TemplateLoader
             }
             else root = ParseNode(rootEl, file, null, ref count, pending);
 
-            foreach (var (node, spec, el) in pending)
-                ParseFields(spec, el, node, root, file);
+            foreach (var (node, entry, el) in pending)
+                ParseFields(entry, el, node, root, file);
             return new Template(file, root, isScene, count);
         }
     }
@@ -100,9 +100,9 @@ public sealed class TemplateLoader
                             throw new ContentException(file, where, "components", "each component needs a \"type\" string");
                         var typeName = t.GetString()!;
                         var type = Registry.Find(typeName) ?? throw new ContentException(file, where, "type", $"unknown component type '{typeName}'");
-                        var spec = new ComponentSpec { Type = type };
-                        node.Components.Add(spec);
-                        pending.Add((node, spec, c));
+                        var entry = new ComponentSpec { Type = type };
+                        node.Components.Add(entry);
+                        pending.Add((node, entry, c));
                     }
                     break;
                 case "children":
@@ -116,7 +116,7 @@ public sealed class TemplateLoader
 
     static string DisplayPath(TemplateNode n) => n.Parent == null ? n.Name : (n.Path.Length == 0 ? n.Name : n.Path);
 
-    void ParseFields(ComponentSpec spec, JsonElement el, TemplateNode node, TemplateNode root, string file)
+    void ParseFields(ComponentSpec entry, JsonElement el, TemplateNode node, TemplateNode root, string file)
     {
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
@@ -125,14 +125,14 @@ public sealed class TemplateLoader
             if (p.Name == "enabled")
             {
                 if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, where, "enabled", "must be true or false");
-                spec.Enabled = p.Value.GetBoolean();
+                entry.Enabled = p.Value.GetBoolean();
                 continue;
             }
-            var member = FindMember(spec.Type, p.Name)
-                ?? throw new ContentException(file, where, p.Name, $"{spec.Type.Name} has no field '{p.Name}'");
+            var member = FindMember(entry.Type, p.Name)
+                ?? throw new ContentException(file, where, p.Name, $"{entry.Type.Name} has no field '{p.Name}'");
             var mtype = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            var value = Convert(p.Value, mtype, root, file, where, $"{spec.Type.Name}.{p.Name}");
-            spec.Fields.Add(new FieldAssignment { Member = member, Value = value });
+            var value = Convert(p.Value, mtype, root, file, where, $"{entry.Type.Name}.{p.Name}");
+            entry.Fields.Add(new FieldAssignment { Member = member, Value = value });
         }
     }
 
@@ -395,9 +395,9 @@ public sealed class TemplateLoader
         var o = ctx.Objects[n.Index];
         for (int i = 0; i < n.Components.Count; i++)
         {
-            var spec = n.Components[i];
+            var entry = n.Components[i];
             var c = o.Components[i];
-            foreach (var f in spec.Fields) f.Apply(c, ctx);
+            foreach (var f in entry.Fields) f.Apply(c, ctx);
         }
         foreach (var child in n.Children) Fill(child, ctx);
     }
