@@ -42,20 +42,16 @@ public static class MeshSlicer
         for (int v = 0; v < verts.Length; v++)
             positive[v] = DVector3.Dot(n, new DVector3(Vector3.Transform(verts[v], localToWorld))) + d > 0;
 
-        var s1 = ws.Side1;
-        var s2 = ws.Side2;
-        s1.Reserve(tris.Length + tris.Length / 2);
-        s2.Reserve(tris.Length + tris.Length / 2);
+        // First pass: count each side's triangles and work out the crossings; the cut edges keep the crossing
+        // points (exact single-precision values, widened) and the workspace their texture coordinates.
+        int tris1 = 0, tris2 = 0;
         for (int i = 0; i < tris.Length; i += 3)
         {
             int v0 = tris[i], v1 = tris[i + 1], v2 = tris[i + 2];
             bool p0 = positive[v0], p1 = positive[v1], p2 = positive[v2];
             if (p0 == p1 && p1 == p2)
             {
-                var side = p0 ? s1 : s2;
-                side.Add(verts[v0], uvs[v0], normals[v0]);
-                side.Add(verts[v1], uvs[v1], normals[v1]);
-                side.Add(verts[v2], uvs[v2], normals[v2]);
+                if (p0) tris1++; else tris2++;
                 continue;
             }
 
@@ -78,31 +74,66 @@ public static class MeshSlicer
             var q1 = new DVector3(Vector3.Transform(c1.ToVector3(), worldToLocal));
             var q2 = new DVector3(Vector3.Transform(c2.ToVector3(), worldToLocal));
             bool lPositive = positive[l];
-            ws.AddCutEdge(q1, q2, lPositive);
-
-            var nl = normals[l];
-            var own = lPositive ? s1 : s2;
-            var other = lPositive ? s2 : s1;
-            own.Add(q1, uv1, nl);
-            own.Add(q2, uv2, nl);
-            own.Add(verts[l], uvL, nl);
-
-            var ln1 = verts[n1];
-            var ln2 = verts[n2];
-            other.Add(q2, uv2, nl);
-            other.Add(ln1, uvs[n1], normals[n1]);
-            other.Add(ln2, uvs[n2], normals[n2]);
-            other.Add(q2, uv2, nl);
-            other.Add(q1, uv1, nl);
-            other.Add(ln1, uvs[n1], normals[n1]);
+            ws.AddCrossing(q1, q2, lPositive, uv1, uv2);
+            if (lPositive) { tris1++; tris2 += 2; }
+            else { tris1 += 2; tris2++; }
         }
 
+        // The cap goes to the (otherwise unused) side lists first, so both pieces are allocated once at their size.
         bool crossed = ws.CutEdges.Count > 0;
         int capTris = 0;
         if (crossed)
             capTris = CutCap.Build(ws, planeNormal, delta, worldRotation, LocalNormal(localToWorld, n));
 
-        return new MeshSlice(s1.ToMesh(mesh.Name), s2.ToMesh(mesh.Name), crossed, capTris);
+        var out1 = new PieceWriter(3 * tris1 + ws.Side1.Count);
+        var out2 = new PieceWriter(3 * tris2 + ws.Side2.Count);
+
+        // Second pass: the same walk, writing straight into the pieces.
+        var edges = ws.CutEdges.Items;
+        var crossUvs = ws.CrossingUvs;
+        int k = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            int v0 = tris[i], v1 = tris[i + 1], v2 = tris[i + 2];
+            bool p0 = positive[v0], p1 = positive[v1], p2 = positive[v2];
+            if (p0 == p1 && p1 == p2)
+            {
+                if (p0) out1.Add(verts, uvs, normals, v0, v1, v2);
+                else out2.Add(verts, uvs, normals, v0, v1, v2);
+                continue;
+            }
+
+            int l, n1, n2;
+            if (p0 == p1) { l = v2; n1 = v0; n2 = v1; }
+            else if (p0 == p2) { l = v1; n1 = v2; n2 = v0; }
+            else { l = v0; n1 = v1; n2 = v2; }
+
+            var q1 = edges[2 * k].ToVector3();
+            var q2 = edges[2 * k + 1].ToVector3();
+            var uv1 = crossUvs[2 * k];
+            var uv2 = crossUvs[2 * k + 1];
+            k++;
+            var nl = normals[l];
+            bool lPositive = positive[l];
+            if (lPositive)
+            {
+                out1.Add(q1, uv1, nl);
+                out1.Add(q2, uv2, nl);
+                out1.Add(verts[l], uvs[l], nl);
+                out2.AddOther(q1, q2, uv1, uv2, nl, verts, uvs, normals, n1, n2);
+            }
+            else
+            {
+                out2.Add(q1, uv1, nl);
+                out2.Add(q2, uv2, nl);
+                out2.Add(verts[l], uvs[l], nl);
+                out1.AddOther(q1, q2, uv1, uv2, nl, verts, uvs, normals, n1, n2);
+            }
+        }
+        out1.Append(ws.Side1);
+        out2.Append(ws.Side2);
+
+        return new MeshSlice(out1.ToMesh(mesh.Name), out2.ToMesh(mesh.Name), crossed, capTris);
     }
 
     /// <summary>The texture coordinate at a crossing: the fraction along the edge, rounded to single precision, clamped.</summary>

@@ -35,19 +35,78 @@ internal sealed class SliceSide
         Array.Resize(ref Uvs, size);
         Array.Resize(ref Normals, size);
     }
+}
 
-    /// <summary>The side as a mesh, vertices numbered 0, 1, 2, ... (one triangle per three vertices).</summary>
+/// <summary>
+/// One piece's output arrays, allocated once at their final size and filled in order; they become the piece
+/// mesh as they are (one triangle per three vertices).
+/// </summary>
+internal struct PieceWriter
+{
+    readonly Vector3[] _positions;
+    readonly Vector3[] _normals;
+    readonly Vector2[] _uvs;
+    int _count;
+
+    public PieceWriter(int vertices)
+    {
+        _positions = GC.AllocateUninitializedArray<Vector3>(vertices);
+        _normals = GC.AllocateUninitializedArray<Vector3>(vertices);
+        _uvs = GC.AllocateUninitializedArray<Vector2>(vertices);
+        _count = 0;
+    }
+
+    /// <summary>A source triangle unchanged.</summary>
+    public void Add(Vector3[] verts, Vector2[] uvs, Vector3[] normals, int a, int b, int c)
+    {
+        int i = _count;
+        var p = _positions;
+        if ((uint)(i + 2) >= (uint)p.Length) throw new InvalidOperationException("piece overflow");
+        var n = _normals;
+        var t = _uvs;
+        p[i] = verts[a]; n[i] = normals[a]; t[i] = uvs[a];
+        p[i + 1] = verts[b]; n[i + 1] = normals[b]; t[i + 1] = uvs[b];
+        p[i + 2] = verts[c]; n[i + 2] = normals[c]; t[i + 2] = uvs[c];
+        _count = i + 3;
+    }
+
+    public void Add(Vector3 p, Vector2 uv, Vector3 n)
+    {
+        _positions[_count] = p;
+        _uvs[_count] = uv;
+        _normals[_count] = n;
+        _count++;
+    }
+
+    /// <summary>The two triangles of a split on the side of the two corners: (Q2, N1, N2) and (Q2, Q1, N1).</summary>
+    public void AddOther(Vector3 q1, Vector3 q2, Vector2 uv1, Vector2 uv2, Vector3 nl,
+        Vector3[] verts, Vector2[] uvs, Vector3[] normals, int n1, int n2)
+    {
+        var ln1 = verts[n1];
+        var ln2 = verts[n2];
+        Add(q2, uv2, nl);
+        Add(ln1, uvs[n1], normals[n1]);
+        Add(ln2, uvs[n2], normals[n2]);
+        Add(q2, uv2, nl);
+        Add(q1, uv1, nl);
+        Add(ln1, uvs[n1], normals[n1]);
+    }
+
+    /// <summary>Appends everything in <paramref name="side"/> (the cap).</summary>
+    public void Append(SliceSide side)
+    {
+        side.Positions.AsSpan(0, side.Count).CopyTo(_positions.AsSpan(_count));
+        side.Normals.AsSpan(0, side.Count).CopyTo(_normals.AsSpan(_count));
+        side.Uvs.AsSpan(0, side.Count).CopyTo(_uvs.AsSpan(_count));
+        _count += side.Count;
+    }
+
     public Mesh ToMesh(string name)
     {
-        var v = GC.AllocateUninitializedArray<Vector3>(Count);
-        var n = GC.AllocateUninitializedArray<Vector3>(Count);
-        var uv = GC.AllocateUninitializedArray<Vector2>(Count);
-        var t = GC.AllocateUninitializedArray<int>(Count);
-        Positions.AsSpan(0, Count).CopyTo(v);
-        Normals.AsSpan(0, Count).CopyTo(n);
-        Uvs.AsSpan(0, Count).CopyTo(uv);
+        if (_count != _positions.Length) throw new InvalidOperationException("piece not filled");
+        var t = GC.AllocateUninitializedArray<int>(_count);
         for (int i = 0; i < t.Length; i++) t[i] = i;
-        return new Mesh(v, n, uv, t, name);
+        return new Mesh(_positions, _normals, _uvs, t, name);
     }
 }
 
@@ -104,6 +163,18 @@ internal sealed class SliceWorkspace
     public readonly PointGrid Grid = new();
     public double[] Angles = new double[64];
     public bool[] Positive = new bool[64];
+
+    /// <summary>Per cut-edge point: the texture coordinate of the crossing (set by the slicer, not by the cap's own tests).</summary>
+    public Vector2[] CrossingUvs = new Vector2[64];
+
+    public void AddCrossing(DVector3 a, DVector3 b, bool fromPositive, Vector2 uvA, Vector2 uvB)
+    {
+        int i = CutEdges.Count;
+        if (i + 2 > CrossingUvs.Length) Array.Resize(ref CrossingUvs, Math.Max(CrossingUvs.Length * 2, i + 2));
+        CrossingUvs[i] = uvA;
+        CrossingUvs[i + 1] = uvB;
+        AddCutEdge(a, b, fromPositive);
+    }
 
     public void AddCutEdge(DVector3 a, DVector3 b, bool fromPositive)
     {
