@@ -2,9 +2,9 @@ using System.Numerics;
 using Cutwater.Engine;
 
 /// <summary>
-/// One side's parallel vertex lists during a cut: nothing is shared between triangles. Every position that
-/// reaches a side is a widened single-precision value (source vertices, crossings rounded on their way back to
-/// local space, cap points taken from those), so it is kept in single precision without loss.
+/// One side's cap triangles during a cut, as parallel vertex lists: nothing is shared between triangles. Every
+/// cap point is a crossing rounded on its way back to local space, a widened single-precision value, so it is
+/// kept in single precision without loss.
 /// </summary>
 internal sealed class SliceSide
 {
@@ -61,7 +61,6 @@ internal struct PieceWriter
     {
         int i = _count;
         var p = _positions;
-        if ((uint)(i + 2) >= (uint)p.Length) throw new InvalidOperationException("piece overflow");
         var n = _normals;
         var t = _uvs;
         p[i] = verts[a]; n[i] = normals[a]; t[i] = uvs[a];
