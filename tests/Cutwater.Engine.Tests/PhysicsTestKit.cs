@@ -10,7 +10,6 @@ sealed class ContactRecorder : Behaviour
     public int Drags;
     public Action<ContactRecorder, Collider>? OnEnter;
     public Action<ContactRecorder, Collider>? OnStay;
-    public Collision? LastCollision;
     public Vector3 LastCollisionNormal, LastCollisionVelocity;
 
     void Check()

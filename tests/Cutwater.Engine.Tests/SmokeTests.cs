@@ -8,7 +8,7 @@ public class SmokeTests
     sealed class Counter : Behaviour
     {
         public int updates, starts, created;
-        public SceneObject? other;
+        public SceneObject? other = null;
         public LevelEvent onDone = new();
         protected override void Created() => created++;
         protected internal override void Start() => starts++;

@@ -52,7 +52,7 @@ public class UiTextTests
 
         t.text = "hello";
         Assert.Same(first, t.Layout());
-        Assert.Equal(1, t.Layout().Count);
+        Assert.Single(t.Layout());
         t.GetComponent<RectTransform>()!.sizeDelta = new System.Numerics.Vector2(20, 100);
         Assert.Equal(2, t.Layout().Count);  // "hello" no longer fits on one line
     }
