@@ -17,7 +17,7 @@ static class LevelBench
 
     public static int Run(string[] args)
     {
-        int stage = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 4;
+        int stage = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 5;
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20000;
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found");
 
@@ -37,8 +37,8 @@ static class LevelBench
         var cam = host.MainCamera!;
         Vector2 Screen(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
         var at = pipe.Transform.Position;
-        // Stage 4 waits for the wire to burn out; the others pour at once.
-        double start = stage == 4 ? 3.2 : 0.5;
+        // Stage 5 waits for the wire to burn out; the others pour at once.
+        double start = stage == 5 ? 3.2 : 0.5;
         host.Input.Source = new ScriptedPointer(ScriptedPointer.Drag(start, Screen(at), Screen(at - new Vector3(0, 1.1f, 0)), 0.2));
 
         // The level in play, from the press to the end of the walk: one-off work (the lava hardening, the walk

@@ -9,20 +9,24 @@ public sealed class LevelReplayCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
 
-    [Fact]
-    public void TheFirstLevelsReplayPrintsAClear()
+    // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
+    [Theory]
+    [InlineData(1, "CLEAR")]
+    [InlineData(3, "CLEAR")]
+    [InlineData(5, "BONUS_CLEAR")]
+    public void ALevelsReplayPrintsItsClear(int stage, string result)
     {
         var data = Directory.CreateTempSubdirectory("cutwater-cli-");
-        var replay = Path.Combine(Content, "Replays", "Stage1.json");
+        var replay = Path.Combine(Content, "Replays", $"Stage{stage}.json");
         GameStartup.Install();
         try
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay, "--level", "1", "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
+            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
             Assert.True(code == 0, e.ToString());
-            Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
-            Assert.Equal(1, GlobalDataScript.StageNum);
+            Assert.Equal($"result: {result}", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
+            Assert.Equal(stage, GlobalDataScript.StageNum);
         }
         finally
         {

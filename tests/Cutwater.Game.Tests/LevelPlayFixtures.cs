@@ -60,16 +60,22 @@ sealed class LevelSession : IDisposable
         for (int i = 0; i < n; i++) Frame();
     }
 
-    /// <summary>Plays until the game mode leaves PLAY and stays put for a moment, or the limit passes.</summary>
+    /// <summary>
+    /// Plays until the level is decided (the holder has handed its end to the game mode, or a clear volume has
+    /// written a clear while the level still plays) and then a moment longer, or until the limit passes.
+    /// </summary>
     public GlobalDataScript.E_GAME_MODE PlayOut(float maxSeconds)
     {
         int n = (int)Math.Ceiling(maxSeconds / GameRun.Dt);
         for (int i = 0; i < n; i++)
         {
             Frame();
-            if (GameMainScript.status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED
-                && GlobalDataScript.GameMode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.FAILED)
+            var status = GameMainScript.status;
+            var mode = GlobalDataScript.GameMode;
+            if (status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED
+                && mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.FAILED)
                 break;
+            if (status == GameMainScript.GAME_STATUS.PLAY && mode != GlobalDataScript.E_GAME_MODE.PLAY) break;
         }
         // Anything still due (a clear trigger, a late end) has had its chance.
         Seconds(1f);

@@ -9,13 +9,23 @@ namespace Cutwater.Game.Tests;
 [Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
+    public enum LevelEnd
+    {
+        /// <summary>A goal door or goal character finishes the level; the holder writes CLEAR 3 s later.</summary>
+        Goal,
+        /// <summary>The review stage's gate: its volume writes REVIEW_CLEAR, the result flow turns it into CLEAR and asks for a review.</summary>
+        ReviewGate,
+        /// <summary>The bonus stage's gate: its volume writes BONUS_CLEAR and nothing writes over it.</summary>
+        BonusGate,
+    }
+
     [Theory]
-    [InlineData(1, E_GAME_MODE.CLEAR)]
-    [InlineData(2, E_GAME_MODE.CLEAR)]
-    [InlineData(3, E_GAME_MODE.REVIEW_CLEAR)]
-    [InlineData(4, E_GAME_MODE.CLEAR)]
-    [InlineData(5, E_GAME_MODE.BONUS_CLEAR)]
-    public void TheReplayClearsItsLevel(int stage, E_GAME_MODE stageMode)
+    [InlineData(1, LevelEnd.Goal)]
+    [InlineData(2, LevelEnd.Goal)]
+    [InlineData(3, LevelEnd.ReviewGate)]
+    [InlineData(4, LevelEnd.Goal)]
+    [InlineData(5, LevelEnd.BonusGate)]
+    public void TheReplayClearsItsLevel(int stage, LevelEnd end)
     {
         using var s = new LevelSession(stage);
         s.PlayReplayFile(stage);
@@ -23,17 +33,84 @@ public sealed class LevelPlayTests
         var mode = s.PlayOut(30f);
 
         Assert.Equal($"Stage{stage}", s.Level.Name);
-        Assert.Equal(GAME_STATUS.FINISH, status);
         Assert.False(s.PlayerScript.isDead);
-        // The clear trigger on the review and bonus stages writes its mode as the character passes; the holder's
-        // CLEAR three seconds after the finish is the last write. The result flow turns REVIEW_CLEAR into CLEAR
-        // within its frame and opens the review prompt a second later.
-        var expected = stageMode == E_GAME_MODE.BONUS_CLEAR ? new[] { E_GAME_MODE.PLAY, stageMode, E_GAME_MODE.CLEAR } : [E_GAME_MODE.PLAY, E_GAME_MODE.CLEAR];
-        Assert.Equal(expected, s.Modes);
-        Assert.Equal(E_GAME_MODE.CLEAR, mode);
-        var review = s.Host.Scene.FindComponent<Vantrel.GameModeControllerScript>()!.MsgBox;
-        Assert.Equal(stageMode == E_GAME_MODE.REVIEW_CLEAR, review != null && !review.IsDestroyed);
+        var flow = s.Host.Scene.FindComponent<Vantrel.GameModeControllerScript>()!;
+        var gate = s.Level.GetComponentInChildren<ClearScript>();
+        if (end == LevelEnd.Goal)
+        {
+            Assert.Equal(GAME_STATUS.FINISH, status);
+            Assert.Null(gate);
+            Assert.Equal([E_GAME_MODE.PLAY, E_GAME_MODE.CLEAR], s.Modes);
+        }
+        else
+        {
+            // The gate is the level's end: nothing in the level finishes it afterwards, so no later CLEAR can
+            // replace the gate's mode. The character stays standing in the gate.
+            Assert.NotNull(gate);
+            Assert.Null(s.Level.GetComponentInChildren<GoalDoorScript>());
+            Assert.Null(s.Level.GetComponentInChildren<GoalCharaScript>());
+            s.Seconds(5f);
+            Assert.Equal(GAME_STATUS.PLAY, status);
+            Assert.False(s.PlayerScript.isDead);
+            // Its feet in the middle of the gate and its body still in the volume: it never walks in a second time.
+            float middle = s.Level.FindChild("GoalGate")!.Transform.Position.X;
+            Assert.InRange(s.Player.Transform.Position.X, middle - 0.2f, middle + 0.2f);
+            var volume = gate!.GetComponent<BoxCollider>()!.WorldBounds;
+            Assert.True(s.Player.GetComponent<CapsuleCollider>()!.WorldBounds.Min.X < volume.Max.X);
+            mode = GameMode;
+        }
+        var clearUi = flow.GameClearUI!;
+        Assert.True(clearUi.ActiveSelf);
+        bool bonus = end == LevelEnd.BonusGate;
+        Assert.Equal(bonus, flow.ClearBonusBtn!.ActiveInHierarchy);
+        Assert.Equal(bonus, flow.ClearBonusNoThanks!.ActiveInHierarchy);
+        Assert.Equal(!bonus, flow.ClearNext!.ActiveInHierarchy);
+        Assert.Equal(!bonus, flow.ClearRetry!.ActiveInHierarchy);
+        switch (end)
+        {
+            case LevelEnd.BonusGate:
+                Assert.Equal(E_GAME_MODE.BONUS_CLEAR, mode);
+                Assert.Equal([E_GAME_MODE.PLAY, E_GAME_MODE.BONUS_CLEAR], s.Modes);
+                break;
+            case LevelEnd.ReviewGate:
+                // The result flow takes REVIEW_CLEAR in the frame it is written; a second later the box is up.
+                Assert.Equal(E_GAME_MODE.CLEAR, mode);
+                Assert.Equal([E_GAME_MODE.PLAY, E_GAME_MODE.CLEAR], s.Modes);
+                break;
+            default:
+                Assert.Equal(E_GAME_MODE.CLEAR, mode);
+                break;
+        }
+        var review = flow.MsgBox;
+        if (end == LevelEnd.ReviewGate)
+        {
+            Assert.True(review != null && !review.IsDestroyed);
+            Assert.NotNull(review.GetComponent<Vantrel.MsgboxScript>());
+            Assert.Same(s.Host.Scene.Find("Canvas"), review.Parent);
+        }
+        else Assert.True(review == null || review.IsDestroyed);
         Assert.Empty(s.Log.Errors);
+    }
+
+    [Fact]
+    public void TheReviewBoxOpensASecondAfterTheCharacterReachesTheGate()
+    {
+        using var s = new LevelSession(3);
+        s.PlayReplayFile(3);
+        s.Frame();
+        var gate = s.Level.FindChild("GoalGate")!;
+        var flow = s.Host.Scene.FindComponent<Vantrel.GameModeControllerScript>()!;
+
+        Assert.True(RunUntil(s, () => GameMode != E_GAME_MODE.PLAY, 20f));
+        double clearedAt = s.Host.Time.Now;
+        Assert.Equal(E_GAME_MODE.CLEAR, GameMode);
+        // Just walking into the gate.
+        Assert.InRange(s.Player.Transform.Position.X, gate.Transform.Position.X - 1.2f, gate.Transform.Position.X - 0.3f);
+        Assert.Null(flow.MsgBox);
+
+        Assert.True(RunUntil(s, () => flow.MsgBox != null, 3f));
+        Assert.InRange(s.Host.Time.Now - clearedAt, 1f - GameRun.Dt, 1f + 2 * GameRun.Dt);
+        Assert.Equal(E_GAME_MODE.CLEAR, GameMode);
     }
 
     public enum Mistake
@@ -49,8 +126,8 @@ public sealed class LevelPlayTests
     [InlineData(1, Mistake.CutTheBridge)]
     [InlineData(2, Mistake.CutTheShelf)]
     [InlineData(3, Mistake.SwipeTheLeverUp)]
-    [InlineData(4, Mistake.PourBeforeTheWireBurns)]
-    [InlineData(5, Mistake.SwipeThePipeUp)]
+    [InlineData(4, Mistake.SwipeThePipeUp)]
+    [InlineData(5, Mistake.PourBeforeTheWireBurns)]
     public void AWrongMoveFailsTheLevel(int stage, Mistake mistake)
     {
         using var s = new LevelSession(stage);
@@ -100,8 +177,8 @@ public sealed class LevelPlayTests
     [Fact]
     public void OnTheWireLevelTheLavaBurnsTheWireOutBeforeTheReplayPours()
     {
-        using var s = new LevelSession(4);
-        s.PlayReplayFile(4);
+        using var s = new LevelSession(5);
+        s.PlayReplayFile(5);
         s.Frame();
         var wire = s.Level.FindChild("Wire")!.GetComponent<ElectricObjScript>()!;
         var puddle = s.Level.FindChild("Puddle")!.GetComponent<WaterScript>()!;
@@ -121,8 +198,8 @@ public sealed class LevelPlayTests
     [Fact]
     public void TheOneShotPipeRunsDryAndFallsAway()
     {
-        using var s = new LevelSession(5);
-        s.PlayReplayFile(5);
+        using var s = new LevelSession(4);
+        s.PlayReplayFile(4);
         s.Frame();
         var pipe = s.Level.FindChild("WaterEmitterLever")!;
         var emitter = pipe.GetComponent<WaterEmitterScript>()!;

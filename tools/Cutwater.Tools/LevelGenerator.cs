@@ -64,8 +64,8 @@ public static class LevelGenerator
             ("Stage1", Script(Drag(0.8, new(0.6f, 7.7f, 0), new(3.2f, 7.7f, 0), 0.25), Hold(7))),
             ("Stage2", Script(Drag(0.8, new(3.6f, 9.7f, 0), new(1.2f, 9.7f, 0), 0.25), Hold(8))),
             ("Stage3", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Drag(2.8, new(-2.6f, 5.4f, 0), new(-2.6f, 6.5f, 0), 0.2), Hold(10))),
-            ("Stage4", Script(Drag(3.2, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(12.5))),
-            ("Stage5", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 4.2f, 0), 0.2), Hold(9.5))),
+            ("Stage4", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 4.2f, 0), 0.2), Hold(9.5))),
+            ("Stage5", Script(Drag(3.2, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(12.5))),
         };
         foreach (var (name, events) in replays)
         {
@@ -143,7 +143,10 @@ public static class LevelGenerator
             "LEFT", c);
     }
 
-    /// <summary>Lava rising in a pit under a ceiling; the lever's stream hardens it and the character walks across.</summary>
+    /// <summary>
+    /// Lava rising in a pit under a ceiling; the lever's stream hardens it and the character walks across to the
+    /// glowing gate. The gate is the level's end: its clear volume is the last thing to set the game mode.
+    /// </summary>
     static JsonObject Stage3()
     {
         var c = Frame("#C9D8F0", 16, floor: false);
@@ -158,20 +161,46 @@ public static class LevelGenerator
         var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
         c.Add(pipe);
-        c.Add(ClearVolume("ClearVolume", 2.6f, 2.1f));
         c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
-        c.Add(Door("GoalDoor", 4f, 1f));
+        AddGoalGate(c, 4f, 1f);
         AddScenery(c, 12f);
-        return Level("Stage3", "swipe the lever down: the stream hardens the lava before it reaches the ceiling, and the character walks over it to the door",
+        return Level("Stage3", "swipe the lever down: the stream hardens the lava before it reaches the ceiling, and the character walks over it into the glowing gate",
             "RIGHT", c);
+    }
+
+    /// <summary>A one-shot pipe over a lava pit; across it, a figure to rescue waits under the ceiling.</summary>
+    // The pipe has a lifetime on purpose: a lever without one would open a flag and the figure could never finish the level.
+    static JsonObject Stage4()
+    {
+        var c = Frame("#CDEBD9", 16, floor: false);
+        c.Add(Start(-4f, 3.05f));
+        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        c.Add(Block("Ceiling", 1.25f, 6.8f, 7.5f, 0.6f, DARK_STONE, tag: "Ceiling"));
+        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
+        WireLava(lava, "WaterBody", onStopped: "OnClear");
+        c.Add(lava);
+        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
+        var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.3f);
+        var e = Comp(pipe, "WaterEmitterScript");
+        e["_hasLifeTime"] = true;
+        e["_lifeTime"] = 4;
+        c.Add(pipe);
+        var goal = Part("GoalCharacter", "GoalCharacter", 3.9f, 1.02f);
+        c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
+        c.Add(Part("Star", "Star1", -4.0f, 9.0f));
+        c.Add(goal);
+        AddScenery(c, 10.5f);
+        return Level("Stage4", "open the one-shot pipe over the lava before it reaches the ceiling, and walk over the rock to the waiting figure",
+            "RIGHT", c, flags: 0);
     }
 
     /// <summary>
     /// A live wire hangs from a puddle into the lava pit: wait for the lava to burn it out, then harden the lava.
-    /// Hardening it too soon sets the character walking into the live puddle.
+    /// Hardening it too soon sets the character walking into the live puddle. The glowing gate ends the level.
     /// </summary>
-    static JsonObject Stage4()
+    static JsonObject Stage5()
     {
         var c = Frame("#D7CCE8", 16, floor: false);
         c.Add(Start(-4.2f, 4.05f));
@@ -193,37 +222,10 @@ public static class LevelGenerator
         c.Add(Part("WaterEmitterLever", "WaterEmitterLever", -1.2f, 5.8f));
         c.Add(Part("Coin", "Coin1", 2.4f, 1.75f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
-        c.Add(Door("GoalDoor", 4f, 1f));
+        AddGoalGate(c, 4f, 1f);
         AddScenery(c, 12f);
-        return Level("Stage4", "let the rising lava burn the hanging wire out, then pour water on it: the character walks through the dead puddle and over the rock",
+        return Level("Stage5", "let the rising lava burn the hanging wire out, then pour water on it: the character walks through the dead puddle and over the rock into the glowing gate",
             "RIGHT", c);
-    }
-
-    /// <summary>A one-shot pipe over a lava pit; across it, a figure to rescue waits under the ceiling.</summary>
-    static JsonObject Stage5()
-    {
-        var c = Frame("#CDEBD9", 16, floor: false);
-        c.Add(Start(-4f, 3.05f));
-        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
-        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
-        c.Add(Block("Ceiling", 1.25f, 6.8f, 7.5f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
-        WireLava(lava, "WaterBody", onStopped: "OnClear");
-        c.Add(lava);
-        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
-        var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.3f);
-        var e = Comp(pipe, "WaterEmitterScript");
-        e["_hasLifeTime"] = true;
-        e["_lifeTime"] = 4;
-        c.Add(pipe);
-        c.Add(ClearVolume("ClearVolume", 2.4f, 2.1f));
-        var goal = Part("GoalCharacter", "GoalCharacter", 3.9f, 1.02f);
-        c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
-        c.Add(Part("Star", "Star1", -4.0f, 9.0f));
-        c.Add(goal);
-        AddScenery(c, 10.5f);
-        return Level("Stage5", "bonus: open the one-shot pipe over the lava before it reaches the ceiling, and walk over the rock to the waiting figure",
-            "RIGHT", c, flags: 0);
     }
 
     // ---- pieces -----------------------------------------------------------------------------
@@ -310,10 +312,11 @@ public static class LevelGenerator
     }
 
     static JsonObject Decor(string name, string primitive, float x, float y, float w, float h, string color, float z = 0,
-        float depth = 3, bool unlit = false)
+        float depth = 3, bool unlit = false, bool transparent = false)
     {
         var mat = new JsonObject { ["color"] = color };
         if (unlit) mat["unlit"] = true;
+        if (transparent) mat["transparent"] = true;
         return new JsonObject
         {
             ["name"] = name,
@@ -328,16 +331,70 @@ public static class LevelGenerator
 
     static JsonObject Door(string name, float x, float y) => Part("GoalDoor", name, x, y);
 
-    /// <summary>A clear trigger the character walks through on its way to the goal; it must touch nothing else at the start.</summary>
-    static JsonObject ClearVolume(string name, float x, float y) => new()
+    /// <summary>
+    /// A glowing gate standing on the floor at <paramref name="x"/>: its clear volume ends the level as the character
+    /// walks in, and a solid back keeps the character standing in the gate, so it never leaves the volume and enters
+    /// it again. The rest of the gate is looks. The volume must touch nothing at the start, not even the back.
+    /// </summary>
+    static void AddGoalGate(JsonArray c, float x, float floorY)
     {
-        ["name"] = name,
-        ["layer"] = "Goal",
-        ["position"] = Vec(x, y, 0),
+        const string GLOW = "#FFE680";
+        const string POST = "#E0A93A";
+        const float H = 2.6f;
+        var volume = new JsonObject
+        {
+            ["name"] = "ClearVolume",
+            ["layer"] = "Goal",
+            ["position"] = Vec(-0.35f, 0.85f, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(0.5f, 1.6f, 2f) },
+                new JsonObject { ["type"] = "ClearScript" },
+            },
+        };
+        // Solid, but not a wall: the character stops against it instead of turning round. The character's feet
+        // come to rest about at its left face, which is the middle of the gate.
+        var back = new JsonObject
+        {
+            ["name"] = "GateBack",
+            ["position"] = Vec(0.15f, 1.25f, 0),
+            ["components"] = new JsonArray { new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(0.3f, 2.5f, 3) } },
+        };
+        c.Add(new JsonObject
+        {
+            ["name"] = "GoalGate",
+            ["position"] = Vec(x, floorY, 0),
+            ["children"] = new JsonArray
+            {
+                volume,
+                back,
+                Decor("PostL", "box", -0.6f, H / 2, 0.22f, H, POST, z: 0.6f, depth: 0.4f),
+                Decor("PostR", "box", 0.6f, H / 2, 0.22f, H, POST, z: 0.6f, depth: 0.4f),
+                Decor("Arch", "box", 0, H + 0.1f, 1.5f, 0.24f, GLOW, z: 0.6f, depth: 0.44f, unlit: true),
+                Decor("Glow", "box", 0, H / 2 - 0.05f, 1f, H - 0.3f, "#FFF6C880", z: 0.85f, depth: 0.05f, unlit: true, transparent: true),
+                Decor("Pole", "box", -0.6f, H + 0.75f, 0.06f, 1.1f, "#6E4A2C", z: 0.6f, depth: 0.06f),
+                Decor("Flag", "box", -0.25f, H + 1.05f, 0.64f, 0.42f, "#E8413C", z: 0.6f, depth: 0.04f, unlit: true),
+                Sparkle(),
+            },
+        });
+    }
+
+    static JsonObject Sparkle() => new()
+    {
+        ["name"] = "Sparkle",
+        ["position"] = Vec(0, 1.25f, 0.3f),
         ["components"] = new JsonArray
         {
-            new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(0.4f, 1.6f, 2f) },
-            new JsonObject { ["type"] = "ClearScript" },
+            new JsonObject
+            {
+                ["type"] = "ParticleEmitter", ["rate"] = 10, ["duration"] = 1, ["looping"] = true, ["playOnAwake"] = true,
+                ["startSpeed"] = new JsonObject { ["min"] = 0.2, ["max"] = 0.6 },
+                ["startLifetime"] = new JsonObject { ["min"] = 0.6, ["max"] = 1.2 },
+                ["startSize"] = 0.08, ["sizeOverLifeEnd"] = 0.2,
+                ["colorOverLifeStart"] = "#FFF3A0", ["colorOverLifeEnd"] = "#F5C51800",
+                ["shape"] = "Box", ["shapeSize"] = Vec(0.9f, 2f, 0.2f), ["maxParticles"] = 24,
+                ["simulateInWorldSpace"] = false, ["seed"] = 11,
+            },
         },
     };
 
