@@ -28,7 +28,7 @@ public sealed class WindowFixture : IDisposable
     {
         for (int n = 90; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -44,6 +44,25 @@ public sealed class WindowFixture : IDisposable
         }
         throw new InvalidOperationException("could not start Xvfb on any display :90 .. :139");
     }
+
+    /// <summary>
+    /// A display is taken while the server named in its lock file is alive. A server killed outright leaves its
+    /// lock behind; Xvfb clears such a stale lock itself, so it counts as free.
+    /// </summary>
+    static bool DisplayInUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int setenv(string name, string value, int overwrite);
@@ -64,7 +83,13 @@ public sealed class WindowFixture : IDisposable
         _window.Dispose();
         if (_xvfb != null)
         {
-            try { _xvfb.Kill(); _xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+            // A polite stop lets the server remove its lock and socket; a kill is the fallback.
+            try
+            {
+                kill(_xvfb.Id, 15);
+                if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+            }
+            catch (InvalidOperationException) { }
             _xvfb.Dispose();
             SetDisplay(null);
         }
