@@ -57,6 +57,30 @@ public sealed class WaterEmitterTests
     }
 
     [Fact]
+    public void ASwipeOnAPanelCoveringThePipeLeavesTheLeverAlone()
+    {
+        using var rig = new HazardRig();
+        var pipe = MakePipe(rig);
+        var panel = rig.Host.CreateObject("Panel");
+        panel.AddComponent<Canvas>();
+        var rt = panel.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        panel.AddComponent<Image>();
+
+        rig.Swipe(Vector3.Zero, -0.6f);
+        rig.Seconds(0.6f);
+        Assert.Equal(STATE.UP, pipe.Emitter.state);
+        Assert.False(pipe.Stream.IsPlaying);
+
+        panel.SetActive(false);
+        rig.Swipe(Vector3.Zero, -0.6f);
+        rig.Seconds(0.6f);
+        Assert.Equal(STATE.DOWN, pipe.Emitter.state);
+    }
+
+    [Fact]
     public void TheLeverMovesHalfASecondAfterTheSwipe()
     {
         using var rig = new HazardRig();

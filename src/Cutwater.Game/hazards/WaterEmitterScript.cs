@@ -86,7 +86,8 @@ public class WaterEmitterScript : Behaviour
             return;
         }
 
-        if (!onAction && Input.PointerDown && PressedOnSelf())
+        // A press the UI took (a panel or button over the pipe) never reaches the lever.
+        if (!onAction && Input.PointerDown && !Input.ConsumedByUi && PressedOnSelf())
         {
             prePos = GetWorldPos(new Vector3(Input.PointerPosition, 0));
             onSwipe = true;
