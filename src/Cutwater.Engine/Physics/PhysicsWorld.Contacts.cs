@@ -170,11 +170,17 @@ public sealed partial class PhysicsWorld
         _pairKeys.Clear();
         foreach (var kv in _pairs)
             if (kv.Value.Stamp != _stamp) _pairKeys.Add(kv.Key);
+        EndPairs(_events);
+    }
+
+    /// <summary>Ends the pairs listed in <c>_pairKeys</c>: a leave for each goes to <paramref name="into"/>.</summary>
+    void EndPairs(List<ContactEvent> into)
+    {
         for (int i = 0; i < _pairKeys.Count; i++)
         {
             var key = _pairKeys[i];
             var st = _pairs[key];
-            _events.Add(new ContactEvent { Key = key, Kind = ContactKind.Leave, A = st.A, B = st.B });
+            into.Add(new ContactEvent { Key = key, Kind = ContactKind.Leave, A = st.A, B = st.B });
             _pairs.Remove(key);
             st.A = st.B = null!;
             _pairPool.Push(st);
@@ -199,15 +205,7 @@ public sealed partial class PhysicsWorld
         _pairKeys.Clear();
         foreach (var kv in _pairs)
             if (kv.Value.A == c || kv.Value.B == c) _pairKeys.Add(kv.Key);
-        for (int i = 0; i < _pairKeys.Count; i++)
-        {
-            var key = _pairKeys[i];
-            var st = _pairs[key];
-            _pending.Add(new ContactEvent { Key = key, Kind = ContactKind.Leave, A = st.A, B = st.B });
-            _pairs.Remove(key);
-            st.A = st.B = null!;
-            _pairPool.Push(st);
-        }
+        EndPairs(_pending);
     }
 
     // ---- delivery ------------------------------------------------------------------------------
