@@ -16,7 +16,7 @@ public static class IconRenderer
             stderr.WriteLine("usage: cutwater-tools icons [CONTENT [OUTDIR]]");
             return 2;
         }
-        string? content = args.Length > 0 ? args[0] : FindContent(Directory.GetCurrentDirectory());
+        string? content = args.Length > 0 ? args[0] : ContentFiles.FindContent(Directory.GetCurrentDirectory());
         if (content == null)
         {
             stderr.WriteLine("icons: no content folder found; pass it as the first argument.");
@@ -24,15 +24,5 @@ public static class IconRenderer
         }
         string outDir = args.Length > 1 ? args[1] : Path.Combine(content, "Graphics", "Items");
         return SkinIconRenderer.RenderSkins(content, outDir, SkinGenerator.SKIN_COUNT, stdout, stderr);
-    }
-
-    static string? FindContent(string from)
-    {
-        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Cutwater.slnx"))) return c;
-        }
-        return null;
     }
 }

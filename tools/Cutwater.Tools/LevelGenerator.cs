@@ -26,7 +26,7 @@ public static class LevelGenerator
 
     public static int Run(string[] args)
     {
-        string? content = args.Length > 0 ? args[0] : FindContent(Directory.GetCurrentDirectory());
+        string? content = args.Length > 0 ? args[0] : ContentFiles.FindContent(Directory.GetCurrentDirectory());
         if (content == null)
         {
             Console.Error.WriteLine("levels: no content folder found; pass it as the first argument.");
@@ -38,7 +38,7 @@ public static class LevelGenerator
         var levels = new[] { Stage1(), Stage2(), Stage3(), Stage4(), Stage5() };
         var options = new JsonSerializerOptions { WriteIndented = true };
         for (int i = 0; i < levels.Length; i++)
-            File.WriteAllText(Path.Combine(dir, $"Stage{i + 1}.json"), Format(levels[i], options));
+            File.WriteAllText(Path.Combine(dir, $"Stage{i + 1}.json"), ContentFiles.Format(levels[i], options, 120));
         Console.WriteLine($"levels: wrote {levels.Length} level templates to {dir}");
         WriteReplays(content);
         return 0;
@@ -76,7 +76,7 @@ public static class LevelGenerator
                 list.Add(new JsonObject { ["t"] = Math.Round(t, 4), ["type"] = type, ["x"] = Math.Round(s.X, 1), ["y"] = Math.Round(s.Y, 1) });
             }
             var text = new JsonObject { ["events"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            File.WriteAllText(Path.Combine(dir, name + ".json"), CompactSmallObjects(text) + "\n");
+            File.WriteAllText(Path.Combine(dir, name + ".json"), ContentFiles.CompactSmallObjects(text, 120) + "\n");
         }
         Console.WriteLine($"levels: wrote {replays.Length} replays to {dir}");
     }
@@ -505,28 +505,5 @@ public static class LevelGenerator
             b = int.Parse(hex.AsSpan(5, 2), NumberStyles.HexNumber);
         static int C(float v) => Math.Clamp((int)(v + 0.5f), 0, 255);
         return $"#{C(r * f):X2}{C(g * f):X2}{C(b * f):X2}";
-    }
-
-    static string Format(JsonObject template, JsonSerializerOptions options) =>
-        CompactSmallObjects(CompactNumberArrays(template.ToJsonString(options))) + "\n";
-
-    static string CompactSmallObjects(string json) =>
-        Regex.Replace(json, @"\{[^{}\[\]]*(?:\[[^{}\[\]]*\][^{}\[\]]*)*\}", m =>
-        {
-            var one = Regex.Replace(m.Value, @"\s*\n\s*", " ");
-            return one.Length <= 120 ? one : m.Value;
-        });
-
-    static string CompactNumberArrays(string json) =>
-        Regex.Replace(json, @"\[\s+(-?[\d.]+(?:,\s+-?[\d.]+)*)\s+\]", m => "[" + Regex.Replace(m.Groups[1].Value, @",\s+", ", ") + "]");
-
-    static string? FindContent(string from)
-    {
-        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Cutwater.slnx"))) return c;
-        }
-        return null;
     }
 }

@@ -29,7 +29,7 @@ public static class SkinGenerator
 
     public static int Run(string[] args)
     {
-        string? content = args.Length > 0 ? args[0] : FindContent(Directory.GetCurrentDirectory());
+        string? content = args.Length > 0 ? args[0] : ContentFiles.FindContent(Directory.GetCurrentDirectory());
         if (content == null)
         {
             Console.Error.WriteLine("skins: no content folder found; pass it as the first argument.");
@@ -41,40 +41,14 @@ public static class SkinGenerator
         for (int n = 1; n <= SKIN_COUNT; n++)
         {
             var file = Path.Combine(dir, $"Player{n}.json");
-            File.WriteAllText(file, Format(Build(n), options));
+            File.WriteAllText(file, ContentFiles.Format(Build(n), options, 110));
         }
         var parts = Path.Combine(content, "Prefab", "Parts");
         Directory.CreateDirectory(parts);
-        File.WriteAllText(Path.Combine(parts, "GoalCharacter.json"), Format(GoalTemplates.GoalCharacter(), options));
-        File.WriteAllText(Path.Combine(parts, "GoalDoor.json"), Format(GoalTemplates.GoalDoor(), options));
+        File.WriteAllText(Path.Combine(parts, "GoalCharacter.json"), ContentFiles.Format(GoalTemplates.GoalCharacter(), options, 110));
+        File.WriteAllText(Path.Combine(parts, "GoalDoor.json"), ContentFiles.Format(GoalTemplates.GoalDoor(), options, 110));
         Console.WriteLine($"skins: wrote {SKIN_COUNT} templates to {dir}, the goal character and door to {parts}");
         return 0;
-    }
-
-    static string Format(JsonObject template, JsonSerializerOptions options) =>
-        CompactSmallObjects(CompactNumberArrays(template.ToJsonString(options))) + "\n";
-
-    // Keyframes, conditions and materials on one line each.
-    static string CompactSmallObjects(string json) =>
-        Regex.Replace(json, @"\{[^{}\[\]]*(?:\[[^{}\[\]]*\][^{}\[\]]*)*\}", m =>
-        {
-            var one = Regex.Replace(m.Value, @"\s*\n\s*", " ");
-            one = one.Replace("{ ", "{ ").Replace(" }", " }");
-            return one.Length <= 110 ? one : m.Value;
-        });
-
-    // Vectors on one line each keep the files short enough to read.
-    static string CompactNumberArrays(string json) =>
-        Regex.Replace(json, @"\[\s+(-?[\d.]+(?:,\s+-?[\d.]+)*)\s+\]", m => "[" + Regex.Replace(m.Groups[1].Value, @",\s+", ", ") + "]");
-
-    static string? FindContent(string from)
-    {
-        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Cutwater.slnx"))) return c;
-        }
-        return null;
     }
 
     /// <summary>The template of skin <paramref name="n"/> (1-based). Pivot at the feet, face towards local +z.</summary>

@@ -1,0 +1,35 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Cutwater.Tools;
+
+/// <summary>What the content generators share: finding content/ and writing templates people can read.</summary>
+static class ContentFiles
+{
+    /// <summary>The repository's content folder above <paramref name="from"/>, or null.</summary>
+    public static string? FindContent(string from)
+    {
+        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Cutwater.slnx"))) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Indented JSON with vectors and small objects kept on one line (up to <paramref name="lineWidth"/>).</summary>
+    public static string Format(JsonObject template, JsonSerializerOptions options, int lineWidth) =>
+        CompactSmallObjects(CompactNumberArrays(template.ToJsonString(options)), lineWidth) + "\n";
+
+    public static string CompactSmallObjects(string json, int lineWidth) =>
+        Regex.Replace(json, @"\{[^{}\[\]]*(?:\[[^{}\[\]]*\][^{}\[\]]*)*\}", m =>
+        {
+            var one = Regex.Replace(m.Value, @"\s*\n\s*", " ");
+            return one.Length <= lineWidth ? one : m.Value;
+        });
+
+    // Vectors on one line each keep the files short enough to read.
+    public static string CompactNumberArrays(string json) =>
+        Regex.Replace(json, @"\[\s+(-?[\d.]+(?:,\s+-?[\d.]+)*)\s+\]", m => "[" + Regex.Replace(m.Groups[1].Value, @",\s+", ", ") + "]");
+}
