@@ -14,6 +14,7 @@ public sealed partial class DesktopHost
     {
         Renderer = new FrameRenderer(Host);
         Fonts = new FontCache(ContentRoot, Host.Log);
+        Host.Ui.Measurer = new FontMeasurer(Fonts);
         Renderer.World.Particles = ParticleSourceFactory != null ? ParticleSourceFactory(Host) : new EmitterParticles();
         if (UiPassFactory?.Invoke(this) is { } ui) Renderer.CanvasPasses.Add(ui);
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
@@ -22,6 +23,7 @@ public sealed partial class DesktopHost
 
     internal void DetachRenderer()
     {
+        Host.Ui.Measurer = DefaultTextMeasurer.Instance;
         Fonts?.Dispose();
         Renderer?.Dispose();
         Fonts = null;

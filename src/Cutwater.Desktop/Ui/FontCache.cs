@@ -151,14 +151,12 @@ public static class ContentText
     {
         if (e.ValueKind == JsonValueKind.Object)
         {
-            foreach (var p in e.EnumerateObject())
-            {
-                if (p.Name == "text" && p.Value.ValueKind == JsonValueKind.String) Add(set, p.Value.GetString()!);
-                else AddTexts(set, p.Value);
-            }
+            foreach (var p in e.EnumerateObject()) AddTexts(set, p.Value);
         }
         else if (e.ValueKind == JsonValueKind.Array)
             foreach (var x in e.EnumerateArray()) AddTexts(set, x);
+        // Any string may reach the screen (labels in both languages, captions scripts show), as the font subset assumes.
+        else if (e.ValueKind == JsonValueKind.String) Add(set, e.GetString()!);
     }
 
     static void Add(HashSet<int> set, string text)
