@@ -314,4 +314,23 @@ public class LifecycleTests
         h.Frame(0.02f);
         Assert.Equal(["root:Created", "kid:Created", "off:Created", "root:OnEnable", "kid:OnEnable", "root:Start", "kid:Start"], TplRec.Journal);
     }
+
+    [Fact]
+    public void ADestroyedObjectIsInactiveAndWakesNoComponentAddedLater()
+    {
+        var h = TestHost.Make();
+        var j = new List<string>();
+        var kept = Add(h, "kept", j);
+        h.DestroyImmediate(kept.Object);
+        Assert.False(kept.Object.ActiveInHierarchy);
+        Assert.False(kept.Object.IsLive);
+        j.Clear();
+        // A stale reference held by game code must not bring the object back to life.
+        var late = new Rec { Journal = j };
+        kept.Object.AddComponent(late);
+        h.RunFrames(3);
+        Assert.Empty(j);
+        Assert.True(late.IsDestroyed);
+        Assert.Null(kept.Object.GetComponent<Rec>());
+    }
 }

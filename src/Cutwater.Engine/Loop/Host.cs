@@ -226,7 +226,7 @@ public sealed class Host
             c.IsDestroyed = true;
             c.Detached();
         }
-        o.IsDestroyed = true;
+        o.MarkDestroyed();
     }
 
     // ---- behaviour bookkeeping ------------------------------------------------------

@@ -48,6 +48,14 @@ public sealed class SceneObject
 
     internal void SetActiveRaw(bool active) => _activeSelf = active;
 
+    /// <summary>Final state after destruction: neither live nor active, so stale references wake nothing.</summary>
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        IsLive = false;
+        _activeInHierarchy = false;
+    }
+
     /// <summary>Sets the hierarchy flags of a subtree going live without lifecycle calls.</summary>
     internal void SettleActiveSilently()
     {
@@ -115,6 +123,8 @@ public sealed class SceneObject
     {
         if (c.Object != null && c.Object != this) throw new InvalidOperationException("Component already belongs to another object.");
         c.Object = this;
+        // Added through a stale reference: the component is born destroyed and gets no lifecycle calls.
+        if (IsDestroyed) { c.IsDestroyed = true; return c; }
         _components.Add(c);
         if (IsLive) Host.ActivateComponent(c);
         return c;
