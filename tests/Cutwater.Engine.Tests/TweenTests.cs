@@ -389,4 +389,27 @@ public class TweenTests
         Assert.Throws<InvalidOperationException>(() => h.Tweens.Sequence().Append(t));
         Assert.Throws<InvalidOperationException>(() => s1.Append(s1));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACompletionThatClearsAllTweensDoesNotBreakTheFrame(bool byLoadingAScene)
+    {
+        var h = TestHost.Make();
+        var o = h.CreateObject("o");
+        h.KeepAcrossLoads(o);
+        float last = 0;
+        h.Tweens.Float(0, 1, 0.02f, _ => { }).OnComplete(() =>
+        {
+            if (byLoadingAScene) h.LoadSceneNow("Nowhere");
+            else h.Tweens.KillAll();
+        });
+        h.Tweens.MoveLocal(o.Transform, new Vector3(5, 0, 0), 1f);
+        h.Tweens.Float(0, 1, 1f, v => last = v);
+        h.Frame(0.02f);
+        h.Frame(0.02f);
+        // Only the tweens still alive after the callback advance.
+        Assert.True(byLoadingAScene ? last > 0 : last == 0);
+        Assert.Equal(byLoadingAScene ? 0.392f : 0f, o.Transform.LocalPosition.X, 0.01f);
+    }
 }

@@ -12,6 +12,7 @@ public sealed partial class Tweener : IHostModule
 {
     readonly Host _host;
     readonly List<Tween> _running = new();
+    bool _stepping;
 
     public Tweener(Host host) { _host = host; }
 
@@ -112,7 +113,8 @@ public sealed partial class Tweener : IHostModule
     public void KillAll()
     {
         for (int i = 0; i < _running.Count; i++) _running[i].Kill();
-        _running.Clear();
+        // Called from a callback inside a step: the step's own sweep removes them.
+        if (!_stepping) _running.Clear();
     }
 
     // ---- stepping ---------------------------------------------------------------------
@@ -122,6 +124,15 @@ public sealed partial class Tweener : IHostModule
     public void SceneCleared() => Step(0f);
 
     internal void Step(float dt)
+    {
+        // A callback that loads a scene comes back here; the pass under way finishes the job.
+        if (_stepping) return;
+        _stepping = true;
+        try { StepAll(dt); }
+        finally { _stepping = false; }
+    }
+
+    void StepAll(float dt)
     {
         // Tweens made by callbacks during this pass wait for the next frame.
         int n = _running.Count;
