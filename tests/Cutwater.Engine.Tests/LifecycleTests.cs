@@ -333,4 +333,27 @@ public class LifecycleTests
         Assert.True(late.IsDestroyed);
         Assert.Null(kept.Object.GetComponent<Rec>());
     }
+
+    sealed class TakesSiblings : Behaviour
+    {
+        public SceneObject[] Victims = [];
+        protected internal override void Destroyed() { foreach (var v in Victims) Host.DestroyImmediate(v); }
+    }
+
+    [Fact]
+    public void ADestroyedHandlerThatDestroysItsSiblingsAtOnceLetsTheParentFinish()
+    {
+        var h = TestHost.Make();
+        var j = new List<string>();
+        var p = Add(h, "p", j);
+        var a = Add(h, "a", j, p.Object);
+        var b = Add(h, "b", j, p.Object);
+        var c = Add(h, "c", j, p.Object);
+        c.Object.AddComponent(new TakesSiblings { Victims = [a.Object, b.Object] });
+        h.DestroyImmediate(p.Object);
+        Assert.True(a.IsDestroyed && b.IsDestroyed && c.IsDestroyed && p.IsDestroyed);
+        Assert.Single(j, "a:Destroyed");
+        Assert.Single(j, "b:Destroyed");
+        Assert.Equal("p:Destroyed", j[^1]);
+    }
 }

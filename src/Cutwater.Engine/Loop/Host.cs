@@ -216,7 +216,12 @@ public sealed class Host
     {
         // Children first, so a parent's Destroyed sees its children already gone.
         var ch = o.ChildList;
-        for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i], active && ch[i].ActiveSelf);
+        for (int i = ch.Count - 1; i >= 0; i--)
+        {
+            // A handler may have destroyed siblings at once, taking them out of the list.
+            if (i >= ch.Count) { i = ch.Count; continue; }
+            if (!ch[i].IsDestroyed) DestroyTree(ch[i], active && ch[i].ActiveSelf);
+        }
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
