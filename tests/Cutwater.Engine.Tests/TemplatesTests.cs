@@ -183,6 +183,13 @@ public class TemplatesTests
         { """{ "name": "R", "components": [ { "type": "TplThing", "settings": { "sped": 1 } } ] }""", "R", "TplThing.settings.sped", "no field" },
         { """{ "name": "R", "children": [ { "position": [0, 0, 0] } ] }""", "R", "name", "needs a name" },
         { """[1, 2]""", "", "", "top level" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "speed": 1e39 } ] }""", "R", "TplThing.speed", "out of range" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "offset": [0, -1e39, 0] } ] }""", "R", "TplThing.offset", "out of range" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "tint": [1, 1, 1e39] } ] }""", "R", "TplThing.tint", "out of range" },
+        { """{ "name": "R", "position": [1e39, 0, 0] }""", "R", "position", "out of range" },
+        { """{ "name": "R", "rotation": [0, 1e39, 0] }""", "R", "rotation", "out of range" },
+        { """{ "name": "R", "scale": 1e39 }""", "R", "scale", "out of range" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "weights": [1, 1e400] } ] }""", "R", "TplThing.weights[1]", "out of range" },
     };
 
     [Theory]

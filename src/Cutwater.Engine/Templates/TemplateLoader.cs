@@ -75,6 +75,8 @@ public sealed class TemplateLoader
         foreach (var p in el.EnumerateObject())
         {
             if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, where, p.Name, "unknown object property");
+            if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
+                throw new ContentException(file, where, p.Name, "number out of range");
             switch (p.Name)
             {
                 case "tag": node.Tag = ReadString(p.Value, file, where, "tag"); break;
@@ -199,6 +201,9 @@ public sealed class TemplateLoader
             foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, file, where, $"{field}[{i++}]"));
             return new ListValue(type, et, items);
         }
+        if (type == typeof(double) ? !FitsDouble(v) : (type == typeof(float) || type == typeof(Vector2) || type == typeof(Vector3)
+            || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)) && !FitsFloat(v))
+            throw Bad("number out of range");
         if (TryConstant(v, type, out var constant, out var problem)) return new ConstantValue(constant);
         if (problem != null) throw Bad(problem);
         if ((type.IsClass || type.IsValueType && !type.IsPrimitive && !type.IsEnum) && type != typeof(string) && v.ValueKind == JsonValueKind.Object)
@@ -281,6 +286,18 @@ public sealed class TemplateLoader
         }
         return false;
     }
+
+    /// <summary>False when a number, or a number in an array, is too large for a float (JSON reads it as infinity).</summary>
+    static bool FitsFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetDouble(out var d) && float.IsFinite((float)d);
+        if (v.ValueKind != JsonValueKind.Array) return true;
+        foreach (var e in v.EnumerateArray())
+            if (e.ValueKind == JsonValueKind.Number && !(e.TryGetDouble(out var d) && float.IsFinite((float)d))) return false;
+        return true;
+    }
+
+    static bool FitsDouble(JsonElement v) => v.ValueKind != JsonValueKind.Number || v.TryGetDouble(out var d) && double.IsFinite(d);
 
     static Vector3 ReadVector3(JsonElement v, string file, string where, string field) =>
         TryFloats(v, 3, out var f) ? new Vector3(f[0], f[1], f[2]) : throw new ContentException(file, where, field, "expected an array of 3 numbers");
