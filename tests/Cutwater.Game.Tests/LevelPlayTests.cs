@@ -216,6 +216,52 @@ public sealed class LevelPlayTests
         Assert.True(pipe.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(3, E_GAME_MODE.CLEAR)]
+    [InlineData(5, E_GAME_MODE.BONUS_CLEAR)]
+    public void AGateClearStandsWhenTheLavaReachesTheCeilingAfterwards(int stage, E_GAME_MODE cleared)
+    {
+        using var s = new LevelSession(stage);
+        s.PlayReplayFile(stage);
+        Assert.True(RunUntil(s, () => GameMode != E_GAME_MODE.PLAY, 30f));
+        s.Frame();
+        Assert.Equal(cleared, GameMode);
+        var flow = s.Host.Scene.FindComponent<Vantrel.GameModeControllerScript>()!;
+
+        // Lava still flowing after the gate climbs on into the ceiling; here it is put there at once.
+        var lava = s.Level.GetComponentInChildren<LavaScript>()!;
+        var ceiling = s.Level.FindChild("Ceiling")!;
+        GameRun.TriggerEnter(lava, ceiling.GetComponent<Collider>()!);
+        Assert.Equal(GAME_STATUS.FAILED, status);
+        s.Seconds(4f);
+
+        Assert.Equal(cleared, GameMode);
+        Assert.False(flow.GameFailedUI!.ActiveSelf);
+        Assert.True(flow.GameClearUI!.ActiveSelf);
+        Assert.DoesNotContain("Failed", ((MemoryAnalyticsSink)s.Host.Analytics).Events);
+    }
+
+    [Fact]
+    public void AFinishAfterTheBonusGateLetsTheBonusPayAndMoveOn()
+    {
+        using var s = new LevelSession(5);
+        s.PlayReplayFile(5);
+        Assert.True(RunUntil(s, () => GameMode != E_GAME_MODE.PLAY, 30f));
+        s.Frame();
+        var flow = s.Host.Scene.FindComponent<Vantrel.GameModeControllerScript>()!;
+        TempCoin = 4;
+        int coins = CoinCount, level = NowLevel;
+
+        // Something in the level finishes it after the gate; the bonus is taken just before the holder's end is due.
+        status = GAME_STATUS.FINISH;
+        s.Seconds(2.8f);
+        flow.ClearBonusBtn!.GetComponent<Vantrel.BtnGameClearBonusScript>()!.PointerUpUI();
+
+        Assert.True(RunUntil(s, () => GameMode == E_GAME_MODE.PLAY, 10f));
+        Assert.Equal((coins + 4 * BonusUpGameCoinRate, level + 1), (CoinCount, NowLevel));
+        Assert.Contains(E_GAME_MODE.NEXT, s.Modes);
+    }
+
     static bool RunUntil(LevelSession s, Func<bool> condition, float maxSeconds)
     {
         int n = (int)Math.Ceiling(maxSeconds / GameRun.Dt);

@@ -73,13 +73,19 @@ public class GameMainScript : Behaviour
 
     void OnFinish()
     {
-        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        if (!ResultStands()) GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
         ProgressionReport.Clear();
     }
 
     void OnFailed()
     {
+        if (ResultStands()) return;
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED;
         ProgressionReport.Failed();
     }
+
+    // A clear volume may have ended the level while its status still read PLAY (the gate levels). Lava that
+    // reaches the ceiling afterwards must not turn that win into a loss, nor a late finish swap the bonus
+    // panel for the plain one while its coins are still flying (the level is still reported as cleared).
+    static bool ResultStands() => GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY;
 }
