@@ -55,4 +55,32 @@ public class CuttingPlayTests
         Assert.True(p1.IsDestroyed ^ p2.IsDestroyed);
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void PiecesOfABlockInAScaledGroupShowAtTheBlocksOwnSizeAndPlace()
+    {
+        var host = StartGame(out _);
+        var group = host.CreateObject("Group", host.Scene.Find("Stage1"));
+        group.Transform.Position = new Vector3(1, 2, 0);
+        group.Transform.LocalScale = new Vector3(2, 2, 2);
+        var block = host.CreateObject("Crate", group);
+        block.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        block.AddComponent<MeshFilter>().Mesh = Primitives.Box(Vector3.One);
+        block.AddComponent<MeshRenderer>();
+        block.AddComponent<BoxCollider>();
+        var cut = block.AddComponent<MeshCutScript>();
+        host.RunSeconds(0.3f);
+        var whole = block.GetComponent<MeshRenderer>()!.WorldBounds;
+
+        cut.Cut(new Plane(Vector3.UnitY, -block.Transform.Position.Y));
+
+        var b1 = cut.Piece1!.GetComponent<MeshRenderer>()!.WorldBounds;
+        var b2 = cut.Piece2!.GetComponent<MeshRenderer>()!.WorldBounds;
+        AssertNear(whole.Max, b1.Max);
+        AssertNear(whole.Min, b2.Min);
+        AssertNear(new Vector3(whole.Min.X, whole.Center.Y, whole.Min.Z), b1.Min);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

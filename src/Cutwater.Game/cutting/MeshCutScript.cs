@@ -42,7 +42,8 @@ public sealed class MeshCutScript : Behaviour
         if (own != null) ren.materials = new List<Material>(own.materials);
         piece.Transform.Position = Transform.Position;
         piece.Transform.Rotation = Transform.Rotation;
-        piece.Transform.LocalScale = Transform.LocalScale;
+        // The piece is made at the root: it takes the block's world scale, so a scaled group keeps its size.
+        piece.Transform.LocalScale = Transform.LossyScale;
         piece.SetParent(Object.Parent, keepWorld: true);
         piece.SetActive(false);
         return piece;
