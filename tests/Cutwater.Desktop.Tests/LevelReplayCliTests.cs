@@ -12,7 +12,9 @@ public sealed class LevelReplayCliTests
     // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
     [Theory]
     [InlineData(1, "CLEAR")]
+    [InlineData(2, "CLEAR")]
     [InlineData(3, "CLEAR")]
+    [InlineData(4, "CLEAR")]
     [InlineData(5, "BONUS_CLEAR")]
     public void ALevelsReplayPrintsItsClear(int stage, string result)
     {
