@@ -10,6 +10,7 @@ sealed class TextureCache : IDisposable
     readonly List<Texture2D> _loaded = new();
     readonly ILog _log;
     Texture2D _white;
+    Texture2D _dot;
 
     public TextureCache(ILog log) { _log = log; }
 
@@ -25,6 +26,32 @@ sealed class TextureCache : IDisposable
                 Raylib.UnloadImage(img);
             }
             return _white;
+        }
+    }
+
+    /// <summary>A soft round dot: particles draw with it so drops and sparks read as round, not as squares.</summary>
+    public Texture2D Dot
+    {
+        get
+        {
+            if (_dot.Id == 0)
+            {
+                const int n = 64;
+                var img = Raylib.GenImageColor(n, n, new Raylib_cs.Color(255, 255, 255, 0));
+                for (int y = 0; y < n; y++)
+                    for (int x = 0; x < n; x++)
+                    {
+                        float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                        float d = MathF.Sqrt(dx * dx + dy * dy);
+                        // Solid core, soft last quarter of the radius.
+                        float a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
+                        Raylib.ImageDrawPixel(ref img, x, y, new Raylib_cs.Color(255, 255, 255, (int)(a * 255)));
+                    }
+                _dot = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+            }
+            return _dot;
         }
     }
 
@@ -53,5 +80,7 @@ sealed class TextureCache : IDisposable
         _loaded.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
         _white = default;
+        if (_dot.Id != 0) Raylib.UnloadTexture(_dot);
+        _dot = default;
     }
 }

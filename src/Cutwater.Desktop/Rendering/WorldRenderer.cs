@@ -180,7 +180,7 @@ sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_textures.White.Id);
+        Rlgl.SetTexture(_textures.Dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         var span = _particles.Items;
         for (int i = 0; i < span.Length; i++)
