@@ -147,11 +147,9 @@ public static class SkinGenerator
         {
             Part("Bubble", "sphere", [0.5f, 0.5f, 0.12f], [0, 0, 0], "#FFFFFF", unlit: true),
             Part("Tail", "cone", [0.14f, 0.2f, 0.08f], [0, -0.27f, 0], "#FFFFFF", unlit: true, rotation: [180, 0, 0]),
-            // The mark on both faces of the bubble: it reads whether the character faces the camera or walks.
-            Part("Mark", "box", [0.08f, 0.2f, 0.04f], [0, 0.05f, -0.07f], "#E2483A", unlit: true),
-            Part("Dot", "sphere", [0.09f, 0.09f, 0.04f], [0, -0.13f, -0.07f], "#E2483A", unlit: true),
-            Part("MarkFront", "box", [0.08f, 0.2f, 0.04f], [0, 0.05f, 0.07f], "#E2483A", unlit: true),
-            Part("DotFront", "sphere", [0.09f, 0.09f, 0.04f], [0, -0.13f, 0.07f], "#E2483A", unlit: true),
+            // The mark goes through the bubble so it reads from either face, whichever way the character turns.
+            Part("Mark", "box", [0.08f, 0.2f, 0.16f], [0, 0.05f, 0], "#E2483A", unlit: true),
+            Part("Dot", "sphere", [0.09f, 0.09f, 0.16f], [0, -0.13f, 0], "#E2483A", unlit: true),
         },
     };
 
