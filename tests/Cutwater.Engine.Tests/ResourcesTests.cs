@@ -81,7 +81,9 @@ public sealed class ResourcesTests : IDisposable
     {
         var h = Make(out var log);
         Assert.Null(h.Resources.Load<Template>("Prefabs/Broken"));
-        Assert.Contains(log.Errors, e => e.Contains("Broken.json") && e.Contains("malformed JSON"));
+        Assert.Null(h.Resources.Load<Template>("Prefabs/Broken"));
+        // Said once however often it is asked for.
+        Assert.Single(log.Errors, e => e.Contains("Broken.json") && e.Contains("malformed JSON"));
         var e = Assert.Throws<ContentException>(() => h.Resources.LoadOrThrow<Template>("Prefabs/Broken"));
         Assert.Equal(Path.Combine("Prefabs", "Broken.json"), e.File);
     }

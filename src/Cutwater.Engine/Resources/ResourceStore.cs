@@ -44,6 +44,8 @@ public sealed class ResourceStore
     readonly Dictionary<Type, Loader> _loaders = new();
     readonly Dictionary<(Type, string), object?> _cache = new();
     readonly HashSet<(Type, string)> _loading = new();
+    readonly Dictionary<(Type, string), ContentException> _broken = new();
+    readonly HashSet<(Type, string)> _reported = new();
     readonly ILog _log;
     readonly string _realRoot;
 
@@ -69,7 +71,8 @@ public sealed class ResourceStore
         try { return LoadOrThrow(type, path); }
         catch (ContentException e)
         {
-            _log.Error(e.Message);
+            // A broken file stays broken for the session: say so once, not at every attempt.
+            if (_reported.Add((type, path))) _log.Error(e.Message);
             return null;
         }
     }
@@ -82,6 +85,7 @@ public sealed class ResourceStore
         if (!_loaders.TryGetValue(type, out var loader)) throw new ArgumentException($"no loader for {type.Name}");
         var key = (type, path);
         if (_cache.TryGetValue(key, out var cached)) return cached;
+        if (_broken.TryGetValue(key, out var known)) throw known;
         string? file = Locate(path, loader.Extensions);
         if (file == null) return null;
         if (!_loading.Add(key)) throw new ContentException(Relative(file), "", "", "refers to itself through its resources");
@@ -91,10 +95,12 @@ public sealed class ResourceStore
             _cache[key] = value;
             return value;
         }
-        catch (ContentException) { throw; }
+        catch (ContentException e) { _broken[key] = e; throw; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
-            throw new ContentException(Relative(file), "", "", e.Message);
+            var ce = new ContentException(Relative(file), "", "", e.Message);
+            _broken[key] = ce;
+            throw ce;
         }
         finally { _loading.Remove(key); }
     }
