@@ -92,7 +92,7 @@ public class StageLevelControllerScript : Behaviour
             int stage = GlobalDataScript.RandamLevel();
             template = Host.Resources.Load<Template>(LEVEL_PATH + STAGE_PREFIX + stage);
             if (template == null)
-                GameServices.Log.Error($"level template '{LEVEL_PATH + name}' is missing and so is its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
+                GameServices.Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
             else if (TryPlace(template, LEVEL_PATH + STAGE_PREFIX + stage)) return;
             tried = stage;
         }
