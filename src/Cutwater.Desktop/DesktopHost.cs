@@ -49,6 +49,9 @@ public sealed partial class DesktopHost : IDisposable
     public static DesktopHost Create(DesktopOptions o, ILog? log = null)
     {
         log ??= new ConsoleLog();
+        // Without a display the window library would abort the process; say so in one line instead.
+        if (!o.Headless && !GameWindow.DisplayAvailable)
+            throw new StartupException(1, "no display to open a window on (DISPLAY is unset); use --headless, or run under xvfb-run");
         string content;
         if (o.ContentDir != null)
         {

@@ -139,6 +139,17 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
+    public void TheWindowWithoutADisplayIsAOneLineErrorNotACrash()
+    {
+        var (code, _, stderr) = Cli(["--frames", "5", "--content", Content, "--data-dir", Directory.CreateTempSubdirectory().FullName], display: null);
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("cutwater:")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+    }
+
+    [Fact]
     public void ScreenshotRendersTheDemoAndExits()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "shot.png");
