@@ -168,6 +168,20 @@ public sealed class StartupTests(WindowFixture window)
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }
 
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenIsAOneLineErrorNotACrash()
+    {
+        // A file where the screenshot's folder should be.
+        var blocker = Path.Combine(Directory.CreateTempSubdirectory().FullName, "taken");
+        File.WriteAllText(blocker, "");
+        var (code, _, stderr) = Cli(["--screenshot", Path.Combine(blocker, "shot.png"), "--scene", "Demo/DemoScene", "--content", Content,
+            "--data-dir", Directory.CreateTempSubdirectory().FullName], window.Display);
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("cutwater:"));
+        Assert.Contains("--screenshot", line);
+    }
+
     static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

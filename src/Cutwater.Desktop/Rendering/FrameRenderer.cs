@@ -78,7 +78,8 @@ sealed class FrameRenderer : IDisposable
     public bool SaveScreenshot(string file)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         var img = CaptureCanvas();
         bool ok = Raylib.ExportImage(img, file);
         Raylib.UnloadImage(img);
