@@ -11,16 +11,25 @@ public static class Program
     {
         if (args.Length == 0) return UsageError(stderr, "");
         var rest = args[1..];
-        return args[0] switch
+        try
         {
-            "skins" => SkinGenerator.Run(rest),
-            "graphics" => GraphicsGenerator.Run(rest),
-            "sounds" => SoundSynth.Run(rest),
-            "slice" => SliceCommand.Run(rest, stdout, stderr),
-            "icons" => IconRenderer.Run(rest, stdout, stderr),
-            "levels" => LevelGenerator.Run(rest),
-            _ => UsageError(stderr, $"unknown command '{args[0]}'; "),
-        };
+            return args[0] switch
+            {
+                "skins" => SkinGenerator.Run(rest),
+                "graphics" => GraphicsGenerator.Run(rest),
+                "sounds" => SoundSynth.Run(rest),
+                "slice" => SliceCommand.Run(rest, stdout, stderr),
+                "icons" => IconRenderer.Run(rest, stdout, stderr),
+                "levels" => LevelGenerator.Run(rest),
+                _ => UsageError(stderr, $"unknown command '{args[0]}'; "),
+            };
+        }
+        // The generators read and write whole folders; a folder in the way or a broken part file is the caller's to fix.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            stderr.WriteLine($"{args[0]}: {e.Message.ReplaceLineEndings(" ")}");
+            return 2;
+        }
     }
 
     static int UsageError(TextWriter stderr, string why)
