@@ -129,6 +129,21 @@ public sealed class StartupTests(WindowFixture window)
         Assert.Contains("press", e.ToString());
     }
 
+    [Theory]
+    [InlineData("""{"events":[{"t":1e400,"type":"down","x":1,"y":2}]}""", "t")]
+    [InlineData("""{"events":[{"t":0.5,"type":"down","x":-1e400,"y":2}]}""", "x")]
+    [InlineData("""{"events":[{"t":0.5,"type":"down","x":1,"y":1e39}]}""", "y")]
+    public void AReplayNumberOutOfRangeIsABadValue(string json, string field)
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "far.json");
+        File.WriteAllText(file, json);
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--replay", file, "--content", Content], o, e, new MemoryLog()));
+        Assert.Equal("", o.ToString());
+        Assert.Contains($"object 'events[0]', field '{field}'", e.ToString());
+    }
+
     [Fact]
     public void HeadlessNeverOpensAWindowEvenWithoutADisplay()
     {

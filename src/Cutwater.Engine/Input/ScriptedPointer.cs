@@ -86,7 +86,11 @@ public sealed class ScriptedPointer : IPointerSource
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
             throw new ContentException(file, where, name, "a number is required");
-        return v.GetDouble();
+        // An endless time would never play; a coordinate beyond float range lands at infinity.
+        double d = v.GetDouble();
+        if (!double.IsFinite(d) || !float.IsFinite((float)d))
+            throw new ContentException(file, where, name, $"{v.GetRawText()} is out of range");
+        return d;
     }
 
     /// <summary>A straight drag from one point to another, sampled every <paramref name="step"/> seconds.</summary>
