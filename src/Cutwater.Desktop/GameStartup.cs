@@ -20,7 +20,14 @@ public static class GameStartup
     {
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
-        if (!paths.EnsureFolder(console)) return;
+        if (o.DataDir != null)
+        {
+            // Asked for by name: running on without saving would pass a lost session off as a success.
+            try { Directory.CreateDirectory(paths.Folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            { throw new StartupException(2, $"--data-dir: cannot use '{paths.Folder}' as the data folder: {e.Message}"); }
+        }
+        else if (!paths.EnsureFolder(console)) return;
         var log = new FileLog(paths.LogFile);
         h.Log = log;
         h.Platform = new SystemPlatform(log, o.Language);

@@ -39,4 +39,29 @@ public sealed class LevelReplayCliTests
             try { data.Delete(true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void ADataDirThatCannotBeAFolderIsABadValue()
+    {
+        // A plain file where the data folder should be: nothing could be saved, so the run must not pass as a success.
+        var file = Path.Combine(Directory.CreateTempSubdirectory("cutwater-cli-").FullName, "taken");
+        File.WriteAllText(file, "");
+        GameStartup.Install();
+        try
+        {
+            var e = new StringWriter();
+            int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog());
+            Assert.Equal(2, code);
+            var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("cutwater: --data-dir: ", line);
+            Assert.Contains(file, line);
+        }
+        finally
+        {
+            DesktopHost.ConfigureHostOptions = null;
+            DesktopHost.Configure = null;
+            DesktopHost.ResultProvider = null;
+            GameServices.Reset();
+        }
+    }
 }
