@@ -15,6 +15,7 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     readonly Dictionary<object, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioClip> _clips = new();
+    readonly HashSet<AudioClip> _broken = new(ReferenceEqualityComparer.Instance);
     readonly ILog _log;
     bool _opened;
 
@@ -34,8 +35,10 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!Available) return;
         if (clip.BackendHandle is not Sound main)
         {
+            // A file that failed once is not read (and reported) again at every play.
+            if (_broken.Contains(clip)) return;
             main = Raylib.LoadSound(clip.File);
-            if (main.FrameCount == 0) { _log.Error($"sound '{clip.Path}' could not be loaded"); return; }
+            if (main.FrameCount == 0) { _broken.Add(clip); _log.Error($"sound '{clip.Path}' could not be loaded"); return; }
             clip.BackendHandle = main;
             _clips.Add(clip);
         }
@@ -55,6 +58,13 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (_voices.TryGetValue(source, out var v)) { v.Loop = false; Raylib.StopSound(v.Sound); }
     }
 
+    public void Release(object source)
+    {
+        if (!_voices.Remove(source, out var v)) return;
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
+    }
+
     public bool IsPlaying(object source) => Available && _voices.TryGetValue(source, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
 
     public void Update()
@@ -72,7 +82,8 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _voices.Clear();
         foreach (var c in _clips) { if (c.BackendHandle is Sound s) Raylib.UnloadSound(s); c.BackendHandle = null; }
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        // Closing a device that never came up only makes the library complain.
+        if (Available) Raylib.CloseAudioDevice();
         _opened = false;
     }
 }

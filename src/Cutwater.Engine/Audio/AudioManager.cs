@@ -7,6 +7,8 @@ public interface IAudioBackend
     void Play(AudioClip clip, float volume, bool loop, object source);
     void Stop(object source);
     bool IsPlaying(object source);
+    /// <summary>The source is gone for good: stop it and free what the backend holds for it.</summary>
+    void Release(object source) => Stop(source);
     void Update() { }
 }
 

@@ -43,7 +43,7 @@ public sealed class AudioSource : Component
 
     protected internal override void Detached()
     {
-        Host.Audio.Backend.Stop(this);
-        Host.Audio.Backend.Stop(_oneShotVoice);
+        Host.Audio.Backend.Release(this);
+        Host.Audio.Backend.Release(_oneShotVoice);
     }
 }
