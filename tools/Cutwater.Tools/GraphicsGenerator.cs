@@ -12,7 +12,9 @@ public static partial class GraphicsGenerator
     public static int Run(string[] args)
     {
         if (args.Length > 1) { Console.Error.WriteLine("usage: graphics [CONTENT]"); return 2; }
-        var dir = Path.Combine(args.Length == 1 ? args[0] : "content", "Framework", "Graphics");
+        var content = args.Length == 1 ? args[0] : ContentFiles.FindContent(Directory.GetCurrentDirectory());
+        if (content == null) { Console.Error.WriteLine("graphics: no content folder found above the current folder; pass CONTENT"); return 2; }
+        var dir = Path.Combine(content, "Framework", "Graphics");
         Directory.CreateDirectory(dir);
         foreach (var (name, canvas) in All())
             File.WriteAllBytes(Path.Combine(dir, name + ".png"), canvas.ToPng());
