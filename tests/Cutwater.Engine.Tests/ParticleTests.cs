@@ -315,9 +315,7 @@ public class ParticleTests
         });
         for (int i = 0; i < 200; i++) host.Particles.FixedStep(Time.FixedStep);
         int before = counter.hits;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) host.Particles.FixedStep(Time.FixedStep);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long allocated = Allocations.SteadyState(() => host.Particles.FixedStep(Time.FixedStep), warmup: 0);
         Assert.True(counter.hits > before + 100);
         Assert.Equal(0, allocated);
     }

@@ -21,15 +21,13 @@ public class UiFrameCostTests
         kit.Press(400, 700);
         for (int i = 0; i < 10; i++) kit.MoveTo(400, 700 + i * 3);
         var ui = kit.Host.Ui;
-        long before = 0;
-        for (int i = 0; i < 110; i++)
+        long bytes = Allocations.SteadyState(() =>
         {
-            if (i == 10) before = GC.GetAllocatedBytesForCurrentThread();
             ui.BeginFrame();
             ui.LateFrame(1 / 60f);
             var draw = ui.DrawList;
             for (int j = 0; j < draw.Count; j++) draw[j].GetComponent<Text>()?.Layout();
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }, warmup: 10);
+        Assert.Equal(0, bytes);
     }
 }

@@ -46,9 +46,7 @@ public class UiTextTests
         var first = t.Layout();
         Assert.Equal(2, first.Count);
         t.Layout();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) t.Layout();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.SteadyState(() => t.Layout(), warmup: 0));
 
         t.text = "hello";
         Assert.Same(first, t.Layout());

@@ -16,9 +16,7 @@ public class FrameAllocationTests
         GameServices.Use(host);
         Assert.True(host.LoadSceneNow("GameMain"));
         host.RunFrames(240);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(120);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
-        Assert.True(perFrame == 0, $"{perFrame} bytes per frame");
+        long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
+        Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
     }
 }
