@@ -1,11 +1,11 @@
-namespace Cutwater.Engine.Tests;
+namespace Cutwater.Testing;
 
 /// <summary>
 /// Bytes a piece of per-frame work allocates once warm. The runtime itself now and then allocates on the
 /// thread (a method promoted by the JIT, a type first touched), so the least of a few windows is taken:
 /// work that allocates every time shows in every window.
 /// </summary>
-static class Allocations
+public static class Allocations
 {
     public static long SteadyState(Action step, int warmup = 50, int window = 100, int windows = 3)
     {
