@@ -179,11 +179,40 @@ public sealed partial class PhysicsWorld : IHostModule
     {
         if (dt <= 0) return;
         PushTransforms(true, dt);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Jitter.MotionType == MotionType.Dynamic) b.SaveState();
+        }
         _seenArbiters.Clear();
-        _world.Step(dt, false);
+        try { _world.Step(dt, false); }
+        catch (Exception e)
+        {
+            // Whatever the solver did to the bodies in this step is not to be trusted: every moving body goes
+            // back to where it was, and the game goes on.
+            _host.Log.Error($"physics step failed{DescribeUnfinite()}: {e}");
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.Jitter.MotionType == MotionType.Dynamic) b.Restore(stop: !b.StateFinite());
+            }
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Jitter.MotionType == MotionType.Dynamic && b.Jitter.IsActive) b.CheckAfterStep();
+        }
         PullTransforms();
         FindTriggerContacts();
         DeliverContacts();
+    }
+
+    string DescribeUnfinite()
+    {
+        string? names = null;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].StateFinite()) names = names == null ? $"'{_bodies[i].Object.Path}'" : names + $", '{_bodies[i].Object.Path}'";
+        return names == null ? "" : $" (non-finite: {names})";
     }
 
     void IHostModule.BeforeUpdate()
@@ -211,6 +240,15 @@ public sealed partial class PhysicsWorld : IHostModule
             var t = b.Object.Transform;
             int v = t.Version;
             bool moved = v != b.SyncedVersion;
+            if (moved && !(PhysicsBody.Finite(t.Position) && PhysicsBody.Finite(t.Rotation) && PhysicsBody.Finite(t.LossyScale)))
+            {
+                // Caught before the solver sees it: the transform goes back to the body's (finite) pose.
+                b.Report("its transform");
+                if (!b.StateFinite()) b.Restore(stop: true);
+                t.SetPositionAndRotation(b.Jitter.Position, b.Jitter.Orientation);
+                b.SyncedVersion = t.Version;
+                continue;
+            }
             if (moved)
             {
                 var s = t.LossyScale;
