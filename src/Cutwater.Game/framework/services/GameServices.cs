@@ -51,5 +51,6 @@ public static class GameServices
         GameMainScript.ResetStatics();
         LanguageScript.Reset();
         LavaScript.instance = null;
+        AnalyticsManagerScript.ResetStatics();
     }
 }
