@@ -5,7 +5,8 @@ namespace Vantrel;
 /// <summary>
 /// Everything that outlives a level: progress, coins and stars, the chosen skin, the economy's tuning values,
 /// the result mode of the level that just ended and the reward mailbox. Initialises itself from the
-/// key-value store on first access; every persisted property writes the store the moment it is set.
+/// key-value store on first access; every persisted property writes the store the moment it is set, and
+/// <see cref="Bank"/> makes several such sets one commit, so a kill finds all of a bank or none of it.
 /// </summary>
 public static partial class GlobalDataScript
 {
@@ -103,6 +104,8 @@ public static partial class GlobalDataScript
     {
         // Set first: the setters used below come back through Ensure.
         _initialized = true;
+        // The setters below write back clamped values; one commit for all of them.
+        using var batch = Store.Batch();
         _rouletteItemNum = new int[ROULETTE_NUM];
         CoinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
         _tempCoin = 0;
@@ -140,6 +143,22 @@ public static partial class GlobalDataScript
         _oneMoreFlg = false;
         _skinsFlg = false;
         _videoRecordingFlg = false;
+        batch.Commit();
+    }
+
+    // After an abandoned bank: the store has taken its sets back, so the copies here follow it.
+    static void ReloadPersisted()
+    {
+        _coinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
+        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
+        _stageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
+        _starCount = Store.GetInt(SAVE_STAR_COUNT, 0);
+        _gameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
+        _selectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
+        _tutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
+        _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
+        _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
+        foreach (var item in _itemObjList) item.ReloadFlg();
     }
 
     // ---- persisted ------------------------------------------------------------------
@@ -153,7 +172,15 @@ public static partial class GlobalDataScript
     public static int NowLevel
     {
         get { Ensure(); return _nowLevel; }
-        set { Ensure(); _nowLevel = value; Store.SetInt(SAVE_NOW_LEVEL, _nowLevel); StageNum = value; }
+        set
+        {
+            Ensure();
+            using var batch = Store.Batch();
+            _nowLevel = value;
+            Store.SetInt(SAVE_NOW_LEVEL, _nowLevel);
+            StageNum = value;
+            batch.Commit();
+        }
     }
 
     public static int StageNum
@@ -235,17 +262,50 @@ public static partial class GlobalDataScript
         return true;
     }
 
-    /// <summary>Banks the running level's pickups and advances the level.</summary>
+    /// <summary>
+    /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
+    /// commit. If it throws, none of them is kept (here or in the save) and the exception goes on.
+    /// Banks may nest; the outermost one commits.
+    /// </summary>
+    public static void Bank(Action change)
+    {
+        Ensure();
+        var batch = Store.Batch();
+        try
+        {
+            change();
+            batch.Commit();
+        }
+        finally
+        {
+            if (!batch.IsCommitted)
+            {
+                batch.Dispose();
+                ReloadPersisted();
+            }
+        }
+    }
+
+    /// <summary>Banks the running level's pickups and advances the level, in one commit.</summary>
     public static void ClearStage()
     {
         Ensure();
-        CoinCount = CoinCount + TempCoin;
-        StarCount = StarCount + TempStar;
-        GameProgress = GameProgress + GameUpProgress;
-        TempCoin = 0;
-        TempStar = 0;
-        NowLevel = NowLevel + 1;
+        Bank(static () =>
+        {
+            CoinCount = Add(CoinCount, TempCoin);
+            StarCount = Add(StarCount, TempStar);
+            GameProgress = Add(GameProgress, GameUpProgress);
+            TempCoin = 0;
+            TempStar = 0;
+            NowLevel = NextLevel();
+        });
     }
+
+    /// <summary>The level after <see cref="NowLevel"/>; the last int stays where it is rather than wrap.</summary>
+    public static int NextLevel() => Add(NowLevel, 1);
+
+    // Counters add without wrapping round.
+    internal static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>
     public static int RandamLevel()
