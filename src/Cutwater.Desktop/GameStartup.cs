@@ -1,3 +1,4 @@
+using System.Reflection;
 using Cutwater.Engine;
 using Vantrel;
 
@@ -30,9 +31,14 @@ public sealed class GameStartup : IDesktopGame
         h.Log = log;
         h.Platform = new SystemPlatform(log, o.Language);
         h.Store = new SqliteStore(paths.StoreFile, log);
-        var sink = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log);
-        h.Analytics = sink;
+        var session = AnalyticsSession.New(GameVersion);
+        h.Analytics = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log, null, session);
     }
+
+    /// <summary>The game's version as built ("1.0.0", with the commit when the build knows it).</summary>
+    public static string GameVersion { get; } =
+        typeof(GlobalDataScript).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GlobalDataScript).Assembly.GetName().Version?.ToString() ?? "0";
 
     public void Start(Host host, DesktopOptions o)
     {

@@ -156,6 +156,37 @@ public sealed class GlobalDataTests : IDisposable
     }
 
     [Fact]
+    public void ClearStageAtTheLastLevelNumberStaysThereInsteadOfWrapping()
+    {
+        NowLevel = int.MaxValue;
+        TempCoin = int.MaxValue;
+        ClearStage();
+        Assert.Equal((int.MaxValue, int.MaxValue, COIN_MAX), (NowLevel, _store.GetInt("NowLevel"), CoinCount));
+        Assert.Equal(int.MaxValue, NextLevel());
+    }
+
+    [Fact]
+    public void ABankThatThrowsKeepsNoneOfItsSetsHereOrInTheSave()
+    {
+        CoinCount = 10;
+        NowLevel = 3;
+        InitItems(["a", "b"], ["A", "B"]);
+        var ex = Assert.Throws<InvalidOperationException>(() => Bank(() =>
+        {
+            CoinCount = 500;
+            NowLevel = 4;
+            ItemObjList[1].OpenItem();
+            throw new InvalidOperationException("half way");
+        }));
+        Assert.Equal("half way", ex.Message);
+        Assert.Equal((10, 3, 3, ItemObjScript.GET_FLG_FALSE), (CoinCount, NowLevel, StageNum, ItemObjList[1].GetFlg));
+        Assert.Equal((10, 3, 3, 0), (_store.GetInt("CoinCount"), _store.GetInt("NowLevel"), _store.GetInt("StageNum"), _store.GetInt("ItemObj2")));
+
+        Bank(() => { CoinCount = 500; NowLevel = 4; });
+        Assert.Equal((500, 4, 4), (_store.GetInt("CoinCount"), _store.GetInt("NowLevel"), _store.GetInt("StageNum")));
+    }
+
+    [Fact]
     public void RewardMailboxHandsEachPostToItsOwnIdOnce()
     {
         RewardID = E_REWARD_ID.CLEAR_BONUS;

@@ -87,6 +87,7 @@ sealed class RecordingStore : IKeyValueStore
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
     public void Flush() { }
+    public StoreBatch Batch() => _inner.Batch();
 }
 
 /// <summary>A headless host on the game's content with the game's services wired to it.</summary>

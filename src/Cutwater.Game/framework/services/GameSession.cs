@@ -101,4 +101,7 @@ public sealed class GameState
     internal int FlagCount;
     internal LavaScript? Lava;
     internal SfxScript? Sfx;
+    internal AnalyticsManagerScript? AnalyticsManager;
+    /// <summary>The analytics client set up last; each is set up once.</summary>
+    internal IAnalyticsSink? AnalyticsClientSetUp;
 }

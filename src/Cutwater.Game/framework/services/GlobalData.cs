@@ -64,6 +64,8 @@ internal sealed partial class GlobalData
     {
         // Set first: the setters used below come back through Ensure.
         _initialized = true;
+        // The setters below write back clamped values; one commit for all of them.
+        using var batch = Store.Batch();
         _rouletteItemNum = new int[ROULETTE_NUM];
         CoinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
         _tempCoin = 0;
@@ -101,6 +103,22 @@ internal sealed partial class GlobalData
         _oneMoreFlg = false;
         _skinsFlg = false;
         _videoRecordingFlg = false;
+        batch.Commit();
+    }
+
+    // After an abandoned bank: the store has taken its sets back, so the copies here follow it.
+    void ReloadPersisted()
+    {
+        _coinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
+        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
+        _stageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
+        _starCount = Store.GetInt(SAVE_STAR_COUNT, 0);
+        _gameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
+        _selectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
+        _tutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
+        _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
+        _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
+        foreach (var item in _itemObjList) item.ReloadFlg();
     }
 
     // ---- persisted ------------------------------------------------------------------
@@ -114,7 +132,15 @@ internal sealed partial class GlobalData
     public int NowLevel
     {
         get { Ensure(); return _nowLevel; }
-        set { Ensure(); _nowLevel = value; Store.SetInt(SAVE_NOW_LEVEL, _nowLevel); StageNum = value; }
+        set
+        {
+            Ensure();
+            using var batch = Store.Batch();
+            _nowLevel = value;
+            Store.SetInt(SAVE_NOW_LEVEL, _nowLevel);
+            StageNum = value;
+            batch.Commit();
+        }
     }
 
     public int StageNum
@@ -196,16 +222,43 @@ internal sealed partial class GlobalData
         return true;
     }
 
-    /// <summary>Banks the running level's pickups and advances the level.</summary>
+    /// <summary>
+    /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
+    /// commit. If it throws, none of them is kept (here or in the save) and the exception goes on.
+    /// Banks may nest; the outermost one commits.
+    /// </summary>
+    public void Bank(Action change)
+    {
+        Ensure();
+        var batch = Store.Batch();
+        try
+        {
+            change();
+            batch.Commit();
+        }
+        finally
+        {
+            if (!batch.IsCommitted)
+            {
+                batch.Dispose();
+                ReloadPersisted();
+            }
+        }
+    }
+
+    /// <summary>Banks the running level's pickups and advances the level, in one commit.</summary>
     public void ClearStage()
     {
         Ensure();
-        CoinCount = CoinCount + TempCoin;
-        StarCount = StarCount + TempStar;
-        GameProgress = GameProgress + GameUpProgress;
-        TempCoin = 0;
-        TempStar = 0;
-        NowLevel = NowLevel + 1;
+        Bank(() =>
+        {
+            CoinCount = Add(CoinCount, TempCoin);
+            StarCount = Add(StarCount, TempStar);
+            GameProgress = Add(GameProgress, GameUpProgress);
+            TempCoin = 0;
+            TempStar = 0;
+            NowLevel = Add(NowLevel, 1);
+        });
     }
 
     /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>

@@ -6,7 +6,8 @@ namespace Vantrel;
 /// Everything that outlives a level: progress, coins and stars, the chosen skin, the economy's tuning values,
 /// the result mode of the level that just ended and the reward mailbox. A view of the current session's
 /// state (<see cref="GameSession.Current"/>), which initialises itself from the session's key-value store on
-/// first access; every persisted property writes the store the moment it is set.
+/// first access; every persisted property writes the store the moment it is set, and <see cref="Bank"/> makes
+/// several such sets one commit, so a kill finds all of a bank or none of it.
 /// </summary>
 public static partial class GlobalDataScript
 {
@@ -94,8 +95,21 @@ public static partial class GlobalDataScript
     /// <summary>Takes the pending reward if it is <paramref name="rewardId"/>; each post is granted once.</summary>
     public static bool CheckRewardFlg(E_REWARD_ID rewardId) => S.CheckRewardFlg(rewardId);
 
-    /// <summary>Banks the running level's pickups and advances the level.</summary>
+    /// <summary>
+    /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
+    /// commit. If it throws, none of them is kept (here or in the save) and the exception goes on.
+    /// Banks may nest; the outermost one commits.
+    /// </summary>
+    public static void Bank(Action change) => S.Bank(change);
+
+    /// <summary>Banks the running level's pickups and advances the level, in one commit.</summary>
     public static void ClearStage() => S.ClearStage();
+
+    /// <summary>The level after <see cref="NowLevel"/>; the last int stays where it is rather than wrap.</summary>
+    public static int NextLevel() => Add(NowLevel, 1);
+
+    // Counters add without wrapping round.
+    internal static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>
     public static int RandamLevel() => S.RandamLevel();
