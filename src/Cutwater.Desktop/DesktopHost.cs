@@ -68,15 +68,17 @@ public sealed partial class DesktopHost : IDisposable
             catch (ContentException e) { throw new StartupException(2, $"--replay: {e.Message}"); }
         }
 
-        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(log) : null;
         var hostOptions = new HostOptions
         {
             ContentRoot = content,
             Log = log,
             Platform = new SystemPlatform(log, o.Language),
-            Audio = audio != null && audio.Available ? audio : null,
         };
         ConfigureHostOptions?.Invoke(hostOptions, o);
+        // The device is opened once the game's log exists, so its one line reaches the log file too.
+        if (!o.Headless) NativeLog.Target = hostOptions.Log;
+        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(hostOptions.Log ?? log) : null;
+        hostOptions.Audio = audio != null && audio.Available ? audio : null;
         var host = new Host(hostOptions);
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
@@ -156,6 +158,7 @@ public sealed partial class DesktopHost : IDisposable
         (Host.Analytics as IDisposable)?.Dispose();
         Host.Store.Flush();
         (Host.Store as IDisposable)?.Dispose();
+        if (NativeLog.Target == Host.Log) NativeLog.Target = null;
         (Host.Log as IDisposable)?.Dispose();
     }
 }
