@@ -140,7 +140,7 @@ public sealed partial class DesktopHost : IDisposable
             // A replay runs to its end plus a tail; the bound guards against a source that never finishes.
             int limit = (int)Math.Min(int.MaxValue, Math.Ceiling((Replay.Duration + ReplayTailSeconds + 1) / dt) + 1);
             double? doneAt = null;
-            for (int i = 0; i < limit; i++)
+            for (int i = 0; i < limit && !Host.QuitRequested; i++)
             {
                 Host.Frame(dt);
                 if (Replay.Finished) doneAt ??= Host.Time.Now;

@@ -16,6 +16,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "1.5")]
     [InlineData("--lang", "fr")]
     [InlineData("--lang")]
+    [InlineData("--panel", "shop")]
     [InlineData("--replay")]
     [InlineData("--replay", "--headless")]
     [InlineData("--scene=")]
