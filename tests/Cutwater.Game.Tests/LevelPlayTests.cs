@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The first five levels played through the game scene: each recorded replay wins, a typical mistake loses.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
     public enum LevelEnd
@@ -89,6 +88,12 @@ public sealed class LevelPlayTests
             Assert.Same(s.Host.Scene.Find("Canvas"), review.Parent);
         }
         else Assert.True(review == null || review.IsDestroyed);
+        // Reported once, whichever way the level ended, with what a designer needs to read it.
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Clear"], analytics.Events);
+        var clear = analytics.Records[1];
+        Assert.Equal((NowLevel, stage, SelectItemKeyName), (clear.Level, clear.Stage, clear.Skin));
+        Assert.InRange(clear.Seconds, 1, 30);
         Assert.Empty(s.Log.Errors);
     }
 
@@ -171,6 +176,10 @@ public sealed class LevelPlayTests
             Assert.True(s.Level.FindChild("Wire")!.GetComponent<ElectricObjScript>()!.active);
             Assert.True(s.Level.FindChild("Puddle")!.GetComponent<WaterScript>()!.isElectric);
         }
+        s.Seconds(4f);
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Failed"], analytics.Events);
+        Assert.Equal(stage, analytics.Records[1].Stage);
         Assert.Empty(s.Log.Errors);
     }
 

@@ -6,9 +6,12 @@ using Vantrel;
 
 namespace Cutwater.Game.Tests;
 
-/// <summary>Tests that touch the game's static stores run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStaticsCollection
+/// <summary>
+/// Once the collection that ran game tests one at a time. Each test now has its own game session, so game
+/// tests run in parallel; a class still naming this collection only runs apart from the rest.
+/// </summary>
+[Obsolete("game tests run in parallel: each has its own GameSession; drop the [Collection] attribute")]
+public static class GameStaticsCollection
 {
     public const string Name = "game statics";
 }
@@ -84,6 +87,7 @@ sealed class RecordingStore : IKeyValueStore
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
     public void Flush() { }
+    public StoreBatch Batch() => _inner.Batch();
 }
 
 /// <summary>A headless host on the game's content with the game's services wired to it.</summary>
