@@ -128,13 +128,26 @@ public sealed partial class PhysicsWorld
 
     // ---- trigger overlap pass -----------------------------------------------------------------
 
+    readonly List<Collider> _triggers = new();
+    bool _triggersDirty = true;
+
+    /// <summary>A collider joined, left or was rebuilt: the trigger list is taken again before the next pass.</summary>
+    internal void TriggersChanged() => _triggersDirty = true;
+
     void FindTriggerContacts()
     {
         _stamp++;
         var tree = _world.DynamicTree;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_triggersDirty)
         {
-            var t = _colliders[i];
+            _triggersDirty = false;
+            _triggers.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].BuiltParams.Trigger) _triggers.Add(_colliders[i]);
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
             var ts = t.Shape;
             if (ts == null || !t.BuiltParams.Trigger) continue;
             var box = ts.WorldBoundingBox;
