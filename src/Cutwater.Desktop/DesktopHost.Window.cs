@@ -15,8 +15,8 @@ public sealed partial class DesktopHost
         Renderer = new FrameRenderer(Host);
         Fonts = new FontCache(ContentRoot, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
-        Renderer.World.Particles = ParticleSourceFactory != null ? ParticleSourceFactory(Host) : new EmitterParticles();
-        if (UiPassFactory?.Invoke(this) is { } ui) Renderer.CanvasPasses.Add(ui);
+        Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
+        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
     }

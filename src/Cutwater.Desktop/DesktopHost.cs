@@ -10,29 +10,19 @@ public sealed class StartupException(int exitCode, string message) : Exception(m
 
 /// <summary>
 /// Builds the engine host for the command line's options and runs it, in a window or headless.
-/// The game plugs in through the static hooks, set before <see cref="Create"/>.
+/// The game plugs in as one <see cref="IDesktopGame"/> handed to <see cref="Create"/>.
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
-    /// <summary>Adjusts the host's options before it is built (store, platform, log).</summary>
-    public static Action<HostOptions, DesktopOptions>? ConfigureHostOptions;
-    /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
-    public static Action<Host, DesktopOptions>? Configure;
-    /// <summary>The game mode printed as "result: ..." after a replay; "NONE" when unset.</summary>
-    public static Func<Host, string>? ResultProvider;
-    /// <summary>Hands the renderer the live particles of every emitter.</summary>
-    public static Func<Host, IParticleSource?>? ParticleSourceFactory;
-    /// <summary>Extra canvas passes drawn after the world (the UI), given the window's font and texture caches.</summary>
-    public static Func<DesktopHost, ICanvasPass?>? UiPassFactory;
-
     /// <summary>Seconds the loop keeps running after a replay's last event, so its consequences play out.</summary>
     public const float ReplayTailSeconds = 3f;
 
     readonly RaylibAudioBackend? _audio;
 
-    DesktopHost(DesktopOptions options, Host host, ScriptedPointer? replay, RaylibAudioBackend? audio, string contentRoot)
+    DesktopHost(DesktopOptions options, IDesktopGame game, Host host, ScriptedPointer? replay, RaylibAudioBackend? audio, string contentRoot)
     {
         Options = options;
+        Game = game;
         Host = host;
         Replay = replay;
         _audio = audio;
@@ -40,15 +30,18 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     public DesktopOptions Options { get; }
+    /// <summary>The game plugged in; a do-nothing one when none was given.</summary>
+    public IDesktopGame Game { get; }
     public Host Host { get; }
     public ScriptedPointer? Replay { get; }
     public string ContentRoot { get; }
     public string SceneName { get; private set; } = "";
 
-    /// <summary>Builds the host, registers the game's types, runs the game's hook and loads the scene.</summary>
-    public static DesktopHost Create(DesktopOptions o, ILog? log = null)
+    /// <summary>Builds the host, registers the game's types, starts <paramref name="game"/> and loads the scene.</summary>
+    public static DesktopHost Create(DesktopOptions o, IDesktopGame? game = null, ILog? log = null)
     {
         log ??= new ConsoleLog();
+        game ??= new NoGame();
         // Without a display the window library would abort the process; say so in one line instead.
         if (!o.Headless && !GameWindow.DisplayAvailable)
             throw new StartupException(1, "no display to open a window on (DISPLAY is unset); use --headless, or run under xvfb-run");
@@ -76,12 +69,12 @@ public sealed partial class DesktopHost : IDisposable
             Platform = new SystemPlatform(log, o.Language),
             Audio = audio != null && audio.Available ? audio : null,
         };
-        ConfigureHostOptions?.Invoke(hostOptions, o);
+        game.ConfigureHost(hostOptions, o);
         var host = new Host(hostOptions);
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
-        var app = new DesktopHost(o, host, replay, audio, content);
-        Configure?.Invoke(host, o);
+        var app = new DesktopHost(o, game, host, replay, audio, content);
+        game.Start(host, o);
         app.LoadStartScene();
         return app;
     }
@@ -122,7 +115,7 @@ public sealed partial class DesktopHost : IDisposable
         SceneName = name;
     }
 
-    public string Result => ResultProvider?.Invoke(Host) ?? "NONE";
+    public string Result => Game.Result(Host);
 
     /// <summary>Runs until done; returns the exit code.</summary>
     public int Run(TextWriter stdout) => Options.Headless ? RunHeadless(stdout) : RunWindow(stdout);
@@ -148,6 +141,8 @@ public sealed partial class DesktopHost : IDisposable
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
     }
+
+    sealed class NoGame : IDesktopGame;
 
     public void Dispose()
     {

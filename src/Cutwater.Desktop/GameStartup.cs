@@ -5,19 +5,17 @@ using Vantrel;
 namespace Cutwater.Desktop;
 
 /// <summary>
-/// Plugs the game into the desktop host: the save store, log and analytics in the data folder,
-/// the static stores' services, the starting level and the result line of replays.
+/// The game as the desktop host runs it: the save store, log and analytics in the data folder, the game's
+/// session (fresh with this object), the starting level and the result line of replays.
 /// </summary>
-public static class GameStartup
+public sealed class GameStartup : IDesktopGame
 {
-    public static void Install()
-    {
-        DesktopHost.ConfigureHostOptions = ConfigureHostOptions;
-        DesktopHost.Configure = Configure;
-        DesktopHost.ResultProvider = _ => GlobalDataScript.GameMode.ToString();
-    }
+    /// <summary>The game's services and state for this run.</summary>
+    public GameSession Session { get; } = new();
 
-    static void ConfigureHostOptions(HostOptions h, DesktopOptions o)
+    public string Result(Host host) => Session.State.GameMode.ToString();
+
+    public void ConfigureHost(HostOptions h, DesktopOptions o)
     {
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
@@ -48,10 +46,9 @@ public static class GameStartup
         typeof(GlobalDataScript).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GlobalDataScript).Assembly.GetName().Version?.ToString() ?? "0";
 
-    static void Configure(Host host, DesktopOptions o)
+    public void Start(Host host, DesktopOptions o)
     {
-        GameServices.Reset();
-        GameServices.Use(host);
+        Session.Attach(host);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
     }

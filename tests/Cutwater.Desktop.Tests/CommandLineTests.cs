@@ -65,7 +65,7 @@ public sealed class CommandLineTests
     }
 }
 
-/// <summary>Runs that build a host through the static start-up hooks; kept in one class so the hooks are never shared.</summary>
+/// <summary>Runs that build a host with a game object plugged in.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class StartupTests(WindowFixture window)
 {
@@ -75,17 +75,13 @@ public sealed class StartupTests(WindowFixture window)
     public void HeadlessRunsTheRequestedFramesThroughTheGameHook()
     {
         Host? seen = null;
-        DesktopHost.Configure = (h, o) => seen = h;
-        try
-        {
-            var o = new StringWriter();
-            Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog()));
-            Assert.Equal(17, seen!.Time.FrameCount);
-            Assert.Equal("", o.ToString()); // no replay, no result line
-            // A scene outside Scenes/ is found by its resource path.
-            Assert.NotNull(seen.Scene.Find("RedCube"));
-        }
-        finally { DesktopHost.Configure = null; }
+        var game = new HookGame(start: (h, o) => seen = h);
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog(), game));
+        Assert.Equal(17, seen!.Time.FrameCount);
+        Assert.Equal("", o.ToString()); // no replay, no result line
+        // A scene outside Scenes/ is found by its resource path.
+        Assert.NotNull(seen.Scene.Find("RedCube"));
     }
 
     [Fact]
@@ -95,18 +91,15 @@ public sealed class StartupTests(WindowFixture window)
         File.WriteAllText(file, """{"events":[{"t":0.5,"type":"down","x":100,"y":200},{"t":1.0,"type":"up","x":300,"y":400}]}""");
         Host? seen = null;
         var downs = new List<System.Numerics.Vector2>();
-        DesktopHost.Configure = (h, _) => { seen = h; h.AddModule(new PointerWatch(h, downs)); };
-        DesktopHost.ResultProvider = h => h.Time.Now > 1.0 ? "CLEAR" : "PLAYING";
-        try
-        {
-            var o = new StringWriter();
-            Assert.Equal(0, Program.Run(["--headless", "--replay", file, "--content", Content], o, new StringWriter(), new MemoryLog()));
-            Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1]);
-            Assert.Equal([new System.Numerics.Vector2(100, 200)], downs);
-            // It ran past the last event by the tail, and not much longer.
-            Assert.InRange(seen!.Time.Now, 1.0 + DesktopHost.ReplayTailSeconds, 1.0 + DesktopHost.ReplayTailSeconds + 0.1);
-        }
-        finally { DesktopHost.Configure = null; DesktopHost.ResultProvider = null; }
+        var game = new HookGame(
+            start: (h, _) => { seen = h; h.AddModule(new PointerWatch(h, downs)); },
+            result: h => h.Time.Now > 1.0 ? "CLEAR" : "PLAYING");
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--replay", file, "--content", Content], o, new StringWriter(), new MemoryLog(), game));
+        Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1]);
+        Assert.Equal([new System.Numerics.Vector2(100, 200)], downs);
+        // It ran past the last event by the tail, and not much longer.
+        Assert.InRange(seen!.Time.Now, 1.0 + DesktopHost.ReplayTailSeconds, 1.0 + DesktopHost.ReplayTailSeconds + 0.1);
     }
 
     [Fact]
@@ -216,4 +209,11 @@ public sealed class StartupTests(WindowFixture window)
     {
         public void BeginFrame() { if (host.Input.PointerDown) downs.Add(host.Input.PointerPosition); }
     }
+}
+
+/// <summary>A game made of the hooks a test needs.</summary>
+sealed class HookGame(Action<Host, DesktopOptions>? start = null, Func<Host, string>? result = null) : IDesktopGame
+{
+    public void Start(Host host, DesktopOptions options) => start?.Invoke(host, options);
+    public string Result(Host host) => result?.Invoke(host) ?? "NONE";
 }

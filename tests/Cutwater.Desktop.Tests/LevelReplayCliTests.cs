@@ -3,7 +3,7 @@ using Vantrel;
 
 namespace Cutwater.Desktop.Tests;
 
-/// <summary>The command line with the game plugged in, as the shipped program runs it; shares the start-up hooks' collection.</summary>
+/// <summary>The command line with the game plugged in, as the shipped program runs it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelReplayCliTests
 {
@@ -20,22 +20,17 @@ public sealed class LevelReplayCliTests
     {
         var data = Directory.CreateTempSubdirectory("cutwater-cli-");
         var replay = Path.Combine(Content, "Replays", $"Stage{stage}.json");
-        GameStartup.Install();
         try
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
+            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog(), new GameStartup());
             Assert.True(code == 0, e.ToString());
             Assert.Equal($"result: {result}", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
             Assert.Equal(stage, GlobalDataScript.StageNum);
         }
         finally
         {
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
             try { data.Delete(true); } catch (IOException) { }
         }
     }
@@ -46,22 +41,11 @@ public sealed class LevelReplayCliTests
         // A plain file where the data folder should be: nothing could be saved, so the run must not pass as a success.
         var file = Path.Combine(Directory.CreateTempSubdirectory("cutwater-cli-").FullName, "taken");
         File.WriteAllText(file, "");
-        GameStartup.Install();
-        try
-        {
-            var e = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog());
-            Assert.Equal(2, code);
-            var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("cutwater: --data-dir: ", line);
-            Assert.Contains(file, line);
-        }
-        finally
-        {
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
-        }
+        var e = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog(), new GameStartup());
+        Assert.Equal(2, code);
+        var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cutwater: --data-dir: ", line);
+        Assert.Contains(file, line);
     }
 }

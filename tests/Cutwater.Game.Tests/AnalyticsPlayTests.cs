@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Progression reports as the game raises them: once per scene start, once per level end.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class AnalyticsPlayTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Cutting as it is played: the real game scene and level, a scripted drag across a block.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class CuttingPlayTests
 {
     static Host StartGame(out MemoryLog log)

@@ -3,7 +3,6 @@ using Vantrel;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
     static readonly string NL = Environment.NewLine;

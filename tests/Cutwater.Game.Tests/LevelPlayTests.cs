@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The first five levels played through the game scene: each recorded replay wins, a typical mistake loses.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
     public enum LevelEnd

@@ -4,7 +4,6 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Every level's pickups wait to be collected: none touches the level's own geometry at the start.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class PickupPlacementTests
 {
     [Theory]

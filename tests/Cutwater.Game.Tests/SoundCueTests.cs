@@ -5,7 +5,6 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Gameplay sounds reach the audio backend when they happen.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class SoundCueTests
 {
     sealed class RecordingAudio : IAudioBackend

@@ -6,9 +6,12 @@ using Vantrel;
 
 namespace Cutwater.Game.Tests;
 
-/// <summary>Tests that touch the game's static stores run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStaticsCollection
+/// <summary>
+/// Once the collection that ran game tests one at a time. Each test now has its own game session, so game
+/// tests run in parallel; a class still naming this collection only runs apart from the rest.
+/// </summary>
+[Obsolete("game tests run in parallel: each has its own GameSession; drop the [Collection] attribute")]
+public static class GameStaticsCollection
 {
     public const string Name = "game statics";
 }

@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SpineTests
 {
     [Fact]

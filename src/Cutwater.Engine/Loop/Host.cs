@@ -100,6 +100,17 @@ public sealed class Host
         return module;
     }
 
+    /// <summary>The first added module of type <typeparamref name="T"/>; null when there is none.</summary>
+    public T? GetModule<T>() where T : class, IHostModule
+    {
+        for (int i = 0; i < _modules.Count; i++)
+            if (_modules[i] is T m) return m;
+        return null;
+    }
+
+    /// <summary>Takes a module out of the frame; false when it was not added.</summary>
+    public bool RemoveModule(IHostModule module) => _modules.Remove(module);
+
     // ---- objects ------------------------------------------------------------------
 
     /// <summary>Creates an empty live object at the scene root (or under <paramref name="parent"/>).</summary>

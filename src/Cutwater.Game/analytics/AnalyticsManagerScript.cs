@@ -8,21 +8,23 @@ using Vantrel;
 /// </summary>
 public class AnalyticsManagerScript : Behaviour
 {
-    /// <summary>The manager of this run (the surviving one).</summary>
-    public static AnalyticsManagerScript? instance;
+    /// <summary>The manager of this run (the surviving one), in the current session.</summary>
+    public static AnalyticsManagerScript? instance
+    {
+        get => GameSession.Current.State.AnalyticsManager;
+        set => GameSession.Current.State.AnalyticsManager = value;
+    }
 
     // The client set up last: each client is set up once, however many managers and scenes come and go.
-    static IAnalyticsSink? s_initializedClient;
+    static IAnalyticsSink? s_initializedClient
+    {
+        get => GameSession.Current.State.AnalyticsClientSetUp;
+        set => GameSession.Current.State.AnalyticsClientSetUp = value;
+    }
 
     /// <summary>The surviving manager, or null when none lives in this host.</summary>
     internal static AnalyticsManagerScript? Current =>
         instance != null && !instance.IsDestroyed && !instance.Object.IsDestroyed ? instance : null;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        s_initializedClient = null;
-    }
 
     protected override void Created()
     {

@@ -26,10 +26,19 @@ public class GameMainScript : Behaviour
     /// <summary>Delay between the end of a level and the result panel.</summary>
     public const float END_DELAY = 3f;
 
-    /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder.</summary>
-    public static GAME_STATUS status = GAME_STATUS.PRE;
+    /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder (the current session's).</summary>
+    public static GAME_STATUS status
+    {
+        get => GameSession.Current.State.Status;
+        set => GameSession.Current.State.Status = value;
+    }
+
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
-    public static int flagCount;
+    public static int flagCount
+    {
+        get => GameSession.Current.State.FlagCount;
+        set => GameSession.Current.State.FlagCount = value;
+    }
 
     public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
     public int _initialFlagCount;
@@ -39,12 +48,6 @@ public class GameMainScript : Behaviour
     double _endedAt = -1;
     GAME_STATUS _endSeen = GAME_STATUS.PRE;
     bool _reported;
-
-    internal static void ResetStatics()
-    {
-        status = GAME_STATUS.PRE;
-        flagCount = 0;
-    }
 
     protected override void Start()
     {
