@@ -39,7 +39,7 @@ public sealed class GameStartup : IDesktopGame
     }
 
     /// <summary>The OTEL_* settings for the analytics exporter; null reads the process environment (tests pass their own).</summary>
-    public static IReadOnlyDictionary<string, string?>? AnalyticsVariables { get; set; }
+    public IReadOnlyDictionary<string, string?>? AnalyticsVariables { get; init; }
 
     /// <summary>The game's version as built ("1.0.0", with the commit when the build knows it).</summary>
     public static string GameVersion { get; } =

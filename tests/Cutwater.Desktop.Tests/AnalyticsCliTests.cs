@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Cutwater.Engine;
 using Cutwater.Engine.Tests;
@@ -11,15 +13,15 @@ public sealed class AnalyticsCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
 
-    [Theory]
-    [InlineData("grpc")]
-    [InlineData("http/protobuf")]
-    public async Task EveryLevelsClearReachesTheFileAndTheCollector(string protocol)
+    // The exporter's two protocols meet a real receiver in the engine's tests; here the whole program sends
+    // over http/protobuf to a plain listener.
+    [Fact]
+    public void EveryLevelsClearReachesTheFileAndTheCollector()
     {
-        await using var receiver = await OtlpReceiver.StartAsync(grpc: protocol == "grpc");
+        const string protocol = "http/protobuf";
+        using var receiver = new HttpOtlpReceiver();
         var data = Directory.CreateTempSubdirectory("cutwater-analytics-");
-        GameStartup.Install();
-        GameStartup.AnalyticsVariables = new Dictionary<string, string?>
+        var variables = new Dictionary<string, string?>
         {
             [OtlpAnalyticsSink.EndpointVariable] = receiver.Endpoint,
             ["OTEL_EXPORTER_OTLP_PROTOCOL"] = protocol,
@@ -32,7 +34,7 @@ public sealed class AnalyticsCliTests
                 var replay = Path.Combine(Content, "Replays", $"Stage{stage}.json");
                 var err = new StringWriter();
                 int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content],
-                    new StringWriter(), err, new MemoryLog());
+                    new StringWriter(), err, new MemoryLog(), new GameStartup { AnalyticsVariables = variables });
                 Assert.True(code == 0, err.ToString());
             }
 
@@ -51,11 +53,6 @@ public sealed class AnalyticsCliTests
         }
         finally
         {
-            GameStartup.AnalyticsVariables = null;
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
             try { data.Delete(true); } catch (IOException) { }
         }
     }
@@ -64,25 +61,66 @@ public sealed class AnalyticsCliTests
     public void WithoutTheEndpointOnlyTheFileIsWritten()
     {
         var data = Directory.CreateTempSubdirectory("cutwater-analytics-");
-        GameStartup.Install();
-        GameStartup.AnalyticsVariables = new Dictionary<string, string?>();
         try
         {
             var replay = Path.Combine(Content, "Replays", "Stage1.json");
             Assert.Equal(0, Program.Run(["--headless", "--replay", replay, "--data-dir", data.FullName, "--content", Content],
-                new StringWriter(), new StringWriter(), new MemoryLog()));
+                new StringWriter(), new StringWriter(), new MemoryLog(), new GameStartup { AnalyticsVariables = new Dictionary<string, string?>() }));
             Assert.Equal(2, File.ReadAllLines(Path.Combine(data.FullName, DataPaths.AnalyticsFileName)).Length);
             var log = File.ReadAllText(Path.Combine(data.FullName, DataPaths.LogFileName));
             Assert.DoesNotContain("collector", log);
         }
         finally
         {
-            GameStartup.AnalyticsVariables = null;
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
             try { data.Delete(true); } catch (IOException) { }
         }
+    }
+}
+
+/// <summary>OTLP over HTTP/protobuf on 127.0.0.1, decoded as it arrives.</summary>
+sealed class HttpOtlpReceiver : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly List<ReceivedLog> _logs = new();
+    readonly Task _loop;
+
+    public HttpOtlpReceiver()
+    {
+        // A free port, then a listener on it.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Endpoint = $"http://127.0.0.1:{port}";
+        _listener.Prefixes.Add(Endpoint + "/");
+        _listener.Start();
+        _loop = Task.Run(Loop);
+    }
+
+    public string Endpoint { get; }
+    public IReadOnlyList<ReceivedLog> Logs { get { lock (_logs) return _logs.ToList(); } }
+
+    async Task Loop()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext c;
+            try { c = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            using var body = new MemoryStream();
+            await c.Request.InputStream.CopyToAsync(body);
+            var logs = OtlpLogsDecoder.Decode(body.ToArray());
+            lock (_logs) _logs.AddRange(logs);
+            c.Response.ContentType = "application/x-protobuf";
+            c.Response.StatusCode = 200;
+            c.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        try { _loop.Wait(2000); } catch (AggregateException) { }
     }
 }
