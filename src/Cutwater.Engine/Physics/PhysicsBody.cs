@@ -23,6 +23,10 @@ internal sealed class PhysicsBody
     public bool ShapesDirty;
     /// <summary>Kinematic body moved by its transform during the current step (its velocity was set for it).</summary>
     public bool Driven;
+    /// <summary>On the world's list of bodies to look at in the next push (moved, new, or changed settings).</summary>
+    public bool Moved;
+    /// <summary>Step in which the push last looked at this body (each body once per push).</summary>
+    public int VisitStamp;
 
     MotionType _type = MotionType.Static;
     bool _gravity = true;
@@ -62,11 +66,12 @@ internal sealed class PhysicsBody
             Jitter.MotionType = type;
             Driven = false;
             Jitter.SetActivationState(true);
+            World.MarkMoved(this);
         }
         if (Rb == null) return;
         if (Rb.useGravity != _gravity) { _gravity = Rb.useGravity; Jitter.AffectedByGravity = _gravity; Jitter.SetActivationState(true); }
         float mass = Rb.mass > 0 ? Rb.mass : 1f;
-        if (mass != _mass) { _mass = mass; ShapesDirty = true; }
+        if (mass != _mass) { _mass = mass; ShapesDirty = true; World.MarkMoved(this); }
         var axes = type == MotionType.Kinematic ? MotionAxes.All : AxesFor(Rb.constraints, Rb.lockZ);
         if (axes != _axes) { _axes = axes; Jitter.AllowedMotion = axes; }
         if (Rb.drag != _drag || Rb.angularDrag != _angularDrag)
@@ -108,6 +113,7 @@ internal sealed class PhysicsBody
     public void RebuildShapes()
     {
         ShapesDirty = false;
+        World.TriggersChanged();
         var jb = Jitter;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         for (int pass = 0; pass < 2; pass++)
