@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using Cutwater.Engine;
 using Cutwater.Game;
@@ -133,5 +132,5 @@ sealed class GameRun : IDisposable
 
     /// <summary>Delivers a trigger contact as the physics step would.</summary>
     public static void TriggerEnter(Behaviour target, Collider other) =>
-        typeof(Behaviour).GetMethod("TriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(target, [other]);
+        target.Host.Physics.SendTriggerEnter(target, other);
 }

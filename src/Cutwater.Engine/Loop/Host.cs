@@ -279,7 +279,7 @@ public sealed class Host
             if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             try { b.Start(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on '{b.Object.Path}' failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "Start", e); }
         }
         _startQueue.Clear();
     }
@@ -315,7 +315,7 @@ public sealed class Host
             var b = _updates[i];
             if (b == null || !b.Started || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
             try { b.Update(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on '{b.Object.Path}' failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "Update", e); }
         }
         Scheduler.Step();
         Routines.Step();
@@ -336,7 +336,7 @@ public sealed class Host
             var b = _fixedUpdates[i];
             if (b == null || !b.Started || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
             try { b.FixedUpdate(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on '{b.Object.Path}' failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "FixedUpdate", e); }
         }
         for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep(Time.FixedStep);
         Time.InFixedStep = false;
@@ -454,11 +454,18 @@ public sealed class Host
         {
             if (b.IsDestroyed) continue;
             try { b.AppPause(paused); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.AppPause failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "AppPause", e); }
         }
     }
 
     internal int BehaviourCount => _all.Count;
+
+    /// <summary>
+    /// The one guard around behaviour callbacks: a handler that throws is logged with its type, the moment and
+    /// its object, and the frame goes on. Callers keep their own try, so nothing is allocated on the way in.
+    /// </summary>
+    internal void CallbackFailed(Component who, string moment, Exception e) =>
+        Log.Error($"{who.GetType().Name}.{moment} on '{who.Object.Path}' failed: {e}");
 }
 
 /// <summary>Caches which lifecycle methods a behaviour type overrides, so idle behaviours cost nothing per frame.</summary>
