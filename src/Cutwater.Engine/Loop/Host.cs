@@ -93,6 +93,10 @@ public sealed class Host
     /// <summary>Set by whoever draws: the camera the world is seen through.</summary>
     public Camera? MainCamera => Camera.Main(this);
     public bool Paused { get; private set; }
+    /// <summary>The game asked to end; whoever runs the loop stops after this frame and closes as for a closed window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
 
     public T AddModule<T>(T module) where T : IHostModule
     {
@@ -289,7 +293,8 @@ public sealed class Host
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
-        if (dt < 0) dt = 0;
+        if (!(dt > 0)) dt = 0;
+        dt *= Time.Scale;
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Input.BeginFrame(Time.Now, Time.FrameCount);
