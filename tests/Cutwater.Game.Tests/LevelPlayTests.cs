@@ -16,14 +16,24 @@ public sealed class LevelPlayTests
         ReviewGate,
         /// <summary>The bonus stage's gate: its volume writes BONUS_CLEAR and nothing writes over it.</summary>
         BonusGate,
+        /// <summary>A gate on any other stage: its volume writes CLEAR.</summary>
+        Gate,
     }
 
+    /// <summary>Every level of the content that has a replay, with the way it ends read from its template.</summary>
+    public static TheoryData<int, LevelEnd> Replays()
+    {
+        var cases = new TheoryData<int, LevelEnd>();
+        foreach (var stage in TestContent.StagesWithReplays()) cases.Add(stage, EndOf(stage));
+        return cases;
+    }
+
+    // The review and bonus stages are the game's own stage numbers; a gate elsewhere is a plain clear.
+    static LevelEnd EndOf(int stage) => !TestContent.EndsInAGate(stage) ? LevelEnd.Goal
+        : stage switch { 3 => LevelEnd.ReviewGate, 5 => LevelEnd.BonusGate, _ => LevelEnd.Gate };
+
     [Theory]
-    [InlineData(1, LevelEnd.Goal)]
-    [InlineData(2, LevelEnd.Goal)]
-    [InlineData(3, LevelEnd.ReviewGate)]
-    [InlineData(4, LevelEnd.Goal)]
-    [InlineData(5, LevelEnd.BonusGate)]
+    [MemberData(nameof(Replays))]
     public void TheReplayClearsItsLevel(int stage, LevelEnd end)
     {
         using var s = new LevelSession(stage);
