@@ -3,39 +3,39 @@ using Vantrel;
 
 namespace Cutwater.Desktop.Tests;
 
-/// <summary>The command line with the game plugged in, as the shipped program runs it; shares the start-up hooks' collection.</summary>
+/// <summary>The command line with the game plugged in, as the shipped program runs it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelReplayCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
 
-    // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
+    /// <summary>Every level of the content that has a replay, with the result its clear prints.</summary>
+    public static TheoryData<int, string> Replays()
+    {
+        var cases = new TheoryData<int, string>();
+        // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
+        foreach (var stage in TestContent.StagesWithReplays())
+            cases.Add(stage, stage == 5 && TestContent.EndsInAGate(stage) ? "BONUS_CLEAR" : "CLEAR");
+        return cases;
+    }
+
     [Theory]
-    [InlineData(1, "CLEAR")]
-    [InlineData(2, "CLEAR")]
-    [InlineData(3, "CLEAR")]
-    [InlineData(4, "CLEAR")]
-    [InlineData(5, "BONUS_CLEAR")]
+    [MemberData(nameof(Replays))]
     public void ALevelsReplayPrintsItsClear(int stage, string result)
     {
         var data = Directory.CreateTempSubdirectory("cutwater-cli-");
         var replay = Path.Combine(Content, "Replays", $"Stage{stage}.json");
-        GameStartup.Install();
         try
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
+            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog(), new GameStartup());
             Assert.True(code == 0, e.ToString());
             Assert.Equal($"result: {result}", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
             Assert.Equal(stage, GlobalDataScript.StageNum);
         }
         finally
         {
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
             try { data.Delete(true); } catch (IOException) { }
         }
     }
@@ -46,22 +46,11 @@ public sealed class LevelReplayCliTests
         // A plain file where the data folder should be: nothing could be saved, so the run must not pass as a success.
         var file = Path.Combine(Directory.CreateTempSubdirectory("cutwater-cli-").FullName, "taken");
         File.WriteAllText(file, "");
-        GameStartup.Install();
-        try
-        {
-            var e = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog());
-            Assert.Equal(2, code);
-            var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("cutwater: --data-dir: ", line);
-            Assert.Contains(file, line);
-        }
-        finally
-        {
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
-        }
+        var e = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog(), new GameStartup());
+        Assert.Equal(2, code);
+        var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cutwater: --data-dir: ", line);
+        Assert.Contains(file, line);
     }
 }

@@ -29,7 +29,7 @@ sealed class LevelSession : IDisposable
     /// <summary>Game modes in the order they were first seen after each frame (repeats collapsed).</summary>
     public IReadOnlyList<GlobalDataScript.E_GAME_MODE> Modes => _modes;
 
-    public static string ReplayFile(int stage) => Path.Combine(TestContent.Root, "Replays", $"Stage{stage}.json");
+    public static string ReplayFile(int stage) => TestContent.ReplayFile(stage);
 
     public void PlayReplayFile(int stage) =>
         Host.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(ReplayFile(stage)), ReplayFile(stage)));

@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The first five levels played through the game scene: each recorded replay wins, a typical mistake loses.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
     public enum LevelEnd
@@ -17,14 +16,24 @@ public sealed class LevelPlayTests
         ReviewGate,
         /// <summary>The bonus stage's gate: its volume writes BONUS_CLEAR and nothing writes over it.</summary>
         BonusGate,
+        /// <summary>A gate on any other stage: its volume writes CLEAR.</summary>
+        Gate,
     }
 
+    /// <summary>Every level of the content that has a replay, with the way it ends read from its template.</summary>
+    public static TheoryData<int, LevelEnd> Replays()
+    {
+        var cases = new TheoryData<int, LevelEnd>();
+        foreach (var stage in TestContent.StagesWithReplays()) cases.Add(stage, EndOf(stage));
+        return cases;
+    }
+
+    // The review and bonus stages are the game's own stage numbers; a gate elsewhere is a plain clear.
+    static LevelEnd EndOf(int stage) => !TestContent.EndsInAGate(stage) ? LevelEnd.Goal
+        : stage switch { 3 => LevelEnd.ReviewGate, 5 => LevelEnd.BonusGate, _ => LevelEnd.Gate };
+
     [Theory]
-    [InlineData(1, LevelEnd.Goal)]
-    [InlineData(2, LevelEnd.Goal)]
-    [InlineData(3, LevelEnd.ReviewGate)]
-    [InlineData(4, LevelEnd.Goal)]
-    [InlineData(5, LevelEnd.BonusGate)]
+    [MemberData(nameof(Replays))]
     public void TheReplayClearsItsLevel(int stage, LevelEnd end)
     {
         using var s = new LevelSession(stage);
@@ -89,6 +98,12 @@ public sealed class LevelPlayTests
             Assert.Same(s.Host.Scene.Find("Canvas"), review.Parent);
         }
         else Assert.True(review == null || review.IsDestroyed);
+        // Reported once, whichever way the level ended, with what a designer needs to read it.
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Clear"], analytics.Events);
+        var clear = analytics.Records[1];
+        Assert.Equal((NowLevel, stage, SelectItemKeyName), (clear.Level, clear.Stage, clear.Skin));
+        Assert.InRange(clear.Seconds, 1, 30);
         Assert.Empty(s.Log.Errors);
     }
 
@@ -171,6 +186,10 @@ public sealed class LevelPlayTests
             Assert.True(s.Level.FindChild("Wire")!.GetComponent<ElectricObjScript>()!.active);
             Assert.True(s.Level.FindChild("Puddle")!.GetComponent<WaterScript>()!.isElectric);
         }
+        s.Seconds(4f);
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Failed"], analytics.Events);
+        Assert.Equal(stage, analytics.Records[1].Stage);
         Assert.Empty(s.Log.Errors);
     }
 

@@ -4,7 +4,6 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The shipped scene, levels and skins carry what the level flow and the characters rely on.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SpineContentTests
 {
     [Fact]

@@ -47,7 +47,6 @@ public class ItemGachaScript : Behaviour
     int _priceShown = int.MinValue;
     int _coinsSeen = int.MinValue;
     static readonly Color Unaffordable = new(0.55f, 0.55f, 0.6f, 1f);
-    static readonly List<ItemGachaScript> Scratch = new();
 
     protected override void Start()
     {
@@ -61,15 +60,13 @@ public class ItemGachaScript : Behaviour
 
     public bool Running => AnimMode != ANIME_IDLE;
 
-    /// <summary>Whether any draw of the scene is running.</summary>
+    /// <summary>Whether any draw of the scene is running (asked on a tap, not every frame).</summary>
     public static bool AnyRunning(Host host)
     {
-        Scratch.Clear();
-        host.Scene.FindComponents(Scratch);
-        bool any = false;
-        foreach (var g in Scratch) any |= g.Running;
-        Scratch.Clear();
-        return any;
+        var draws = new List<ItemGachaScript>();
+        host.Scene.FindComponents(draws);
+        foreach (var g in draws) if (g.Running) return true;
+        return false;
     }
 
     public void PointerUpGacha()

@@ -1,14 +1,16 @@
+using static Vantrel.GlobalDataScript;
+
 namespace Vantrel;
 
-public static partial class GlobalDataScript
+internal sealed partial class GlobalData
 {
     /// <summary>Builds the skin list from icon and template paths given in skin-number order.</summary>
-    public static void InitItems(string[] iconFiles, string[] objPrefabs)
+    public void InitItems(string[] iconFiles, string[] objPrefabs)
     {
         Ensure();
         if (iconFiles.Length != objPrefabs.Length)
         {
-            GameServices.Log.Error("The number of items does not match.");
+            _session.Log.Error("The number of items does not match.");
             return;
         }
         _itemObjList.Clear();
@@ -20,7 +22,7 @@ public static partial class GlobalDataScript
         }
         // The first skin is always owned; an empty list has nothing to open.
         if (_itemObjList.Count > 0) _itemObjList[0].OpenItem();
-        else GameServices.Log.Error("InitItems: the skin list is empty.");
+        else _session.Log.Error("InitItems: the skin list is empty.");
         WearOwnedSkin();
     }
 
@@ -28,21 +30,21 @@ public static partial class GlobalDataScript
     /// A choice naming a skin that is not owned (a save from a draw cut short by an older version, or edited)
     /// falls back to the first owned skin, so nobody wears a skin they never got.
     /// </summary>
-    static void WearOwnedSkin()
+    void WearOwnedSkin()
     {
         var chosen = GetSelectItemObj();
         if (chosen == null || chosen.GetFlg != ItemObjScript.GET_FLG_FALSE) return;
         for (int i = 0; i < _itemObjList.Count; i++)
         {
             if (_itemObjList[i].GetFlg == ItemObjScript.GET_FLG_FALSE) continue;
-            GameServices.Log.Error($"SelectObj '{chosen.KeyName}' names a skin that is not owned; choosing '{_itemObjList[i].KeyName}'.");
+            _session.Log.Error($"SelectObj '{chosen.KeyName}' names a skin that is not owned; choosing '{_itemObjList[i].KeyName}'.");
             SelectItemKeyName = _itemObjList[i].KeyName;
             return;
         }
     }
 
     /// <summary>The chosen skin, or null when the stored choice names no listed skin.</summary>
-    public static ItemObjScript? GetSelectItemObj()
+    public ItemObjScript? GetSelectItemObj()
     {
         Ensure();
         for (int i = 0; i < _itemObjList.Count; i++)
@@ -51,7 +53,7 @@ public static partial class GlobalDataScript
     }
 
     /// <summary>The first skin not yet owned, or null when all are owned.</summary>
-    public static ItemObjScript? GetNotHaveItem()
+    public ItemObjScript? GetNotHaveItem()
     {
         Ensure();
         for (int i = 0; i < _itemObjList.Count; i++)
