@@ -152,5 +152,7 @@ public sealed partial class DesktopHost : IDisposable
         Host.Store.Flush();
         (Host.Store as IDisposable)?.Dispose();
         (Host.Log as IDisposable)?.Dispose();
+        // Last: the data folder stays taken until everything in it is closed.
+        (Game as IDisposable)?.Dispose();
     }
 }
