@@ -55,7 +55,7 @@ public sealed partial class DesktopHost
             bool focused = Raylib.IsWindowFocused();
             for (int frame = 0; frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || Host.QuitRequested) break;
                 if (!fixedStep)
                 {
                     bool f = Raylib.IsWindowFocused();
@@ -64,7 +64,7 @@ public sealed partial class DesktopHost
                 if (!Host.Paused)
                 {
                     float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                    Host.Input.BackspacePressed = MousePointer.BackspacePressed();
+                    MousePointer.ReadKeys(Host.Input);
                     Host.Frame(dt);
                     Host.Audio.Backend.Update();
                 }

@@ -61,15 +61,17 @@ public sealed partial class DesktopHost : IDisposable
             catch (ContentException e) { throw new StartupException(2, $"--replay: {e.Message}"); }
         }
 
-        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(log) : null;
         var hostOptions = new HostOptions
         {
             ContentRoot = content,
             Log = log,
             Platform = new SystemPlatform(log, o.Language),
-            Audio = audio != null && audio.Available ? audio : null,
         };
         game.ConfigureHost(hostOptions, o);
+        // The device is opened once the game's log exists, so its one line reaches the log file too.
+        if (!o.Headless) NativeLog.Target = hostOptions.Log;
+        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(hostOptions.Log ?? log) : null;
+        hostOptions.Audio = audio != null && audio.Available ? audio : null;
         var host = new Host(hostOptions);
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
@@ -131,7 +133,7 @@ public sealed partial class DesktopHost : IDisposable
             // A replay runs to its end plus a tail; the bound guards against a source that never finishes.
             int limit = (int)Math.Min(int.MaxValue, Math.Ceiling((Replay.Duration + ReplayTailSeconds + 1) / dt) + 1);
             double? doneAt = null;
-            for (int i = 0; i < limit; i++)
+            for (int i = 0; i < limit && !Host.QuitRequested; i++)
             {
                 Host.Frame(dt);
                 if (Replay.Finished) doneAt ??= Host.Time.Now;
@@ -151,6 +153,7 @@ public sealed partial class DesktopHost : IDisposable
         (Host.Analytics as IDisposable)?.Dispose();
         Host.Store.Flush();
         (Host.Store as IDisposable)?.Dispose();
+        if (NativeLog.Target == Host.Log) NativeLog.Target = null;
         (Host.Log as IDisposable)?.Dispose();
         // Last: the data folder stays taken until everything in it is closed.
         (Game as IDisposable)?.Dispose();

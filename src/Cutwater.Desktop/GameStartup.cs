@@ -89,7 +89,10 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             }
         }
         var session = AnalyticsSession.New(GameVersion);
-        h.Analytics = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log, null, session);
+        IAnalyticsSink file = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log, null, session);
+        // A studio's collector, when OTEL_EXPORTER_OTLP_ENDPOINT names one; without it no network is touched.
+        var collector = OtlpAnalyticsSink.FromEnvironment(log, session, AnalyticsVariables);
+        h.Analytics = collector == null ? file : new AnalyticsFanout(file, collector);
     }
 
     /// <summary>Lets the data folder go for another copy of the game.</summary>
@@ -107,6 +110,9 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         public void Error(string message) { first.Error(message); second?.Error(message); }
     }
 
+    /// <summary>The OTEL_* settings for the analytics exporter; null reads the process environment (tests pass their own).</summary>
+    public IReadOnlyDictionary<string, string?>? AnalyticsVariables { get; init; }
+
     /// <summary>The game's version as built ("1.0.0", with the commit when the build knows it).</summary>
     public static string GameVersion { get; } =
         typeof(GlobalDataScript).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -117,5 +123,29 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         Session.Attach(host);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
+        if (o.Panel != null) host.AddModule(new PanelOpener(host, o.Panel));
+    }
+
+    /// <summary>Opens the asked-for screen a few frames in, once the scene's behaviours have started.</summary>
+    sealed class PanelOpener(Host host, string panel) : IHostModule
+    {
+        const int AtFrame = 3;
+        bool _done;
+
+        public void BeforeUpdate()
+        {
+            if (_done || host.Time.FrameCount < AtFrame) return;
+            _done = true;
+            switch (panel)
+            {
+                case "pause":
+                    if (host.Scene.FindComponent<PauseMenuScript>() is { } menu) menu.Open();
+                    else host.Log.Error("--panel pause: the scene has no pause menu");
+                    break;
+                case "clear": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR; break;
+                case "failed": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED; break;
+                case "review": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR; break;
+            }
+        }
     }
 }

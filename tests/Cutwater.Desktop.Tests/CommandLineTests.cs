@@ -16,6 +16,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "1.5")]
     [InlineData("--lang", "fr")]
     [InlineData("--lang")]
+    [InlineData("--panel", "shop")]
     [InlineData("--replay")]
     [InlineData("--replay", "--headless")]
     [InlineData("--scene=")]
@@ -188,6 +189,22 @@ public sealed class StartupTests(WindowFixture window)
         Assert.DoesNotContain("Unhandled exception", stderr);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("cutwater:"));
         Assert.Contains("--screenshot", line);
+    }
+
+    [Fact]
+    public void AWindowedStartIsQuietAndItsAudioOutcomeReachesTheLog()
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-quiet-").FullName;
+        var (code, stdout, stderr) = Cli(["--frames", "20", "--content", Content, "--data-dir", data], window.Display);
+        Assert.True(code == 0, stderr);
+        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // No chatter from the sound or window libraries: on a machine without a sound card ALSA alone prints dozens of lines.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib") || l.StartsWith("WARNING:") || l.StartsWith("INFO:"));
+        var log = File.ReadAllText(Path.Combine(data, "cutwater.log"));
+        // Whatever the terminal was told, the log file was told too.
+        foreach (var l in lines) Assert.Contains(l, log);
+        // Without a sound device the player hears of it once.
+        Assert.Equal(log.Contains("audio device unavailable") ? 1 : 0, lines.Count(l => l.Contains("audio device unavailable")));
     }
 
     static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display)

@@ -74,7 +74,7 @@ public sealed partial class ParticleManager : IHostModule
                         // A handler may destroy the emitter's object, a fellow behaviour or the object hit.
                         if (b.IsDestroyed || !b.Object.ActiveInHierarchy || other.IsDestroyed) continue;
                         try { b.ParticleHit(other); }
-                        catch (Exception ex) { _host.Log.Error($"{b.GetType().Name}.ParticleHit on '{b.Object.Path}' failed: {ex}"); }
+                        catch (Exception ex) { _host.CallbackFailed(b, "ParticleHit", ex); }
                     }
                 }
             }
@@ -85,6 +85,18 @@ public sealed partial class ParticleManager : IHostModule
     }
 
     public void SceneCleared() => _withHits.Clear();
+
+    /// <summary>
+    /// Delivers one particle hit to <paramref name="target"/> alone, as the particle step would: nothing when it,
+    /// its object or the object hit is gone or inactive, and a handler that throws is logged.
+    /// For tests and tools that stage a hit without flying a particle.
+    /// </summary>
+    public void SendParticleHit(Behaviour target, SceneObject other)
+    {
+        if (target.IsDestroyed || !target.Object.ActiveInHierarchy || other.IsDestroyed) return;
+        try { target.ParticleHit(other); }
+        catch (Exception ex) { _host.CallbackFailed(target, "ParticleHit", ex); }
+    }
 }
 
 /// <summary>

@@ -11,7 +11,11 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
     public Vector3 center;
-    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { isTrigger = value; if (Body != null) Body.World.MarkMoved(Body); }
+    }
 
     // ---- engine state ---------------------------------------------------------------
 
