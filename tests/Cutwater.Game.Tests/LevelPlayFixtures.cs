@@ -13,9 +13,11 @@ sealed class LevelSession : IDisposable
     readonly GameRun _run;
     readonly List<GlobalDataScript.E_GAME_MODE> _modes = new();
 
-    public LevelSession(int stage)
+    /// <param name="asLevel">Start there as the player's current level too (as playing up to it would).</param>
+    public LevelSession(int stage, bool asLevel = false)
     {
         _run = new GameRun(loadScene: false);
+        if (asLevel) GlobalDataScript.NowLevel = stage;
         GlobalDataScript.StageNum = stage;
         Assert.True(Host.LoadSceneNow("GameMain"));
     }
