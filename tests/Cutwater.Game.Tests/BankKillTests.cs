@@ -85,7 +85,7 @@ public sealed class BankKillTests(ITestOutputHelper output) : IDisposable
         return (line!, Dump(file));
     }
 
-    // Every key and value in the save as a fresh start would find it.
+    // Every key and value in the save as a fresh start would find it, but the clock stamp each start writes.
     static string Dump(string file)
     {
         var log = new MemoryLog();
@@ -94,7 +94,8 @@ public sealed class BankKillTests(ITestOutputHelper output) : IDisposable
         using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         conn.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM kv ORDER BY key";
+        cmd.CommandText = "SELECT key, value FROM kv WHERE key <> $clock ORDER BY key";
+        cmd.Parameters.AddWithValue("$clock", TimeStampScript.NOW_TIME_KEY);
         using var r = cmd.ExecuteReader();
         var rows = new List<string>();
         while (r.Read()) rows.Add($"{r.GetString(0)}={r.GetValue(1)}");
