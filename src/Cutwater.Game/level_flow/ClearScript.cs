@@ -1,11 +1,13 @@
 using Cutwater.Engine;
 using Vantrel;
 
-/// <summary>A clear trigger placed in a level: anything entering it sets the game mode by stage number.</summary>
+/// <summary>A clear trigger placed in a level: the character entering it sets the game mode by stage number.</summary>
 public class ClearScript : Behaviour
 {
     protected override void TriggerEnter(Collider other)
     {
+        // Only the character wins: a piece cut loose and falling into the gate is no clear.
+        if (!other.Object.CompareTag("Player")) return;
         GlobalDataScript.GameMode = GlobalDataScript.StageNum switch
         {
             5 => GlobalDataScript.E_GAME_MODE.BONUS_CLEAR,
