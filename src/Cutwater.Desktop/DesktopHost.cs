@@ -18,6 +18,8 @@ public sealed partial class DesktopHost : IDisposable
     public static Action<HostOptions, DesktopOptions>? ConfigureHostOptions;
     /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
     public static Action<Host, DesktopOptions>? Configure;
+    /// <summary>The level being played, written into a recording; null when the game has none.</summary>
+    public static Func<Host, int?>? LevelProvider;
     /// <summary>The game mode printed as "result: ..." after a replay; "NONE" when unset.</summary>
     public static Func<Host, string>? ResultProvider;
     /// <summary>Hands the renderer the live particles of every emitter.</summary>
@@ -63,10 +65,17 @@ public sealed partial class DesktopHost : IDisposable
         ScriptedPointer? replay = null;
         if (o.ReplayFile != null)
         {
-            if (!File.Exists(o.ReplayFile)) throw new StartupException(2, $"--replay: file '{o.ReplayFile}' does not exist");
-            try { replay = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(o.ReplayFile), o.ReplayFile)); }
+            // A device, a FIFO or an endless file would hang or exhaust the run; so would an event far in the future.
+            var bytes = RegularFile.ReadBounded(o.ReplayFile, ScriptedPointer.MaxReplayBytes, out var why)
+                ?? throw new StartupException(2, $"--replay: file '{o.ReplayFile}' {why}");
+            Replay file;
+            try { file = ScriptedPointer.ParseReplayFile(System.Text.Encoding.UTF8.GetString(bytes), o.ReplayFile); }
             catch (ContentException e) { throw new StartupException(2, $"--replay: {e.Message}"); }
+            replay = new ScriptedPointer(file.Events);
+            // The replay names its level and seed; a --level given by hand still wins.
+            o = o with { Level = o.Level ?? file.Level, Seed = file.Seed };
         }
+        else if (o.RecordFile != null) o = o with { Seed = Environment.TickCount & int.MaxValue };
 
         var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(log) : null;
         var hostOptions = new HostOptions

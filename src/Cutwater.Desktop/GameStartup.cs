@@ -14,10 +14,13 @@ public static class GameStartup
         DesktopHost.ConfigureHostOptions = ConfigureHostOptions;
         DesktopHost.Configure = Configure;
         DesktopHost.ResultProvider = _ => GlobalDataScript.GameMode.ToString();
+        DesktopHost.LevelProvider = _ => GlobalDataScript.StageNum;
     }
 
     static void ConfigureHostOptions(HostOptions h, DesktopOptions o)
     {
+        // A replay plays on a fresh save in memory: watching a solution must not move the player's own progress.
+        if (o.ReplayFile != null && o.DataDir == null) return;
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
         if (o.DataDir != null)
@@ -40,6 +43,7 @@ public static class GameStartup
     {
         GameServices.Reset();
         GameServices.Use(host);
+        if (o.Seed is int seed) GameServices.Random = new Random(seed);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
     }

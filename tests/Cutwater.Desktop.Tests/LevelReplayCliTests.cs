@@ -9,15 +9,24 @@ public sealed class LevelReplayCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
 
+    public static TheoryData<int> Stages
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            foreach (var f in Directory.GetFiles(Path.Combine(Content, "Prefab", "Level"), "Stage*.json").Order())
+                if (int.TryParse(Path.GetFileNameWithoutExtension(f)["Stage".Length..], out var n)) data.Add(n);
+            return data;
+        }
+    }
+
+    // Every shipped level, from the command line alone: the replay names its level, no --level is needed.
     // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
     [Theory]
-    [InlineData(1, "CLEAR")]
-    [InlineData(2, "CLEAR")]
-    [InlineData(3, "CLEAR")]
-    [InlineData(4, "CLEAR")]
-    [InlineData(5, "BONUS_CLEAR")]
-    public void ALevelsReplayPrintsItsClear(int stage, string result)
+    [MemberData(nameof(Stages))]
+    public void ALevelsReplayPrintsItsClear(int stage)
     {
+        string result = stage == 5 ? "BONUS_CLEAR" : "CLEAR";
         var data = Directory.CreateTempSubdirectory("cutwater-cli-");
         var replay = Path.Combine(Content, "Replays", $"Stage{stage}.json");
         GameStartup.Install();
@@ -25,7 +34,7 @@ public sealed class LevelReplayCliTests
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
+            int code = Program.Run(["--headless", "--replay", replay, "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
             Assert.True(code == 0, e.ToString());
             Assert.Equal($"result: {result}", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
             Assert.Equal(stage, GlobalDataScript.StageNum);
@@ -37,6 +46,46 @@ public sealed class LevelReplayCliTests
             DesktopHost.ResultProvider = null;
             GameServices.Reset();
             try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void AReplayWithoutADataDirLeavesThePlayersSaveAlone()
+    {
+        // The player's own save is at level 2; the replay of stage 7 plays on a fresh store and changes nothing.
+        var xdg = Directory.CreateTempSubdirectory("cutwater-xdg-");
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var save = Path.Combine(xdg.FullName, "cutwater", "save.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        using (var store = new SqliteStore(save, new MemoryLog()))
+        {
+            store.SetInt("NowLevel", 2);
+            store.SetInt("StageNum", 2);
+            store.Flush();
+        }
+        byte[] before = File.ReadAllBytes(save);
+        GameStartup.Install();
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.FullName);
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = Program.Run(["--headless", "--replay", Path.Combine(Content, "Replays", "Stage7.json"), "--content", Content], o, e, new MemoryLog());
+            Assert.True(code == 0, e.ToString());
+            Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
+            Assert.Equal(7, GlobalDataScript.StageNum);
+            Assert.Equal(before, File.ReadAllBytes(save));
+            Assert.Equal(["save.db"], Directory.GetFiles(Path.GetDirectoryName(save)!).Select(Path.GetFileName).Where(n => !n!.StartsWith("save.db-")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+            DesktopHost.ConfigureHostOptions = null;
+            DesktopHost.Configure = null;
+            DesktopHost.ResultProvider = null;
+            DesktopHost.LevelProvider = null;
+            GameServices.Reset();
+            try { xdg.Delete(true); } catch (IOException) { }
         }
     }
 

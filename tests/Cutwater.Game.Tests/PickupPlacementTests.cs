@@ -8,11 +8,7 @@ namespace Cutwater.Game.Tests;
 public class PickupPlacementTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
     public void PickupsAreStillThereAfterTheLevelHasSettled(int stage)
     {
         GameServices.Reset();

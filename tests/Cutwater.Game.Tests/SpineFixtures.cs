@@ -44,6 +44,26 @@ static class TestContent
         foreach (var d in Directory.GetDirectories(from)) CopyTree(d, System.IO.Path.Combine(to, System.IO.Path.GetFileName(d)));
     }
 
+    /// <summary>Every level the content folder ships (Prefab/Level/StageN.json), in order: a new level is covered the day it is added.</summary>
+    public static TheoryData<int> Stages
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            foreach (var n in StageNumbers()) data.Add(n);
+            return data;
+        }
+    }
+
+    public static List<int> StageNumbers()
+    {
+        var list = new List<int>();
+        foreach (var f in Directory.GetFiles(System.IO.Path.Combine(Root, "Prefab", "Level"), "Stage*.json"))
+            if (int.TryParse(System.IO.Path.GetFileNameWithoutExtension(f)["Stage".Length..], out var n)) list.Add(n);
+        list.Sort();
+        return list;
+    }
+
     /// <summary>Deletes every level template but those of <paramref name="stages"/>.</summary>
     public static void OnlyLevels(string root, params int[] stages)
     {

@@ -65,9 +65,10 @@ public class ShooterScript : Behaviour
         bullet.SetActive(true);
         var body = bullet.GetComponent<RigidBody>();
         if (body == null) return;
-        body.Velocity = Vector3.Zero;
+        // The push of FORCE over one physics step, given as the speed it makes: a body just switched on has no
+        // physics body yet to take a force, and the push would be lost.
         body.AngularVelocity = Vector3.Zero;
-        body.AddForce(forward * FORCE);
+        body.Velocity = forward * (FORCE / Math.Max(1e-3f, body.Mass) * Cutwater.Engine.Time.FixedStep);
     }
 
     public void TurnTarget(Collider target)
