@@ -288,9 +288,10 @@ public static class LevelGenerator
         // A second way to start the walk, with the turret still watching: the tempting wrong cut.
         c.Add(Block("LatchBeam", 0.8f, 5.5f, 1.6f, 0.4f, DARK_STONE));
         c.Add(Cuttable("Latch", 0.8f, 4.1f, 0.6f, 2.4f, BLOCK, "LatchBeam"));
-        AddTurret(c, "Turret", 2.7f, 1.0f, sightX: -2.95f, sightY: 2f, sightW: 3.3f, sightH: 2f);
-        c.Add(Part("Coin", "Coin1", -2.4f, 1.75f));
-        c.Add(Part("Star", "Star1", 3.6f, 8.3f));
+        // The sight is a low band at the feet, so the coin above it waits for the walker's head.
+        AddTurret(c, "Turret", 2.7f, 1.0f, sightX: -2.95f, sightY: 1.2f, sightW: 3.3f, sightH: 0.4f);
+        c.Add(Part("Coin", "Coin1", -2.4f, 2.1f));
+        c.Add(Part("Star", "Star1", 3.6f, 8.5f));
         c.Add(Door("GoalDoor", -4.2f, 1f));
         AddScenery(c, 12.5f);
         return Level("Stage6", "cut the slab to the right of the turret so it drops into the lava pit; the cut sets the character walking left past where the turret could see it. Cutting the latch first sets it walking into the turret's sight",
@@ -387,7 +388,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", 3.6f, 5.0f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", 3.6f, 6.0f, "Cage");
-        c.Add(Part("Coin", "Coin1", 2.8f, 3.15f));
+        c.Add(Part("Coin", "Coin1", 3.05f, 3.2f));
         c.Add(Part("Star", "Star1", -3.0f, 9.0f));
         c.Add(Door("GoalDoor", 4.3f, 2.4f));
         AddScenery(c, 12f);
