@@ -15,8 +15,8 @@ public sealed partial class DesktopHost
         Renderer = new FrameRenderer(Host);
         Fonts = new FontCache(ContentRoot, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
-        Renderer.World.Particles = ParticleSourceFactory != null ? ParticleSourceFactory(Host) : new EmitterParticles();
-        if (UiPassFactory?.Invoke(this) is { } ui) Renderer.CanvasPasses.Add(ui);
+        Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
+        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
     }
@@ -48,7 +48,7 @@ public sealed partial class DesktopHost
         Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
         RecordingPointer? recording = null;
-        int? recordedLevel = LevelProvider?.Invoke(Host);
+        int? recordedLevel = Game.Level(Host);
         if (Replay == null)
         {
             IPointerSource mouse = new MousePointer(() => renderer.CurrentLetterbox);
@@ -62,7 +62,7 @@ public sealed partial class DesktopHost
             bool focused = Raylib.IsWindowFocused();
             for (int frame = 0; frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose() || Host.QuitRequested) break;
                 if (!fixedStep)
                 {
                     bool f = Raylib.IsWindowFocused();
@@ -71,7 +71,7 @@ public sealed partial class DesktopHost
                 if (!Host.Paused)
                 {
                     float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                    Host.Input.BackspacePressed = MousePointer.BackspacePressed();
+                    MousePointer.ReadKeys(Host.Input);
                     Host.Frame(dt);
                     Host.Audio.Backend.Update();
                 }

@@ -10,31 +10,19 @@ public sealed class StartupException(int exitCode, string message) : Exception(m
 
 /// <summary>
 /// Builds the engine host for the command line's options and runs it, in a window or headless.
-/// The game plugs in through the static hooks, set before <see cref="Create"/>.
+/// The game plugs in as one <see cref="IDesktopGame"/> handed to <see cref="Create"/>.
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
-    /// <summary>Adjusts the host's options before it is built (store, platform, log).</summary>
-    public static Action<HostOptions, DesktopOptions>? ConfigureHostOptions;
-    /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
-    public static Action<Host, DesktopOptions>? Configure;
-    /// <summary>The level being played, written into a recording; null when the game has none.</summary>
-    public static Func<Host, int?>? LevelProvider;
-    /// <summary>The game mode printed as "result: ..." after a replay; "NONE" when unset.</summary>
-    public static Func<Host, string>? ResultProvider;
-    /// <summary>Hands the renderer the live particles of every emitter.</summary>
-    public static Func<Host, IParticleSource?>? ParticleSourceFactory;
-    /// <summary>Extra canvas passes drawn after the world (the UI), given the window's font and texture caches.</summary>
-    public static Func<DesktopHost, ICanvasPass?>? UiPassFactory;
-
     /// <summary>Seconds the loop keeps running after a replay's last event, so its consequences play out.</summary>
     public const float ReplayTailSeconds = 3f;
 
     readonly RaylibAudioBackend? _audio;
 
-    DesktopHost(DesktopOptions options, Host host, ScriptedPointer? replay, RaylibAudioBackend? audio, string contentRoot)
+    DesktopHost(DesktopOptions options, IDesktopGame game, Host host, ScriptedPointer? replay, RaylibAudioBackend? audio, string contentRoot)
     {
         Options = options;
+        Game = game;
         Host = host;
         Replay = replay;
         _audio = audio;
@@ -42,15 +30,18 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     public DesktopOptions Options { get; }
+    /// <summary>The game plugged in; a do-nothing one when none was given.</summary>
+    public IDesktopGame Game { get; }
     public Host Host { get; }
     public ScriptedPointer? Replay { get; }
     public string ContentRoot { get; }
     public string SceneName { get; private set; } = "";
 
-    /// <summary>Builds the host, registers the game's types, runs the game's hook and loads the scene.</summary>
-    public static DesktopHost Create(DesktopOptions o, ILog? log = null)
+    /// <summary>Builds the host, registers the game's types, starts <paramref name="game"/> and loads the scene.</summary>
+    public static DesktopHost Create(DesktopOptions o, IDesktopGame? game = null, ILog? log = null)
     {
         log ??= new ConsoleLog();
+        game ??= new NoGame();
         // Without a display the window library would abort the process; say so in one line instead.
         if (!o.Headless && !GameWindow.DisplayAvailable)
             throw new StartupException(1, "no display to open a window on (DISPLAY is unset); use --headless, or run under xvfb-run");
@@ -77,20 +68,22 @@ public sealed partial class DesktopHost : IDisposable
         }
         else if (o.RecordFile != null) o = o with { Seed = Environment.TickCount & int.MaxValue };
 
-        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(log) : null;
         var hostOptions = new HostOptions
         {
             ContentRoot = content,
             Log = log,
             Platform = new SystemPlatform(log, o.Language),
-            Audio = audio != null && audio.Available ? audio : null,
         };
-        ConfigureHostOptions?.Invoke(hostOptions, o);
+        game.ConfigureHost(hostOptions, o);
+        // The device is opened once the game's log exists, so its one line reaches the log file too.
+        if (!o.Headless) NativeLog.Target = hostOptions.Log;
+        var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(hostOptions.Log ?? log) : null;
+        hostOptions.Audio = audio != null && audio.Available ? audio : null;
         var host = new Host(hostOptions);
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
-        var app = new DesktopHost(o, host, replay, audio, content);
-        Configure?.Invoke(host, o);
+        var app = new DesktopHost(o, game, host, replay, audio, content);
+        game.Start(host, o);
         app.LoadStartScene();
         return app;
     }
@@ -131,7 +124,7 @@ public sealed partial class DesktopHost : IDisposable
         SceneName = name;
     }
 
-    public string Result => ResultProvider?.Invoke(Host) ?? "NONE";
+    public string Result => Game.Result(Host);
 
     /// <summary>Runs until done; returns the exit code.</summary>
     public int Run(TextWriter stdout) => Options.Headless ? RunHeadless(stdout) : RunWindow(stdout);
@@ -147,7 +140,7 @@ public sealed partial class DesktopHost : IDisposable
             // A replay runs to its end plus a tail; the bound guards against a source that never finishes.
             int limit = (int)Math.Min(int.MaxValue, Math.Ceiling((Replay.Duration + ReplayTailSeconds + 1) / dt) + 1);
             double? doneAt = null;
-            for (int i = 0; i < limit; i++)
+            for (int i = 0; i < limit && !Host.QuitRequested; i++)
             {
                 Host.Frame(dt);
                 if (Replay.Finished) doneAt ??= Host.Time.Now;
@@ -158,6 +151,8 @@ public sealed partial class DesktopHost : IDisposable
         return 0;
     }
 
+    sealed class NoGame : IDesktopGame;
+
     public void Dispose()
     {
         _audio?.Dispose();
@@ -165,6 +160,7 @@ public sealed partial class DesktopHost : IDisposable
         (Host.Analytics as IDisposable)?.Dispose();
         Host.Store.Flush();
         (Host.Store as IDisposable)?.Dispose();
+        if (NativeLog.Target == Host.Log) NativeLog.Target = null;
         (Host.Log as IDisposable)?.Dispose();
     }
 }

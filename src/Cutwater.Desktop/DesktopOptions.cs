@@ -25,6 +25,10 @@ public sealed record DesktopOptions
     public string? ContentDir { get; init; }
     public bool VSync { get; init; }
     public bool Help { get; init; }
+    /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
+    public string? Panel { get; init; }
+
+    public static readonly string[] Panels = ["pause", "clear", "failed", "review"];
 
     /// <summary>Frames to run when nothing else decides when to stop.</summary>
     public int FrameCount => Frames ?? DefaultFrames;
@@ -43,6 +47,7 @@ public sealed record DesktopOptions
         ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
+        ("--panel", "NAME", "open a screen at the start: pause, clear, failed or review (pictures with --screenshot)"),
         ("--help", "", "show this list"),
     ];
 
@@ -99,6 +104,14 @@ public sealed record DesktopOptions
                     var v = Value();
                     if (v is not ("ja" or "en")) { error = v == null ? "--lang needs ja or en" : $"--lang needs ja or en, got '{v}'"; return null; }
                     o = o with { Language = v };
+                    break;
+                }
+                case "--panel":
+                {
+                    var v = Value();
+                    if (v == null || Array.IndexOf(Panels, v) < 0)
+                    { error = $"--panel needs one of {string.Join(", ", Panels)}" + (v == null ? "" : $", got '{v}'"); return null; }
+                    o = o with { Panel = v };
                     break;
                 }
                 case "--data-dir": case "--replay": case "--record": case "--screenshot": case "--scene": case "--content":

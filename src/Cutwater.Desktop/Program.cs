@@ -6,19 +6,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameStartup.Install();
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, game: new GameStartup());
     }
 
-    /// <summary>The whole command line: 0 done, 1 failed while running, 2 bad usage.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null)
+    /// <summary>The whole command line: 0 done, 1 failed while running, 2 bad usage. Without a game only the engine runs.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null, IDesktopGame? game = null)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null) { stderr.WriteLine("cutwater: " + error); return 2; }
         if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }
         try
         {
-            using var app = DesktopHost.Create(options, log);
+            using var app = DesktopHost.Create(options, game, log);
             return app.Run(stdout);
         }
         catch (StartupException e)

@@ -16,6 +16,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "1.5")]
     [InlineData("--lang", "fr")]
     [InlineData("--lang")]
+    [InlineData("--panel", "shop")]
     [InlineData("--replay")]
     [InlineData("--replay", "--headless")]
     [InlineData("--scene=")]
@@ -65,7 +66,7 @@ public sealed class CommandLineTests
     }
 }
 
-/// <summary>Runs that build a host through the static start-up hooks; kept in one class so the hooks are never shared.</summary>
+/// <summary>Runs that build a host with a game object plugged in.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class StartupTests(WindowFixture window)
 {
@@ -75,17 +76,13 @@ public sealed class StartupTests(WindowFixture window)
     public void HeadlessRunsTheRequestedFramesThroughTheGameHook()
     {
         Host? seen = null;
-        DesktopHost.Configure = (h, o) => seen = h;
-        try
-        {
-            var o = new StringWriter();
-            Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog()));
-            Assert.Equal(17, seen!.Time.FrameCount);
-            Assert.Equal("", o.ToString()); // no replay, no result line
-            // A scene outside Scenes/ is found by its resource path.
-            Assert.NotNull(seen.Scene.Find("RedCube"));
-        }
-        finally { DesktopHost.Configure = null; }
+        var game = new HookGame(start: (h, o) => seen = h);
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "17", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog(), game));
+        Assert.Equal(17, seen!.Time.FrameCount);
+        Assert.Equal("", o.ToString()); // no replay, no result line
+        // A scene outside Scenes/ is found by its resource path.
+        Assert.NotNull(seen.Scene.Find("RedCube"));
     }
 
     [Fact]
@@ -95,18 +92,15 @@ public sealed class StartupTests(WindowFixture window)
         File.WriteAllText(file, """{"events":[{"t":0.5,"type":"down","x":100,"y":200},{"t":1.0,"type":"up","x":300,"y":400}]}""");
         Host? seen = null;
         var downs = new List<System.Numerics.Vector2>();
-        DesktopHost.Configure = (h, _) => { seen = h; h.AddModule(new PointerWatch(h, downs)); };
-        DesktopHost.ResultProvider = h => h.Time.Now > 1.0 ? "CLEAR" : "PLAYING";
-        try
-        {
-            var o = new StringWriter();
-            Assert.Equal(0, Program.Run(["--headless", "--replay", file, "--content", Content], o, new StringWriter(), new MemoryLog()));
-            Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1]);
-            Assert.Equal([new System.Numerics.Vector2(100, 200)], downs);
-            // It ran past the last event by the tail, and not much longer.
-            Assert.InRange(seen!.Time.Now, 1.0 + DesktopHost.ReplayTailSeconds, 1.0 + DesktopHost.ReplayTailSeconds + 0.1);
-        }
-        finally { DesktopHost.Configure = null; DesktopHost.ResultProvider = null; }
+        var game = new HookGame(
+            start: (h, _) => { seen = h; h.AddModule(new PointerWatch(h, downs)); },
+            result: h => h.Time.Now > 1.0 ? "CLEAR" : "PLAYING");
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--replay", file, "--content", Content], o, new StringWriter(), new MemoryLog(), game));
+        Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1]);
+        Assert.Equal([new System.Numerics.Vector2(100, 200)], downs);
+        // It ran past the last event by the tail, and not much longer.
+        Assert.InRange(seen!.Time.Now, 1.0 + DesktopHost.ReplayTailSeconds, 1.0 + DesktopHost.ReplayTailSeconds + 0.1);
     }
 
     [Fact]
@@ -250,6 +244,22 @@ public sealed class StartupTests(WindowFixture window)
         Assert.Contains("--screenshot", line);
     }
 
+    [Fact]
+    public void AWindowedStartIsQuietAndItsAudioOutcomeReachesTheLog()
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-quiet-").FullName;
+        var (code, stdout, stderr) = Cli(["--frames", "20", "--content", Content, "--data-dir", data], window.Display);
+        Assert.True(code == 0, stderr);
+        var lines = (stdout + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // No chatter from the sound or window libraries: on a machine without a sound card ALSA alone prints dozens of lines.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib") || l.StartsWith("WARNING:") || l.StartsWith("INFO:"));
+        var log = File.ReadAllText(Path.Combine(data, "cutwater.log"));
+        // Whatever the terminal was told, the log file was told too.
+        foreach (var l in lines) Assert.Contains(l, log);
+        // Without a sound device the player hears of it once.
+        Assert.Equal(log.Contains("audio device unavailable") ? 1 : 0, lines.Count(l => l.Contains("audio device unavailable")));
+    }
+
     static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -269,4 +279,11 @@ public sealed class StartupTests(WindowFixture window)
     {
         public void BeginFrame() { if (host.Input.PointerDown) downs.Add(host.Input.PointerPosition); }
     }
+}
+
+/// <summary>A game made of the hooks a test needs.</summary>
+sealed class HookGame(Action<Host, DesktopOptions>? start = null, Func<Host, string>? result = null) : IDesktopGame
+{
+    public void Start(Host host, DesktopOptions options) => start?.Invoke(host, options);
+    public string Result(Host host) => result?.Invoke(host) ?? "NONE";
 }

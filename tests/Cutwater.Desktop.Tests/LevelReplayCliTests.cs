@@ -3,48 +3,40 @@ using Vantrel;
 
 namespace Cutwater.Desktop.Tests;
 
-/// <summary>The command line with the game plugged in, as the shipped program runs it; shares the start-up hooks' collection.</summary>
+/// <summary>The command line with the game plugged in, as the shipped program runs it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class LevelReplayCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
 
-    public static TheoryData<int> Stages
+    /// <summary>Every level of the content that has a replay, with the result its clear prints.</summary>
+    public static TheoryData<int, string> Replays()
     {
-        get
-        {
-            var data = new TheoryData<int>();
-            foreach (var f in Directory.GetFiles(Path.Combine(Content, "Prefab", "Level"), "Stage*.json").Order())
-                if (int.TryParse(Path.GetFileNameWithoutExtension(f)["Stage".Length..], out var n)) data.Add(n);
-            return data;
-        }
+        var cases = new TheoryData<int, string>();
+        // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
+        foreach (var stage in TestContent.StagesWithReplays())
+            cases.Add(stage, stage == 5 && TestContent.EndsInAGate(stage) ? "BONUS_CLEAR" : "CLEAR");
+        return cases;
     }
 
-    // Every shipped level, from the command line alone: the replay names its level, no --level is needed.
-    // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
     [Theory]
-    [MemberData(nameof(Stages))]
-    public void ALevelsReplayPrintsItsClear(int stage)
+    [MemberData(nameof(Replays))]
+    public void ALevelsReplayPrintsItsClear(int stage, string result)
     {
-        string result = stage == 5 ? "BONUS_CLEAR" : "CLEAR";
         var data = Directory.CreateTempSubdirectory("cutwater-cli-");
         var replay = Path.Combine(Content, "Replays", $"Stage{stage}.json");
-        GameStartup.Install();
         try
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay, "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog());
+            // The replay names its level: no --level.
+            int code = Program.Run(["--headless", "--replay", replay, "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog(), new GameStartup());
             Assert.True(code == 0, e.ToString());
             Assert.Equal($"result: {result}", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
             Assert.Equal(stage, GlobalDataScript.StageNum);
         }
         finally
         {
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
             try { data.Delete(true); } catch (IOException) { }
         }
     }
@@ -55,8 +47,9 @@ public sealed class LevelReplayCliTests
         // The player's own save is at level 2; the replay of stage 7 plays on a fresh store and changes nothing.
         var xdg = Directory.CreateTempSubdirectory("cutwater-xdg-");
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var save = Path.Combine(xdg.FullName, "cutwater", "save.db");
-        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        var folder = Path.Combine(xdg.FullName, "cutwater");
+        var save = Path.Combine(folder, "save.db");
+        Directory.CreateDirectory(folder);
         using (var store = new SqliteStore(save, new MemoryLog()))
         {
             store.SetInt("NowLevel", 2);
@@ -64,27 +57,21 @@ public sealed class LevelReplayCliTests
             store.Flush();
         }
         byte[] before = File.ReadAllBytes(save);
-        GameStartup.Install();
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.FullName);
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", Path.Combine(Content, "Replays", "Stage7.json"), "--content", Content], o, e, new MemoryLog());
+            int code = Program.Run(["--headless", "--replay", Path.Combine(Content, "Replays", "Stage7.json"), "--content", Content], o, e, new MemoryLog(), new GameStartup());
             Assert.True(code == 0, e.ToString());
             Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
             Assert.Equal(7, GlobalDataScript.StageNum);
             Assert.Equal(before, File.ReadAllBytes(save));
-            Assert.Equal(["save.db"], Directory.GetFiles(Path.GetDirectoryName(save)!).Select(Path.GetFileName).Where(n => !n!.StartsWith("save.db-")));
+            Assert.Equal(["save.db"], Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => !n!.StartsWith("save.db-")));
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            DesktopHost.LevelProvider = null;
-            GameServices.Reset();
             try { xdg.Delete(true); } catch (IOException) { }
         }
     }
@@ -95,22 +82,11 @@ public sealed class LevelReplayCliTests
         // A plain file where the data folder should be: nothing could be saved, so the run must not pass as a success.
         var file = Path.Combine(Directory.CreateTempSubdirectory("cutwater-cli-").FullName, "taken");
         File.WriteAllText(file, "");
-        GameStartup.Install();
-        try
-        {
-            var e = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog());
-            Assert.Equal(2, code);
-            var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("cutwater: --data-dir: ", line);
-            Assert.Contains(file, line);
-        }
-        finally
-        {
-            DesktopHost.ConfigureHostOptions = null;
-            DesktopHost.Configure = null;
-            DesktopHost.ResultProvider = null;
-            GameServices.Reset();
-        }
+        var e = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "2", "--data-dir", file, "--content", Content], new StringWriter(), e, new MemoryLog(), new GameStartup());
+        Assert.Equal(2, code);
+        var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cutwater: --data-dir: ", line);
+        Assert.Contains(file, line);
     }
 }

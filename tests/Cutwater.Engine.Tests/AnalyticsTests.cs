@@ -32,12 +32,27 @@ public class AnalyticsTests : IDisposable
         {
             using var doc = JsonDocument.Parse(lines[i + 1]);
             var root = doc.RootElement;
-            Assert.Equal(3, root.EnumerateObject().Count());
+            Assert.Equal(["time", "status", "name", "level", "stage", "skin", "seconds", "session", "version"],
+                root.EnumerateObject().Select(p => p.Name));
             Assert.Equal(Clock, root.GetProperty("time").GetDateTime().ToUniversalTime());
             Assert.Equal("complete", root.GetProperty("status").GetString());
             Assert.Equal(names[i], root.GetProperty("name").GetString());
         }
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void ARecordCarriesItsLevelSkinSecondsSessionAndVersionWithAUtcTime()
+    {
+        var path = _dir.File("analytics.jsonl");
+        var session = new AnalyticsSession("run-7", "1.4.0");
+        var local = new DateTime(2031, 2, 3, 4, 5, 6, 789, DateTimeKind.Utc).ToLocalTime();
+        using (var sink = new JsonLinesAnalyticsSink(path, new MemoryLog(), () => Clock, session))
+            sink.ProgressionComplete(new ProgressionRecord("Clear", 12, 7, "ItemObj3", 41.25, local));
+
+        var line = Assert.Single(File.ReadAllLines(path));
+        Assert.Equal("{\"time\":\"2031-02-03T04:05:06.789Z\",\"status\":\"complete\",\"name\":\"Clear\",\"level\":12,\"stage\":7," +
+            "\"skin\":\"ItemObj3\",\"seconds\":41.25,\"session\":\"run-7\",\"version\":\"1.4.0\"}", line);
     }
 
     [Fact]

@@ -320,6 +320,69 @@ public class ParticleTests
         Assert.Equal(0, allocated);
     }
 
+    // The grid must find exactly what a walk over every collider finds: small and large colliders, turned boxes,
+    // spheres, layers, segments that cross cell edges or start outside the field.
+    [Fact]
+    public void NearbyColliderQueryAgreesWithAWalkOverAll()
+    {
+        var host = NewHost();
+        var rng = new Random(5);
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        for (int i = 0; i < 300; i++)
+        {
+            var o = host.CreateObject("C" + i);
+            o.Layer = i % 5 == 0 ? 3 : 0;
+            o.Transform.LocalPosition = new Vector3(R(-40, 40), R(-30, 30), R(-1, 1));
+            o.Transform.LocalRotation = MathUtil.Euler(0, 0, R(-45, 45));
+            if (i % 3 == 0) o.AddComponent<SphereCollider>().radius = R(0.2f, 2f);
+            else o.AddComponent<BoxCollider>().size = i % 50 == 0 ? new Vector3(60, 1, 4) : new Vector3(R(0.3f, 3), R(0.3f, 3), 2);
+        }
+        var snapshot = new ColliderSnapshot();
+        snapshot.Capture(host.Physics.Colliders);
+        Assert.Equal(300, snapshot.Count);
+        int hits = 0;
+        for (int q = 0; q < 4000; q++)
+        {
+            var from = new Vector3(R(-50, 50), R(-40, 40), R(-0.5f, 0.5f));
+            var d = new Vector3(R(-1, 1), R(-1, 1), R(-0.1f, 0.1f));
+            float len = q % 4 == 0 ? R(2, 12) : R(0.01f, 0.5f);
+            var ray = new Ray(from, Vector3.Normalize(d));
+            var to = from + ray.Direction * len;
+            var seg = new Bounds(Vector3.Min(from, to), Vector3.Max(from, to));
+            int mask = q % 2 == 0 ? Layers.All : 1;
+            bool got = snapshot.Raycast(seg, ray, len, mask, out var hit);
+            bool want = false;
+            RaycastHit best = default;
+            float bestDist = len;
+            for (int c = 0; c < snapshot.Count; c++)
+            {
+                var col = snapshot.Colliders[c];
+                if ((mask & (1 << col.Object.Layer)) == 0 || !snapshot.Bounds[c].Intersects(seg)) continue;
+                if (col.Raycast(ray, bestDist, out var h) && (!want || h.Distance < bestDist)) { want = true; best = h; bestDist = h.Distance; }
+            }
+            Assert.Equal(want, got);
+            if (!want) continue;
+            hits++;
+            Assert.Same(best.Collider, hit.Collider);
+            Assert.Equal(best.Distance, hit.Distance);
+        }
+        Assert.True(hits > 200, $"only {hits} hits");
+    }
+
+    [Fact]
+    public void ParticlesHitAColliderWhereItMovedTo()
+    {
+        var host = NewHost();
+        var slab = Slab(host);
+        var e = DownStream(host, 20, 1f, out var counter);
+        slab.Transform.LocalPosition = new Vector3(30, 0, 0);
+        Steps(host, 5);
+        slab.Transform.LocalPosition = Vector3.Zero;
+        Steps(host, 60);
+        Assert.Equal(20, counter.hits);
+        Assert.Equal(0, e.ParticleCount);
+    }
+
     [Fact]
     public void TemplateFieldsReachTheEmitter()
     {

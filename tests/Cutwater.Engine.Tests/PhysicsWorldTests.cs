@@ -113,6 +113,33 @@ public class PhysicsWorldTests
         Assert.True(o.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f);
     }
 
+    // Resting bodies are not looked at every step; edits to them must still arrive: a moved floor at the next
+    // step, a shrunk floor or a body made kinematic through its field within a short while.
+    [Theory]
+    [InlineData("move")]
+    [InlineData("shrink")]
+    [InlineData("trigger")]
+    public void EditsToAWorldAtRestStillTakeEffect(string edit)
+    {
+        var h = NewHost();
+        var floor = Box(h, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = Box(h, "Crate", new Vector3(3, 1, 0), Vector3.One, body: true);
+        var rb = crate.GetComponent<RigidBody>()!;
+        Steps(h, 400);
+        Assert.True(rb.IsSleeping);
+        float rest = crate.Transform.Position.Y;
+        var col = floor.GetComponent<BoxCollider>()!;
+        switch (edit)
+        {
+            case "move": floor.Transform.Position = new Vector3(20, -0.5f, 0); break;
+            case "shrink": col.size = new Vector3(2, 1, 10); break;
+            case "trigger": col.IsTrigger = true; break;
+        }
+        rb.WakeUp();
+        Steps(h, 60);
+        Assert.True(crate.Transform.Position.Y < rest - 1, $"{edit}: crate still at {crate.Transform.Position.Y}");
+    }
+
     [Fact]
     public void TwoIdenticalRunsGiveBitIdenticalPoses()
     {

@@ -51,36 +51,7 @@ public class StorageKillTests : IDisposable
         Assert.False(r.HasKey("Doomed"));
     }
 
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
+    static string DotnetHost() => ChildProcess.DotnetHost();
 
-    // The probe is built with the solution; a test run of this project alone builds it on first use.
-    static string ProbeDll()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = baseDir.Name;
-        var configuration = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Cutwater.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        var project = Path.Combine(root!.FullName, "tests", "Cutwater.StoreKillProbe");
-        var dll = Path.Combine(project, "bin", configuration, framework, "Cutwater.StoreKillProbe.dll");
-        if (File.Exists(dll)) return dll;
-
-        var build = new ProcessStartInfo(DotnetHost(), ["build", Path.Combine(project, "Cutwater.StoreKillProbe.csproj"), "-c", configuration, "-nologo", "-v", "q"])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var b = Process.Start(build)!;
-        var output = b.StandardOutput.ReadToEnd();
-        b.WaitForExit();
-        Assert.True(b.ExitCode == 0 && File.Exists(dll), "building the kill probe failed:\n" + output);
-        return dll;
-    }
+    static string ProbeDll() => ChildProcess.ProjectDll(Path.Combine("tests", "Cutwater.StoreKillProbe"), "Cutwater.StoreKillProbe");
 }

@@ -5,7 +5,6 @@ using static Vantrel.CoinGetAnimScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class CoinFlyTests
 {
     /// <summary>A canvas with a counter near the top right and a payer at the middle, as on the clear panel.</summary>

@@ -4,7 +4,6 @@ using static GameMainScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class ElectricTests
 {
     static ElectricObjScript Wire(HazardRig rig, bool tutorial = false, bool activeInData = true)

@@ -4,7 +4,6 @@ using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class GlobalDataTests : IDisposable
 {
     readonly MemoryStore _store = new();
@@ -154,6 +153,37 @@ public sealed class GlobalDataTests : IDisposable
         Assert.Equal(11, _store.GetInt("NowLevel"));
         Assert.Equal(11, _store.GetInt("StageNum"));
         Assert.Equal(100, _store.GetInt("GameProgress"));
+    }
+
+    [Fact]
+    public void ClearStageAtTheLastLevelNumberStaysThereInsteadOfWrapping()
+    {
+        NowLevel = int.MaxValue;
+        TempCoin = int.MaxValue;
+        ClearStage();
+        Assert.Equal((int.MaxValue, int.MaxValue, COIN_MAX), (NowLevel, _store.GetInt("NowLevel"), CoinCount));
+        Assert.Equal(int.MaxValue, NextLevel());
+    }
+
+    [Fact]
+    public void ABankThatThrowsKeepsNoneOfItsSetsHereOrInTheSave()
+    {
+        CoinCount = 10;
+        NowLevel = 3;
+        InitItems(["a", "b"], ["A", "B"]);
+        var ex = Assert.Throws<InvalidOperationException>(() => Bank(() =>
+        {
+            CoinCount = 500;
+            NowLevel = 4;
+            ItemObjList[1].OpenItem();
+            throw new InvalidOperationException("half way");
+        }));
+        Assert.Equal("half way", ex.Message);
+        Assert.Equal((10, 3, 3, ItemObjScript.GET_FLG_FALSE), (CoinCount, NowLevel, StageNum, ItemObjList[1].GetFlg));
+        Assert.Equal((10, 3, 3, 0), (_store.GetInt("CoinCount"), _store.GetInt("NowLevel"), _store.GetInt("StageNum"), _store.GetInt("ItemObj2")));
+
+        Bank(() => { CoinCount = 500; NowLevel = 4; });
+        Assert.Equal((500, 4, 4), (_store.GetInt("CoinCount"), _store.GetInt("NowLevel"), _store.GetInt("StageNum")));
     }
 
     [Fact]

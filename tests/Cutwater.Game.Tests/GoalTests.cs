@@ -4,7 +4,6 @@ using static GameMainScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class GoalTests
 {
     static (SceneObject goal, GoalCharaScript script) GoalCharacter(CharacterStage stage, Vector3 at)

@@ -5,7 +5,6 @@ using static GameMainScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The hazard parts meeting each other through the physics step, as in a level.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class HazardContactTests
 {
     const string Ceiling = """

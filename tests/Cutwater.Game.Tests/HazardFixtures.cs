@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Cutwater.Engine;
 using Vantrel;
 
@@ -23,11 +22,7 @@ sealed class HazardRig : IDisposable
 
     public HazardRig()
     {
-        GameServices.Reset();
-        LavaScript.instance = null;
-        Host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = Log });
-        GameTypes.Register(Host.Templates.Registry);
-        GameServices.Use(Host);
+        Host = new TestGameBuilder().Log(Log).Seed(null).Build().Host;
         Host.Input.Source = Pointer;
         var cam = Host.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -76,21 +71,14 @@ sealed class HazardRig : IDisposable
         Frame();
     }
 
-    public void Dispose()
-    {
-        LavaScript.instance = null;
-        GameServices.Reset();
-    }
+    public void Dispose() => GameServices.Reset();
 
     // Contact moments as the physics step delivers them.
-    public static void TriggerEnter(Behaviour b, Collider other) => Hook(b, "TriggerEnter", other);
-    public static void TriggerStay(Behaviour b, Collider other) => Hook(b, "TriggerStay", other);
-    public static void TriggerExit(Behaviour b, Collider other) => Hook(b, "TriggerExit", other);
-    public static void CollisionEnter(Behaviour b, Collider other) => Hook(b, "CollisionEnter", new Collision { Collider = other });
-    public static void ParticleHit(Behaviour b, SceneObject other) => Hook(b, "ParticleHit", other);
-
-    static void Hook(Behaviour b, string name, object arg) =>
-        typeof(Behaviour).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(b, [arg]);
+    public static void TriggerEnter(Behaviour b, Collider other) => b.Host.Physics.SendTriggerEnter(b, other);
+    public static void TriggerStay(Behaviour b, Collider other) => b.Host.Physics.SendTriggerStay(b, other);
+    public static void TriggerExit(Behaviour b, Collider other) => b.Host.Physics.SendTriggerExit(b, other);
+    public static void CollisionEnter(Behaviour b, Collider other) => b.Host.Physics.SendCollisionEnter(b, new Collision { Collider = other });
+    public static void ParticleHit(Behaviour b, SceneObject other) => b.Host.Particles.SendParticleHit(b, other);
 
     /// <summary>A bare object with a tag and a trigger box, to stand for whatever a contact reports.</summary>
     public Collider Tagged(string tag)

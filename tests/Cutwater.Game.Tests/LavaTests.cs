@@ -4,7 +4,6 @@ using static GameMainScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LavaTests
 {
     sealed class Pool

@@ -12,8 +12,8 @@ public sealed class LevelContentTests
     [Fact]
     public void TheGameShipsAsManyLevelsAsItCounts()
     {
-        Assert.Equal(Enumerable.Range(1, 10), TestContent.StageNumbers());
-        foreach (var n in TestContent.StageNumbers())
+        Assert.Equal(Enumerable.Range(1, 10), TestContent.Stages());
+        foreach (var n in TestContent.Stages())
         {
             Assert.True(File.Exists(LevelSession.ReplayFile(n)), $"Stage{n} has no replay");
             Assert.True(File.Exists(LevelSession.MistakeFile(n)), $"Stage{n} has no wrong move");
@@ -21,7 +21,7 @@ public sealed class LevelContentTests
     }
 
     [Theory]
-    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void EachReplayNamesItsLevel(int stage)
     {
         foreach (var file in new[] { LevelSession.ReplayFile(stage), LevelSession.MistakeFile(stage) })
@@ -33,7 +33,7 @@ public sealed class LevelContentTests
     }
 
     [Theory]
-    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void TheWrongMoveFailsTheLevel(int stage)
     {
         using var s = new LevelSession(stage);
@@ -52,7 +52,7 @@ public sealed class LevelContentTests
     /// taps or drags, a level it leaves cleared must have its character at the goal.
     /// </summary>
     [Theory]
-    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void SwipingTheWholeCanvasNeverClearsALevelWithoutItsCharacterAtTheGoal(int stage)
     {
         using var s = new LevelSession(stage);

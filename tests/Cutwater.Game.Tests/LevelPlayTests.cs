@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The first five levels played through the game scene: each recorded replay wins, a typical mistake loses.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
     public enum LevelEnd
@@ -17,19 +16,30 @@ public sealed class LevelPlayTests
         ReviewGate,
         /// <summary>The bonus stage's gate: its volume writes BONUS_CLEAR and nothing writes over it.</summary>
         BonusGate,
+        /// <summary>A gate on any other stage: its volume writes CLEAR.</summary>
+        Gate,
     }
 
+    /// <summary>Every level of the content that has a replay, with the way it ends read from its template.</summary>
+    public static TheoryData<int, LevelEnd> Replays()
+    {
+        var cases = new TheoryData<int, LevelEnd>();
+        foreach (var stage in TestContent.StagesWithReplays()) cases.Add(stage, EndOf(stage));
+        return cases;
+    }
+
+    // The review and bonus stages are the game's own stage numbers; a gate elsewhere is a plain clear.
+    static LevelEnd EndOf(int stage) => !TestContent.EndsInAGate(stage) ? LevelEnd.Goal
+        : stage switch { 3 => LevelEnd.ReviewGate, 5 => LevelEnd.BonusGate, _ => LevelEnd.Gate };
+
     [Theory]
-    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
-    public void TheReplayClearsItsLevel(int stage)
+    [MemberData(nameof(Replays))]
+    public void TheReplayClearsItsLevel(int stage, LevelEnd end)
     {
         using var s = new LevelSession(stage);
         s.PlayReplayFile(stage);
 
         var mode = s.PlayOut(30f);
-        // A gate's mode follows the stage number (the review and bonus stages); doors and figures finish.
-        var end = s.Level.GetComponentInChildren<ClearScript>() == null ? LevelEnd.Goal
-            : stage == 5 ? LevelEnd.BonusGate : LevelEnd.ReviewGate;
 
         Assert.Equal($"Stage{stage}", s.Level.Name);
         Assert.False(s.PlayerScript.isDead);
@@ -88,6 +98,12 @@ public sealed class LevelPlayTests
             Assert.Same(s.Host.Scene.Find("Canvas"), review.Parent);
         }
         else Assert.True(review == null || review.IsDestroyed);
+        // Reported once, whichever way the level ended, with what a designer needs to read it.
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Clear"], analytics.Events);
+        var clear = analytics.Records[1];
+        Assert.Equal((NowLevel, stage, SelectItemKeyName), (clear.Level, clear.Stage, clear.Skin));
+        Assert.InRange(clear.Seconds, 1, 30);
         Assert.Empty(s.Log.Errors);
     }
 
@@ -130,20 +146,7 @@ public sealed class LevelPlayTests
     public void AWrongMoveFailsTheLevel(int stage, Mistake mistake)
     {
         using var s = new LevelSession(stage);
-        s.Play(mistake switch
-        {
-            // The bridge is the only way over the lava pit.
-            Mistake.CutTheBridge => s.Drag(0.8, new(-1, 6.8f, 0), new(-1, 4.9f, 0)),
-            // The shelf holds the character over the live wire.
-            Mistake.CutTheShelf => s.Drag(0.8, new(3.3f, 8.9f, 0), new(3.3f, 6.9f, 0)),
-            // Up on a lever that is up does nothing: the lava climbs to the ceiling.
-            Mistake.SwipeTheLeverUp => s.Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2),
-            // Hardened while the wire still hangs above it: the walk starts into the live puddle.
-            Mistake.PourBeforeTheWireBurns => s.Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2),
-            // A one-shot pipe only opens downwards.
-            Mistake.SwipeThePipeUp => s.Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2),
-            _ => throw new ArgumentOutOfRangeException(nameof(mistake)),
-        });
+        s.Play(WrongMove(s, mistake));
 
         var mode = s.PlayOut(40f);
 
@@ -170,6 +173,10 @@ public sealed class LevelPlayTests
             Assert.True(s.Level.FindChild("Wire")!.GetComponent<ElectricObjScript>()!.active);
             Assert.True(s.Level.FindChild("Puddle")!.GetComponent<WaterScript>()!.isElectric);
         }
+        s.Seconds(4f);
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Failed"], analytics.Events);
+        Assert.Equal(stage, analytics.Records[1].Stage);
         Assert.Empty(s.Log.Errors);
     }
 
@@ -260,6 +267,22 @@ public sealed class LevelPlayTests
         Assert.Equal((coins + 4 * BonusUpGameCoinRate, level + 1), (CoinCount, NowLevel));
         Assert.Contains(E_GAME_MODE.NEXT, s.Modes);
     }
+
+    /// <summary>The drags of a typical mistake on its level.</summary>
+    internal static IEnumerable<PointerEvent> WrongMove(LevelSession s, Mistake mistake) => mistake switch
+    {
+        // The bridge is the only way over the lava pit.
+        Mistake.CutTheBridge => s.Drag(0.8, new(-1, 6.8f, 0), new(-1, 4.9f, 0)),
+        // The shelf holds the character over the live wire.
+        Mistake.CutTheShelf => s.Drag(0.8, new(3.3f, 8.9f, 0), new(3.3f, 6.9f, 0)),
+        // Up on a lever that is up does nothing: the lava climbs to the ceiling.
+        Mistake.SwipeTheLeverUp => s.Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2),
+        // Hardened while the wire still hangs above it: the walk starts into the live puddle.
+        Mistake.PourBeforeTheWireBurns => s.Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2),
+        // A one-shot pipe only opens downwards.
+        Mistake.SwipeThePipeUp => s.Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2),
+        _ => throw new ArgumentOutOfRangeException(nameof(mistake)),
+    };
 
     static bool RunUntil(LevelSession s, Func<bool> condition, float maxSeconds)
     {

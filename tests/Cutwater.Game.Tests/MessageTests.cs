@@ -4,7 +4,6 @@ using Vantrel;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class MessageTests
 {
     static (GameRun run, MsgboxScript box, SceneObject ok, SceneObject cancel) Box()

@@ -4,19 +4,13 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Every level's pickups wait to be collected: none touches the level's own geometry at the start.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class PickupPlacementTests
 {
     [Theory]
-    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void PickupsAreStillThereAfterTheLevelHasSettled(int stage)
     {
-        GameServices.Reset();
-        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog() });
-        GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        GlobalDataScript.StageNum = stage;
-        Assert.True(host.LoadSceneNow("GameMain"));
+        var host = new TestGameBuilder().Seed(null).Level(stage).Build().Host;
         host.RunFrames(1);
         var level = host.Scene.Find($"Stage{stage}")!;
         var pickups = new List<PickupScript>();

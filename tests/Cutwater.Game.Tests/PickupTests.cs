@@ -5,7 +5,6 @@ using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PickupTests
 {
     static SceneObject Place(FrameworkRun f, string part, Vector3 at)

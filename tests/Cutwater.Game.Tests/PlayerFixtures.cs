@@ -100,15 +100,11 @@ sealed class CharacterStage : IDisposable
 /// <summary>Calls the host's contact moments on a behaviour, as the physics step does.</summary>
 static class Contacts
 {
-    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic;
-
-    public static void Enter(Behaviour target, Collider other) => Call(target, "TriggerEnter", other);
-    public static void Stay(Behaviour target, Collider other) => Call(target, "TriggerStay", other);
-    public static void Exit(Behaviour target, Collider other) => Call(target, "TriggerExit", other);
+    public static void Enter(Behaviour target, Collider other) => target.Host.Physics.SendTriggerEnter(target, other);
+    public static void Stay(Behaviour target, Collider other) => target.Host.Physics.SendTriggerStay(target, other);
+    public static void Exit(Behaviour target, Collider other) => target.Host.Physics.SendTriggerExit(target, other);
     public static void Collide(Behaviour target, SceneObject other) =>
-        Call(target, "CollisionEnter", new Collision { Collider = other.GetComponent<Collider>()! });
-
-    static void Call(Behaviour target, string moment, object arg) => typeof(Behaviour).GetMethod(moment, Flags)!.Invoke(target, [arg]);
+        target.Host.Physics.SendCollisionEnter(target, new Collision { Collider = other.GetComponent<Collider>()! });
 
     public static void Invoke(object target, string method) =>
         target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.Invoke(target, null);

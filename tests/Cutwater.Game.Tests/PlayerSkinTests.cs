@@ -3,7 +3,6 @@ using Cutwater.Engine;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Every skin is wired for the character's code and its controller reaches each pose.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class PlayerSkinTests
 {
     [Fact]

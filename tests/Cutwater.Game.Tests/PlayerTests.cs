@@ -4,7 +4,6 @@ using static GameMainScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PlayerTests
 {
     const float Dt = GameRun.Dt;

@@ -5,7 +5,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>A level played, cleared and banked the way a player does it, then the app restarted.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class ProgressPlayTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class ResultFlowTests
 {
     static readonly string[] Panels = ["GameClearUI", "GameFailedUI", "PnlBg", "GameClearUI/ClearBonusBtn", "GameClearUI/ClearBonusNoThanks", "GameClearUI/ClearRetry", "GameClearUI/ClearNext"];

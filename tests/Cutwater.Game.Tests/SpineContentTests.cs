@@ -4,7 +4,6 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The shipped scene, levels and skins carry what the level flow and the characters rely on.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SpineContentTests
 {
     [Fact]
@@ -31,7 +30,7 @@ public sealed class SpineContentTests
     }
 
     [Theory]
-    [MemberData(nameof(TestContent.Stages), MemberType = typeof(TestContent))]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void EveryLevelHasAHolderAndAStartPoint(int stage)
     {
         using var run = new GameRun(loadScene: false);

@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Broken level or skin data: a logged error naming the culprit and the next loadable level, never a crash.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SpineFailureTests
 {
     static void RemoveStartPos(string root, int stage)

@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SpineTests
 {
     [Fact]
@@ -154,7 +153,8 @@ public sealed class SpineTests
         GameMode = E_GAME_MODE.NEXT;
         run.Frames(300);
         Assert.Equal(E_GAME_MODE.PLAY, GameMode);
-        Assert.Equal(0, run.EventCount("Clear"));
+        // The finished level is still reported as cleared, once, when it goes.
+        Assert.Equal(1, run.EventCount("Clear"));
         Assert.Equal(GAME_STATUS.PLAY, status);
     }
 

@@ -3,7 +3,6 @@ using Cutwater.Engine;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class WaterDropTests
 {
     const string Stream = """{ "name": "Stream", "components": [ { "type": "ParticleEmitter", "playOnAwake": false, "collision": { "enabled": true, "lifetimeLoss": 0.25 } }, { "type": "WaterDropScript" } ] }""";

@@ -5,7 +5,6 @@ using static WaterEmitterScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class WaterEmitterTests
 {
     sealed class Pipe

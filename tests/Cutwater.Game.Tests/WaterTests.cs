@@ -4,7 +4,6 @@ using static GameMainScript;
 
 namespace Cutwater.Game.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class WaterTests
 {
     static WaterScript ShownWater(HazardRig rig, float addTime = 0)

@@ -1,8 +1,17 @@
 using Cutwater.Engine;
+using Cutwater.StoreKillProbe;
 
-// Usage: Cutwater.StoreKillProbe <store file> <int value> <string value>
-// Never flushes or disposes the store: whatever survives the kill was committed by the set itself.
-if (args.Length != 3) { Console.Error.WriteLine("usage: <store file> <int> <string>"); return 2; }
+// Usage:
+//   Cutwater.StoreKillProbe <store file> <int value> <string value>
+//     sets the values, says "set" and waits to be killed.
+//   Cutwater.StoreKillProbe bank <content root> <store file> <case> <stop at>
+//     plays the game up to a bank and presses its button; at write point <stop at> (1-based) says "stop N" and
+//     waits to be killed; with 0 (or fewer points) it goes on to the end of the bank, says "done N", N the number of
+//     points passed, and waits to be killed there.
+// Neither flushes nor disposes the store: whatever survives the kill was committed by the writes themselves.
+if (args.Length == 5 && args[0] == "bank")
+    return BankProbe.Run(args[1], args[2], args[3], int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length != 3) { Console.Error.WriteLine("usage: <store file> <int> <string> | bank <content> <store> <case> <stop at>"); return 2; }
 var log = new ConsoleLog();
 var store = new SqliteStore(args[0], log);
 store.SetInt("Counter", int.Parse(args[1]));

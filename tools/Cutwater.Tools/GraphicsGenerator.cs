@@ -52,6 +52,8 @@ public static partial class GraphicsGenerator
         yield return ("icon_collection", RoundIcon(Purple, ShirtGlyph()));
         yield return ("icon_back", RoundIcon(Grey, BackGlyph()));
         yield return ("icon_close", RoundIcon(Red, CloseGlyph()));
+        yield return ("icon_restart", RoundIcon(Orange, RestartGlyph()));
+        yield return ("icon_pause", RoundIcon(Blue, PauseGlyph()));
         yield return ("panel", Panel(920, 1120, true));
         yield return ("panel_plain", Panel(760, 520, false));
         yield return ("coin", Coin(128));
@@ -161,6 +163,16 @@ public static partial class GraphicsGenerator
             (30, 84), (30, 44), (20, 50), (10, 34)), 3);
 
     static Sdf BackGlyph() => Union(Polyline(8, (56, 22), (30, 50), (56, 78)), Capsule(32, 50, 78, 50, 8));
+
+    /// <summary>A circling arrow: three quarters of a ring with its head at the top.</summary>
+    static Sdf RestartGlyph()
+    {
+        var arc = RoundCaps(Intersect(Ring(50, 54, 28, 10), Subtract(Circle(50, 54, 60), Sector(50, 54, 70, 0, 55))), 50, 54, 28, 55, 360, 5);
+        var head = Grow(Polygon((44, 12), (66, 26), (44, 40)), 3);
+        return Union(arc, head);
+    }
+
+    static Sdf PauseGlyph() => Union(RoundRect(26, 20, 44, 80, 5), RoundRect(56, 20, 74, 80, 5));
 
     static Sdf CloseGlyph() => Union(Capsule(26, 26, 74, 74, 9), Capsule(74, 26, 26, 74, 9));
 

@@ -22,9 +22,15 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(ILog log)
     {
         _log = log;
-        Raylib.InitAudioDevice();
-        _opened = true;
-        Available = Raylib.IsAudioDeviceReady();
+        NativeLog.Install();
+        NativeLog.MuteAudio = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+            _opened = true;
+            Available = Raylib.IsAudioDeviceReady();
+        }
+        finally { NativeLog.MuteAudio = false; }
         if (!Available) _log.Info("audio device unavailable; running silent");
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Cutwater.Engine;
 using EColor = Cutwater.Engine.Color;
 
@@ -11,9 +10,6 @@ namespace Cutwater.Desktop;
 sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight) : ICanvasPass
 {
     readonly CanvasDraw _draw = new(canvasHeight);
-
-    [ModuleInitializer]
-    internal static void Connect() => DesktopHost.UiPassFactory ??= a => new UiRenderer(a.Fonts!, a.Renderer!.Textures, a.Host.ScreenSize.Y);
 
     public void Draw(Host host)
     {

@@ -35,6 +35,8 @@ public sealed class InputState
     /// <summary>Keyboard characters typed this frame, for input fields.</summary>
     public List<char> Typed { get; } = new();
     public bool BackspacePressed { get; set; }
+    /// <summary>The back key (Esc on a desktop) went down this frame; set by the window before the frame.</summary>
+    public bool BackPressed { get; set; }
 
     public IPointerSource? Source { get; set; }
 

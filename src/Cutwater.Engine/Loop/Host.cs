@@ -93,12 +93,27 @@ public sealed class Host
     /// <summary>Set by whoever draws: the camera the world is seen through.</summary>
     public Camera? MainCamera => Camera.Main(this);
     public bool Paused { get; private set; }
+    /// <summary>The game asked to end; whoever runs the loop stops after this frame and closes as for a closed window.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
 
     public T AddModule<T>(T module) where T : IHostModule
     {
         _modules.Add(module);
         return module;
     }
+
+    /// <summary>The first added module of type <typeparamref name="T"/>; null when there is none.</summary>
+    public T? GetModule<T>() where T : class, IHostModule
+    {
+        for (int i = 0; i < _modules.Count; i++)
+            if (_modules[i] is T m) return m;
+        return null;
+    }
+
+    /// <summary>Takes a module out of the frame; false when it was not added.</summary>
+    public bool RemoveModule(IHostModule module) => _modules.Remove(module);
 
     // ---- objects ------------------------------------------------------------------
 
@@ -268,7 +283,7 @@ public sealed class Host
             if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             try { b.Start(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on '{b.Object.Path}' failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "Start", e); }
         }
         _startQueue.Clear();
     }
@@ -278,11 +293,16 @@ public sealed class Host
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
-        if (dt < 0) dt = 0;
+        if (!(dt > 0)) dt = 0;
+        dt *= Time.Scale;
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Input.BeginFrame(Time.Now, Time.FrameCount);
-        for (int i = 0; i < _modules.Count; i++) _modules[i].BeginFrame();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].BeginFrame(); }
+            catch (Exception e) { ModuleFailed(i, "BeginFrame", e); }
+        }
         RunStarts();
 
         _accumulator += dt;
@@ -296,7 +316,11 @@ public sealed class Host
         if (steps == Options.MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
 
         Time.DeltaTime = dt;
-        for (int i = 0; i < _modules.Count; i++) _modules[i].BeforeUpdate();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].BeforeUpdate(); }
+            catch (Exception e) { ModuleFailed(i, "BeforeUpdate", e); }
+        }
         RunStarts();
         int n = _updates.Count;
         for (int i = 0; i < n; i++)
@@ -304,11 +328,15 @@ public sealed class Host
             var b = _updates[i];
             if (b == null || !b.Started || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
             try { b.Update(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on '{b.Object.Path}' failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "Update", e); }
         }
         Scheduler.Step();
         Routines.Step();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].LateFrame(dt);
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].LateFrame(dt); }
+            catch (Exception e) { ModuleFailed(i, "LateFrame", e); }
+        }
 
         EndOfFrame();
         Time.Now += dt;
@@ -325,11 +353,19 @@ public sealed class Host
             var b = _fixedUpdates[i];
             if (b == null || !b.Started || !b.Enabled || !b.Object.ActiveInHierarchy) continue;
             try { b.FixedUpdate(); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on '{b.Object.Path}' failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "FixedUpdate", e); }
         }
-        for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep(Time.FixedStep);
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].FixedStep(Time.FixedStep); }
+            catch (Exception e) { ModuleFailed(i, "FixedStep", e); }
+        }
         Time.InFixedStep = false;
     }
+
+    // A module's fault costs its part of this frame, never the process.
+    void ModuleFailed(int index, string phase, Exception e) =>
+        Log.Error($"{_modules[index].GetType().Name}.{phase} failed in scene '{Scene.Name}': {e}");
 
     void EndOfFrame()
     {
@@ -419,7 +455,13 @@ public sealed class Host
             Log.Error($"scene '{name}' not found (Scenes/{name}.json under {Resources.Root})");
             return false;
         }
-        Templates.InstantiateScene(t);
+        try { Templates.InstantiateScene(t); }
+        catch (Exception e)
+        {
+            // What was built stays (the game may still show a part of it); the fault is reported, not thrown.
+            Log.Error($"scene '{name}' failed to load: {e}");
+            return false;
+        }
         return true;
     }
 
@@ -443,11 +485,18 @@ public sealed class Host
         {
             if (b.IsDestroyed) continue;
             try { b.AppPause(paused); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.AppPause failed: {e}"); }
+            catch (Exception e) { CallbackFailed(b, "AppPause", e); }
         }
     }
 
     internal int BehaviourCount => _all.Count;
+
+    /// <summary>
+    /// The one guard around behaviour callbacks: a handler that throws is logged with its type, the moment and
+    /// its object, and the frame goes on. Callers keep their own try, so nothing is allocated on the way in.
+    /// </summary>
+    internal void CallbackFailed(Component who, string moment, Exception e) =>
+        Log.Error($"{who.GetType().Name}.{moment} on '{who.Object.Path}' failed: {e}");
 }
 
 /// <summary>Caches which lifecycle methods a behaviour type overrides, so idle behaviours cost nothing per frame.</summary>

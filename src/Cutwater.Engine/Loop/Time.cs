@@ -16,6 +16,16 @@ public sealed class Time
     public long FixedStepCount { get; internal set; }
     /// <summary>Requested frame rate; the window honours it, the headless driver uses it for its frame length.</summary>
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// How fast game time runs against frame time: 0 holds the game still (a pause panel) while behaviours, UI
+    /// and input keep being served with a zero frame length.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) && value > 0 ? value : 0;
+    }
+    float _scale = 1f;
     internal double SceneLoadedAt;
     internal bool InFixedStep;
 }

@@ -27,7 +27,7 @@ public sealed partial class ParticleEmitter
 
         var dv = gravity * (gravityModifier * dt);
         var col = collision;
-        bool collide = col.enabled && colliders.Count > 0;
+        bool collide = col.enabled && _count > 0 && colliders.Ready();
         int i = 0;
         while (i < _count)
         {
@@ -57,24 +57,7 @@ public sealed partial class ParticleEmitter
         if (len < 1e-7f) return false;
         var seg = new Bounds(Vector3.Min(p.Position, next), Vector3.Max(p.Position, next));
         var ray = new Ray(p.Position, delta / len);
-        int mask = col.collidesWith;
-        bool any = false;
-        RaycastHit best = default;
-        float bestDist = len;
-        var list = colliders.Colliders;
-        var bounds = colliders.Bounds;
-        for (int c = 0; c < colliders.Count; c++)
-        {
-            var collider = list[c];
-            if ((mask & (1 << collider.Object.Layer)) == 0 || !bounds[c].Intersects(seg)) continue;
-            if (collider.Raycast(ray, bestDist, out var hit) && (!any || hit.Distance < bestDist))
-            {
-                any = true;
-                best = hit;
-                bestDist = hit.Distance;
-            }
-        }
-        if (!any) return false;
+        if (!colliders.Raycast(seg, ray, len, col.collidesWith, out var best)) return false;
 
         var n = best.Normal;
         var vn = n * Vector3.Dot(p.Velocity, n);

@@ -11,7 +11,11 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
     public Vector3 center;
-    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { isTrigger = value; if (Body != null) Body.World.MarkMoved(Body); }
+    }
 
     // ---- engine state ---------------------------------------------------------------
 
@@ -50,6 +54,10 @@ public abstract class Collider : Component
 
     int _scaleVersion = -1;
     Vector3 _scale;
+    int _geometryStamp;
+    int _boundsVersion = -1;
+    int _boundsStamp = -1;
+    Bounds _bounds;
 
     internal ref readonly ColliderGeometry Geometry(out bool ok)
     {
@@ -63,6 +71,7 @@ public abstract class Collider : Component
             _geometryParams = p;
             _geometry.Valid = Describe(p.Scale, ref _geometry);
             _geometryValid = true;
+            _geometryStamp++;
         }
         ok = _geometry.Valid;
         return ref _geometry;
@@ -76,9 +85,14 @@ public abstract class Collider : Component
         get
         {
             ref readonly var g = ref Geometry(out bool ok);
-            var pos = Transform.Position;
-            if (!ok) return new Bounds(pos, pos);
-            return g.WorldBounds(pos, Transform.Rotation);
+            // Particles ask every step; most colliders never move.
+            var t = Object.Transform;
+            if (t.Version == _boundsVersion && _geometryStamp == _boundsStamp) return _bounds;
+            var pos = t.Position;
+            _bounds = ok ? g.WorldBounds(pos, t.Rotation) : new Bounds(pos, pos);
+            _boundsVersion = t.Version;
+            _boundsStamp = _geometryStamp;
+            return _bounds;
         }
     }
 

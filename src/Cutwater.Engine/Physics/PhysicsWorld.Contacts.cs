@@ -128,13 +128,26 @@ public sealed partial class PhysicsWorld
 
     // ---- trigger overlap pass -----------------------------------------------------------------
 
+    readonly List<Collider> _triggers = new();
+    bool _triggersDirty = true;
+
+    /// <summary>A collider joined, left or was rebuilt: the trigger list is taken again before the next pass.</summary>
+    internal void TriggersChanged() => _triggersDirty = true;
+
     void FindTriggerContacts()
     {
         _stamp++;
         var tree = _world.DynamicTree;
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_triggersDirty)
         {
-            var t = _colliders[i];
+            _triggersDirty = false;
+            _triggers.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].BuiltParams.Trigger) _triggers.Add(_colliders[i]);
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
             var ts = t.Shape;
             if (ts == null || !t.BuiltParams.Trigger) continue;
             var box = ts.WorldBoundingBox;
@@ -286,6 +299,55 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    static string TriggerMoment(ContactKind kind) => kind switch
+    {
+        ContactKind.Enter => "TriggerEnter",
+        ContactKind.Stay => "TriggerStay",
+        _ => "TriggerExit",
+    };
+
+    static void CallTrigger(Behaviour b, Collider other, ContactKind kind)
+    {
+        switch (kind)
+        {
+            case ContactKind.Enter: b.TriggerEnter(other); break;
+            case ContactKind.Stay: b.TriggerStay(other); break;
+            default: b.TriggerExit(other); break;
+        }
+    }
+
+    // ---- staged contacts ------------------------------------------------------------
+
+    /// <summary>
+    /// Delivers one contact moment to <paramref name="target"/> alone, as a physics step would: nothing when it
+    /// or its object is gone or inactive, and a handler that throws is logged. For tests and tools that stage a
+    /// contact without moving bodies into each other.
+    /// </summary>
+    public void SendTriggerEnter(Behaviour target, Collider other) => SendTrigger(target, other, ContactKind.Enter);
+
+    /// <inheritdoc cref="SendTriggerEnter"/>
+    public void SendTriggerStay(Behaviour target, Collider other) => SendTrigger(target, other, ContactKind.Stay);
+
+    /// <inheritdoc cref="SendTriggerEnter"/>
+    public void SendTriggerExit(Behaviour target, Collider other) => SendTrigger(target, other, ContactKind.Leave);
+
+    /// <inheritdoc cref="SendTriggerEnter"/>
+    public void SendCollisionEnter(Behaviour target, Collision collision)
+    {
+        if (!CanReceive(target)) return;
+        try { target.CollisionEnter(collision); }
+        catch (Exception ex) { _host.CallbackFailed(target, "CollisionEnter", ex); }
+    }
+
+    void SendTrigger(Behaviour target, Collider other, ContactKind kind)
+    {
+        if (!CanReceive(target)) return;
+        try { CallTrigger(target, other, kind); }
+        catch (Exception ex) { _host.CallbackFailed(target, TriggerMoment(kind), ex); }
+    }
+
+    static bool CanReceive(Behaviour b) => !b.IsDestroyed && !b.Object.IsDestroyed && b.Object.ActiveInHierarchy;
+
     void DeliverTrigger(Collider self, Collider other, ContactKind kind)
     {
         var obj = self.Object;
@@ -296,19 +358,8 @@ public sealed partial class PhysicsWorld
         {
             var b = _recipients[i];
             if (b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            try
-            {
-                switch (kind)
-                {
-                    case ContactKind.Enter: b.TriggerEnter(other); break;
-                    case ContactKind.Stay: b.TriggerStay(other); break;
-                    default: b.TriggerExit(other); break;
-                }
-            }
-            catch (Exception ex)
-            {
-                _host.Log.Error($"{b.GetType().Name}.Trigger{kind} on '{obj.Path}' failed: {ex}");
-            }
+            try { CallTrigger(b, other, kind); }
+            catch (Exception ex) { _host.CallbackFailed(b, TriggerMoment(kind), ex); }
         }
         _recipients.Clear();
     }
@@ -324,7 +375,7 @@ public sealed partial class PhysicsWorld
             var b = _recipients[i];
             if (b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
             try { b.CollisionEnter(c); }
-            catch (Exception ex) { _host.Log.Error($"{b.GetType().Name}.CollisionEnter on '{obj.Path}' failed: {ex}"); }
+            catch (Exception ex) { _host.CallbackFailed(b, "CollisionEnter", ex); }
         }
         _recipients.Clear();
     }

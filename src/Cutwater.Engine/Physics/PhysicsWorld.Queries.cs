@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
             var b = _recipients[i];
             if (b.IsDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
             try { b.Drag(); }
-            catch (Exception ex) { _host.Log.Error($"{b.GetType().Name}.Drag on '{obj.Path}' failed: {ex}"); }
+            catch (Exception ex) { _host.CallbackFailed(b, "Drag", ex); }
         }
         _recipients.Clear();
     }

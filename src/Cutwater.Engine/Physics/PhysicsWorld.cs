@@ -93,6 +93,8 @@ public sealed partial class PhysicsWorld : IHostModule
         jb.BeginCollide += _onBeginCollide;
         _bodies.Add(b);
         _byObject.Add(obj, b);
+        obj.PhysicsBody = b;
+        MarkMoved(b);
         return b;
     }
 
@@ -101,6 +103,7 @@ public sealed partial class PhysicsWorld : IHostModule
         b.Jitter.BeginCollide -= _onBeginCollide;
         _world.Remove(b.Jitter);
         _byObject.Remove(b.Object);
+        if (b.Object.PhysicsBody == b) b.Object.PhysicsBody = null;
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[b.Index] = moved;
@@ -136,6 +139,7 @@ public sealed partial class PhysicsWorld : IHostModule
         b.Colliders.Remove(c);
         c.Body = null;
         c.Shape = null;
+        TriggersChanged();
         DropPairsOf(c);
         if (b.Colliders.Count == 0 && b.Rb == null) RemoveBody(b);
         else b.RebuildShapes();
@@ -179,11 +183,37 @@ public sealed partial class PhysicsWorld : IHostModule
     {
         if (dt <= 0) return;
         PushTransforms(true, dt);
+        // Asleep bodies do not move; their state was saved when they last moved or were pushed.
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+            if (awake[i].Tag is PhysicsBody b && awake[i].MotionType == MotionType.Dynamic) b.SaveState();
         _seenArbiters.Clear();
-        _world.Step(dt, false);
+        try { _world.Step(dt, false); }
+        catch (Exception e)
+        {
+            // Whatever the solver did to the bodies in this step is not to be trusted: every moving body goes
+            // back to where it was, and the game goes on.
+            _host.Log.Error($"physics step failed{DescribeUnfinite()}: {e}");
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.Jitter.MotionType == MotionType.Dynamic) b.Restore(stop: !b.StateFinite());
+            }
+        }
+        awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+            if (awake[i].Tag is PhysicsBody b && awake[i].MotionType == MotionType.Dynamic) b.CheckAfterStep();
         PullTransforms();
         FindTriggerContacts();
         DeliverContacts();
+    }
+
+    string DescribeUnfinite()
+    {
+        string? names = null;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].StateFinite()) names = names == null ? $"'{_bodies[i].Object.Path}'" : names + $", '{_bodies[i].Object.Path}'";
+        return names == null ? "" : $" (non-finite: {names})";
     }
 
     void IHostModule.BeforeUpdate()
@@ -203,82 +233,152 @@ public sealed partial class PhysicsWorld : IHostModule
     /// Kinematic bodies follow at the next step, where they sweep to their transform.</summary>
     public void SyncTransforms() => PushTransforms(false, 0);
 
+    readonly List<PhysicsBody> _moved = new();
+    readonly List<PhysicsBody> _driven = new();
+    readonly List<PhysicsBody> _visit = new();
+    int _visitStamp;
+    int _pollCursor;
+
+    internal void MarkMoved(PhysicsBody b)
+    {
+        if (b.Moved) return;
+        b.Moved = true;
+        _moved.Add(b);
+    }
+
+    // A step looks only at bodies that can need work: those Jitter moves, those moved or changed since the last
+    // step, kinematic bodies it drove last step, and a rotating share of the quiet ones (static or asleep) whose
+    // public fields are checked for edits. A resting level costs a few bodies per step, not all of them.
     void PushTransforms(bool inStep, float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        if (!inStep)
         {
-            var b = _bodies[i];
-            var t = b.Object.Transform;
-            int v = t.Version;
-            bool moved = v != b.SyncedVersion;
+            // A query: only what moved can be out of place. Kinematic bodies keep their flag for the step.
+            for (int i = 0; i < _moved.Count; i++)
+                if (_moved[i].Index >= 0) PushOne(_moved[i], false, 0);
+            return;
+        }
+        _visitStamp++;
+        _visit.Clear();
+        var active = _world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody b) Visit(b);
+        for (int i = 0; i < _moved.Count; i++) { _moved[i].Moved = false; Visit(_moved[i]); }
+        _moved.Clear();
+        for (int i = 0; i < _driven.Count; i++) Visit(_driven[i]);
+        _driven.Clear();
+        int poll = Math.Min(_bodies.Count, Math.Max(8, _bodies.Count / 16));
+        for (int i = 0; i < poll; i++)
+        {
+            if (_pollCursor >= _bodies.Count) _pollCursor = 0;
+            Visit(_bodies[_pollCursor++]);
+        }
+        // In the bodies' list order, as a walk over all of them would go.
+        InPlaceSort.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_visit), ByIndex.Instance);
+        for (int i = 0; i < _visit.Count; i++) PushOne(_visit[i], true, dt);
+        _visit.Clear();
+    }
+
+    void Visit(PhysicsBody b)
+    {
+        if (b.Index < 0 || b.VisitStamp == _visitStamp) return;
+        b.VisitStamp = _visitStamp;
+        _visit.Add(b);
+    }
+
+    sealed class ByIndex : IComparer<PhysicsBody>
+    {
+        public static readonly ByIndex Instance = new();
+        public int Compare(PhysicsBody? x, PhysicsBody? y) => x!.Index.CompareTo(y!.Index);
+    }
+
+    void PushOne(PhysicsBody b, bool inStep, float dt)
+    {
+        var t = b.Object.Transform;
+        int v = t.Version;
+        bool moved = v != b.SyncedVersion;
+        if (moved && !(PhysicsBody.Finite(t.Position) && PhysicsBody.Finite(t.Rotation) && PhysicsBody.Finite(t.LossyScale)))
+        {
+            // Caught before the solver sees it: the transform goes back to the body's (finite) pose.
+            b.Report("its transform");
+            if (!b.StateFinite()) b.Restore(stop: true);
+            t.SetPositionAndRotation(b.Jitter.Position, b.Jitter.Orientation);
+            b.SyncedVersion = t.Version;
+            return;
+        }
+        if (moved)
+        {
+            var s = t.LossyScale;
+            if (s != b.Scale) { b.Scale = s; b.ShapesDirty = true; }
+        }
+        if (b.Rb != null) b.ApplySettings();
+        if (!b.ShapesDirty) b.CheckColliders();
+        if (b.ShapesDirty) b.RebuildShapes();
+
+        var jb = b.Jitter;
+        if (jb.MotionType == MotionType.Kinematic)
+        {
+            if (!inStep) return;
             if (moved)
             {
-                var s = t.LossyScale;
-                if (s != b.Scale) { b.Scale = s; b.ShapesDirty = true; }
-            }
-            if (b.Rb != null) b.ApplySettings();
-            if (!b.ShapesDirty) b.CheckColliders();
-            if (b.ShapesDirty) b.RebuildShapes();
-
-            var jb = b.Jitter;
-            if (jb.MotionType == MotionType.Kinematic)
-            {
-                if (!inStep) continue;
-                if (moved)
+                var target = t.Position;
+                var delta = target - (Vector3)jb.Position;
+                if (delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
                 {
-                    var target = t.Position;
-                    var delta = target - (Vector3)jb.Position;
-                    if (delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
-                    {
-                        jb.Position = target;
-                        jb.Velocity = default;
-                    }
-                    else jb.Velocity = delta / dt;
-                    var rot = t.Rotation;
-                    if (rot != (Quaternion)jb.Orientation) jb.Orientation = rot;
-                    jb.AngularVelocity = default;
-                    jb.SetActivationState(true);
-                    b.SyncedVersion = v;
-                    b.Driven = true;
-                }
-                else if (b.Driven)
-                {
+                    jb.Position = target;
                     jb.Velocity = default;
-                    b.Driven = false;
                 }
-            }
-            else if (moved)
-            {
-                jb.Position = t.Position;
-                jb.Orientation = t.Rotation;
+                else jb.Velocity = delta / dt;
+                var rot = t.Rotation;
+                if (rot != (Quaternion)jb.Orientation) jb.Orientation = rot;
+                jb.AngularVelocity = default;
+                jb.SetActivationState(true);
                 b.SyncedVersion = v;
+                b.Driven = true;
+                _driven.Add(b);
             }
+            else if (b.Driven)
+            {
+                jb.Velocity = default;
+                b.Driven = false;
+            }
+        }
+        else if (moved)
+        {
+            jb.Position = t.Position;
+            jb.Orientation = t.Rotation;
+            b.SyncedVersion = v;
+            // Held axes keep what the code wrote, even when the body sleeps through the save before the step.
+            if (jb.MotionType == MotionType.Dynamic) b.SaveState();
         }
     }
 
+    readonly List<PhysicsBody> _written = new();
+
     void PullTransforms()
     {
-        int written = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        // Only bodies Jitter still moves: sleeping and static ones cost nothing here.
+        var active = _world.RigidBodies.Active;
+        _written.Clear();
+        for (int i = 0; i < active.Length; i++)
         {
-            var b = _bodies[i];
+            if (active[i].Tag is not PhysicsBody b) continue;
             var jb = b.Jitter;
-            if (jb.MotionType == MotionType.Static || b.Driven || !jb.IsActive) continue;
+            if (jb.MotionType == MotionType.Static || b.Driven) continue;
             var t = b.Object.Transform;
             t.SetPositionAndRotation(jb.Position, jb.Orientation);
             b.WrittenVersion = t.Version;
             b.SyncedVersion = -1;
-            written++;
+            _written.Add(b);
         }
-        if (written == 0) return;
+        if (_written.Count == 0) return;
         // A body under another moving body is shifted when its parent is written after it: write it again.
         for (int round = 0; round < 4; round++)
         {
             bool again = false;
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _written.Count; i++)
             {
-                var b = _bodies[i];
-                if (b.SyncedVersion != -1) continue;
+                var b = _written[i];
                 var t = b.Object.Transform;
                 if (t.Version == b.WrittenVersion) continue;
                 t.SetPositionAndRotation(b.Jitter.Position, b.Jitter.Orientation);
@@ -287,10 +387,7 @@ public sealed partial class PhysicsWorld : IHostModule
             }
             if (!again) break;
         }
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            if (b.SyncedVersion == -1) b.SyncedVersion = b.WrittenVersion;
-        }
+        for (int i = 0; i < _written.Count; i++) _written[i].SyncedVersion = _written[i].WrittenVersion;
+        _written.Clear();
     }
 }

@@ -45,6 +45,18 @@ public sealed class FileLog : ILog, IDisposable
     public void Info(string message) => Write("info", message);
     public void Error(string message) => Write("error", message);
 
+    /// <summary>A line for the file alone (detail nobody at the terminal needs); stderr when there is no file.</summary>
+    public void FileOnly(string level, string message)
+    {
+        var line = Line(level, message);
+        lock (_gate)
+        {
+            if (_file == null) { WriteConsole(line); return; }
+            try { _file.WriteLine(line); }
+            catch { WriteConsole(line); }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

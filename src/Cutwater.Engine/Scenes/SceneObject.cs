@@ -22,6 +22,8 @@ public sealed class SceneObject
     /// <summary>Physics layer index (see <see cref="Layers"/>).</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }
+    /// <summary>Set while the object has a body in the physics world, so a move can flag it.</summary>
+    internal PhysicsBody? PhysicsBody;
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     internal List<SceneObject> ChildList => _children;

@@ -79,6 +79,8 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        var body = Object.PhysicsBody;
+        if (body != null && !body.Moved) body.World.MarkMoved(body);
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

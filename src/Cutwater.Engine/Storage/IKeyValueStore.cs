@@ -1,6 +1,9 @@
 namespace Cutwater.Engine;
 
-/// <summary>Persistent store of integers and strings. Every set is committed before it returns.</summary>
+/// <summary>
+/// Persistent store of integers and strings. Every set is committed before it returns, except inside a
+/// <see cref="Batch"/>, whose sets are committed together.
+/// </summary>
 public interface IKeyValueStore
 {
     int GetInt(string key, int defaultValue = 0);
@@ -12,6 +15,8 @@ public interface IKeyValueStore
     void DeleteAll();
     /// <summary>Pushes everything to durable storage (checkpoint).</summary>
     void Flush();
+    /// <summary>Opens a batch: the sets made until its commit are written as one, or not at all.</summary>
+    StoreBatch Batch();
 }
 
 /// <summary>In-memory store for tests and tools.</summary>
@@ -19,13 +24,28 @@ public sealed class MemoryStore : IKeyValueStore
 {
     readonly Dictionary<string, int> _ints = new();
     readonly Dictionary<string, string> _strings = new();
+    readonly StoreJournal _journal;
+
+    public MemoryStore() => _journal = new StoreJournal(_ints, _strings);
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) { _strings.Remove(key); _ints[key] = value; }
-    public void SetString(string key, string value) { _ints.Remove(key); _strings[key] = value; }
+    public void SetInt(string key, int value) { Touch(key); _strings.Remove(key); _ints[key] = value; }
+    public void SetString(string key, string value) { Touch(key); _ints.Remove(key); _strings[key] = value ?? ""; }
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
-    public void DeleteKey(string key) { _ints.Remove(key); _strings.Remove(key); }
-    public void DeleteAll() { _ints.Clear(); _strings.Clear(); }
+    public void DeleteKey(string key) { Touch(key); _ints.Remove(key); _strings.Remove(key); }
+    public void DeleteAll() { if (_journal.Open) _journal.TouchAll(); _ints.Clear(); _strings.Clear(); }
     public void Flush() { }
+    /// <summary>Nesting and undo as the file store has them; a commit has nothing further to write.</summary>
+    public StoreBatch Batch()
+    {
+        _journal.Begin();
+        return new StoreBatch(commit => _journal.End(commit, out _, out _));
+    }
+
+    void Touch(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_journal.Open) _journal.Touch(key);
+    }
 }

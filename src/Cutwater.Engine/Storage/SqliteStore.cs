@@ -16,7 +16,7 @@ public enum StoreSync
 /// Key-value store in one SQLite file. A key holds one kind of value: setting it as an int replaces a string
 /// under the same key and the other way round, and reading it as the other kind gives the default.
 /// Reads are served from a copy loaded at open; each set is written through as its own committed transaction
-/// before it returns. A file that is not a readable store is moved aside and a fresh one starts; a failed write
+/// before it returns, or inside a batch, all of the batch's sets as one transaction at its commit. A file that is not a readable store is moved aside and a fresh one starts; a failed write
 /// is logged and the value stays in memory (retried after the next good write and at Flush). Nothing throws.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
@@ -29,6 +29,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     readonly Dictionary<string, string> _strings = new();
     // Keys whose value in memory has not reached the file.
     readonly HashSet<string> _unsaved = new();
+    readonly StoreJournal _journal;
     bool _unsavedClear;
     bool _failing;
 
@@ -41,6 +42,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         FilePath = Path.GetFullPath(path);
         _log = log;
         _sync = sync;
+        _journal = new StoreJournal(_ints, _strings);
         Open();
     }
 
@@ -59,9 +61,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_journal.Open) _journal.Touch(key);
         _strings.Remove(key);
         _ints[key] = value;
-        if (_setInt == null) return;
+        if (_setInt == null || _journal.Open) return;
         _setIntKey!.Value = key;
         _setIntValue!.Value = value;
         Write(_setInt, key);
@@ -71,9 +74,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
+        if (_journal.Open) _journal.Touch(key);
         _ints.Remove(key);
         _strings[key] = value;
-        if (_setString == null) return;
+        if (_setString == null || _journal.Open) return;
         _setStringKey!.Value = key;
         _setStringValue!.Value = value;
         Write(_setString, key);
@@ -82,17 +86,19 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_journal.Open) _journal.Touch(key);
         bool had = _ints.Remove(key) | _strings.Remove(key);
-        if (_delete == null || (!had && !_unsaved.Contains(key))) return;
+        if (_delete == null || _journal.Open || (!had && !_unsaved.Contains(key))) return;
         _deleteKey!.Value = key;
         Write(_delete, key);
     }
 
     public void DeleteAll()
     {
+        if (_journal.Open) _journal.TouchAll();
         _ints.Clear();
         _strings.Clear();
-        if (_deleteAll == null) return;
+        if (_deleteAll == null || _journal.Open) return;
         try
         {
             _deleteAll.ExecuteNonQuery();
@@ -108,11 +114,30 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    public StoreBatch Batch()
+    {
+        _journal.Begin();
+        return new StoreBatch(EndBatch);
+    }
+
+    void EndBatch(bool commit)
+    {
+        if (!_journal.End(commit, out var keys, out var cleared) || _conn == null) return;
+        if (keys.Count == 0 && !cleared) return;
+        if (!WriteThrough(keys, cleared, out var error))
+        {
+            foreach (var k in keys) _unsaved.Add(k);
+            _unsavedClear |= cleared;
+            WriteFailed($"a batch of {keys.Count} key(s)", error!);
+        }
+    }
+
     /// <summary>Writes back anything a failed write left behind, then checkpoints the WAL into the main file.</summary>
     public void Flush()
     {
         if (_conn == null) return;
-        if (_failing && !Retry()) return;
+        // Inside a batch memory runs ahead of what may be written yet; the batch's commit retries.
+        if (_failing && !_journal.Open && !Retry()) return;
         try
         {
             using var cmd = _conn.CreateCommand();
@@ -159,15 +184,19 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     // Brings the file in line with memory for everything a failed write missed, in one transaction.
-    bool Retry()
+    bool Retry() => WriteThrough(Array.Empty<string>(), false, out _);
+
+    // One transaction: the given keys and everything pending from failed writes, from memory to the file.
+    bool WriteThrough(IReadOnlyCollection<string> keys, bool cleared, out Exception? error)
     {
         var conn = _conn!;
+        error = null;
         try
         {
             Exec(conn, "BEGIN IMMEDIATE");
             try
             {
-                if (_unsavedClear)
+                if (_unsavedClear || cleared)
                 {
                     _deleteAll!.ExecuteNonQuery();
                     foreach (var (k, v) in _ints) { _setIntKey!.Value = k; _setIntValue!.Value = v; _setInt!.ExecuteNonQuery(); }
@@ -175,12 +204,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 }
                 else
                 {
-                    foreach (var k in _unsaved)
-                    {
-                        if (_ints.TryGetValue(k, out var i)) { _setIntKey!.Value = k; _setIntValue!.Value = i; _setInt!.ExecuteNonQuery(); }
-                        else if (_strings.TryGetValue(k, out var s)) { _setStringKey!.Value = k; _setStringValue!.Value = s; _setString!.ExecuteNonQuery(); }
-                        else { _deleteKey!.Value = k; _delete!.ExecuteNonQuery(); }
-                    }
+                    foreach (var k in keys) WriteFromMemory(k);
+                    foreach (var k in _unsaved) WriteFromMemory(k);
                 }
                 Exec(conn, "COMMIT");
             }
@@ -190,15 +215,24 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                 throw;
             }
         }
-        catch
+        catch (Exception e)
         {
+            error = e;
             return false;
         }
+        bool wasFailing = _failing;
         _unsaved.Clear();
         _unsavedClear = false;
         _failing = false;
-        _log.Info($"store '{FilePath}': writes succeed again, pending values saved");
+        if (wasFailing) _log.Info($"store '{FilePath}': writes succeed again, pending values saved");
         return true;
+    }
+
+    void WriteFromMemory(string k)
+    {
+        if (_ints.TryGetValue(k, out var i)) { _setIntKey!.Value = k; _setIntValue!.Value = i; _setInt!.ExecuteNonQuery(); }
+        else if (_strings.TryGetValue(k, out var s)) { _setStringKey!.Value = k; _setStringValue!.Value = s; _setString!.ExecuteNonQuery(); }
+        else { _deleteKey!.Value = k; _delete!.ExecuteNonQuery(); }
     }
 
     void Open()

@@ -1,6 +1,10 @@
+using Cutwater.Engine;
 using Vantrel;
 
-/// <summary>The three progression reports of the game, each a "complete" event with its name.</summary>
+/// <summary>
+/// The three progression reports of the game, each a "complete" event with its name and what a designer needs
+/// to read it: the level and stage, the chosen skin, the seconds spent in the level and the time.
+/// </summary>
 public static class ProgressionReport
 {
     public const string START = "Start";
@@ -8,12 +12,30 @@ public static class ProgressionReport
     public const string FAILED = "Failed";
 
     /// <summary>At every start of the game scene, after the tuning values and before the level.</summary>
-    public static void Start() => Send(START);
+    public static void Start()
+    {
+        var manager = AnalyticsManagerScript.Current;
+        if (manager != null) manager.CompleteEventSend(START);
+        // A scene without a manager still reports its start; the client is then set up here.
+        else
+        {
+            AnalyticsManagerScript.InitClient();
+            Send(Record(START, 0));
+        }
+    }
 
-    public static void Clear() => Send(CLEAR);
+    public static void Clear(double secondsInLevel) => Send(Record(CLEAR, secondsInLevel));
 
-    public static void Failed() => Send(FAILED);
+    public static void Failed(double secondsInLevel) => Send(Record(FAILED, secondsInLevel));
+
+    internal static ProgressionRecord Record(string name, double secondsInLevel) => new(
+        name,
+        GlobalDataScript.NowLevel,
+        GlobalDataScript.StageNum,
+        GlobalDataScript.SelectItemKeyName,
+        secondsInLevel,
+        DateTime.UtcNow);
 
     // The client does its own delivery; nothing here waits for or checks an answer.
-    static void Send(string name) => GameServices.Analytics.ProgressionComplete(name);
+    internal static void Send(in ProgressionRecord record) => GameServices.Analytics.ProgressionComplete(record);
 }

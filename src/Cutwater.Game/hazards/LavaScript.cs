@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cutwater.Engine;
+using Vantrel;
 
 /// <summary>
 /// Lava creeping upward: deadly while active, worn down by water drops until it hardens, and the end of the
@@ -19,8 +20,12 @@ public class LavaScript : Behaviour
     public float life;
     public bool isActive;
 
-    /// <summary>The lava created last.</summary>
-    public static LavaScript? instance;
+    /// <summary>The lava created last (in the current session).</summary>
+    public static LavaScript? instance
+    {
+        get => GameSession.Current.State.Lava;
+        set => GameSession.Current.State.Lava = value;
+    }
 
     protected override void Created() => instance = this;
 

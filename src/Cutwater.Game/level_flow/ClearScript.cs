@@ -1,7 +1,10 @@
 using Cutwater.Engine;
 using Vantrel;
 
-/// <summary>A clear trigger placed in a level: the character entering it sets the game mode by stage number.</summary>
+/// <summary>
+/// A clear trigger placed in a level: the character entering it sets the game mode by stage number. The gate is
+/// the level's end, so it is also where the level's clear is reported (once, by the level's holder).
+/// </summary>
 public class ClearScript : Behaviour
 {
     protected override void TriggerEnter(Collider other)
@@ -14,5 +17,6 @@ public class ClearScript : Behaviour
             3 => GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR,
             _ => GlobalDataScript.E_GAME_MODE.CLEAR,
         };
+        Object.GetComponentInParent<GameMainScript>()?.ReportEnd(cleared: true);
     }
 }

@@ -26,24 +26,34 @@ public class GameMainScript : Behaviour
     /// <summary>Delay between the end of a level and the result panel.</summary>
     public const float END_DELAY = 3f;
 
-    /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder.</summary>
-    public static GAME_STATUS status = GAME_STATUS.PRE;
+    /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder (the current session's).</summary>
+    public static GAME_STATUS status
+    {
+        get => GameSession.Current.State.Status;
+        set => GameSession.Current.State.Status = value;
+    }
+
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
-    public static int flagCount;
+    public static int flagCount
+    {
+        get => GameSession.Current.State.FlagCount;
+        set => GameSession.Current.State.FlagCount = value;
+    }
 
     public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
     public int _initialFlagCount;
 
-    internal static void ResetStatics()
-    {
-        status = GAME_STATUS.PRE;
-        flagCount = 0;
-    }
+    // Each level is reported once, cleared or failed, whichever way it ended and however soon it is left.
+    double _startedAt;
+    double _endedAt = -1;
+    GAME_STATUS _endSeen = GAME_STATUS.PRE;
+    bool _reported;
 
     protected override void Start()
     {
         status = GAME_STATUS.PLAY;
         flagCount = _initialFlagCount;
+        _startedAt = Time.Now;
     }
 
     protected override void Update()
@@ -53,12 +63,46 @@ public class GameMainScript : Behaviour
         {
             Invoke(nameof(OnFinish), END_DELAY);
             Enabled = false;
+            SeeEnd(GAME_STATUS.FINISH);
         }
         else if (status == GAME_STATUS.FAILED)
         {
             Invoke(nameof(OnFailed), END_DELAY);
             Enabled = false;
+            SeeEnd(GAME_STATUS.FAILED);
         }
+    }
+
+    void SeeEnd(GAME_STATUS end)
+    {
+        _endSeen = end;
+        if (_endedAt < 0) _endedAt = Time.Now;
+    }
+
+    /// <summary>Seconds from the level's start to its end (or to now while it plays).</summary>
+    public double SecondsInLevel => (_endedAt >= 0 ? _endedAt : Time.Now) - _startedAt;
+
+    /// <summary>True once this level's clear or failure has been reported.</summary>
+    public bool EndReported => _reported;
+
+    /// <summary>
+    /// Reports the level's end, once: a later call (the delayed end after a gate, the level going) does nothing.
+    /// </summary>
+    internal void ReportEnd(bool cleared)
+    {
+        if (_reported) return;
+        _reported = true;
+        if (_endedAt < 0) _endedAt = Time.Now;
+        if (cleared) ProgressionReport.Clear(SecondsInLevel);
+        else ProgressionReport.Failed(SecondsInLevel);
+    }
+
+    // The level is replaced or the scene left before its delayed end ran (next pressed on a gate's panel
+    // within the 3 s): the end it had reached is reported now instead of being dropped with the call.
+    protected override void Destroyed()
+    {
+        if (_reported || _endSeen == GAME_STATUS.PRE) return;
+        ReportEnd(_endSeen == GAME_STATUS.FINISH || ClearedByMode());
     }
 
     /// <summary>Does nothing; level data binds it to events.</summary>
@@ -74,15 +118,23 @@ public class GameMainScript : Behaviour
     void OnFinish()
     {
         if (!ResultStands()) GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
-        ProgressionReport.Clear();
+        ReportEnd(cleared: true);
     }
 
     void OnFailed()
     {
-        if (ResultStands()) return;
+        if (ResultStands())
+        {
+            // A gate cleared the level first: it stays a clear, reported once.
+            ReportEnd(cleared: ClearedByMode());
+            return;
+        }
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED;
-        ProgressionReport.Failed();
+        ReportEnd(cleared: false);
     }
+
+    static bool ClearedByMode() => GlobalDataScript.GameMode is GlobalDataScript.E_GAME_MODE.CLEAR
+        or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR;
 
     // A clear volume may have ended the level while its status still read PLAY (the gate levels). Lava that
     // reaches the ceiling afterwards must not turn that win into a loss, nor a late finish swap the bonus

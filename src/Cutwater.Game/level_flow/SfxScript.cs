@@ -1,4 +1,5 @@
 using Cutwater.Engine;
+using Vantrel;
 
 /// <summary>The gameplay sounds a level makes without an audio source of its own.</summary>
 public enum SoundCue { Cut, Lever, LavaHiss, Shock, Death }
@@ -10,7 +11,12 @@ public enum SoundCue { Cut, Lever, LavaHiss, Shock, Death }
 /// </summary>
 public sealed class SfxScript : Behaviour
 {
-    static SfxScript? _current;
+    /// <summary>The board of the current session's scene.</summary>
+    static SfxScript? _current
+    {
+        get => GameSession.Current.State.Sfx;
+        set => GameSession.Current.State.Sfx = value;
+    }
 
     public AudioClip? cut;
     public AudioClip? lever;

@@ -33,7 +33,7 @@ public class BtnRewardCoinScript : Behaviour
         {
             int offer = GlobalDataScript.CollectionCoinNum;
             CoinAnim?.AnimStart(GlobalDataScript.CoinCount, offer);
-            GlobalDataScript.CoinCount = (int)Math.Clamp((long)GlobalDataScript.CoinCount + offer, int.MinValue, int.MaxValue);
+            GlobalDataScript.Bank(() => GlobalDataScript.CoinCount = GlobalDataScript.Add(GlobalDataScript.CoinCount, offer));
         }
         if (CoinAnim != null && CoinAnim.AnimMode == CoinGetAnimScript.E_ANIM_MODE.END)
             CoinAnim.AnimMode = CoinGetAnimScript.E_ANIM_MODE.IDLE;

@@ -13,7 +13,7 @@ public class BtnSkipScript : Behaviour
         if (!ResultFlow.TrySettle(this)) return;
         GlobalDataScript.TempCoin = 0;
         GlobalDataScript.TempStar = 0;
-        GlobalDataScript.NowLevel = GlobalDataScript.NowLevel + 1;
+        GlobalDataScript.NowLevel = GlobalDataScript.NextLevel();
         AnalyticsEventSender.EventSend(ResultFlow.LEVEL_PARAM, GlobalDataScript.NowLevel, ResultFlow.EVENT_LEVEL_SKIP);
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
     }

@@ -18,6 +18,12 @@ public class BtnSoundScript : Behaviour
 
     protected override void Start() => Apply(SoundOnStored);
 
+    // A switch on a panel shown again picks up a choice made meanwhile on the other one.
+    protected override void OnEnable()
+    {
+        if (ImgSound != null) ImgSound.sprite = SoundOnStored ? SoundOn : SoundOff;
+    }
+
     public void PointerUpUI()
     {
         bool on = !SoundOnStored;

@@ -4,8 +4,10 @@ namespace Vantrel;
 
 /// <summary>
 /// Everything that outlives a level: progress, coins and stars, the chosen skin, the economy's tuning values,
-/// the result mode of the level that just ended and the reward mailbox. Initialises itself from the
-/// key-value store on first access; every persisted property writes the store the moment it is set.
+/// the result mode of the level that just ended and the reward mailbox. A view of the current session's
+/// state (<see cref="GameSession.Current"/>), which initialises itself from the session's key-value store on
+/// first access; every persisted property writes the store the moment it is set, and <see cref="Bank"/> makes
+/// several such sets one commit, so a kill finds all of a bank or none of it.
 /// </summary>
 public static partial class GlobalDataScript
 {
@@ -49,226 +51,79 @@ public static partial class GlobalDataScript
     public const int VIBE_SELECT_FLG_OFF = 2;
     public const int ROULETTE_NUM = 6;
 
-    const string SAVE_COIN_COUNT = "CoinCount";
-    const string SAVE_NOW_LEVEL = "NowLevel";
-    const string SAVE_STAGE_NUM = "StageNum";
-    const string SAVE_STAR_COUNT = "StarCount";
-    const string SAVE_GAME_PROGRESS = "GameProgress";
-    const string SAVE_SELECT_OBJ = "SelectObj";
-    const string SAVE_ITEM_OBJ = "ItemObj";
-    const string SAVE_TUTORIAL_FLG = "TutorialFlg";
-    const string SAVE_VIBE_SELECT = "VibeSelect";
-    const string SAVE_GACHA_PRICE_INDEX = "GachaPriceIndex";
-
-    static bool _initialized;
-
-    static int _coinCount;
-    static int _tempCoin;
-    static int _nowLevel;
-    static int _stageNum;
-    static int _starCount;
-    static int _tempStar;
-    static E_REWARD_ID _rewardID;
-    static int _gameProgress;
-    static int _gameUpProgress;
-    static E_GAME_MODE _gameMode;
-    static int _bonusUpGameCoinRate;
-    static int _gameMaxLevel;
-    static string _gameSceneName = "";
-    static string _selectItemKeyName = "";
-    static int _tutorialFlg;
-    static int _vibeSelectFlg;
-    static Color _unownedItemColor;
-    static int _gachaPriceInex;
-    static bool _collectionGachaFlg;
-    static int _collectionCoinNum;
-    static int _rouletteBlank;
-    static int _progressCoinNum;
-    static bool _debugFlg, _gameSkipFlg, _failedSkipFlg, _oneMoreFlg, _skinsFlg, _videoRecordingFlg;
-    static List<ItemObjScript> _itemObjList = new();
-    static List<int> _gachaPrice = new();
-    static int[] _rouletteItemNum = new int[ROULETTE_NUM];
-
-    static IKeyValueStore Store => GameServices.Store;
-
-    static void Ensure()
-    {
-        if (!_initialized) Initialize();
-    }
-
-    /// <summary>The next access initialises again from the store (tests; a fresh process).</summary>
-    internal static void Reset() => _initialized = false;
-
-    static void Initialize()
-    {
-        // Set first: the setters used below come back through Ensure.
-        _initialized = true;
-        _rouletteItemNum = new int[ROULETTE_NUM];
-        CoinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
-        _tempCoin = 0;
-        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
-        StageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
-        StarCount = Store.GetInt(SAVE_STAR_COUNT, 0);
-        _tempStar = 0;
-        _rewardID = E_REWARD_ID.NONE;
-        GameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
-        _gameUpProgress = 5;
-        _gameMaxLevel = 0;
-        _gameSceneName = "";
-        _bonusUpGameCoinRate = 5;
-        _gameMode = E_GAME_MODE.PLAY;
-        _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
-        _itemObjList = new List<ItemObjScript>();
-        SelectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
-        TutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
-        _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
-        _gachaPrice = new List<int> { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000 };
-        _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
-        _collectionGachaFlg = false;
-        _collectionCoinNum = 0;
-        _rouletteItemNum[0] = 0;
-        _rouletteItemNum[1] = 100;
-        _rouletteItemNum[2] = 150;
-        _rouletteItemNum[3] = 200;
-        _rouletteItemNum[4] = 300;
-        _rouletteItemNum[5] = 500;
-        _rouletteBlank = 10;
-        _progressCoinNum = 100;
-        _debugFlg = false;
-        _gameSkipFlg = false;
-        _failedSkipFlg = false;
-        _oneMoreFlg = false;
-        _skinsFlg = false;
-        _videoRecordingFlg = false;
-    }
+    static GlobalData S => GameSession.Current.State.Global;
 
     // ---- persisted ------------------------------------------------------------------
 
-    public static int CoinCount
-    {
-        get { Ensure(); return _coinCount; }
-        set { Ensure(); _coinCount = value > COIN_MAX ? COIN_MAX : value; Store.SetInt(SAVE_COIN_COUNT, _coinCount); }
-    }
-
-    public static int NowLevel
-    {
-        get { Ensure(); return _nowLevel; }
-        set { Ensure(); _nowLevel = value; Store.SetInt(SAVE_NOW_LEVEL, _nowLevel); StageNum = value; }
-    }
-
-    public static int StageNum
-    {
-        get { Ensure(); return _stageNum; }
-        set { Ensure(); _stageNum = value; Store.SetInt(SAVE_STAGE_NUM, _stageNum); }
-    }
-
-    public static int StarCount
-    {
-        get { Ensure(); return _starCount; }
-        set { Ensure(); _starCount = value > STAR_MAX ? STAR_MAX : value; Store.SetInt(SAVE_STAR_COUNT, _starCount); }
-    }
-
-    public static int GameProgress
-    {
-        get { Ensure(); return _gameProgress; }
-        set { Ensure(); _gameProgress = value > PROGRESS_MAX ? PROGRESS_MAX : value; Store.SetInt(SAVE_GAME_PROGRESS, _gameProgress); }
-    }
-
-    public static string SelectItemKeyName
-    {
-        get { Ensure(); return _selectItemKeyName; }
-        set { Ensure(); _selectItemKeyName = value ?? ""; Store.SetString(SAVE_SELECT_OBJ, _selectItemKeyName); }
-    }
-
-    public static int TutorialFlg
-    {
-        get { Ensure(); return _tutorialFlg; }
-        set { Ensure(); _tutorialFlg = value; Store.SetInt(SAVE_TUTORIAL_FLG, _tutorialFlg); }
-    }
-
-    public static int VibeSelectFlg
-    {
-        get { Ensure(); return _vibeSelectFlg; }
-        set { Ensure(); _vibeSelectFlg = value; Store.SetInt(SAVE_VIBE_SELECT, _vibeSelectFlg); }
-    }
-
-    public static int GachaPriceIndex
-    {
-        get { Ensure(); return _gachaPriceInex; }
-        set { Ensure(); _gachaPriceInex = value; Store.SetInt(SAVE_GACHA_PRICE_INDEX, _gachaPriceInex); }
-    }
+    public static int CoinCount { get => S.CoinCount; set => S.CoinCount = value; }
+    public static int NowLevel { get => S.NowLevel; set => S.NowLevel = value; }
+    public static int StageNum { get => S.StageNum; set => S.StageNum = value; }
+    public static int StarCount { get => S.StarCount; set => S.StarCount = value; }
+    public static int GameProgress { get => S.GameProgress; set => S.GameProgress = value; }
+    public static string SelectItemKeyName { get => S.SelectItemKeyName; set => S.SelectItemKeyName = value; }
+    public static int TutorialFlg { get => S.TutorialFlg; set => S.TutorialFlg = value; }
+    public static int VibeSelectFlg { get => S.VibeSelectFlg; set => S.VibeSelectFlg = value; }
+    public static int GachaPriceIndex { get => S.GachaPriceIndex; set => S.GachaPriceIndex = value; }
 
     // ---- plain ----------------------------------------------------------------------
 
-    public static int TempCoin { get { Ensure(); return _tempCoin; } set { Ensure(); _tempCoin = value; } }
-    public static int TempStar { get { Ensure(); return _tempStar; } set { Ensure(); _tempStar = value; } }
-    public static E_REWARD_ID RewardID { get { Ensure(); return _rewardID; } set { Ensure(); _rewardID = value; } }
-    public static int GameUpProgress { get { Ensure(); return _gameUpProgress; } set { Ensure(); _gameUpProgress = value; } }
-    public static E_GAME_MODE GameMode { get { Ensure(); return _gameMode; } set { Ensure(); _gameMode = value; } }
-    public static int BonusUpGameCoinRate { get { Ensure(); return _bonusUpGameCoinRate; } set { Ensure(); _bonusUpGameCoinRate = value; } }
-    public static int GameMaxLevel { get { Ensure(); return _gameMaxLevel; } set { Ensure(); _gameMaxLevel = value; } }
-    public static string GameSceneName { get { Ensure(); return _gameSceneName; } set { Ensure(); _gameSceneName = value ?? ""; } }
-    public static Color UnownedItemColor { get { Ensure(); return _unownedItemColor; } }
-    public static bool CollectionGachaFlg { get { Ensure(); return _collectionGachaFlg; } set { Ensure(); _collectionGachaFlg = value; } }
-    public static int CollectionCoinNum { get { Ensure(); return _collectionCoinNum; } set { Ensure(); _collectionCoinNum = value; } }
-    public static int RouletteBlank { get { Ensure(); return _rouletteBlank; } set { Ensure(); _rouletteBlank = value; } }
-    public static int ProgressCoinNum { get { Ensure(); return _progressCoinNum; } set { Ensure(); _progressCoinNum = value; } }
-    public static bool DebugFlg { get { Ensure(); return _debugFlg; } set { Ensure(); _debugFlg = value; } }
-    public static bool GameSkipFlg { get { Ensure(); return _gameSkipFlg; } set { Ensure(); _gameSkipFlg = value; } }
-    public static bool FailedSkipFlg { get { Ensure(); return _failedSkipFlg; } set { Ensure(); _failedSkipFlg = value; } }
-    public static bool OneMoreFlg { get { Ensure(); return _oneMoreFlg; } set { Ensure(); _oneMoreFlg = value; } }
-    public static bool SkinsFlg { get { Ensure(); return _skinsFlg; } set { Ensure(); _skinsFlg = value; } }
-    public static bool VideoRecordingFlg { get { Ensure(); return _videoRecordingFlg; } set { Ensure(); _videoRecordingFlg = value; } }
-
-    public static List<ItemObjScript> ItemObjList { get { Ensure(); return _itemObjList; } }
-    public static List<int> GachaPrice { get { Ensure(); return _gachaPrice; } }
-    public static int[] RouletteItemNum { get { Ensure(); return _rouletteItemNum; } }
+    public static int TempCoin { get => S.TempCoin; set => S.TempCoin = value; }
+    public static int TempStar { get => S.TempStar; set => S.TempStar = value; }
+    public static E_REWARD_ID RewardID { get => S.RewardID; set => S.RewardID = value; }
+    public static int GameUpProgress { get => S.GameUpProgress; set => S.GameUpProgress = value; }
+    public static E_GAME_MODE GameMode { get => S.GameMode; set => S.GameMode = value; }
+    public static int BonusUpGameCoinRate { get => S.BonusUpGameCoinRate; set => S.BonusUpGameCoinRate = value; }
+    public static int GameMaxLevel { get => S.GameMaxLevel; set => S.GameMaxLevel = value; }
+    public static string GameSceneName { get => S.GameSceneName; set => S.GameSceneName = value; }
+    public static Color UnownedItemColor => S.UnownedItemColor;
+    public static bool CollectionGachaFlg { get => S.CollectionGachaFlg; set => S.CollectionGachaFlg = value; }
+    public static int CollectionCoinNum { get => S.CollectionCoinNum; set => S.CollectionCoinNum = value; }
+    public static int RouletteBlank { get => S.RouletteBlank; set => S.RouletteBlank = value; }
+    public static int ProgressCoinNum { get => S.ProgressCoinNum; set => S.ProgressCoinNum = value; }
+    public static bool DebugFlg { get => S.DebugFlg; set => S.DebugFlg = value; }
+    public static bool GameSkipFlg { get => S.GameSkipFlg; set => S.GameSkipFlg = value; }
+    public static bool FailedSkipFlg { get => S.FailedSkipFlg; set => S.FailedSkipFlg = value; }
+    public static bool OneMoreFlg { get => S.OneMoreFlg; set => S.OneMoreFlg = value; }
+    public static bool SkinsFlg { get => S.SkinsFlg; set => S.SkinsFlg = value; }
+    public static bool VideoRecordingFlg { get => S.VideoRecordingFlg; set => S.VideoRecordingFlg = value; }
+    public static List<ItemObjScript> ItemObjList => S.ItemObjList;
+    public static List<int> GachaPrice => S.GachaPrice;
+    public static int[] RouletteItemNum => S.RouletteItemNum;
 
     // ---- operations -------------------------------------------------------------------
 
     /// <summary>Takes the pending reward if it is <paramref name="rewardId"/>; each post is granted once.</summary>
-    public static bool CheckRewardFlg(E_REWARD_ID rewardId)
-    {
-        Ensure();
-        if (_rewardID != rewardId) return false;
-        _rewardID = E_REWARD_ID.NONE;
-        return true;
-    }
+    public static bool CheckRewardFlg(E_REWARD_ID rewardId) => S.CheckRewardFlg(rewardId);
 
-    /// <summary>Banks the running level's pickups and advances the level.</summary>
-    public static void ClearStage()
-    {
-        Ensure();
-        CoinCount = CoinCount + TempCoin;
-        StarCount = StarCount + TempStar;
-        GameProgress = GameProgress + GameUpProgress;
-        TempCoin = 0;
-        TempStar = 0;
-        NowLevel = NowLevel + 1;
-    }
+    /// <summary>
+    /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
+    /// commit. If it throws, none of them is kept (here or in the save) and the exception goes on.
+    /// Banks may nest; the outermost one commits.
+    /// </summary>
+    public static void Bank(Action change) => S.Bank(change);
+
+    /// <summary>Banks the running level's pickups and advances the level, in one commit.</summary>
+    public static void ClearStage() => S.ClearStage();
+
+    /// <summary>The level after <see cref="NowLevel"/>; the last int stays where it is rather than wrap.</summary>
+    public static int NextLevel() => Add(NowLevel, 1);
+
+    // Counters add without wrapping round.
+    internal static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>
-    public static int RandamLevel()
-    {
-        Ensure();
-        // A max below 1 would make the draw throw; treat it as one level.
-        int max = _gameMaxLevel < 1 ? 1 : _gameMaxLevel;
-        StageNum = GameServices.Random.Next(1, max + 1);
-        return StageNum;
-    }
+    public static int RandamLevel() => S.RandamLevel();
 
-    public static int GetNowGachaPrice()
-    {
-        Ensure();
-        if (_gachaPriceInex >= _gachaPrice.Count) GachaPriceIndex = _gachaPrice.Count - 1;
-        // A negative stored index would index out of the list; pull it up the same way.
-        else if (_gachaPriceInex < 0) GachaPriceIndex = 0;
-        return _gachaPrice[_gachaPriceInex];
-    }
+    public static int GetNowGachaPrice() => S.GetNowGachaPrice();
 
-    public static void UpdateGachaPrice()
-    {
-        Ensure();
-        GachaPriceIndex = GachaPriceIndex + 1;
-    }
+    public static void UpdateGachaPrice() => S.UpdateGachaPrice();
+
+    /// <summary>Builds the skin list from icon and template paths given in skin-number order.</summary>
+    public static void InitItems(string[] iconFiles, string[] objPrefabs) => S.InitItems(iconFiles, objPrefabs);
+
+    /// <summary>The chosen skin, or null when the stored choice names no listed skin.</summary>
+    public static ItemObjScript? GetSelectItemObj() => S.GetSelectItemObj();
+
+    /// <summary>The first skin not yet owned, or null when all are owned.</summary>
+    public static ItemObjScript? GetNotHaveItem() => S.GetNotHaveItem();
 }

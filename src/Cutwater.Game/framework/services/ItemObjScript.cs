@@ -35,6 +35,8 @@ public sealed class ItemObjScript
         GameServices.Store.SetInt(_keyName, GET_FLG_TRUE);
     }
 
+    internal void ReloadFlg() => _getFlg = GameServices.Store.GetInt(_keyName, GET_FLG_FALSE);
+
     /// <summary>Takes ownership back (the debug panel's reset).</summary>
     public void DebugInitGetFlg()
     {

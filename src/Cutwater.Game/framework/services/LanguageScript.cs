@@ -4,77 +4,31 @@ namespace Vantrel;
 
 /// <summary>
 /// The framework's display texts in the player's language, read from one comma-separated text resource:
-/// one row per text id, column 0 Japanese, column 1 every other language. Initialises itself on first use;
-/// the language comes from the platform once and can be switched with <see cref="LanguageNo"/> plus
-/// <see cref="LoadCsv"/>.
+/// one row per text id, column 0 Japanese, column 1 every other language. A view of the current session's
+/// texts, which initialise themselves on first use; the language comes from the platform once and can be
+/// switched with <see cref="LanguageNo"/> plus <see cref="LoadCsv"/>.
 /// </summary>
 public static class LanguageScript
 {
-    const string CSV_PATH = "Framework/CSV/Language";
+    internal const string CSV_PATH = "Framework/CSV/Language";
     public const int SYSTEM_LANGUAGE_JP = 0;
     public const int SYSTEM_LANGUAGE_NO_JP = 1;
 
-    const string NO_DATA = "language csv no data : ";
+    internal const string NO_DATA = "language csv no data : ";
 
-    static bool _initialized;
-    static int _languageNo;
-    static readonly List<string> StrList = new();
+    static LanguageTexts S => GameSession.Current.State.Language;
 
     /// <summary>The column in use. Setting it does not reload: call <see cref="LoadCsv"/> after.</summary>
-    public static int LanguageNo
-    {
-        get { Ensure(); return _languageNo; }
-        set { Ensure(); _languageNo = value; }
-    }
+    public static int LanguageNo { get => S.LanguageNo; set => S.LanguageNo = value; }
 
     /// <summary>Rebuilds the texts from the resource for the current <see cref="LanguageNo"/>.</summary>
-    public static void LoadCsv()
-    {
-        if (!_initialized) { Initialize(); return; }
-        Fill(GameServices.ReadText(CSV_PATH), _languageNo, StrList, GameServices.Log);
-    }
+    public static void LoadCsv() => S.LoadCsv();
 
     /// <summary>The text of <paramref name="e_disp"/>; an id with no loaded text answers with its number.</summary>
-    public static string GetStr(eDISPLAY_NO e_disp)
-    {
-        Ensure();
-        int i = (int)e_disp;
-        return i >= 0 && i < StrList.Count ? StrList[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public static string GetStr(eDISPLAY_NO e_disp) => S.GetStr(e_disp);
 
     /// <summary>How many texts are loaded.</summary>
-    public static int Count { get { Ensure(); return StrList.Count; } }
-
-    /// <summary>The next access initialises again (tests; a fresh process).</summary>
-    internal static void Reset()
-    {
-        _initialized = false;
-        StrList.Clear();
-    }
-
-    static void Ensure()
-    {
-        if (!_initialized) Initialize();
-    }
-
-    static void Initialize()
-    {
-        _initialized = true;
-        StrList.Clear();
-        var platform = GameServices.Platform;
-        bool japanese = platform?.IsJapanese ?? SystemPlatform.LanguageFromEnvironment() == "ja";
-        if (japanese)
-        {
-            _languageNo = SYSTEM_LANGUAGE_JP;
-            GameServices.Log.Info("SystemLanguage = Japanese");
-        }
-        else
-        {
-            _languageNo = SYSTEM_LANGUAGE_NO_JP;
-            GameServices.Log.Info("SystemLanguage = No Japanese");
-        }
-        Fill(GameServices.ReadText(CSV_PATH), _languageNo, StrList, GameServices.Log);
-    }
+    public static int Count => S.Count;
 
     /// <summary>
     /// Replaces <paramref name="into"/> with column <paramref name="column"/> of <paramref name="csv"/>.

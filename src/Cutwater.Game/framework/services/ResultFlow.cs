@@ -6,7 +6,8 @@ namespace Vantrel;
 /// What the result buttons share: the routing after a banked clear, and a latch that lets one ending of a
 /// level be settled once. Without it a second press in the same frame, or the decline button pressed while
 /// the bonus coins are still flying, would bank the same level twice (coins, stars, gauge and level number).
-/// The result flow opens the latch again whenever a level is being played.
+/// The result flow opens the latch again whenever a level is being played. The latch is the current
+/// session's, so a new session starts open.
 /// </summary>
 static class ResultFlow
 {
@@ -14,23 +15,24 @@ static class ResultFlow
     public const string EVENT_LEVEL_CLEAR = "LevelClear";
     public const string EVENT_LEVEL_SKIP = "LevelSkip";
 
-    static bool _settled;
+    static GameState S => GameSession.Current.State;
 
-    public static bool Settled => _settled;
+    public static bool Settled => S.ResultSettled;
 
     /// <summary>True for the first settlement of the running level's ending; later ones are refused and logged.</summary>
     public static bool TrySettle(Behaviour who)
     {
-        if (_settled)
+        var s = S;
+        if (s.ResultSettled)
         {
             GameServices.Log.Info($"{who.GetType().Name} on '{who.Object.Path}': this level's result is already settled; the press is ignored.");
             return false;
         }
-        _settled = true;
+        s.ResultSettled = true;
         return true;
     }
 
-    public static void Reopen() => _settled = false;
+    public static void Reopen() => S.ResultSettled = false;
 
     /// <summary>After a banked clear: the progress result when the gauge is full, else the roulette at three stars; then NEXT.</summary>
     public static void RouteAfterClear(Host host)

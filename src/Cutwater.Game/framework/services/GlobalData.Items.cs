@@ -1,14 +1,16 @@
+using static Vantrel.GlobalDataScript;
+
 namespace Vantrel;
 
-public static partial class GlobalDataScript
+internal sealed partial class GlobalData
 {
     /// <summary>Builds the skin list from icon and template paths given in skin-number order.</summary>
-    public static void InitItems(string[] iconFiles, string[] objPrefabs)
+    public void InitItems(string[] iconFiles, string[] objPrefabs)
     {
         Ensure();
         if (iconFiles.Length != objPrefabs.Length)
         {
-            GameServices.Log.Error("The number of items does not match.");
+            _session.Log.Error("The number of items does not match.");
             return;
         }
         _itemObjList.Clear();
@@ -20,11 +22,11 @@ public static partial class GlobalDataScript
         }
         // The first skin is always owned; an empty list has nothing to open.
         if (_itemObjList.Count > 0) _itemObjList[0].OpenItem();
-        else GameServices.Log.Error("InitItems: the skin list is empty.");
+        else _session.Log.Error("InitItems: the skin list is empty.");
     }
 
     /// <summary>The chosen skin, or null when the stored choice names no listed skin.</summary>
-    public static ItemObjScript? GetSelectItemObj()
+    public ItemObjScript? GetSelectItemObj()
     {
         Ensure();
         for (int i = 0; i < _itemObjList.Count; i++)
@@ -33,7 +35,7 @@ public static partial class GlobalDataScript
     }
 
     /// <summary>The first skin not yet owned, or null when all are owned.</summary>
-    public static ItemObjScript? GetNotHaveItem()
+    public ItemObjScript? GetNotHaveItem()
     {
         Ensure();
         for (int i = 0; i < _itemObjList.Count; i++)

@@ -1,0 +1,52 @@
+namespace Cutwater.Bench;
+
+/// <summary>
+/// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE]
+/// </summary>
+static class Suite
+{
+    public static int Run(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        int o = Array.IndexOf(args, "--out");
+        string output = o >= 0 && o + 1 < args.Length ? args[o + 1] : Path.Combine(BenchPaths.RepoRoot(), "bench", "RESULTS.md");
+        int samples = quick ? 60 : 200;
+        using var data = BenchPaths.TempDataFolder();
+
+        ParticleScaleBench.Run([1, 10, 100], samples);
+
+        var header = $"# Benchmark results\n\n`dotnet run -c Release --project bench/Cutwater.Bench -- suite` on {Environment.ProcessorCount} cores, " +
+                     $".NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}. Both sides of each comparison alternate sample by sample " +
+                     "in one process after a warm-up; times in µs per operation.";
+        File.WriteAllText(output, Harness.Markdown(header));
+        Console.WriteLine($"table written to {output}");
+        return 0;
+    }
+}
+
+static class BenchPaths
+{
+    public static string RepoRoot()
+    {
+        var content = Cutwater.Desktop.ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found");
+        return Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd('/'))!;
+    }
+
+    /// <summary>A fresh data folder, also set as XDG_DATA_HOME for anything started from here; removed on dispose.</summary>
+    public static TempFolder TempDataFolder() => new();
+
+    public sealed class TempFolder : IDisposable
+    {
+        public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cutwater-bench-" + Guid.NewGuid().ToString("N"));
+        public TempFolder()
+        {
+            Directory.CreateDirectory(Path);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path);
+        }
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Cutwater.Engine;
+
+namespace Cutwater.Desktop;
+
+/// <summary>
+/// A game plugged into the desktop host: one object per run, handed to <see cref="DesktopHost.Create"/>,
+/// so whatever it keeps is made fresh with the host. Every member has a do-nothing default.
+/// </summary>
+public interface IDesktopGame
+{
+    /// <summary>Adjusts the host's options before it is built (store, platform, log).</summary>
+    void ConfigureHost(HostOptions host, DesktopOptions options) { }
+
+    /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
+    void Start(Host host, DesktopOptions options) { }
+
+    /// <summary>The level being played, written into a recording; null when the game has none.</summary>
+    int? Level(Host host) => null;
+
+    /// <summary>What a replay prints as "result: ..." when it ends.</summary>
+    string Result(Host host) => "NONE";
+
+    /// <summary>The live particles the window draws; null for every emitter's own.</summary>
+    IParticleSource? Particles(Host host) => null;
+}

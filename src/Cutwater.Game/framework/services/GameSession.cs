@@ -1,0 +1,107 @@
+using Cutwater.Engine;
+
+namespace Vantrel;
+
+/// <summary>
+/// One run of the game on one host: the services the game reaches the engine through (store, log, platform,
+/// analytics, random numbers, text resources) and the game's whole mutable <see cref="State"/>.
+/// It is made fresh with the host it is attached to and lives in that host's module list, so a new run
+/// starts from nothing without a list of things to forget.
+/// </summary>
+/// <remarks>
+/// The game's static names (<c>GlobalDataScript.StageNum</c>, <c>GameMainScript.status</c>,
+/// <c>LavaScript.instance</c>, <c>LanguageScript</c> ...) are views of <see cref="Current"/>: the session
+/// attached last in this flow of control. Each test, and each thread or task, has its own, so game tests
+/// run side by side.
+/// </remarks>
+public sealed class GameSession : IHostModule
+{
+    static readonly AsyncLocal<GameSession?> Ambient = new();
+
+    /// <summary>
+    /// The session the static views read: the one attached (or set) last in this flow of control; an
+    /// unattached one with stand-in services when none has been, so a static touched early never meets a null.
+    /// </summary>
+    public static GameSession Current
+    {
+        get => Ambient.Value ?? (Ambient.Value = new GameSession());
+        set => Ambient.Value = value;
+    }
+
+    public GameSession() => State = new GameState(this);
+
+    public IKeyValueStore Store { get; set; } = new MemoryStore();
+    public ILog Log { get; set; } = new ConsoleLog();
+    public IPlatform? Platform { get; set; }
+    public IAnalyticsSink Analytics { get; set; } = new NullAnalyticsSink();
+    public Random Random { get; set; } = new();
+    /// <summary>Reads a text resource by resource path ("Framework/CSV/Language"); null when it is absent.</summary>
+    public Func<string, string?> ReadText { get; set; } = NoText;
+
+    /// <summary>The host this session is attached to; null until <see cref="Attach"/>.</summary>
+    public Host? Host { get; private set; }
+
+    /// <summary>Everything the game changes while it runs.</summary>
+    public GameState State { get; private set; }
+
+    static string? NoText(string path) => null;
+
+    /// <summary>The session attached to <paramref name="host"/>, or null.</summary>
+    public static GameSession? Of(Host host) => host.GetModule<GameSession>();
+
+    /// <summary>
+    /// Takes every service from <paramref name="host"/>, joins its modules (replacing a session attached
+    /// there before) and becomes <see cref="Current"/>.
+    /// </summary>
+    public GameSession Attach(Host host)
+    {
+        if (Host != host)
+        {
+            if (Of(host) is { } previous && previous != this) host.RemoveModule(previous);
+            Host?.RemoveModule(this);
+            Host = host;
+            host.AddModule(this);
+        }
+        Store = host.Store;
+        Log = host.Log;
+        Platform = host.Platform;
+        Analytics = host.Analytics;
+        ReadText = path => host.Resources.Load<TextAsset>(path)?.Text;
+        Current = this;
+        return this;
+    }
+
+    /// <summary>Forgets the game's state but keeps the services: a restart against the same store.</summary>
+    public void Restart() => State = new GameState(this);
+}
+
+/// <summary>
+/// The game's mutable state for one session: what outlives a level (progress, coins, the reward mailbox),
+/// the loaded texts, the result latch and the running level's status. The static classes of the game are
+/// views of the current session's instance.
+/// </summary>
+public sealed class GameState
+{
+    internal GameState(GameSession session)
+    {
+        Global = new GlobalData(session);
+        Language = new LanguageTexts(session);
+    }
+
+    internal GlobalData Global { get; }
+
+    /// <summary>The result mode of the level that just ended (<see cref="GlobalDataScript.GameMode"/>).</summary>
+    public GlobalDataScript.E_GAME_MODE GameMode => Global.GameMode;
+    internal LanguageTexts Language { get; }
+
+    /// <summary>The running level's ending has been settled by a result button.</summary>
+    internal bool ResultSettled;
+    /// <summary>Kept when a level goes, set again by the next level's holder.</summary>
+    internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
+    internal int FlagCount;
+    internal LavaScript? Lava;
+    internal SfxScript? Sfx;
+    internal AnalyticsManagerScript? AnalyticsManager;
+    /// <summary>The analytics client set up last; each is set up once.</summary>
+    internal IAnalyticsSink? AnalyticsClientSetUp;
+}

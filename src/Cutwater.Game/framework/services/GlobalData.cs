@@ -1,0 +1,288 @@
+using Cutwater.Engine;
+using static Vantrel.GlobalDataScript;
+
+namespace Vantrel;
+
+/// <summary>
+/// The state behind <see cref="GlobalDataScript"/> for one session. Initialises itself from the session's
+/// key-value store on first access; every persisted property writes the store the moment it is set.
+/// </summary>
+internal sealed partial class GlobalData
+{
+    const string SAVE_COIN_COUNT = "CoinCount";
+    const string SAVE_NOW_LEVEL = "NowLevel";
+    const string SAVE_STAGE_NUM = "StageNum";
+    const string SAVE_STAR_COUNT = "StarCount";
+    const string SAVE_GAME_PROGRESS = "GameProgress";
+    const string SAVE_SELECT_OBJ = "SelectObj";
+    const string SAVE_ITEM_OBJ = "ItemObj";
+    const string SAVE_TUTORIAL_FLG = "TutorialFlg";
+    const string SAVE_VIBE_SELECT = "VibeSelect";
+    const string SAVE_GACHA_PRICE_INDEX = "GachaPriceIndex";
+
+    bool _initialized;
+
+    int _coinCount;
+    int _tempCoin;
+    int _nowLevel;
+    int _stageNum;
+    int _starCount;
+    int _tempStar;
+    E_REWARD_ID _rewardID;
+    int _gameProgress;
+    int _gameUpProgress;
+    E_GAME_MODE _gameMode;
+    int _bonusUpGameCoinRate;
+    int _gameMaxLevel;
+    string _gameSceneName = "";
+    string _selectItemKeyName = "";
+    int _tutorialFlg;
+    int _vibeSelectFlg;
+    Color _unownedItemColor;
+    int _gachaPriceInex;
+    bool _collectionGachaFlg;
+    int _collectionCoinNum;
+    int _rouletteBlank;
+    int _progressCoinNum;
+    bool _debugFlg, _gameSkipFlg, _failedSkipFlg, _oneMoreFlg, _skinsFlg, _videoRecordingFlg;
+    List<ItemObjScript> _itemObjList = new();
+    List<int> _gachaPrice = new();
+    int[] _rouletteItemNum = new int[ROULETTE_NUM];
+
+    readonly GameSession _session;
+
+    internal GlobalData(GameSession session) => _session = session;
+
+    IKeyValueStore Store => _session.Store;
+
+    void Ensure()
+    {
+        if (!_initialized) Initialize();
+    }
+
+    void Initialize()
+    {
+        // Set first: the setters used below come back through Ensure.
+        _initialized = true;
+        // The setters below write back clamped values; one commit for all of them.
+        using var batch = Store.Batch();
+        _rouletteItemNum = new int[ROULETTE_NUM];
+        CoinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
+        _tempCoin = 0;
+        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
+        StageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
+        StarCount = Store.GetInt(SAVE_STAR_COUNT, 0);
+        _tempStar = 0;
+        _rewardID = E_REWARD_ID.NONE;
+        GameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
+        _gameUpProgress = 5;
+        _gameMaxLevel = 0;
+        _gameSceneName = "";
+        _bonusUpGameCoinRate = 5;
+        _gameMode = E_GAME_MODE.PLAY;
+        _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
+        _itemObjList = new List<ItemObjScript>();
+        SelectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
+        TutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
+        _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
+        _gachaPrice = new List<int> { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000 };
+        _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
+        _collectionGachaFlg = false;
+        _collectionCoinNum = 0;
+        _rouletteItemNum[0] = 0;
+        _rouletteItemNum[1] = 100;
+        _rouletteItemNum[2] = 150;
+        _rouletteItemNum[3] = 200;
+        _rouletteItemNum[4] = 300;
+        _rouletteItemNum[5] = 500;
+        _rouletteBlank = 10;
+        _progressCoinNum = 100;
+        _debugFlg = false;
+        _gameSkipFlg = false;
+        _failedSkipFlg = false;
+        _oneMoreFlg = false;
+        _skinsFlg = false;
+        _videoRecordingFlg = false;
+        batch.Commit();
+    }
+
+    // After an abandoned bank: the store has taken its sets back, so the copies here follow it.
+    void ReloadPersisted()
+    {
+        _coinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
+        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
+        _stageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
+        _starCount = Store.GetInt(SAVE_STAR_COUNT, 0);
+        _gameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
+        _selectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
+        _tutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
+        _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
+        _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
+        foreach (var item in _itemObjList) item.ReloadFlg();
+    }
+
+    // ---- persisted ------------------------------------------------------------------
+
+    public int CoinCount
+    {
+        get { Ensure(); return _coinCount; }
+        set { Ensure(); _coinCount = value > COIN_MAX ? COIN_MAX : value; Store.SetInt(SAVE_COIN_COUNT, _coinCount); }
+    }
+
+    public int NowLevel
+    {
+        get { Ensure(); return _nowLevel; }
+        set
+        {
+            Ensure();
+            using var batch = Store.Batch();
+            _nowLevel = value;
+            Store.SetInt(SAVE_NOW_LEVEL, _nowLevel);
+            StageNum = value;
+            batch.Commit();
+        }
+    }
+
+    public int StageNum
+    {
+        get { Ensure(); return _stageNum; }
+        set { Ensure(); _stageNum = value; Store.SetInt(SAVE_STAGE_NUM, _stageNum); }
+    }
+
+    public int StarCount
+    {
+        get { Ensure(); return _starCount; }
+        set { Ensure(); _starCount = value > STAR_MAX ? STAR_MAX : value; Store.SetInt(SAVE_STAR_COUNT, _starCount); }
+    }
+
+    public int GameProgress
+    {
+        get { Ensure(); return _gameProgress; }
+        set { Ensure(); _gameProgress = value > PROGRESS_MAX ? PROGRESS_MAX : value; Store.SetInt(SAVE_GAME_PROGRESS, _gameProgress); }
+    }
+
+    public string SelectItemKeyName
+    {
+        get { Ensure(); return _selectItemKeyName; }
+        set { Ensure(); _selectItemKeyName = value ?? ""; Store.SetString(SAVE_SELECT_OBJ, _selectItemKeyName); }
+    }
+
+    public int TutorialFlg
+    {
+        get { Ensure(); return _tutorialFlg; }
+        set { Ensure(); _tutorialFlg = value; Store.SetInt(SAVE_TUTORIAL_FLG, _tutorialFlg); }
+    }
+
+    public int VibeSelectFlg
+    {
+        get { Ensure(); return _vibeSelectFlg; }
+        set { Ensure(); _vibeSelectFlg = value; Store.SetInt(SAVE_VIBE_SELECT, _vibeSelectFlg); }
+    }
+
+    public int GachaPriceIndex
+    {
+        get { Ensure(); return _gachaPriceInex; }
+        set { Ensure(); _gachaPriceInex = value; Store.SetInt(SAVE_GACHA_PRICE_INDEX, _gachaPriceInex); }
+    }
+
+    // ---- plain ----------------------------------------------------------------------
+
+    public int TempCoin { get { Ensure(); return _tempCoin; } set { Ensure(); _tempCoin = value; } }
+    public int TempStar { get { Ensure(); return _tempStar; } set { Ensure(); _tempStar = value; } }
+    public E_REWARD_ID RewardID { get { Ensure(); return _rewardID; } set { Ensure(); _rewardID = value; } }
+    public int GameUpProgress { get { Ensure(); return _gameUpProgress; } set { Ensure(); _gameUpProgress = value; } }
+    public E_GAME_MODE GameMode { get { Ensure(); return _gameMode; } set { Ensure(); _gameMode = value; } }
+    public int BonusUpGameCoinRate { get { Ensure(); return _bonusUpGameCoinRate; } set { Ensure(); _bonusUpGameCoinRate = value; } }
+    public int GameMaxLevel { get { Ensure(); return _gameMaxLevel; } set { Ensure(); _gameMaxLevel = value; } }
+    public string GameSceneName { get { Ensure(); return _gameSceneName; } set { Ensure(); _gameSceneName = value ?? ""; } }
+    public Color UnownedItemColor { get { Ensure(); return _unownedItemColor; } }
+    public bool CollectionGachaFlg { get { Ensure(); return _collectionGachaFlg; } set { Ensure(); _collectionGachaFlg = value; } }
+    public int CollectionCoinNum { get { Ensure(); return _collectionCoinNum; } set { Ensure(); _collectionCoinNum = value; } }
+    public int RouletteBlank { get { Ensure(); return _rouletteBlank; } set { Ensure(); _rouletteBlank = value; } }
+    public int ProgressCoinNum { get { Ensure(); return _progressCoinNum; } set { Ensure(); _progressCoinNum = value; } }
+    public bool DebugFlg { get { Ensure(); return _debugFlg; } set { Ensure(); _debugFlg = value; } }
+    public bool GameSkipFlg { get { Ensure(); return _gameSkipFlg; } set { Ensure(); _gameSkipFlg = value; } }
+    public bool FailedSkipFlg { get { Ensure(); return _failedSkipFlg; } set { Ensure(); _failedSkipFlg = value; } }
+    public bool OneMoreFlg { get { Ensure(); return _oneMoreFlg; } set { Ensure(); _oneMoreFlg = value; } }
+    public bool SkinsFlg { get { Ensure(); return _skinsFlg; } set { Ensure(); _skinsFlg = value; } }
+    public bool VideoRecordingFlg { get { Ensure(); return _videoRecordingFlg; } set { Ensure(); _videoRecordingFlg = value; } }
+
+    public List<ItemObjScript> ItemObjList { get { Ensure(); return _itemObjList; } }
+    public List<int> GachaPrice { get { Ensure(); return _gachaPrice; } }
+    public int[] RouletteItemNum { get { Ensure(); return _rouletteItemNum; } }
+
+    // ---- operations -------------------------------------------------------------------
+
+    /// <summary>Takes the pending reward if it is <paramref name="rewardId"/>; each post is granted once.</summary>
+    public bool CheckRewardFlg(E_REWARD_ID rewardId)
+    {
+        Ensure();
+        if (_rewardID != rewardId) return false;
+        _rewardID = E_REWARD_ID.NONE;
+        return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
+    /// commit. If it throws, none of them is kept (here or in the save) and the exception goes on.
+    /// Banks may nest; the outermost one commits.
+    /// </summary>
+    public void Bank(Action change)
+    {
+        Ensure();
+        var batch = Store.Batch();
+        try
+        {
+            change();
+            batch.Commit();
+        }
+        finally
+        {
+            if (!batch.IsCommitted)
+            {
+                batch.Dispose();
+                ReloadPersisted();
+            }
+        }
+    }
+
+    /// <summary>Banks the running level's pickups and advances the level, in one commit.</summary>
+    public void ClearStage()
+    {
+        Ensure();
+        Bank(() =>
+        {
+            CoinCount = Add(CoinCount, TempCoin);
+            StarCount = Add(StarCount, TempStar);
+            GameProgress = Add(GameProgress, GameUpProgress);
+            TempCoin = 0;
+            TempStar = 0;
+            NowLevel = Add(NowLevel, 1);
+        });
+    }
+
+    /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>
+    public int RandamLevel()
+    {
+        Ensure();
+        // A max below 1 would make the draw throw; treat it as one level.
+        int max = _gameMaxLevel < 1 ? 1 : _gameMaxLevel;
+        StageNum = _session.Random.Next(1, max + 1);
+        return StageNum;
+    }
+
+    public int GetNowGachaPrice()
+    {
+        Ensure();
+        if (_gachaPriceInex >= _gachaPrice.Count) GachaPriceIndex = _gachaPrice.Count - 1;
+        // A negative stored index would index out of the list; pull it up the same way.
+        else if (_gachaPriceInex < 0) GachaPriceIndex = 0;
+        return _gachaPrice[_gachaPriceInex];
+    }
+
+    public void UpdateGachaPrice()
+    {
+        Ensure();
+        GachaPriceIndex = GachaPriceIndex + 1;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cutwater.Desktop;
+using Cutwater.Engine;
+using Raylib_cs;
+using Vantrel;
+
+namespace Cutwater.Desktop.Tests;
+
+/// <summary>The player's ways out, used with the real mouse and keyboard of the X server: restart, Esc pause, quit.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PauseWindowTests(WindowFixture window)
+{
+    static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(5000);
+    }
+
+    sealed class Game
+    {
+        public required Host Host;
+        public required FrameRenderer Renderer;
+
+        public SceneObject? Find(string path)
+        {
+            int slash = path.IndexOf('/');
+            var root = Host.Scene.Find(slash < 0 ? path : path[..slash]);
+            return slash < 0 ? root : root?.FindChild(path[(slash + 1)..]);
+        }
+
+        public void Frame()
+        {
+            MousePointer.ReadKeys(Host.Input);
+            Host.Frame(1f / 60);
+            Renderer.RenderCanvas();
+            Renderer.Present();
+        }
+
+        public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+
+        /// <summary>Presses and releases the real mouse over the centre of a UI object.</summary>
+        public void Click(string path)
+        {
+            var o = Find(path) ?? throw new Xunit.Sdk.XunitException($"no '{path}'");
+            Assert.True(o.ActiveInHierarchy, $"'{path}' is not shown");
+            var r = Host.Ui.GetRect(o, out _);
+            var w = Renderer.CurrentLetterbox.CanvasToWindow(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+            var at = Raylib.GetWindowPosition();
+            Xdotool("mousemove", "--sync", ((int)(at.X + w.X)).ToString(), ((int)(at.Y + w.Y)).ToString());
+            Frames(2);
+            Xdotool("mousedown", "1");
+            Frames(3);
+            Xdotool("mouseup", "1");
+            Frames(3);
+        }
+
+        public void Key(string key)
+        {
+            Xdotool("key", key);
+            // The key's press is seen in the frame after the server delivered it.
+            Frames(3);
+        }
+    }
+
+    [Fact]
+    public void TheRestartButtonAndEscPauseWorkWithTheRealMouseAndKeyboard()
+    {
+        // Moving the pointer and typing need a visible window on a server of our own.
+        if (!window.OwnServer) return;
+        GameServices.Reset();
+        var content = ContentLocator.Find(AppContext.BaseDirectory)!;
+        var host = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog() });
+        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
+        GameServices.Use(host);
+        GlobalDataScript.NowLevel = 1;
+        Assert.True(host.LoadSceneNow("GameMain"));
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox);
+            var game = new Game { Host = host, Renderer = renderer };
+            game.Frames(20);
+            Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+
+            // Restart drops what this attempt picked up and puts a fresh copy of the level in place.
+            var level = host.Scene.Find("StageLevelController")!.Children[0];
+            GlobalDataScript.TempCoin = 2;
+            GlobalDataScript.TempStar = 1;
+            game.Click("Canvas/HUD/BtnRestart");
+            game.Frames(5);
+            Assert.True(level.IsDestroyed, "the level was not replaced");
+            Assert.Equal((0, 0), (GlobalDataScript.TempCoin, GlobalDataScript.TempStar));
+            Assert.Equal(GlobalDataScript.E_GAME_MODE.PLAY, GlobalDataScript.GameMode);
+            Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+
+            // Esc holds the game still behind the pause panel: the walker does not move, time does not pass.
+            game.Frames(30);
+            var walker = host.Scene.Find("StageLevelController")!.Children[0].FindChild("Player")!;
+            game.Key("Escape");
+            var panel = game.Find("Canvas/PauseUI")!;
+            Assert.True(panel.ActiveInHierarchy, "Esc did not open the pause panel");
+            Assert.Equal(GameMainScript.GAME_STATUS.PAUSE, GameMainScript.status);
+            Assert.False(game.Find("Canvas/HUD")!.ActiveSelf);
+            var at = walker.Transform.Position;
+            double now = host.Time.Now;
+            game.Frames(60);
+            Assert.Equal(at, walker.Transform.Position);
+            Assert.Equal(now, host.Time.Now);
+
+            // Esc again goes back to the game; so does the panel's resume button.
+            game.Key("Escape");
+            Assert.False(panel.ActiveInHierarchy, "Esc did not close the pause panel");
+            Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+            game.Frames(10);
+            Assert.True(host.Time.Now > now);
+            game.Click("Canvas/HUD/BtnPause");
+            Assert.True(panel.ActiveInHierarchy, "the pause button did not open the panel");
+            game.Click("Canvas/PauseUI/PausePanel/BtnResume");
+            Assert.False(panel.ActiveInHierarchy);
+            Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+
+            // The panel's restart starts the level over and lets it run.
+            level = host.Scene.Find("StageLevelController")!.Children[0];
+            game.Key("Escape");
+            game.Click("Canvas/PauseUI/PausePanel/BtnRestartLevel");
+            game.Frames(5);
+            Assert.True(level.IsDestroyed);
+            Assert.False(panel.ActiveInHierarchy);
+            Assert.Equal(1f, host.Time.Scale);
+            Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+
+            // Quit asks the loop to end, as closing the window does.
+            game.Key("Escape");
+            Assert.False(host.QuitRequested);
+            game.Click("Canvas/PauseUI/PausePanel/BtnQuit");
+            Assert.True(host.QuitRequested);
+        }
+        finally
+        {
+            renderer.Dispose();
+            GameServices.Reset();
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Cutwater.Engine;
+using Vantrel;
+using static GameMainScript;
+using static Vantrel.GlobalDataScript;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>Progression reports as the game raises them: once per scene start, once per level end.</summary>
+public sealed class AnalyticsPlayTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void NextPressedAtOnceOnAGatesPanelStillReportsTheClearOnce(int stage)
+    {
+        using var s = new LevelSession(stage);
+        s.PlayReplayFile(stage);
+        Assert.True(RunUntil(s, () => GameMode != E_GAME_MODE.PLAY, 30f));
+        s.Frame();
+        var flow = s.Host.Scene.FindComponent<GameModeControllerScript>()!;
+        var next = (stage == 5 ? flow.ClearBonusNoThanks : flow.ClearNext)!.GetComponent<BtnNextLvScript>()!;
+        int level = NowLevel;
+
+        next.PointerUpUI();
+        s.Seconds(6f);
+
+        var analytics = (MemoryAnalyticsSink)s.Host.Analytics;
+        Assert.Equal(["Start", "Clear"], analytics.Events);
+        Assert.Equal((level, stage), (analytics.Records[1].Level, analytics.Records[1].Stage));
+        Assert.Equal(level + 1, NowLevel);
+    }
+
+    [Theory]
+    [InlineData(GAME_STATUS.FINISH, "Clear")]
+    [InlineData(GAME_STATUS.FAILED, "Failed")]
+    public void ALevelLeftBeforeItsDelayedEndIsStillReportedOnce(GAME_STATUS end, string report)
+    {
+        using var run = new GameRun();
+        run.Frames(30);
+        status = end;
+        run.Frames(30);
+        Assert.Equal(["Start"], run.Analytics.Events);
+
+        // Half a second later the player is on another screen; the delayed end went with the level.
+        Assert.True(run.Host.LoadSceneNow("ItemCollection"));
+        run.Frames(300);
+
+        Assert.Equal(["Start", report], run.Analytics.Events);
+        Assert.InRange(run.Analytics.Records[1].Seconds, 0.4, 0.6);
+    }
+
+    [Fact]
+    public void ALevelAbandonedWhilePlayingReportsNoEnd()
+    {
+        using var run = new GameRun();
+        run.Frames(30);
+        GameMode = E_GAME_MODE.NEXT;
+        run.Frames(300);
+        Assert.True(run.Host.LoadSceneNow("ItemCollection"));
+        run.Frames(10);
+        Assert.Equal(["Start"], run.Analytics.Events);
+    }
+
+    [Fact]
+    public void TenSceneLoadsKeepOneManagerAndSetTheClientUpOnce()
+    {
+        using var run = new GameRun();
+        run.Frame();
+        var first = AnalyticsManagerScript.instance;
+        Assert.NotNull(first);
+        string[] scenes = ["ProgressResult", "GameMain", "StarRoulette", "GameMain", "ItemCollection", "GameMain", "GameMain", "ProgressResult", "GameMain"];
+        foreach (var scene in scenes)
+        {
+            Assert.True(run.Host.LoadSceneNow(scene));
+            run.Frames(3);
+        }
+
+        var managers = new List<AnalyticsManagerScript>();
+        run.Host.Scene.FindComponents(managers);
+        Assert.Same(first, Assert.Single(managers));
+        Assert.Same(first, AnalyticsManagerScript.instance);
+        Assert.Equal(1, run.Analytics.Initialized);
+        // One start for each start of the game scene, the returns from reward screens included.
+        Assert.Equal(1 + scenes.Count(n => n == "GameMain"), run.EventCount("Start"));
+    }
+
+    [Fact]
+    public void TheStartRecordCarriesTheLevelStageAndSkin()
+    {
+        using var run = new GameRun(loadScene: false);
+        NowLevel = 4;
+        Assert.True(run.Host.LoadSceneNow("GameMain"));
+        run.Frame();
+        var start = Assert.Single(run.Analytics.Records);
+        Assert.Equal(("Start", 4, 4, SelectItemKeyName, 0.0), (start.Name, start.Level, start.Stage, start.Skin, start.Seconds));
+        Assert.Equal(DateTimeKind.Utc, start.Time.Kind);
+        Assert.InRange((DateTime.UtcNow - start.Time).TotalSeconds, 0, 60);
+    }
+
+    static bool RunUntil(LevelSession s, Func<bool> condition, float maxSeconds)
+    {
+        int n = (int)Math.Ceiling(maxSeconds / GameRun.Dt);
+        for (int i = 0; i < n && !condition(); i++) s.Frame();
+        return condition();
+    }
+}
