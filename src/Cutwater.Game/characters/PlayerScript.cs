@@ -65,6 +65,7 @@ public class PlayerScript : Behaviour
 
     /// <summary>Whether the level was failed because the walk stopped covering new ground.</summary>
     public bool IsStuck { get; private set; }
+    Routine? _approach;
 
     protected override void Created() => TakeParts();
 
@@ -225,9 +226,12 @@ public class PlayerScript : Behaviour
     /// <summary>Walks to the foot of a ladder at <paramref name="initPos"/>, then climbs straight up.</summary>
     public void ClimbLadder(Vector3 initPos)
     {
+        if (isDead) return;
         ClearState();
         isClimb = true;
-        StartRoutine(MoveTo(initPos, () =>
+        // A new entry restarts the approach; two walks at once would double the speed.
+        if (_approach != null) StopRoutine(_approach);
+        _approach = StartRoutine(MoveTo(initPos, () =>
         {
             Transform.Position = new Vector3(initPos.X, Transform.Position.Y, initPos.Z);
             Transform.Rotation = Quaternion.Identity;
