@@ -25,7 +25,7 @@ public sealed record DesktopOptions
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
 
-    public static readonly string[] Panels = ["pause", "clear", "failed", "review"];
+    public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review"];
 
     /// <summary>Frames to run when nothing else decides when to stop.</summary>
     public int FrameCount => Frames ?? DefaultFrames;
@@ -43,7 +43,7 @@ public sealed record DesktopOptions
         ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
-        ("--panel", "NAME", "open a screen at the start: pause, clear, failed or review (pictures with --screenshot)"),
+        ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--help", "", "show this list"),
     ];
 
