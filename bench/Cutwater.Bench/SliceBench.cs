@@ -5,7 +5,7 @@ using Cutwater.Engine;
 /// <summary>
 /// One cut through a terrain box and through round meshes of about 1,000 and 10,000 triangles, and one plane
 /// that misses the large mesh (no crossing, no cap: what copying it into a fresh piece costs). The 10,000-triangle
-/// pieces land on the large-object heap, so their Gen2 column is part of a cut's steady-state cost.
+/// pieces stay below the large-object threshold the projects set (1 MB), so a cut causes no Gen2 collection.
 /// </summary>
 [MemoryDiagnoser]
 public class SliceBench

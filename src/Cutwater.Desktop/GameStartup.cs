@@ -32,8 +32,14 @@ public sealed class GameStartup : IDesktopGame
         h.Platform = new SystemPlatform(log, o.Language);
         h.Store = new SqliteStore(paths.StoreFile, log);
         var session = AnalyticsSession.New(GameVersion);
-        h.Analytics = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log, null, session);
+        IAnalyticsSink file = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log, null, session);
+        // A studio's collector, when OTEL_EXPORTER_OTLP_ENDPOINT names one; without it no network is touched.
+        var collector = OtlpAnalyticsSink.FromEnvironment(log, session, AnalyticsVariables);
+        h.Analytics = collector == null ? file : new AnalyticsFanout(file, collector);
     }
+
+    /// <summary>The OTEL_* settings for the analytics exporter; null reads the process environment (tests pass their own).</summary>
+    public IReadOnlyDictionary<string, string?>? AnalyticsVariables { get; init; }
 
     /// <summary>The game's version as built ("1.0.0", with the commit when the build knows it).</summary>
     public static string GameVersion { get; } =

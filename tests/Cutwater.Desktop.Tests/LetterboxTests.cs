@@ -54,11 +54,11 @@ public sealed class LetterboxTests
 [Collection(WindowCollection.Name)]
 public sealed class PresentTests(WindowFixture window)
 {
-    [Fact]
+    [SkippableFact]
     public void WindowOfAnotherShapeShowsTheCanvasLetterboxedAndTheMouseMapsBack()
     {
         // Screen reads need a visible window; on someone's desktop display the window stays hidden.
-        if (!window.OwnServer) return;
+        Skip.IfNot(window.OwnServer, $"screen reads need the test's own display (DISPLAY={window.Display} is someone's)");
         using var kit = new SceneKit();
         var cam = kit.AddCamera();
         kit.AddLight();

@@ -9,13 +9,18 @@ public sealed class LevelReplayCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
 
-    // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
+    /// <summary>Every level of the content that has a replay, with the result its clear prints.</summary>
+    public static TheoryData<int, string> Replays()
+    {
+        var cases = new TheoryData<int, string>();
+        // The review stage's prompt turns its REVIEW_CLEAR into CLEAR; the bonus stage's gate keeps BONUS_CLEAR.
+        foreach (var stage in TestContent.StagesWithReplays())
+            cases.Add(stage, stage == 5 && TestContent.EndsInAGate(stage) ? "BONUS_CLEAR" : "CLEAR");
+        return cases;
+    }
+
     [Theory]
-    [InlineData(1, "CLEAR")]
-    [InlineData(2, "CLEAR")]
-    [InlineData(3, "CLEAR")]
-    [InlineData(4, "CLEAR")]
-    [InlineData(5, "BONUS_CLEAR")]
+    [MemberData(nameof(Replays))]
     public void ALevelsReplayPrintsItsClear(int stage, string result)
     {
         var data = Directory.CreateTempSubdirectory("cutwater-cli-");

@@ -19,17 +19,12 @@ public sealed class MouseCutTests(WindowFixture window)
         p.WaitForExit(5000);
     }
 
-    [Fact]
+    [SkippableFact]
     public void DraggingTheMouseAcrossABlockCutsIt()
     {
         // Moving the pointer needs a visible window on a server of our own.
-        if (!window.OwnServer) return;
-        GameServices.Reset();
-        var content = ContentLocator.Find(AppContext.BaseDirectory)!;
-        var host = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog() });
-        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        Assert.True(host.LoadSceneNow("GameMain"));
+        Skip.IfNot(window.OwnServer, $"the mouse can only be moved on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        var host = new TestGameBuilder().Seed(null).Scene("GameMain").Build().Host;
         var renderer = new FrameRenderer(host);
         host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox);
         void Frame() { host.Frame(1f / 60); renderer.RenderCanvas(); renderer.Present(); }

@@ -20,12 +20,8 @@ public sealed class ResultPanelPixelTests(WindowFixture window)
     [InlineData("en", false)]
     public void ClearPanelCoversTheHudAndSpeaksThePlayersLanguage(string language, bool japanese)
     {
-        GameServices.Reset();
-        using var kit = new SceneKit(Content);
+        using var kit = new SceneKit(new TestGameBuilder().Seed(null).Content(Content).Language(language).Build().Host);
         var host = kit.Host;
-        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        GameServices.Platform = new SystemPlatform(kit.Log, language);
         kit.Renderer.CanvasPasses.Add(new UiRenderer(kit.Fonts, kit.Renderer.Textures, host.ScreenSize.Y));
         Assert.True(host.LoadSceneNow("GameMain"));
         for (int i = 0; i < 10; i++) kit.Render();

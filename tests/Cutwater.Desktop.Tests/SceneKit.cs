@@ -13,10 +13,16 @@ sealed class SceneKit : IDisposable
     readonly FrameRenderer _renderer;
 
     public SceneKit(string? contentRoot = null)
+        : this(new Host(new HostOptions { ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("cutwater-desktop-").FullName, Log = new MemoryLog() }))
     {
-        ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("cutwater-desktop-").FullName;
-        Log = new MemoryLog();
-        Host = new Host(new HostOptions { ContentRoot = ContentRoot, Log = Log });
+    }
+
+    /// <summary>Draws <paramref name="host"/> (a game built by <see cref="TestGameBuilder"/>, say); its log must be a memory log.</summary>
+    public SceneKit(Host host)
+    {
+        Host = host;
+        ContentRoot = host.Resources.Root;
+        Log = (MemoryLog)host.Log;
         _renderer = new FrameRenderer(Host);
         Fonts = new FontCache(ContentRoot, Log);
     }

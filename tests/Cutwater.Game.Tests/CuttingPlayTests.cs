@@ -9,12 +9,8 @@ public class CuttingPlayTests
 {
     static Host StartGame(out MemoryLog log)
     {
-        GameServices.Reset();
         log = new MemoryLog();
-        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = log });
-        GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        Assert.True(host.LoadSceneNow("GameMain"));
+        var host = new TestGameBuilder().Seed(null).Log(log).Scene("GameMain").Build().Host;
         host.RunFrames(30);
         return host;
     }

@@ -10,8 +10,7 @@ public class DemoSceneTests
     public void BoxFallsThroughTheGateStreamHitsTheBlockAndTheButtonCounts()
     {
         var log = new MemoryLog();
-        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = log });
-        GameTypes.Register(host.Templates.Registry);
+        var host = new TestGameBuilder().Seed(null).Log(log).Build().Host;
         var root = host.Instantiate(host.Resources.LoadOrThrow<Template>("Demo/DemoScene")!);
         var box = root.FindChild("BlueBox")!;
         var gate = root.FindChild("Gate")!.GetComponent<DemoCounterScript>()!;

@@ -9,11 +9,7 @@ public class FrameAllocationTests
     [Fact]
     public void SettledLevelAllocatesNothingPerFrame()
     {
-        GameServices.Reset();
-        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog() });
-        GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        Assert.True(host.LoadSceneNow("GameMain"));
+        var host = new TestGameBuilder().Seed(null).Scene("GameMain").Build().Host;
         host.RunFrames(240);
         long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
         Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");

@@ -22,11 +22,7 @@ sealed class HazardRig : IDisposable
 
     public HazardRig()
     {
-        GameServices.Reset();
-        LavaScript.instance = null;
-        Host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = Log });
-        GameTypes.Register(Host.Templates.Registry);
-        GameServices.Use(Host);
+        Host = new TestGameBuilder().Log(Log).Seed(null).Build().Host;
         Host.Input.Source = Pointer;
         var cam = Host.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -75,11 +71,7 @@ sealed class HazardRig : IDisposable
         Frame();
     }
 
-    public void Dispose()
-    {
-        LavaScript.instance = null;
-        GameServices.Reset();
-    }
+    public void Dispose() => GameServices.Reset();
 
     // Contact moments as the physics step delivers them.
     public static void TriggerEnter(Behaviour b, Collider other) => b.Host.Physics.SendTriggerEnter(b, other);

@@ -43,10 +43,8 @@ public sealed class LanguageTests : IDisposable
 
     static MemoryLog UseContent(string contentRoot, string language)
     {
-        GameServices.Reset();
         var log = new MemoryLog();
-        var host = new Host(new HostOptions { ContentRoot = contentRoot, Log = log, Platform = new SystemPlatform(log, language) });
-        GameServices.Use(host);
+        new TestGameBuilder().Seed(null).Content(contentRoot).Log(log).Language(language).Build();
         return log;
     }
 

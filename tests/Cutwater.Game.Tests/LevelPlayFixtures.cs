@@ -13,9 +13,11 @@ sealed class LevelSession : IDisposable
     readonly GameRun _run;
     readonly List<GlobalDataScript.E_GAME_MODE> _modes = new();
 
-    public LevelSession(int stage)
+    /// <param name="asLevel">Start there as the player's current level too (as playing up to it would).</param>
+    public LevelSession(int stage, bool asLevel = false)
     {
         _run = new GameRun(loadScene: false);
+        if (asLevel) GlobalDataScript.NowLevel = stage;
         GlobalDataScript.StageNum = stage;
         Assert.True(Host.LoadSceneNow("GameMain"));
     }
@@ -29,7 +31,7 @@ sealed class LevelSession : IDisposable
     /// <summary>Game modes in the order they were first seen after each frame (repeats collapsed).</summary>
     public IReadOnlyList<GlobalDataScript.E_GAME_MODE> Modes => _modes;
 
-    public static string ReplayFile(int stage) => Path.Combine(TestContent.Root, "Replays", $"Stage{stage}.json");
+    public static string ReplayFile(int stage) => TestContent.ReplayFile(stage);
 
     public void PlayReplayFile(int stage) =>
         Host.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(ReplayFile(stage)), ReplayFile(stage)));

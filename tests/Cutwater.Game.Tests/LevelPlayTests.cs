@@ -16,14 +16,24 @@ public sealed class LevelPlayTests
         ReviewGate,
         /// <summary>The bonus stage's gate: its volume writes BONUS_CLEAR and nothing writes over it.</summary>
         BonusGate,
+        /// <summary>A gate on any other stage: its volume writes CLEAR.</summary>
+        Gate,
     }
 
+    /// <summary>Every level of the content that has a replay, with the way it ends read from its template.</summary>
+    public static TheoryData<int, LevelEnd> Replays()
+    {
+        var cases = new TheoryData<int, LevelEnd>();
+        foreach (var stage in TestContent.StagesWithReplays()) cases.Add(stage, EndOf(stage));
+        return cases;
+    }
+
+    // The review and bonus stages are the game's own stage numbers; a gate elsewhere is a plain clear.
+    static LevelEnd EndOf(int stage) => !TestContent.EndsInAGate(stage) ? LevelEnd.Goal
+        : stage switch { 3 => LevelEnd.ReviewGate, 5 => LevelEnd.BonusGate, _ => LevelEnd.Gate };
+
     [Theory]
-    [InlineData(1, LevelEnd.Goal)]
-    [InlineData(2, LevelEnd.Goal)]
-    [InlineData(3, LevelEnd.ReviewGate)]
-    [InlineData(4, LevelEnd.Goal)]
-    [InlineData(5, LevelEnd.BonusGate)]
+    [MemberData(nameof(Replays))]
     public void TheReplayClearsItsLevel(int stage, LevelEnd end)
     {
         using var s = new LevelSession(stage);
@@ -136,20 +146,7 @@ public sealed class LevelPlayTests
     public void AWrongMoveFailsTheLevel(int stage, Mistake mistake)
     {
         using var s = new LevelSession(stage);
-        s.Play(mistake switch
-        {
-            // The bridge is the only way over the lava pit.
-            Mistake.CutTheBridge => s.Drag(0.8, new(-1, 6.8f, 0), new(-1, 4.9f, 0)),
-            // The shelf holds the character over the live wire.
-            Mistake.CutTheShelf => s.Drag(0.8, new(3.3f, 8.9f, 0), new(3.3f, 6.9f, 0)),
-            // Up on a lever that is up does nothing: the lava climbs to the ceiling.
-            Mistake.SwipeTheLeverUp => s.Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2),
-            // Hardened while the wire still hangs above it: the walk starts into the live puddle.
-            Mistake.PourBeforeTheWireBurns => s.Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2),
-            // A one-shot pipe only opens downwards.
-            Mistake.SwipeThePipeUp => s.Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2),
-            _ => throw new ArgumentOutOfRangeException(nameof(mistake)),
-        });
+        s.Play(WrongMove(s, mistake));
 
         var mode = s.PlayOut(40f);
 
@@ -270,6 +267,22 @@ public sealed class LevelPlayTests
         Assert.Equal((coins + 4 * BonusUpGameCoinRate, level + 1), (CoinCount, NowLevel));
         Assert.Contains(E_GAME_MODE.NEXT, s.Modes);
     }
+
+    /// <summary>The drags of a typical mistake on its level.</summary>
+    internal static IEnumerable<PointerEvent> WrongMove(LevelSession s, Mistake mistake) => mistake switch
+    {
+        // The bridge is the only way over the lava pit.
+        Mistake.CutTheBridge => s.Drag(0.8, new(-1, 6.8f, 0), new(-1, 4.9f, 0)),
+        // The shelf holds the character over the live wire.
+        Mistake.CutTheShelf => s.Drag(0.8, new(3.3f, 8.9f, 0), new(3.3f, 6.9f, 0)),
+        // Up on a lever that is up does nothing: the lava climbs to the ceiling.
+        Mistake.SwipeTheLeverUp => s.Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2),
+        // Hardened while the wire still hangs above it: the walk starts into the live puddle.
+        Mistake.PourBeforeTheWireBurns => s.Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2),
+        // A one-shot pipe only opens downwards.
+        Mistake.SwipeThePipeUp => s.Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2),
+        _ => throw new ArgumentOutOfRangeException(nameof(mistake)),
+    };
 
     static bool RunUntil(LevelSession s, Func<bool> condition, float maxSeconds)
     {

@@ -7,19 +7,10 @@ namespace Cutwater.Game.Tests;
 public class PickupPlacementTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void PickupsAreStillThereAfterTheLevelHasSettled(int stage)
     {
-        GameServices.Reset();
-        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog() });
-        GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        GlobalDataScript.StageNum = stage;
-        Assert.True(host.LoadSceneNow("GameMain"));
+        var host = new TestGameBuilder().Seed(null).Level(stage).Build().Host;
         host.RunFrames(1);
         var level = host.Scene.Find($"Stage{stage}")!;
         var pickups = new List<PickupScript>();

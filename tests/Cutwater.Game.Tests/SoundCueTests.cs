@@ -19,12 +19,8 @@ public class SoundCueTests
     [Fact]
     public void CuttingABlockPlaysTheCutSoundOnceAndMutingSilencesIt()
     {
-        GameServices.Reset();
         var audio = new RecordingAudio();
-        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog(), Audio = audio });
-        GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        Assert.True(host.LoadSceneNow("GameMain"));
+        var host = new TestGameBuilder().Seed(null).Audio(audio).Scene("GameMain").Build().Host;
         host.RunFrames(30);
         var block = host.Scene.Find("Block1")!;
         Vector2 Screen(Vector3 w) { var s = host.MainCamera!.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }

@@ -15,64 +15,6 @@ public static class GameStaticsCollection
     public const string Name = "game statics";
 }
 
-static class TestContent
-{
-    /// <summary>The repository's content folder, found by walking up from the test binaries.</summary>
-    public static string Root { get; } = Find();
-
-    static string Find()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(d.FullName, "Cutwater.slnx")) && Directory.Exists(c)) return c;
-        }
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>A throw-away copy of the real content, changed by <paramref name="edit"/> (its root is the argument).</summary>
-    public static TempDir Copy(Action<string> edit)
-    {
-        var dir = new TempDir();
-        CopyTree(Root, dir.Path);
-        edit(dir.Path);
-        return dir;
-    }
-
-    static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, System.IO.Path.Combine(to, System.IO.Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, System.IO.Path.Combine(to, System.IO.Path.GetFileName(d)));
-    }
-
-    /// <summary>Deletes every level template but those of <paramref name="stages"/>.</summary>
-    public static void OnlyLevels(string root, params int[] stages)
-    {
-        foreach (var f in Directory.GetFiles(System.IO.Path.Combine(root, "Prefab", "Level"), "Stage*.json"))
-        {
-            var n = System.IO.Path.GetFileNameWithoutExtension(f)["Stage".Length..];
-            if (!int.TryParse(n, out var stage) || Array.IndexOf(stages, stage) < 0) File.Delete(f);
-        }
-    }
-
-    public static string LevelFile(string root, int stage) => System.IO.Path.Combine(root, "Prefab", "Level", $"Stage{stage}.json");
-
-    /// <summary>Writes Stage<paramref name="stage"/> as a copy of Stage1 under its own name.</summary>
-    public static void CopyLevel(string root, int stage) =>
-        File.WriteAllText(LevelFile(root, stage), File.ReadAllText(LevelFile(root, 1)).Replace("\"Stage1\"", $"\"Stage{stage}\""));
-}
-
-sealed class TempDir : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cutwater-test-" + Guid.NewGuid().ToString("N"));
-    public TempDir() => Directory.CreateDirectory(Path);
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); } catch (IOException) { }
-    }
-}
-
 /// <summary>Records every write, to tell a write that happened from one that did not.</summary>
 sealed class RecordingStore : IKeyValueStore
 {
@@ -89,35 +31,27 @@ sealed class RecordingStore : IKeyValueStore
     public StoreBatch Batch() => _inner.Batch();
 }
 
-/// <summary>A headless host on the game's content with the game's services wired to it.</summary>
+/// <summary>A headless host on the game's content with a fresh game session attached (see <see cref="TestGameBuilder"/>).</summary>
 sealed class GameRun : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestGame.Dt;
+
+    readonly TestGame _game;
 
     public GameRun(string? contentRoot = null, IKeyValueStore? store = null, int width = 1080, int height = 1920,
         int seed = 1, bool loadScene = true)
     {
-        GameServices.Reset();
-        Store = store ?? new MemoryStore();
-        Host = new Host(new HostOptions
-        {
-            ContentRoot = contentRoot ?? TestContent.Root,
-            Log = Log,
-            Store = Store,
-            Analytics = Analytics,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
-        GameTypes.Register(Host.Templates.Registry);
-        GameServices.Use(Host);
-        GameServices.Random = new Random(seed);
-        if (loadScene) Assert.True(Host.LoadSceneNow("GameMain"));
+        var b = new TestGameBuilder().Log(Log).Screen(width, height).Seed(seed);
+        if (contentRoot != null) b.Content(contentRoot);
+        if (store != null) b.Store(store);
+        if (loadScene) b.Scene("GameMain");
+        _game = b.Build();
     }
 
-    public Host Host { get; }
-    public IKeyValueStore Store { get; }
+    public Host Host => _game.Host;
+    public IKeyValueStore Store => _game.Store;
     public MemoryLog Log { get; } = new();
-    public MemoryAnalyticsSink Analytics { get; } = new();
+    public MemoryAnalyticsSink Analytics => _game.Analytics;
 
     public StageLevelControllerScript Controller => Host.Scene.FindComponent<StageLevelControllerScript>()!;
     public SceneObject? Level => Controller.CurrentLevel;

@@ -298,7 +298,11 @@ public sealed class Host
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Input.BeginFrame(Time.Now, Time.FrameCount);
-        for (int i = 0; i < _modules.Count; i++) _modules[i].BeginFrame();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].BeginFrame(); }
+            catch (Exception e) { ModuleFailed(i, "BeginFrame", e); }
+        }
         RunStarts();
 
         _accumulator += dt;
@@ -312,7 +316,11 @@ public sealed class Host
         if (steps == Options.MaxFixedStepsPerFrame && _accumulator > Time.FixedStep) _accumulator = 0;
 
         Time.DeltaTime = dt;
-        for (int i = 0; i < _modules.Count; i++) _modules[i].BeforeUpdate();
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].BeforeUpdate(); }
+            catch (Exception e) { ModuleFailed(i, "BeforeUpdate", e); }
+        }
         RunStarts();
         int n = _updates.Count;
         for (int i = 0; i < n; i++)
@@ -324,7 +332,11 @@ public sealed class Host
         }
         Scheduler.Step();
         Routines.Step();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].LateFrame(dt);
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].LateFrame(dt); }
+            catch (Exception e) { ModuleFailed(i, "LateFrame", e); }
+        }
 
         EndOfFrame();
         Time.Now += dt;
@@ -343,9 +355,17 @@ public sealed class Host
             try { b.FixedUpdate(); }
             catch (Exception e) { CallbackFailed(b, "FixedUpdate", e); }
         }
-        for (int i = 0; i < _modules.Count; i++) _modules[i].FixedStep(Time.FixedStep);
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            try { _modules[i].FixedStep(Time.FixedStep); }
+            catch (Exception e) { ModuleFailed(i, "FixedStep", e); }
+        }
         Time.InFixedStep = false;
     }
+
+    // A module's fault costs its part of this frame, never the process.
+    void ModuleFailed(int index, string phase, Exception e) =>
+        Log.Error($"{_modules[index].GetType().Name}.{phase} failed in scene '{Scene.Name}': {e}");
 
     void EndOfFrame()
     {
@@ -435,7 +455,13 @@ public sealed class Host
             Log.Error($"scene '{name}' not found (Scenes/{name}.json under {Resources.Root})");
             return false;
         }
-        Templates.InstantiateScene(t);
+        try { Templates.InstantiateScene(t); }
+        catch (Exception e)
+        {
+            // What was built stays (the game may still show a part of it); the fault is reported, not thrown.
+            Log.Error($"scene '{name}' failed to load: {e}");
+            return false;
+        }
         return true;
     }
 

@@ -96,6 +96,10 @@ public sealed class Scheduler
             {
                 _host.Log.Error($"delayed call {e.Target.GetType().Name}.{e.Name} on '{e.Target.Object.Path}' failed: {ex.InnerException}");
             }
+            catch (Exception ex)
+            {
+                _host.Log.Error($"delayed call {e.Target.GetType().Name}.{e.Name} on '{e.Target.Object.Path}' failed: {ex}");
+            }
         }
         _dueAt = -1;
         _due.Clear();

@@ -125,8 +125,9 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.Jitter.Velocity : _pendingVelocity;
         set
         {
+            if (Refused(value, "its velocity")) value = default;
             if (Body == null) { _pendingVelocity = value; return; }
-            Body.Jitter.Velocity = value;
+            Body.Jitter.Velocity = Body.Constrain(value);
             Body.Jitter.SetActivationState(true);
         }
     }
@@ -137,6 +138,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.Jitter.AngularVelocity : _pendingAngular;
         set
         {
+            if (Refused(value, "its angular velocity")) value = default;
             if (Body == null) { _pendingAngular = value; return; }
             Body.Jitter.AngularVelocity = value;
             Body.Jitter.SetActivationState(true);
@@ -153,7 +155,7 @@ public sealed class RigidBody : Component
     /// <summary>A force in newtons, applied over the next physics step.</summary>
     public void AddForce(Vector3 force)
     {
-        if (Body == null || isKinematic) return;
+        if (Body == null || isKinematic || Refused(force, "a force")) return;
         Jitter2.LinearMath.JVector f = force;
         Body.Jitter.AddForce(f, true);
     }
@@ -161,7 +163,7 @@ public sealed class RigidBody : Component
     /// <summary>An impulse (newton-seconds): changes velocity at once by impulse / mass.</summary>
     public void AddImpulse(Vector3 impulse)
     {
-        if (Body == null || isKinematic) return;
+        if (Body == null || isKinematic || Refused(impulse, "an impulse")) return;
         Jitter2.LinearMath.JVector j = impulse;
         Body.Jitter.ApplyImpulse(j, true);
     }
@@ -169,10 +171,26 @@ public sealed class RigidBody : Component
     /// <summary>Changes velocity at once by <paramref name="deltaVelocity"/>, whatever the mass.</summary>
     public void AddVelocityChange(Vector3 deltaVelocity)
     {
+        if (Refused(deltaVelocity, "a velocity change")) return;
         if (Body == null) { _pendingVelocity += deltaVelocity; return; }
         if (isKinematic) return;
-        Body.Jitter.Velocity = (Vector3)Body.Jitter.Velocity + deltaVelocity;
+        Body.Jitter.Velocity = Body.Constrain((Vector3)Body.Jitter.Velocity + deltaVelocity);
         Body.Jitter.SetActivationState(true);
+    }
+
+    bool _reportedPending;
+
+    // A NaN or infinite value written by a script never reaches the solver: it is logged once and dropped.
+    bool Refused(Vector3 v, string what)
+    {
+        if (PhysicsBody.Finite(v)) return false;
+        if (Body != null) { Body.Report(what); Body.Jitter.Velocity = default; Body.Jitter.AngularVelocity = default; }
+        else if (!_reportedPending)
+        {
+            _reportedPending = true;
+            Host.Log.Error($"'{Object.Path}': a non-finite value for {what} was refused");
+        }
+        return true;
     }
 
     internal void TakePending(out Vector3 velocity, out Vector3 angular)

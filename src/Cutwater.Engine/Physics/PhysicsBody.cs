@@ -28,6 +28,15 @@ internal sealed class PhysicsBody
     /// <summary>Step in which the push last looked at this body (each body once per push).</summary>
     public int VisitStamp;
 
+    /// <summary>Linear axes the engine holds fixed itself (x, y, z as bits 0, 1, 2); see <see cref="AxesFor"/>.</summary>
+    public int LinearLocks;
+    /// <summary>The last pose and velocities known to be finite, taken before each step.</summary>
+    public Vector3 SafePosition;
+    public Quaternion SafeRotation = Quaternion.Identity;
+    public Vector3 SafeVelocity, SafeAngular;
+    /// <summary>A non-finite value was reported for this body already (it is logged once).</summary>
+    public bool ReportedNonFinite;
+
     MotionType _type = MotionType.Static;
     bool _gravity = true;
     float _mass = -1;
@@ -44,6 +53,8 @@ internal sealed class PhysicsBody
         Jitter.Position = t.Position;
         Jitter.Orientation = t.Rotation;
         Jitter.Damping = (0, 0);
+        SafePosition = t.Position;
+        SafeRotation = t.Rotation;
         Scale = t.LossyScale;
         SyncedVersion = t.Version;
     }
@@ -74,6 +85,7 @@ internal sealed class PhysicsBody
         if (mass != _mass) { _mass = mass; ShapesDirty = true; World.MarkMoved(this); }
         var axes = type == MotionType.Kinematic ? MotionAxes.All : AxesFor(Rb.constraints, Rb.lockZ);
         if (axes != _axes) { _axes = axes; Jitter.AllowedMotion = axes; }
+        LinearLocks = type == MotionType.Kinematic ? 0 : LocksFor(Rb.constraints, Rb.lockZ);
         if (Rb.drag != _drag || Rb.angularDrag != _angularDrag)
         {
             _drag = Rb.drag;
@@ -86,17 +98,104 @@ internal sealed class PhysicsBody
     // Per-second drag as Jitter's per-step velocity loss.
     static float PerStep(float perSecond, float dt) => perSecond <= 0 ? 0 : Math.Clamp(1 - 1 / (1 + perSecond * dt), 0, 1);
 
+    // Only rotation locks go to Jitter. Its contact solver inverts each contact direction's effective mass
+    // whenever it is above zero: with a linear axis locked and rotation locked, a friction direction that lies
+    // almost along the locked axis has an effective mass of a few ulps, its inverse overflows, and the body's
+    // pose turns NaN in that step (the walker pressed against a kinematic slab while standing on the ground).
+    // Linear locks are therefore kept by the engine: the solver sees a free body, and after each step the
+    // locked coordinates are put back and their velocity cleared.
     static MotionAxes AxesFor(RigidbodyConstraints c, bool lockZ)
     {
         var a = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
-        if (lockZ) a &= ~(MotionAxes.LinearZ | MotionAxes.AngularX | MotionAxes.AngularY);
+        if (lockZ) a &= ~(MotionAxes.AngularX | MotionAxes.AngularY);
         return a;
+    }
+
+    static int LocksFor(RigidbodyConstraints c, bool lockZ)
+    {
+        int m = 0;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m |= 1;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m |= 2;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0 || lockZ) m |= 4;
+        return m;
+    }
+
+    /// <summary>A velocity with its locked components cleared.</summary>
+    public Vector3 Constrain(Vector3 v)
+    {
+        int m = LinearLocks;
+        if (m == 0) return v;
+        if ((m & 1) != 0) v.X = 0;
+        if ((m & 2) != 0) v.Y = 0;
+        if ((m & 4) != 0) v.Z = 0;
+        return v;
+    }
+
+    /// <summary>Takes the body's state as the one to go back to (before a step).</summary>
+    public void SaveState()
+    {
+        var jb = Jitter;
+        SafePosition = jb.Position;
+        SafeRotation = jb.Orientation;
+        SafeVelocity = jb.Velocity;
+        SafeAngular = jb.AngularVelocity;
+    }
+
+    public static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    public bool StateFinite()
+    {
+        var jb = Jitter;
+        return Finite(jb.Position) && Finite(jb.Orientation) && Finite(jb.Velocity) && Finite(jb.AngularVelocity);
+    }
+
+    /// <summary>After a step: a non-finite result goes back to the saved state, stopped; locked axes are held.</summary>
+    public void CheckAfterStep()
+    {
+        var jb = Jitter;
+        if (!StateFinite())
+        {
+            Report("the physics step");
+            Restore(stop: true);
+            return;
+        }
+        int m = LinearLocks;
+        if (m == 0) return;
+        Vector3 p = jb.Position;
+        var q = p;
+        if ((m & 1) != 0) q.X = SafePosition.X;
+        if ((m & 2) != 0) q.Y = SafePosition.Y;
+        if ((m & 4) != 0) q.Z = SafePosition.Z;
+        if (q != p) jb.Position = q;
+        Vector3 v = jb.Velocity;
+        var c = Constrain(v);
+        if (c != v) jb.Velocity = c;
+    }
+
+    /// <summary>Puts the body back to its last finite state; <paramref name="stop"/> also clears its velocities.</summary>
+    public void Restore(bool stop)
+    {
+        var jb = Jitter;
+        jb.Position = SafePosition;
+        jb.Orientation = SafeRotation;
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = stop ? Vector3.Zero : SafeVelocity;
+            jb.AngularVelocity = stop ? Vector3.Zero : SafeAngular;
+        }
+    }
+
+    /// <summary>Logs a non-finite value once per body, naming the object and where it came from.</summary>
+    public void Report(string source)
+    {
+        if (ReportedNonFinite) return;
+        ReportedNonFinite = true;
+        World.Host.Log.Error($"'{Object.Path}': a non-finite value from {source} was refused; the body stays at its last finite pose, stopped");
     }
 
     /// <summary>Marks the shapes stale when a collider's data or the object's scale changed.</summary>

@@ -183,11 +183,37 @@ public sealed partial class PhysicsWorld : IHostModule
     {
         if (dt <= 0) return;
         PushTransforms(true, dt);
+        // Asleep bodies do not move; their state was saved when they last moved or were pushed.
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+            if (awake[i].Tag is PhysicsBody b && awake[i].MotionType == MotionType.Dynamic) b.SaveState();
         _seenArbiters.Clear();
-        _world.Step(dt, false);
+        try { _world.Step(dt, false); }
+        catch (Exception e)
+        {
+            // Whatever the solver did to the bodies in this step is not to be trusted: every moving body goes
+            // back to where it was, and the game goes on.
+            _host.Log.Error($"physics step failed{DescribeUnfinite()}: {e}");
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.Jitter.MotionType == MotionType.Dynamic) b.Restore(stop: !b.StateFinite());
+            }
+        }
+        awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+            if (awake[i].Tag is PhysicsBody b && awake[i].MotionType == MotionType.Dynamic) b.CheckAfterStep();
         PullTransforms();
         FindTriggerContacts();
         DeliverContacts();
+    }
+
+    string DescribeUnfinite()
+    {
+        string? names = null;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].StateFinite()) names = names == null ? $"'{_bodies[i].Object.Path}'" : names + $", '{_bodies[i].Object.Path}'";
+        return names == null ? "" : $" (non-finite: {names})";
     }
 
     void IHostModule.BeforeUpdate()
@@ -271,6 +297,15 @@ public sealed partial class PhysicsWorld : IHostModule
         var t = b.Object.Transform;
         int v = t.Version;
         bool moved = v != b.SyncedVersion;
+        if (moved && !(PhysicsBody.Finite(t.Position) && PhysicsBody.Finite(t.Rotation) && PhysicsBody.Finite(t.LossyScale)))
+        {
+            // Caught before the solver sees it: the transform goes back to the body's (finite) pose.
+            b.Report("its transform");
+            if (!b.StateFinite()) b.Restore(stop: true);
+            t.SetPositionAndRotation(b.Jitter.Position, b.Jitter.Orientation);
+            b.SyncedVersion = t.Version;
+            return;
+        }
         if (moved)
         {
             var s = t.LossyScale;
@@ -313,6 +348,8 @@ public sealed partial class PhysicsWorld : IHostModule
             jb.Position = t.Position;
             jb.Orientation = t.Rotation;
             b.SyncedVersion = v;
+            // Held axes keep what the code wrote, even when the body sleeps through the save before the step.
+            if (jb.MotionType == MotionType.Dynamic) b.SaveState();
         }
     }
 
