@@ -8,7 +8,6 @@ namespace Cutwater.Game.Tests;
 /// The lever pulled late, on the real levels: the walker ends pressed against hardened lava or drowned. Both
 /// once turned the walker's body NaN inside the physics step and the next step threw out of the process.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LateLeverTests
 {
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
