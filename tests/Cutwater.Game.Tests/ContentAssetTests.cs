@@ -56,10 +56,11 @@ public sealed class ContentAssetTests
         var raw = new MemoryStream();
         z.CopyTo(raw);
         Assert.Equal((width * 4 + 1) * height, raw.Length);
-        // Something is drawn, and the edge pixels are see-through (pictures are shapes, not boxes).
+        // Something is drawn, and the edge pixels are see-through (pictures are shapes, not boxes),
+        // except the screen backgrounds, which fill the frame.
         var px = Unfilter(raw.ToArray(), width, height);
         Assert.Contains(px.Where((_, i) => i % 4 == 3), a => a >= 160);
-        Assert.True(px[3] < 32 && px[px.Length - 1] < 32, "corners should be transparent");
+        if (!name.StartsWith("bg_", StringComparison.Ordinal)) Assert.True(px[3] < 32 && px[px.Length - 1] < 32, "corners should be transparent");
     }
 
     static byte[] Unfilter(byte[] raw, int w, int h)

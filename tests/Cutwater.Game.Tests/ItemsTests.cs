@@ -101,11 +101,24 @@ public sealed class ItemsTests : IDisposable
     [InlineData("ItemObj12", "ItemObj12")]
     [InlineData("itemobj12", null)]
     [InlineData("ItemObj37", null)]
-    public void SelectionIsAnExactKeyMatchWhetherOrNotOwned(string stored, string? expected)
+    public void SelectionIsAnExactKeyMatch(string stored, string? expected)
     {
         _store.SetString("SelectObj", stored);
+        _store.SetInt("ItemObj12", 1);
         InitItems(Icons(36), Prefabs(36));
         Assert.Equal(expected, GetSelectItemObj()?.KeyName);
+    }
+
+    [Fact]
+    public void AChosenSkinThatIsNotOwnedFallsBackToTheFirstOwnedOneAndSaysSo()
+    {
+        // A draw cut short by an older version left an unowned skin chosen.
+        _store.SetString("SelectObj", "ItemObj12");
+        _store.SetInt("ItemObj7", 1);
+        InitItems(Icons(36), Prefabs(36));
+        Assert.Equal("ItemObj1", GetSelectItemObj()?.KeyName);
+        Assert.Equal("ItemObj1", _store.GetString("SelectObj"));
         Assert.Equal(0, ItemObjList[11].GetFlg);
+        Assert.Contains(_log.Errors, e => e.Contains("ItemObj12") && e.Contains("not owned"));
     }
 }

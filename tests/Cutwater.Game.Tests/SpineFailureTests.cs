@@ -98,6 +98,7 @@ public sealed class SpineFailureTests
         using var content = TestContent.Copy(root => File.Delete(Path.Combine(root, "Prefab", "Player", "Player5.json")));
         using var run = new GameRun(content.Path);
         run.Store.SetString("SelectObj", "ItemObj5");
+        run.Store.SetInt("ItemObj5", 1);
 
         run.Frame();
 

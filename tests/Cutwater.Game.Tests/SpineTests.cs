@@ -14,6 +14,7 @@ public sealed class SpineTests
         using var run = new GameRun();
         run.Store.SetInt("VibeSelect", 2);
         run.Store.SetString("SelectObj", "ItemObj12");
+        run.Store.SetInt("ItemObj12", 1);
         RouletteItemNum[0] = 77;
         RouletteItemNum[3] = 1;
         GachaPrice.Add(5);

@@ -75,6 +75,14 @@ public static partial class GraphicsGenerator
         yield return ("ray_burst", RayBurst());
         yield return ("cell", Cell(false));
         yield return ("cell_selected", Cell(true));
+        yield return ("bg_reward", RewardBackground());
+        yield return ("btn_stop", Button(Red, 460, 170));
+        yield return ("btn_draw", Button(Purple, 560, 170));
+        yield return ("ribbon_title", RibbonTitle());
+        yield return ("showcase", Showcase());
+        yield return ("confetti", Confetti());
+        yield return ("panel_list", ListPanel());
+        yield return ("price_plate", PricePlate());
     }
 
     // ---- buttons ------------------------------------------------------------------------------------
@@ -522,6 +530,102 @@ public static partial class GraphicsGenerator
         c.Draw(box, selected ? Green.Bottom : Rgba.Hex("B9C8D8"));
         c.Draw(Grow(box, selected ? -9 : -4), Fill.Vertical(8, White, 226, Rgba.Hex("E6EEF6")));
         if (selected) c.Draw(Outline(Grow(box, -9), 2), Green.Top);
+        return c;
+    }
+
+    // ---- reward screens ------------------------------------------------------------------------------
+
+    /// <summary>Deep violet to navy with a faint sunburst from above the centre; stretched over the screen.</summary>
+    static Canvas RewardBackground()
+    {
+        const int W = 540, H = 960;
+        var c = new Canvas(W, H);
+        c.Draw(RoundRect(-10, -10, W + 10, H + 10, 0), Fill.Vertical(0, Rgba.Hex("5B3FD0"), H, Rgba.Hex("1A1E5E")));
+        float cx = W / 2f, cy = H * 0.36f;
+        Sdf rays = (x, y) =>
+        {
+            float a = MathF.Atan2(x - cx, -(y - cy)) * 180 / MathF.PI + 360;
+            float u = a % 20f;
+            float r = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+            return (MathF.Abs(u - 10f) - 4.5f) * r * MathF.PI / 180;
+        };
+        Paint fade = (x, y) =>
+        {
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / (H * 0.75f);
+            float a = MathF.Max(0, 1 - d);
+            return new Rgba(1f, 1f, 1f, a * 0.5f);
+        };
+        c.Draw(rays, fade, 0.22f);
+        c.Soft(Circle(cx, cy, 120), Rgba.Hex("B8A4FF"), 180, 0.35f);
+        // A scatter of soft dots, placed from a fixed seed so the picture never changes between runs.
+        var rnd = new Random(7);
+        for (int i = 0; i < 46; i++)
+        {
+            float x = (float)rnd.NextDouble() * W, y = (float)rnd.NextDouble() * H, r = 2 + (float)rnd.NextDouble() * 5;
+            c.Soft(Circle(x, y, r), White, r, 0.18f + (float)rnd.NextDouble() * 0.25f);
+        }
+        return c;
+    }
+
+    /// <summary>A red ribbon banner for screen titles; the title is text laid over it.</summary>
+    static Canvas RibbonTitle()
+    {
+        var c = new Canvas(1000, 240);
+        Ribbon(c, 500, 104, 700, 150);
+        return c;
+    }
+
+    /// <summary>The round stage a prize or the chosen skin stands on: glow, gold rim, light face.</summary>
+    static Canvas Showcase()
+    {
+        const int S = 560;
+        var c = new Canvas(S, S);
+        float cx = S / 2f, cy = S / 2f, R = 236;
+        c.Soft(Circle(cx, cy, R), Rgba.Hex("FFF2B0"), 30, 0.55f);
+        c.Soft(Circle(cx, cy + 12, R), Black, 12, 0.35f);
+        c.Draw(Circle(cx, cy, R), Rgba.Hex("9A6000"));
+        c.Draw(Circle(cx, cy, R - 6), Fill.Vertical(cy - R, Rgba.Hex("FFE27A"), cy + R, Rgba.Hex("E59A00")));
+        c.Draw(Circle(cx, cy, R - 26), Rgba.Hex("B07400"));
+        c.Draw(Circle(cx, cy, R - 30), Fill.Radial(cx, cy - 60, R, Rgba.Hex("FFFFFF"), Rgba.Hex("C9D8F0")));
+        c.Draw(Intersect(Circle(cx, cy, R - 30), Ellipse(cx, cy - R * 0.5f, R * 0.7f, R * 0.35f)), White, 0.35f);
+        return c;
+    }
+
+    /// <summary>Confetti strips and dots in the game's colours, dense at the top, thinning downwards.</summary>
+    static Canvas Confetti()
+    {
+        const int W = 1000, H = 640;
+        var c = new Canvas(W, H);
+        Rgba[] colours = [Red.Bottom, Gold.Bottom, Blue.Bottom, Green.Bottom, Purple.Bottom, Orange.Bottom, White];
+        var rnd = new Random(11);
+        for (int i = 0; i < 120; i++)
+        {
+            float y = (float)Math.Pow(rnd.NextDouble(), 1.6) * (H - 40) + 20;
+            float x = 20 + (float)rnd.NextDouble() * (W - 40);
+            var col = colours[rnd.Next(colours.Length)];
+            float ang = (float)rnd.NextDouble() * 180;
+            Sdf bit = rnd.Next(3) == 0 ? Circle(x, y, 7) : Rotate(RoundRect(x - 14, y - 6, x + 14, y + 6, 3), x, y, ang);
+            c.Draw(bit, col, 0.95f);
+        }
+        return c;
+    }
+
+    /// <summary>The dark, rounded well the collection's cells scroll in.</summary>
+    static Canvas ListPanel()
+    {
+        const int W = 1000, H = 900;
+        var c = new Canvas(W, H);
+        var box = RoundRect(8, 8, W - 8, H - 8, 48);
+        c.Draw(box, Rgba.Hex("12163F", 0.62f));
+        c.Draw(Outline(Grow(box, -3), 4), White, 0.28f);
+        return c;
+    }
+
+    /// <summary>A small dark pill that carries the draw price under the button's label.</summary>
+    static Canvas PricePlate()
+    {
+        var c = new Canvas(260, 72);
+        c.Draw(RoundRect(4, 4, 256, 68, 32), Rgba.Hex("2A1760", 0.7f));
         return c;
     }
 }

@@ -35,6 +35,27 @@ public static class SoundSynth
         yield return ("roulette_tick", Finish(Tick(1700, 0.035f, 0.008f, noise: 0.5f), 0.5f));
         yield return ("roulette_win", Finish(RouletteWin(), 0.8f));
         yield return ("item_get", Finish(ItemGet(), 0.75f));
+        yield return ("roulette_spin", Finish(SpinUp(), 0.55f));
+        yield return ("roulette_stop", Finish(Clunk(), 0.6f));
+        yield return ("gacha_tick", Finish(Tick(2600, 0.05f, 0.01f, noise: 0.2f), 0.45f));
+    }
+
+    /// <summary>A rising whirr with a rattle that speeds up: the wheel getting going.</summary>
+    static float[] SpinUp()
+    {
+        var b = Buffer(0.9f);
+        var rng = new Random(29);
+        double phase = 0, rattle = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)b.Length;
+            phase += 2 * Math.PI * (180 + 520 * t * t) / Rate;
+            rattle += 2 * Math.PI * (8 + 40 * t) / Rate;
+            float click = Math.Sin(rattle) > 0.96 ? (float)(rng.NextDouble() * 2 - 1) : 0f;
+            float env = MathF.Min(1, t * 8) * MathF.Pow(1 - t, 0.6f);
+            b[i] = ((float)Math.Sin(phase) * 0.35f + click * 0.5f) * env;
+        }
+        return b;
     }
 
     /// <summary>

@@ -65,6 +65,19 @@ sealed class CanvasDraw
         }
     }
 
+    /// <summary>
+    /// Draws a whole texture into a rect turned by <paramref name="degrees"/> counter-clockwise about the pivot
+    /// (fractions of the rect from its bottom-left).
+    /// </summary>
+    public void ImageRotated(Texture2D tex, CanvasRect r, RColor tint, float degrees, Vector2 pivot)
+    {
+        float px = r.X + pivot.X * r.W, py = r.Y + pivot.Y * r.H;
+        // Raylib places the origin point at the destination's corner and turns clockwise on its y-down screen.
+        var dst = new Rectangle(px, _height - py, r.W, r.H);
+        var origin = new Vector2(pivot.X * r.W, (1 - pivot.Y) * r.H);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, origin, -degrees, tint);
+    }
+
     /// <summary>A clock sweep as a triangle fan from the rect's centre to its outline, corners kept exact.</summary>
     void Radial(Texture2D tex, CanvasRect r, RColor tint, int origin, bool clockwise, float amount)
     {

@@ -29,7 +29,13 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             }
 
             var image = o.GetComponent<Image>();
-            if (image != null && image.IsActiveAndEnabled && image.color.A > 0)
+            if (image != null && image.IsActiveAndEnabled && image.color.A > 0 && image.fillMethod == FillMethod.None
+                && o.Transform.LocalRotation != System.Numerics.Quaternion.Identity)
+            {
+                var rt = o.GetComponent<RectTransform>()!;
+                _draw.ImageRotated(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.color), rt.Rotation, rt.pivot);
+            }
+            else if (image != null && image.IsActiveAndEnabled && image.color.A > 0)
                 _draw.Image(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.color), Fill(image.fillMethod),
                     image.fillOrigin, image.fillClockwise, image.fillAmount);
 

@@ -47,14 +47,14 @@ public class CoinGetAnimScript : Behaviour
         // Coins of a payment cut short would otherwise hang on screen mid-flight.
         for (int i = 0; i < ImgCoinList.Count; i++) Destroy(ImgCoinList[i]);
         ImgCoinList.Clear();
-        if (CoinScript != null) CoinScript.TmpNum = nowCoin;
+        if (CoinScript != null)
+        {
+            CoinScript.TmpNum = nowCoin;
+            CoinScript.TmpHeld = true;
+        }
         AddCoin = addCoin;
         SumCoin = nowCoin + addCoin;
-        if (addCoin == 0)
-        {
-            if (CoinScript != null) CoinScript.TmpNum = 0;
-            AnimMode = E_ANIM_MODE.END;
-        }
+        if (addCoin == 0) Finish();
     }
 
     protected override void Update()
@@ -144,7 +144,11 @@ public class CoinGetAnimScript : Behaviour
 
     void Finish()
     {
-        if (CoinScript != null) CoinScript.TmpNum = 0;
+        if (CoinScript != null)
+        {
+            CoinScript.TmpNum = 0;
+            CoinScript.TmpHeld = false;
+        }
         AnimMode = E_ANIM_MODE.END;
     }
 }

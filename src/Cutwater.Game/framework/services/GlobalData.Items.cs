@@ -23,6 +23,24 @@ internal sealed partial class GlobalData
         // The first skin is always owned; an empty list has nothing to open.
         if (_itemObjList.Count > 0) _itemObjList[0].OpenItem();
         else _session.Log.Error("InitItems: the skin list is empty.");
+        WearOwnedSkin();
+    }
+
+    /// <summary>
+    /// A choice naming a skin that is not owned (a save from a draw cut short by an older version, or edited)
+    /// falls back to the first owned skin, so nobody wears a skin they never got.
+    /// </summary>
+    void WearOwnedSkin()
+    {
+        var chosen = GetSelectItemObj();
+        if (chosen == null || chosen.GetFlg != ItemObjScript.GET_FLG_FALSE) return;
+        for (int i = 0; i < _itemObjList.Count; i++)
+        {
+            if (_itemObjList[i].GetFlg == ItemObjScript.GET_FLG_FALSE) continue;
+            _session.Log.Error($"SelectObj '{chosen.KeyName}' names a skin that is not owned; choosing '{_itemObjList[i].KeyName}'.");
+            SelectItemKeyName = _itemObjList[i].KeyName;
+            return;
+        }
     }
 
     /// <summary>The chosen skin, or null when the stored choice names no listed skin.</summary>

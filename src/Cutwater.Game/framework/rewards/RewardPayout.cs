@@ -1,0 +1,57 @@
+namespace Vantrel;
+
+/// <summary>
+/// Every prize the reward screens hand out goes through here, so that what one prize changes in the save
+/// file is written together: the prize itself and what it used up (stars, the gauge, the draw price).
+/// The prize is written first: a kill between the writes may leave a reward to be taken again, never a
+/// reward paid for and not received.
+/// </summary>
+static class RewardPayout
+{
+    /// <summary>A roulette slot: its coins or skin; the stars are spent and the layout given up.</summary>
+    public static void Roulette(ItemObjScript? skin, int coins, string layoutKey)
+    {
+        Prize(skin, coins);
+        GlobalDataScript.StarCount = 0;
+        GameServices.Store.DeleteKey(layoutKey);
+    }
+
+    /// <summary>The full gauge's prize: a skin, or coins when none is left; the gauge starts again.</summary>
+    public static void Progress(ItemObjScript? skin, int coins)
+    {
+        Prize(skin, coins);
+        GlobalDataScript.GameProgress = 0;
+    }
+
+    /// <summary>
+    /// A draw's prize: the skin becomes owned and chosen. A paid draw also charges the price and moves the
+    /// price on; false (nothing changed) when the coins no longer cover the price.
+    /// </summary>
+    public static bool Draw(ItemObjScript skin, bool paid)
+    {
+        int price = 0;
+        if (paid)
+        {
+            price = GlobalDataScript.GetNowGachaPrice();
+            if (GlobalDataScript.CoinCount < price)
+            {
+                GameServices.Log.Info($"draw: {GlobalDataScript.CoinCount} coins no longer cover the price of {price}; nothing is charged or handed out.");
+                return false;
+            }
+        }
+        skin.OpenItem();
+        if (paid)
+        {
+            GlobalDataScript.CoinCount = GlobalDataScript.CoinCount - price;
+            GlobalDataScript.UpdateGachaPrice();
+        }
+        GlobalDataScript.SelectItemKeyName = skin.KeyName;
+        return true;
+    }
+
+    static void Prize(ItemObjScript? skin, int coins)
+    {
+        if (skin != null) skin.OpenItem();
+        else GlobalDataScript.CoinCount = RewardScreen.AddCoins(GlobalDataScript.CoinCount, coins);
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Cutwater.Engine;
+
+namespace Vantrel;
+
+/// <summary>Turns a picture slowly about its centre (rays behind a prize); optionally breathes its scale.</summary>
+public class UiSpinScript : Behaviour
+{
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float speed = 20f;
+    /// <summary>Scale swing around 1 (0 = none) and its period in seconds.</summary>
+    public float pulse;
+    public float period = 1.2f;
+
+    float _angle, _t;
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (speed != 0)
+        {
+            _angle = (_angle + speed * dt) % 360f;
+            Transform.LocalEulerAngles = new Vector3(0, 0, _angle);
+        }
+        if (pulse != 0 && period > 0)
+        {
+            _t = (_t + dt) % period;
+            float s = 1f + pulse * MathF.Sin(_t / period * MathF.Tau);
+            Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+    }
+}
