@@ -155,5 +155,7 @@ public sealed partial class DesktopHost : IDisposable
         (Host.Store as IDisposable)?.Dispose();
         if (NativeLog.Target == Host.Log) NativeLog.Target = null;
         (Host.Log as IDisposable)?.Dispose();
+        // Last: the data folder stays taken until everything in it is closed.
+        (Game as IDisposable)?.Dispose();
     }
 }

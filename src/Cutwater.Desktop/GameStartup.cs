@@ -8,7 +8,7 @@ namespace Cutwater.Desktop;
 /// The game as the desktop host runs it: the save store, log and analytics in the data folder, the game's
 /// session (fresh with this object), the starting level and the result line of replays.
 /// </summary>
-public sealed class GameStartup : IDesktopGame
+public sealed class GameStartup : IDesktopGame, IDisposable
 {
     /// <summary>The game's services and state for this run.</summary>
     public GameSession Session { get; } = new();
@@ -17,25 +17,97 @@ public sealed class GameStartup : IDesktopGame
 
     public void ConfigureHost(HostOptions h, DesktopOptions o)
     {
+        try { UseDataFolder(h, o); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    void UseDataFolder(HostOptions h, DesktopOptions o)
+    {
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
-        if (o.DataDir != null)
+        // A folder asked for by name must hold the save: running on without saving would pass a lost session off
+        // as a success. Only the default folder falls back to an unsaved run, and says so in the log.
+        bool named = o.DataDir != null;
+        void Unusable(string why)
         {
-            // Asked for by name: running on without saving would pass a lost session off as a success.
-            try { Directory.CreateDirectory(paths.Folder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            { throw new StartupException(2, $"--data-dir: cannot use '{paths.Folder}' as the data folder: {e.Message}"); }
+            if (named) throw new StartupException(2, $"--data-dir: cannot use '{paths.Folder}' as the data folder: {why}");
+            console.Error($"cannot use the data folder '{paths.Folder}': {why}; progress is not saved this session");
         }
-        else if (!paths.EnsureFolder(console)) return;
+
+        try { Directory.CreateDirectory(paths.Folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Unusable(e.Message);
+            return;
+        }
+
+        // Before the log or the save is touched, so a second copy leaves the first one's files alone.
+        _lock = DataFolderLock.TryAcquire(paths.Folder, out bool inUse, out var lockProblem);
+        if (inUse)
+            throw new StartupException(2, $"the data folder '{paths.Folder}' is in use by another copy of the game; close it or pass another --data-dir");
+        if (_lock == null)
+        {
+            Unusable(lockProblem!);
+            return;
+        }
+
+        // SQLite would block on a FIFO and quietly fail on a device or folder: refuse them by name.
+        var saveKind = FileKind.NotARegularFile(paths.StoreFile);
+        if (saveKind != null && named) Unusable($"'{paths.StoreFile}' is {saveKind}, not a save file");
+
         var log = new FileLog(paths.LogFile);
+        if (saveKind != null) log.Error($"the save '{paths.StoreFile}' is {saveKind}, not a save file; progress is not saved this session");
         h.Log = log;
         h.Platform = new SystemPlatform(log, o.Language);
-        h.Store = new SqliteStore(paths.StoreFile, log);
+        if (saveKind == null)
+        {
+            // Held back until the store is known to be usable, so a refused folder stays a one-line error.
+            var opening = new MemoryLog();
+            var store = new SqliteStore(paths.StoreFile, new LogBoth(opening, named ? null : log));
+            if (!store.CheckWritable(out var storeProblem))
+            {
+                store.Dispose();
+                if (named)
+                {
+                    log.Dispose();
+                    Unusable($"the save '{paths.StoreFile}' cannot be written: {storeProblem}");
+                }
+                log.Error($"the save '{paths.StoreFile}' cannot be written ({storeProblem}); progress is not saved this session");
+            }
+            else
+            {
+                if (named)
+                {
+                    foreach (var line in opening.Infos) log.Info(line);
+                    foreach (var line in opening.Errors) log.Error(line);
+                }
+                h.Store = store;
+            }
+        }
         var session = AnalyticsSession.New(GameVersion);
         IAnalyticsSink file = new JsonLinesAnalyticsSink(paths.AnalyticsFile, log, null, session);
         // A studio's collector, when OTEL_EXPORTER_OTLP_ENDPOINT names one; without it no network is touched.
         var collector = OtlpAnalyticsSink.FromEnvironment(log, session, AnalyticsVariables);
         h.Analytics = collector == null ? file : new AnalyticsFanout(file, collector);
+    }
+
+    /// <summary>Lets the data folder go for another copy of the game.</summary>
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    DataFolderLock? _lock;
+
+    sealed class LogBoth(ILog first, ILog? second) : ILog
+    {
+        public void Info(string message) { first.Info(message); second?.Info(message); }
+        public void Error(string message) { first.Error(message); second?.Error(message); }
     }
 
     /// <summary>The OTEL_* settings for the analytics exporter; null reads the process environment (tests pass their own).</summary>

@@ -25,5 +25,10 @@ public static class Program
             stderr.WriteLine("cutwater: " + e.Message.ReplaceLineEndings(" "));
             return e.ExitCode;
         }
+        finally
+        {
+            // Whatever the game holds (the data folder's lock) goes with the run, even one that failed to start.
+            (game as IDisposable)?.Dispose();
+        }
     }
 }

@@ -146,6 +146,41 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void TheDataFolderLockIsHeldByOneOwnerAtATime()
+    {
+        var folder = _dir.File("data");
+        Directory.CreateDirectory(folder);
+        using (var first = DataFolderLock.TryAcquire(folder, out bool inUse, out var problem))
+        {
+            Assert.NotNull(first);
+            Assert.False(inUse);
+            Assert.Null(problem);
+            Assert.Null(DataFolderLock.TryAcquire(folder, out inUse, out problem));
+            Assert.True(inUse);
+            Assert.Null(problem);
+        }
+        using var again = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(again);
+        Assert.Null(DataFolderLock.TryAcquire(_dir.File("missing"), out var missingInUse, out var why));
+        Assert.False(missingInUse);
+        Assert.Contains("lock file", why);
+    }
+
+    [Theory]
+    [InlineData("failed: boom\n   at A.B()\n   at C.D()", "failed: boom |    at A.B() |    at C.D()")]
+    [InlineData("windows\r\nbreak\rand old mac", "windows | break | and old mac")]
+    [InlineData("trailing\n", "trailing")]
+    [InlineData("unicode\u2028separator", "unicode | separator")]
+    public void AnEntryIsOneLineWhateverItsMessageHolds(string message, string written)
+    {
+        var console = new StringWriter();
+        var path = _dir.File("cutwater.log");
+        using (var log = new FileLog(path, console, () => new DateTime(2024, 1, 2, 3, 4, 5))) log.Error(message);
+        Assert.Equal("2024-01-02 03:04:05.000 [error] " + written, Assert.Single(File.ReadAllLines(path)));
+        Assert.Single(console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void FileLogSetsAsideAnOversizedLogAtStart()
     {
         var path = _dir.File("cutwater.log");

@@ -9,6 +9,26 @@ using Cutwater.StoreKillProbe;
 //     waits to be killed; with 0 (or fewer points) it goes on to the end of the bank, says "done N", N the number of
 //     points passed, and waits to be killed there.
 // Neither flushes nor disposes the store: whatever survives the kill was committed by the writes themselves.
+//   Cutwater.StoreKillProbe append <log file> <analytics file> <tag> <count>
+//     says "ready", waits for a line on stdin, then writes <count> log lines and <count> analytics records.
+if (args.Length == 5 && args[0] == "append")
+{
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+    Console.In.ReadLine();
+    int count = int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture);
+    var fileLog = new FileLog(args[1], TextWriter.Null);
+    using (var sink = new JsonLinesAnalyticsSink(args[2], fileLog))
+    {
+        for (int i = 0; i < count; i++)
+        {
+            fileLog.Info($"{args[3]} line {i}");
+            sink.ProgressionComplete(new ProgressionRecord(args[3], i, 0, "", 0, default));
+        }
+    }
+    fileLog.Dispose();
+    return 0;
+}
 if (args.Length == 5 && args[0] == "bank")
     return BankProbe.Run(args[1], args[2], args[3], int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length != 3) { Console.Error.WriteLine("usage: <store file> <int> <string> | bank <content> <store> <case> <stop at>"); return 2; }

@@ -74,7 +74,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     {
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Appends at the end whoever else writes the file; each record is one write.
+        return AppendFile.Open(FilePath);
     }
 
     async Task WriteLoop()

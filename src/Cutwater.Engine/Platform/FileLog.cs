@@ -1,10 +1,13 @@
 using System.Globalization;
+using System.Text;
 
 namespace Cutwater.Engine;
 
 /// <summary>
 /// Writes "time [info] message" / "time [error] message" lines to stderr and appends them to a log file,
-/// flushed per line. If the file cannot be opened or written, it carries on with stderr alone. Thread-safe.
+/// one entry a line (line breaks inside a message become " | "), each line one append, so several writers never
+/// overwrite or split each other's lines. If the file cannot be opened or written, it carries on with stderr
+/// alone. Thread-safe.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -14,7 +17,7 @@ public sealed class FileLog : ILog, IDisposable
     readonly object _gate = new();
     readonly TextWriter _console;
     readonly Func<DateTime> _clock;
-    StreamWriter? _file;
+    FileStream? _file;
 
     public FileLog(string path, TextWriter? console = null, Func<DateTime>? clock = null)
     {
@@ -27,8 +30,7 @@ public sealed class FileLog : ILog, IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var info = new FileInfo(FilePath);
             if (info.Exists && info.Length > RotateBytes) File.Move(FilePath, FilePath + ".old", overwrite: true);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream) { AutoFlush = true };
+            _file = AppendFile.Open(FilePath);
         }
         catch (Exception e)
         {
@@ -52,7 +54,7 @@ public sealed class FileLog : ILog, IDisposable
         lock (_gate)
         {
             if (_file == null) { WriteConsole(line); return; }
-            try { _file.WriteLine(line); }
+            try { _file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
             catch { WriteConsole(line); }
         }
     }
@@ -75,7 +77,7 @@ public sealed class FileLog : ILog, IDisposable
             if (_file == null) return;
             try
             {
-                _file.WriteLine(line);
+                _file.Write(Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e)
             {
@@ -92,5 +94,27 @@ public sealed class FileLog : ILog, IDisposable
     }
 
     string Line(string level, string message) =>
-        _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + level + "] " + message;
+        _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + level + "] " + OneLine(message);
+
+    /// <summary>The message as one line: every line break (CR, LF, CRLF and the other Unicode ones) becomes " | ".</summary>
+    public static string OneLine(string? message)
+    {
+        if (string.IsNullOrEmpty(message)) return "";
+        if (message.AsSpan().IndexOfAny(LineBreaks) < 0) return message;
+        var sb = new StringBuilder(message.Length + 16);
+        for (int i = 0; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (LineBreaks.Contains(c))
+            {
+                if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') i++;
+                // Trailing breaks add nothing.
+                if (i + 1 < message.Length) sb.Append(" | ");
+            }
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    static readonly System.Buffers.SearchValues<char> LineBreaks = System.Buffers.SearchValues.Create("\r\n\u0085\u2028\u2029\v\f");
 }

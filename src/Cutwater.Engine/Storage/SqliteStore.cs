@@ -49,6 +49,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public string FilePath { get; }
     /// <summary>False when the file could not be used at all and this session runs from memory only.</summary>
     public bool IsPersistent => _conn != null;
+    /// <summary>Why the file could not be used, when <see cref="IsPersistent"/> is false.</summary>
+    public string? OpenProblem { get; private set; }
     /// <summary>Where a corrupt file was moved at open, if it was.</summary>
     public string? MovedAsideTo { get; private set; }
 
@@ -111,6 +113,27 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             _unsavedClear = true;
             WriteFailed("(all keys)", e);
+        }
+    }
+
+    /// <summary>
+    /// Whether a write would reach the file: takes the write lock and lets it go, changing nothing. A file that
+    /// opened but is read-only (its permissions, a read-only mount) answers false with the reason.
+    /// </summary>
+    public bool CheckWritable(out string? problem)
+    {
+        problem = null;
+        if (_conn == null) { problem = OpenProblem ?? "the store is not open"; return false; }
+        try
+        {
+            Exec(_conn, "BEGIN IMMEDIATE");
+            Exec(_conn, "ROLLBACK");
+            return true;
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 
@@ -253,6 +276,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             catch (Exception moveError)
             {
                 Close();
+                OpenProblem = $"it is corrupt ({e.Message}) and cannot be moved aside ({moveError.Message})";
                 _log.Error($"store '{FilePath}' is corrupt ({e.Message}) and cannot be moved aside ({moveError.Message}); progress is kept in memory only");
                 return;
             }
@@ -261,6 +285,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         catch (Exception e)
         {
             Close();
+            OpenProblem = e.Message;
             _log.Error($"cannot open store '{FilePath}': {e.Message}; progress is kept in memory only");
             return;
         }
@@ -272,6 +297,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         catch (Exception e)
         {
             Close();
+            OpenProblem = e.Message;
             _log.Error($"cannot open a fresh store '{FilePath}': {e.Message}; progress is kept in memory only");
         }
     }

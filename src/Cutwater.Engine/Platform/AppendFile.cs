@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Cutwater.Engine;
+
+/// <summary>
+/// Opens a file so that every write lands at its end, whoever else writes it. A FileStream opened with
+/// FileMode.Append only seeks to the end once and then writes at its own offset, so two writers overwrite each
+/// other's lines; on Linux the descriptor is opened with O_APPEND instead, which the kernel keeps at the end.
+/// </summary>
+public static partial class AppendFile
+{
+    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+
+    public static FileStream Open(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            int fd = open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, 0x1A4 /* 0644 */);
+            if (fd < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} (errno {errno})");
+            }
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            try
+            {
+                // No buffer: each Write is one write(2), so a line is never split between two appends.
+                return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using Cutwater.Engine;
+using Xunit.Abstractions;
+
+namespace Cutwater.Desktop.Tests;
+
+/// <summary>
+/// The data folder as the shipped program meets it: one copy of the game per folder, and a folder named on the
+/// command line that cannot hold the save is refused before the game starts.
+/// </summary>
+public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
+{
+    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Game => Path.Combine(AppContext.BaseDirectory, "cutwater.dll");
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cutwater-data-");
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public async Task ASecondCopyOnTheSameFolderIsRefusedInOneLineAndTheFolderIsFreeOnceTheFirstIsKilled()
+    {
+        var folder = Path.Combine(_dir.FullName, "data");
+        using var first = new ChildProcess(ChildProcess.DotnetHost(), [Game, "--headless", "--frames", "100000000", "--data-dir", folder, "--content", Content]);
+        var sw = Stopwatch.StartNew();
+        Assert.True(await HeldByAnother(folder, TimeSpan.FromSeconds(60)), "the first copy never took the folder");
+        output.WriteLine($"first copy holds the folder after {sw.ElapsedMilliseconds} ms");
+        var logBefore = File.ReadAllText(Path.Combine(folder, DataPaths.LogFileName));
+
+        var (code, stdout, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(Lines(stderr));
+        Assert.Equal($"cutwater: the data folder '{folder}' is in use by another copy of the game; close it or pass another --data-dir", line);
+        // The second copy wrote nothing into the first one's files.
+        Assert.StartsWith(logBefore, File.ReadAllText(Path.Combine(folder, DataPaths.LogFileName)));
+
+        Assert.Equal(137, await first.KillAsync());
+        var again = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+        Assert.True(again.Code == 0, again.Stderr);
+        output.WriteLine("two copies: the second exited 2 with one line; after SIGKILL of the first a third started and exited 0");
+    }
+
+    public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO" };
+
+    [Theory, MemberData(nameof(Unusable))]
+    public async Task ANamedFolderThatCannotHoldTheSaveIsAOneLineErrorBeforeTheGameStarts(string kind)
+    {
+        var folder = Prepare(kind);
+        var (code, stdout, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout);
+        var line = Assert.Single(Lines(stderr));
+        Assert.StartsWith($"cutwater: --data-dir: cannot use '{folder}' as the data folder: ", line);
+        output.WriteLine($"{kind}: {line}");
+    }
+
+    [Theory]
+    [InlineData("save is a FIFO")]
+    [InlineData("save links to /dev/null")]
+    public async Task TheDefaultFolderThatCannotHoldTheSaveRunsUnsavedAndSaysSo(string kind)
+    {
+        var folder = Prepare(kind);
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.GetDirectoryName(folder) };
+        var (code, _, stderr) = await Run(["--headless", "--frames", "5", "--content", Content], env);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("progress is not saved this session", stderr);
+        Assert.Contains("progress is not saved this session", File.ReadAllText(Path.Combine(folder, DataPaths.LogFileName)));
+    }
+
+    // A folder named "cutwater" (the default folder's name under XDG_DATA_HOME) made unusable in one way.
+    string Prepare(string kind)
+    {
+        if (kind == "proc") return "/proc";
+        var folder = Path.Combine(_dir.FullName, "cutwater");
+        Directory.CreateDirectory(folder);
+        var save = Path.Combine(folder, DataPaths.StoreFileName);
+        switch (kind)
+        {
+            case "save is a folder": Directory.CreateDirectory(save); break;
+            case "save is a FIFO": MakeFifo(save); break;
+            case "save links to nothing": File.CreateSymbolicLink(save, Path.Combine(_dir.FullName, "gone", "save.db")); break;
+            case "save links to /dev/null": File.CreateSymbolicLink(save, "/dev/null"); break;
+            case "lock is a FIFO": MakeFifo(Path.Combine(folder, DataFolderLock.FileName)); break;
+            default: throw new ArgumentException(kind);
+        }
+        return folder;
+    }
+
+    static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    // True once another process holds the folder's lock.
+    static async Task<bool> HeldByAnother(string folder, TimeSpan wait)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < wait)
+        {
+            if (Directory.Exists(folder))
+            {
+                using var l = DataFolderLock.TryAcquire(folder, out bool inUse, out _);
+                if (inUse) return true;
+            }
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    static async Task<(int Code, string Stdout, string Stderr)> Run(string[] args, IDictionary<string, string?>? env = null)
+    {
+        using var p = new ChildProcess(ChildProcess.DotnetHost(), [Game, .. args], env);
+        var stdout = p.Process.StandardOutput.ReadToEndAsync();
+        int code = await p.ExitAsync(TimeSpan.FromSeconds(60));
+        return (code, await stdout, await p.StderrAsync());
+    }
+}
