@@ -126,8 +126,19 @@ public sealed partial class DesktopHost : IDisposable
     public int RunHeadless(TextWriter stdout)
     {
         float dt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
+        var times = Options.FrameStats ? new List<double>(4096) : null;
+        var clock = new System.Diagnostics.Stopwatch();
+        void Frame()
+        {
+            if (times == null) { Host.Frame(dt); return; }
+            clock.Restart();
+            Host.Frame(dt);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
         if (Options.Frames is int n || Replay == null)
-            Host.RunFrames(Options.FrameCount);
+        {
+            for (int i = 0; i < Options.FrameCount; i++) Frame();
+        }
         else
         {
             // A replay runs to its end plus a tail; the bound guards against a source that never finishes.
@@ -135,13 +146,28 @@ public sealed partial class DesktopHost : IDisposable
             double? doneAt = null;
             for (int i = 0; i < limit && !Host.QuitRequested; i++)
             {
-                Host.Frame(dt);
+                Frame();
                 if (Replay.Finished) doneAt ??= Host.Time.Now;
                 if (doneAt != null && Host.Time.Now - doneAt >= ReplayTailSeconds) break;
             }
         }
+        if (times != null) stdout.WriteLine(FrameStatsLine(times));
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
+    }
+
+    /// <summary>"frames: N, median …, p99 …, worst … ms (frame K), over 16.6 ms: C" for a list of frame times.</summary>
+    public static string FrameStatsLine(List<double> times)
+    {
+        if (times.Count == 0) return "frames: 0";
+        int worstAt = 0;
+        for (int i = 1; i < times.Count; i++) if (times[i] > times[worstAt]) worstAt = i;
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2], p99 = sorted[Math.Max(0, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        int over = times.Count(t => t > 1000.0 / 60);
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(c, $"frames: {times.Count}, median {median:0.000} ms, p99 {p99:0.000} ms, worst {times[worstAt]:0.000} ms (frame {worstAt}), over 16.6 ms: {over}");
     }
 
     sealed class NoGame : IDesktopGame;

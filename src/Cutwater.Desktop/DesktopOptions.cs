@@ -21,6 +21,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public string? ContentDir { get; init; }
     public bool VSync { get; init; }
+    /// <summary>Headless: time every frame and print the spread at the end.</summary>
+    public bool FrameStats { get; init; }
     public bool Help { get; init; }
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
@@ -43,6 +45,7 @@ public sealed record DesktopOptions
         ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
+        ("--frame-stats", "", "with --headless: time each frame and print median, p99 and worst (and how many took over 16.6 ms)"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--help", "", "show this list"),
     ];
@@ -84,6 +87,7 @@ public sealed record DesktopOptions
                 case "--debug": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Debug = true }; break;
                 case "--headless": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Headless = true }; break;
                 case "--vsync": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { VSync = true }; break;
+                case "--frame-stats": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { FrameStats = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--level":
                 case "--frames":

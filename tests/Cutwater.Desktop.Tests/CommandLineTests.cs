@@ -86,6 +86,24 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
+    public void FrameStatsReportTheWorstFrameOfAHeadlessRun()
+    {
+        Host? seen = null;
+        var game = new HookGame(start: (h, o) => seen = h);
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frame-stats", "--frames", "12", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog(), game));
+        Assert.Equal(12, seen!.Time.FrameCount);
+        Assert.Matches(@"^frames: 12, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, worst \d+\.\d{3} ms \(frame \d+\), over 16\.6 ms: \d+\r?\n$", o.ToString());
+    }
+
+    [Fact]
+    public void FrameStatsLineNamesTheWorstFrameAndCountsTheSlowOnes()
+    {
+        var line = DesktopHost.FrameStatsLine([1, 20, 2, 3, 17]);
+        Assert.Equal("frames: 5, median 3.000 ms, p99 20.000 ms, worst 20.000 ms (frame 1), over 16.6 ms: 2", line);
+    }
+
+    [Fact]
     public void HeadlessReplayDrivesThePointerAndPrintsTheResultLast()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "tap.json");

@@ -1,0 +1,63 @@
+namespace Cutwater.Engine;
+
+// Behaviour bookkeeping: the update lists, the start queue and the one guard around callbacks.
+public sealed partial class Host
+{
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        _all.Add(b);
+        var t = b.GetType();
+        if (Overrides.Has(t, nameof(Behaviour.Update))) { b.UpdateSlot = _updates.Count; _updates.Add(b); }
+        if (Overrides.Has(t, nameof(Behaviour.FixedUpdate))) { b.FixedSlot = _fixedUpdates.Count; _fixedUpdates.Add(b); }
+    }
+
+    internal void UnregisterBehaviour(Behaviour b)
+    {
+        _all.Remove(b);
+        if (b.UpdateSlot >= 0) { _updates[b.UpdateSlot] = null; b.UpdateSlot = -1; _nullSlots++; }
+        if (b.FixedSlot >= 0) { _fixedUpdates[b.FixedSlot] = null; b.FixedSlot = -1; _nullSlots++; }
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.StartQueued || b.Started || b.IsDestroyed) return;
+        b.StartQueued = true;
+        _startQueue.Add(b);
+    }
+
+    void RunStarts()
+    {
+        // Starts may instantiate more objects; those join the queue and start in this pass too.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            b.StartQueued = false;
+            if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            try { b.Start(); }
+            catch (Exception e) { CallbackFailed(b, "Start", e); }
+        }
+        _startQueue.Clear();
+    }
+
+    internal int BehaviourCount => _all.Count;
+
+    /// <summary>
+    /// The one guard around behaviour callbacks: a handler that throws is logged with its type, the moment and
+    /// its object, and the frame goes on. Callers keep their own try, so nothing is allocated on the way in.
+    /// </summary>
+    internal void CallbackFailed(Component who, string moment, Exception e) =>
+        Log.Error($"{who.GetType().Name}.{moment} on '{who.Object.Path}' failed: {e}");
+}
+
+/// <summary>Caches which lifecycle methods a behaviour type overrides, so idle behaviours cost nothing per frame.</summary>
+static class Overrides
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> Cache = new();
+
+    public static bool Has(Type t, string method) => Cache.GetOrAdd((t, method), static k =>
+    {
+        var m = k.Item1.GetMethod(k.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    });
+}

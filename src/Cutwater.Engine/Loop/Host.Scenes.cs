@@ -1,0 +1,56 @@
+namespace Cutwater.Engine;
+
+// Scene loads and the app's pause.
+public sealed partial class Host
+{
+    // ---- scenes -----------------------------------------------------------------------
+
+    /// <summary>Replaces the scene at the end of this frame with "Scenes/<paramref name="name"/>".</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>Replaces the scene at once (used at start-up and by the end-of-frame pass).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        ClearScene();
+        Scene.Name = name;
+        Time.SceneLoadedAt = Time.Now;
+        var t = Resources.Load<Template>("Scenes/" + name);
+        if (t == null)
+        {
+            Log.Error($"scene '{name}' not found (Scenes/{name}.json under {Resources.Root})");
+            return false;
+        }
+        try { Templates.InstantiateScene(t); }
+        catch (Exception e)
+        {
+            // What was built stays (the game may still show a part of it); the fault is reported, not thrown.
+            Log.Error($"scene '{name}' failed to load: {e}");
+            return false;
+        }
+        return true;
+    }
+
+    void ClearScene()
+    {
+        var roots = new List<SceneObject>(Scene.Roots);
+        foreach (var r in roots)
+            if (!r.KeepAcrossLoads) DestroyImmediate(r);
+        Scheduler.Step();
+        foreach (var m in _modules) m.SceneCleared();
+    }
+
+    // ---- app pause --------------------------------------------------------------------
+
+    /// <summary>The app lost (true) or regained (false) the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var b in _all.ToArray())
+        {
+            if (b.IsDestroyed) continue;
+            try { b.AppPause(paused); }
+            catch (Exception e) { CallbackFailed(b, "AppPause", e); }
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Cutwater.Engine;
+
+// Field values: JSON turned into the value a component field takes, checked against the field's type.
+public sealed partial class TemplateLoader
+{
+    ValueSpec Convert(JsonElement v, Type type, TemplateNode root, string file, string where, string field)
+    {
+        ContentException Bad(string what) => new(file, where, field, what);
+        var nullable = Nullable.GetUnderlyingType(type);
+        if (nullable != null)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
+            type = nullable;
+        }
+
+        if (type == typeof(LevelEvent)) return ConvertEvent(v, root, file, where, field);
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
+                throw Bad("a reference must be {\"ref\": \"path\"}");
+            var target = Resolve(root, r.GetString()!) ?? throw Bad($"reference '{r.GetString()}' points to no object of this template");
+            if (typeof(Component).IsAssignableFrom(type) && !target.Components.Exists(c => type.IsAssignableFrom(c.Type)))
+                throw Bad($"object '{r.GetString()}' has no {type.Name}");
+            return new RefValue(target, type);
+        }
+        if (_host.Resources.IsResourceType(type))
+        {
+            if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
+            if (v.ValueKind != JsonValueKind.String) throw Bad($"a {type.Name} is given by its resource path");
+            var path = v.GetString()!;
+            object? res;
+            try { res = _host.Resources.LoadOrThrow(type, path); }
+            catch (ContentException e) { throw Bad($"resource '{path}' is invalid: {e.Message}"); }
+            if (res == null) throw Bad($"{type.Name} '{path}' not found");
+            return new ConstantValue(res);
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var args = type.GetGenericArguments();
+            if (args[0] != typeof(string)) throw Bad($"only dictionaries keyed by strings can be read from data");
+            if (v.ValueKind != JsonValueKind.Object) throw Bad($"must be an object of {args[1].Name} values");
+            var entries = new List<KeyValuePair<string, ValueSpec>>();
+            foreach (var p in v.EnumerateObject())
+                entries.Add(new(p.Name, Convert(p.Value, args[1], root, file, where, $"{field}.{p.Name}")));
+            return new DictionaryValue(type, entries);
+        }
+        if (type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            if (v.ValueKind != JsonValueKind.Array) throw Bad($"must be an array of {et.Name}");
+            var items = new List<ValueSpec>();
+            int i = 0;
+            foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, file, where, $"{field}[{i++}]"));
+            return new ListValue(type, et, items);
+        }
+        if (type == typeof(double) ? !FitsDouble(v) : (type == typeof(float) || type == typeof(Vector2) || type == typeof(Vector3)
+            || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)) && !FitsFloat(v))
+            throw Bad("number out of range");
+        if (TryConstant(v, type, out var constant, out var problem)) return new ConstantValue(constant);
+        if (problem != null) throw Bad(problem);
+        if ((type.IsClass || type.IsValueType && !type.IsPrimitive && !type.IsEnum) && type != typeof(string) && v.ValueKind == JsonValueKind.Object)
+        {
+            if (type.IsAbstract || type.IsClass && type.GetConstructor(Type.EmptyTypes) == null) throw Bad($"{type.Name} cannot be built from data");
+            var fields = new List<FieldAssignment>();
+            foreach (var p in v.EnumerateObject())
+            {
+                if (p.Name == "comment") continue;
+                var m = FindMember(type, p.Name) ?? throw new ContentException(file, where, $"{field}.{p.Name}", $"{type.Name} has no field '{p.Name}'");
+                var mt = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
+                fields.Add(new FieldAssignment { Member = m, Value = Convert(p.Value, mt, root, file, where, $"{field}.{p.Name}") });
+            }
+            return new ObjectValue(type, fields);
+        }
+        throw Bad($"expected {Describe(type)}, got {v.ValueKind.ToString().ToLowerInvariant()}");
+    }
+
+    static string Describe(Type t) => t.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(t))}" : t.Name;
+
+    /// <summary>Converts plain values; returns false with a problem when the JSON kind is wrong for the type.</summary>
+    static bool TryConstant(JsonElement v, Type type, out object? value, out string? problem)
+    {
+        value = null;
+        problem = null;
+        string kind = v.ValueKind.ToString().ToLowerInvariant();
+        if (type == typeof(string))
+        {
+            if (v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
+            if (v.ValueKind == JsonValueKind.Null) return true;
+            problem = $"expected a string, got {kind}"; return false;
+        }
+        if (type == typeof(bool))
+        {
+            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = v.GetBoolean(); return true; }
+            problem = $"expected true or false, got {kind}"; return false;
+        }
+        if (type.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(v.GetString()))
+            { value = Enum.Parse(type, v.GetString()!); return true; }
+            problem = $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {(v.ValueKind == JsonValueKind.String ? "'" + v.GetString() + "'" : kind)}";
+            return false;
+        }
+        if (type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long))
+        {
+            if (v.ValueKind != JsonValueKind.Number) { problem = $"expected a number, got {kind}"; return false; }
+            if (type == typeof(int))
+            {
+                if (!v.TryGetInt32(out var i)) { problem = $"expected a whole number, got {v.GetRawText()}"; return false; }
+                value = i; return true;
+            }
+            if (type == typeof(long))
+            {
+                if (!v.TryGetInt64(out var l)) { problem = $"expected a whole number, got {v.GetRawText()}"; return false; }
+                value = l; return true;
+            }
+            value = type == typeof(float) ? (object)v.GetSingle() : v.GetDouble();
+            return true;
+        }
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+        {
+            int n = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
+            if (!TryFloats(v, n, out var f)) { problem = $"expected an array of {n} numbers"; return false; }
+            if (type == typeof(Vector2)) value = new Vector2(f[0], f[1]);
+            else if (type == typeof(Vector4)) value = new Vector4(f[0], f[1], f[2], f[3]);
+            else if (type == typeof(Vector3)) value = new Vector3(f[0], f[1], f[2]);
+            else value = MathUtil.Euler(f[0], f[1], f[2]);
+            return true;
+        }
+        if (type == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) { value = c; return true; }
+            if (TryFloats(v, 4, out var c4) || TryFloats(v, 3, out c4))
+            {
+                value = new Color(c4[0], c4[1], c4[2], c4.Length > 3 ? c4[3] : 1f);
+                return true;
+            }
+            problem = "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]"; return false;
+        }
+        return false;
+    }
+
+    /// <summary>False when a number, or a number in an array, is too large for a float (JSON reads it as infinity).</summary>
+    static bool FitsFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetDouble(out var d) && float.IsFinite((float)d);
+        if (v.ValueKind != JsonValueKind.Array) return true;
+        foreach (var e in v.EnumerateArray())
+            if (e.ValueKind == JsonValueKind.Number && !(e.TryGetDouble(out var d) && float.IsFinite((float)d))) return false;
+        return true;
+    }
+
+    static bool FitsDouble(JsonElement v) => v.ValueKind != JsonValueKind.Number || v.TryGetDouble(out var d) && double.IsFinite(d);
+
+    static Vector3 ReadVector3(JsonElement v, string file, string where, string field) =>
+        TryFloats(v, 3, out var f) ? new Vector3(f[0], f[1], f[2]) : throw new ContentException(file, where, field, "expected an array of 3 numbers");
+
+    static bool TryFloats(JsonElement v, int n, out float[] f)
+    {
+        f = Array.Empty<float>();
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n) return false;
+        f = new float[n];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number) return false;
+            f[i++] = e.GetSingle();
+        }
+        return true;
+    }
+
+    ValueSpec ConvertEvent(JsonElement v, TemplateNode root, string file, string where, string field)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, field, "a level event is an array of listeners");
+        var list = new List<ListenerSpec>();
+        int i = 0;
+        foreach (var l in v.EnumerateArray())
+        {
+            string lf = $"{field}[{i++}]";
+            ContentException Bad(string what) => new(file, where, lf, what);
+            if (l.ValueKind != JsonValueKind.Object) throw Bad("each listener is {target, component, method, argument}");
+            string Str(string name) => l.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : throw Bad($"listener needs a string '{name}'");
+            var targetPath = Str("target");
+            var compName = Str("component");
+            var methodName = Str("method");
+            var target = Resolve(root, targetPath) ?? throw Bad($"target '{targetPath}' points to no object of this template");
+            var ctype = Registry.Find(compName) ?? throw Bad($"unknown component type '{compName}'");
+            if (!target.Components.Exists(c => ctype.IsAssignableFrom(c.Type))) throw Bad($"object '{targetPath}' has no {compName}");
+            bool hasArg = l.TryGetProperty("argument", out var argEl) && argEl.ValueKind != JsonValueKind.Null;
+            MethodInfo? method = null;
+            for (var t = ctype; t != null && method == null && t != typeof(object); t = t.BaseType)
+                foreach (var m in t.GetMethods(MemberFlags | BindingFlags.DeclaredOnly))
+                    if (m.Name == methodName && m.GetParameters().Length == (hasArg ? 1 : 0) && !m.IsGenericMethodDefinition) { method = m; break; }
+            if (method == null) throw Bad($"{compName} has no operation '{methodName}' taking {(hasArg ? "one argument" : "no arguments")}");
+            ValueSpec? arg = hasArg ? Convert(argEl, method.GetParameters()[0].ParameterType, root, file, where, lf + ".argument") : null;
+            list.Add(new ListenerSpec { Target = target, ComponentType = ctype, Method = method, Argument = arg });
+        }
+        return new EventValue(list);
+    }
+
+    static TemplateNode? Resolve(TemplateNode root, string path)
+    {
+        if (path is "" or ".") return root;
+        var cur = root;
+        foreach (var part in path.Split('/'))
+        {
+            TemplateNode? next = null;
+            foreach (var c in cur.Children) if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    static string ReadString(JsonElement v, string file, string where, string field) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(file, where, field, "expected a string");
+}
