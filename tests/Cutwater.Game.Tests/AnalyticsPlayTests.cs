@@ -104,3 +104,67 @@ public sealed class AnalyticsPlayTests
         return condition();
     }
 }
+
+/// <summary>"NowTime": the last start or pause of the app, in local-clock seconds, flushed each time.</summary>
+public sealed class TimeStampTests
+{
+    sealed class Clock(DateTime now) : IPlatform
+    {
+        public DateTime Now { get; set; } = now;
+        public bool IsJapanese => false;
+        public string Language => "en";
+        public string PackageIdentifier => "io.cutwater.test";
+        public DateTime LocalNow => Now;
+        public bool OpenUrl(string url) => false;
+    }
+
+    [Theory]
+    // Past the 32-bit second count (19 January 2038 03:14:07) the value needs 64 bits.
+    [InlineData(2040, 6, 1, 0, 0, 0, 2222121600L)]
+    [InlineData(2038, 1, 19, 3, 14, 8, 2147483648L)]
+    [InlineData(2026, 12, 24, 12, 0, 0, 1798113600L)]
+    // Before 1970 the count is negative, truncated towards zero.
+    [InlineData(1969, 12, 31, 23, 59, 58, -1L)]
+    public void TheStartWritesTheLocalSecondsWholeAndReadsBackFromTheSaveFile(int y, int mo, int d, int h, int mi, int s, long expected)
+    {
+        var at = new DateTime(y, mo, d, h, mi, s).AddTicks(TimeSpan.TicksPerSecond / 2);
+        using var f = new FrameworkRun(before: () => GameServices.Platform = new Clock(at));
+        using var again = new SqliteStore(FrameworkRun.StorePath(f.Dir), new MemoryLog());
+        Assert.Equal(expected, again.GetLong(TimeStampScript.NOW_TIME_KEY));
+    }
+
+    [Fact]
+    public void PauseAndResumeEachWriteTheTimeAndFlush()
+    {
+        var store = new RecordingStore();
+        using var run = new GameRun(store: store, loadScene: false);
+        // A device nine hours east of universal time: its wall clock, and so the stored count, is nine hours ahead.
+        var utc = new DateTime(2039, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        var clock = new Clock(utc.AddHours(9));
+        GameServices.Platform = clock;
+        Assert.True(run.Host.LoadSceneNow("GameMain"));
+        run.Frame();
+        long universal = (long)(utc - DateTime.UnixEpoch).TotalSeconds;
+        Assert.Equal(universal + 9 * 3600, store.GetLong("NowTime"));
+        int flushes = store.Flushes;
+
+        clock.Now = clock.Now.AddSeconds(100);
+        run.Host.SetPaused(true);
+        Assert.Equal(universal + 9 * 3600 + 100, store.GetLong("NowTime"));
+        clock.Now = clock.Now.AddSeconds(50);
+        run.Host.SetPaused(false);
+        Assert.Equal(universal + 9 * 3600 + 150, store.GetLong("NowTime"));
+        Assert.Equal(flushes + 2, store.Flushes);
+        Assert.Equal(3, store.Writes.Count(w => w.StartsWith("NowTime=")));
+    }
+
+    [Fact]
+    public void AValueAnOlderBuildWroteIn32BitsReadsAsTheSameCount()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "save.db");
+        using (var old = new SqliteStore(path, new MemoryLog())) old.SetInt("NowTime", 1_700_000_000);
+        using var store = new SqliteStore(path, new MemoryLog());
+        Assert.Equal(1_700_000_000L, store.GetLong("NowTime"));
+    }
+}

@@ -23,11 +23,14 @@ sealed class RecordingStore : IKeyValueStore
     public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
     public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
     public void SetInt(string key, int value) { Writes.Add($"{key}={value}"); _inner.SetInt(key, value); }
+    public long GetLong(string key, long defaultValue = 0) => _inner.GetLong(key, defaultValue);
+    public void SetLong(string key, long value) { Writes.Add($"{key}={value}"); _inner.SetLong(key, value); }
     public void SetString(string key, string value) { Writes.Add($"{key}={value}"); _inner.SetString(key, value); }
     public bool HasKey(string key) => _inner.HasKey(key);
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public void DeleteAll() => _inner.DeleteAll();
-    public void Flush() { }
+    public int Flushes { get; private set; }
+    public void Flush() => Flushes++;
     public StoreBatch Batch() => _inner.Batch();
 }
 

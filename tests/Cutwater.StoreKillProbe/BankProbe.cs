@@ -104,6 +104,8 @@ static class BankProbe
         public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
         public bool HasKey(string key) => inner.HasKey(key);
         public void SetInt(string key, int value) { Point($"before set {key}"); inner.SetInt(key, value); Point($"after set {key}"); }
+        public long GetLong(string key, long defaultValue = 0) => inner.GetLong(key, defaultValue);
+        public void SetLong(string key, long value) { Point($"before set {key}"); inner.SetLong(key, value); Point($"after set {key}"); }
         public void SetString(string key, string value) { Point($"before set {key}"); inner.SetString(key, value); Point($"after set {key}"); }
         public void DeleteKey(string key) { Point($"before delete {key}"); inner.DeleteKey(key); Point($"after delete {key}"); }
         public void DeleteAll() { Point("before delete all"); inner.DeleteAll(); Point("after delete all"); }

@@ -7,8 +7,11 @@ namespace Cutwater.Engine;
 public interface IKeyValueStore
 {
     int GetInt(string key, int defaultValue = 0);
+    /// <summary>Integers are stored in 64 bits; this reads one whole (a time in seconds, say).</summary>
+    long GetLong(string key, long defaultValue = 0);
     string GetString(string key, string defaultValue = "");
     void SetInt(string key, int value);
+    void SetLong(string key, long value);
     void SetString(string key, string value);
     bool HasKey(string key);
     void DeleteKey(string key);
@@ -22,15 +25,18 @@ public interface IKeyValueStore
 /// <summary>In-memory store for tests and tools.</summary>
 public sealed class MemoryStore : IKeyValueStore
 {
-    readonly Dictionary<string, int> _ints = new();
+    readonly Dictionary<string, long> _ints = new();
     readonly Dictionary<string, string> _strings = new();
     readonly StoreJournal _journal;
 
     public MemoryStore() => _journal = new StoreJournal(_ints, _strings);
 
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) =>
+        _ints.TryGetValue(key, out var v) && v is >= int.MinValue and <= int.MaxValue ? (int)v : defaultValue;
+    public long GetLong(string key, long defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
-    public void SetInt(string key, int value) { Touch(key); _strings.Remove(key); _ints[key] = value; }
+    public void SetInt(string key, int value) => SetLong(key, value);
+    public void SetLong(string key, long value) { Touch(key); _strings.Remove(key); _ints[key] = value; }
     public void SetString(string key, string value) { Touch(key); _ints.Remove(key); _strings[key] = value ?? ""; }
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
     public void DeleteKey(string key) { Touch(key); _ints.Remove(key); _strings.Remove(key); }

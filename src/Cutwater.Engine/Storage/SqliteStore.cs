@@ -25,7 +25,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     readonly ILog _log;
     readonly StoreSync _sync;
-    readonly Dictionary<string, int> _ints = new();
+    readonly Dictionary<string, long> _ints = new();
     readonly Dictionary<string, string> _strings = new();
     // Keys whose value in memory has not reached the file.
     readonly HashSet<string> _unsaved = new();
@@ -56,11 +56,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     internal SqliteConnection? Connection => _conn;
 
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>A stored integer beyond 32 bits reads as the default here; <see cref="GetLong"/> reads it whole.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        _ints.TryGetValue(key, out var v) && v is >= int.MinValue and <= int.MaxValue ? (int)v : defaultValue;
+    public long GetLong(string key, long defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    public void SetLong(string key, long value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_journal.Open) _journal.Touch(key);
@@ -377,9 +382,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             switch (r.GetString(2))
             {
                 case "integer":
-                    long v = r.GetInt64(1);
-                    if (v is >= int.MinValue and <= int.MaxValue) _ints[key] = (int)v;
-                    else skipped++;
+                    _ints[key] = r.GetInt64(1);
                     break;
                 case "text":
                     _strings[key] = r.GetString(1);
@@ -389,7 +392,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                     break;
             }
         }
-        if (skipped > 0) _log.Error($"store '{FilePath}': ignored {skipped} value(s) that are neither a 32-bit int nor text");
+        if (skipped > 0) _log.Error($"store '{FilePath}': ignored {skipped} value(s) that are neither an integer nor text");
     }
 
     string MoveAside()

@@ -44,10 +44,10 @@ public sealed class StoreBatch : IDisposable
 /// </summary>
 internal sealed class StoreJournal
 {
-    readonly struct Old(byte kind, int i, string? s)
+    readonly struct Old(byte kind, long i, string? s)
     {
         public readonly byte Kind = kind; // 0 absent, 1 int, 2 string
-        public readonly int Int = i;
+        public readonly long Int = i;
         public readonly string? Str = s;
     }
 
@@ -58,10 +58,10 @@ internal sealed class StoreJournal
     }
 
     readonly List<Level> _levels = new();
-    readonly Dictionary<string, int> _ints;
+    readonly Dictionary<string, long> _ints;
     readonly Dictionary<string, string> _strings;
 
-    public StoreJournal(Dictionary<string, int> ints, Dictionary<string, string> strings)
+    public StoreJournal(Dictionary<string, long> ints, Dictionary<string, string> strings)
     {
         _ints = ints;
         _strings = strings;
