@@ -128,8 +128,9 @@ public static class LevelGenerator
         var c = Frame("#F3DDBF", 16);
         c.Add(Start(4.2f, 8.05f));
         c.Add(Cuttable("Shelf", 3.5f, 7.7f, 3f, 0.6f, BLOCK2, "ShelfAnchor"));
-        c.Add(Marker("ShelfAnchor", 3.5f, 7.7f));
-        c.Add(Decor("Bracket", "box", 4.85f, 7.1f, 0.3f, 0.6f, DARK_STONE));
+        // The shelf hangs from its left end: cut, the part under the character is the one that drops.
+        c.Add(Marker("ShelfAnchor", 2.2f, 7.7f));
+        c.Add(Decor("Bracket", "box", 2.15f, 7.1f, 0.3f, 0.6f, DARK_STONE));
         c.Add(Block("Beam", 2.8f, 12.3f, 3.4f, 0.6f, DARK_STONE));
         c.Add(Cuttable("Block1", 2.4f, 10.15f, 0.8f, 3.7f, BLOCK, "Beam"));
         var wire = Part("ElectricObject", "Wire", 4f, 1.6f);

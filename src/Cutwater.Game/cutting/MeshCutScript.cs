@@ -4,6 +4,8 @@ using Cutwater.Engine;
 /// <summary>
 /// Makes a terrain block cuttable: prepares two hidden pieces before its first frame, and on a cut hands them
 /// the two halves of its mesh, keeps the one nearer <see cref="baseObj"/>, drops the other and removes itself.
+/// Both pieces are solid: each gets convex colliders from its own half, so the kept piece is ground to stand
+/// on and the dropped one tumbles against the terrain until it goes.
 /// </summary>
 public sealed class MeshCutScript : Behaviour
 {
@@ -35,6 +37,9 @@ public sealed class MeshCutScript : Behaviour
     SceneObject MakePiece(string name)
     {
         var piece = Host.CreateObject(name);
+        // A piece is the same terrain as its block: what the block collided with, the pieces collide with.
+        piece.Layer = Object.Layer;
+        piece.Tag = Object.Tag;
         piece.AddComponent<MeshFilter>();
         var ren = piece.AddComponent<MeshRenderer>();
         piece.AddComponent<RigidBody>();
@@ -57,6 +62,8 @@ public sealed class MeshCutScript : Behaviour
         var slice = MeshSlicer.Slice(attachedMesh, Transform, plane, delta);
         obj.GetComponent<MeshFilter>()!.Mesh = slice.Positive;
         obj2.GetComponent<MeshFilter>()!.Mesh = slice.Negative;
+        PieceColliders.AddTo(obj, slice.Positive);
+        PieceColliders.AddTo(obj2, slice.Negative);
 
         var basePos = baseObj != null ? baseObj.Position : Transform.Position;
         float m1 = Vector3.Distance(obj.GetComponent<MeshRenderer>()!.WorldBounds.Center, basePos);
