@@ -47,7 +47,14 @@ public sealed partial class DesktopHost
         Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
         Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
-        if (Replay == null) Host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox);
+        RecordingPointer? recording = null;
+        int? recordedLevel = Game.Level(Host);
+        if (Replay == null)
+        {
+            IPointerSource mouse = new MousePointer(() => renderer.CurrentLetterbox);
+            if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
+            Host.Input.Source = mouse;
+        }
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
@@ -75,9 +82,34 @@ public sealed partial class DesktopHost
             if (screenshot && !renderer.SaveScreenshot(Options.ScreenshotFile!))
                 throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}'");
         }
-        finally { DetachRenderer(); }
+        finally
+        {
+            DetachRenderer();
+            if (recording != null) WriteRecording(recording, recordedLevel, stdout);
+        }
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
+    }
+}
+
+public sealed partial class DesktopHost
+{
+    void WriteRecording(RecordingPointer recording, int? level, TextWriter stdout)
+    {
+        var path = Options.RecordFile!;
+        var text = ScriptedPointer.Format(recording.ToReplay(level, Options.Seed));
+        try
+        {
+            // Written beside and moved over, so a kill never leaves half a replay.
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, true);
+            stdout.WriteLine($"recorded {recording.Events.Count} events to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(1, $"--record: could not write '{path}': {e.Message}");
+        }
     }
 }
 

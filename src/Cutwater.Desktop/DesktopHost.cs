@@ -56,10 +56,17 @@ public sealed partial class DesktopHost : IDisposable
         ScriptedPointer? replay = null;
         if (o.ReplayFile != null)
         {
-            if (!File.Exists(o.ReplayFile)) throw new StartupException(2, $"--replay: file '{o.ReplayFile}' does not exist");
-            try { replay = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(o.ReplayFile), o.ReplayFile)); }
+            // A device, a FIFO or an endless file would hang or exhaust the run; so would an event far in the future.
+            var bytes = RegularFile.ReadBounded(o.ReplayFile, ScriptedPointer.MaxReplayBytes, out var why)
+                ?? throw new StartupException(2, $"--replay: file '{o.ReplayFile}' {why}");
+            Replay file;
+            try { file = ScriptedPointer.ParseReplayFile(System.Text.Encoding.UTF8.GetString(bytes), o.ReplayFile); }
             catch (ContentException e) { throw new StartupException(2, $"--replay: {e.Message}"); }
+            replay = new ScriptedPointer(file.Events);
+            // The replay names its level and seed; a --level given by hand still wins.
+            o = o with { Level = o.Level ?? file.Level, Seed = file.Seed };
         }
+        else if (o.RecordFile != null) o = o with { Seed = Environment.TickCount & int.MaxValue };
 
         var hostOptions = new HostOptions
         {

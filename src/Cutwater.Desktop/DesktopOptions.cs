@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public string? Language { get; init; }
     public bool Debug { get; init; }
     public string? ReplayFile { get; init; }
+    public string? RecordFile { get; init; }
+    /// <summary>Seed of the game's random numbers, from a replay or chosen for a recording; not a flag.</summary>
+    public int? Seed { get; init; }
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
     public bool Headless { get; init; }
@@ -38,7 +41,8 @@ public sealed record DesktopOptions
         ("--data-dir", "DIR", "folder for saved progress and logs"),
         ("--lang", "ja|en", "language of the game's texts"),
         ("--debug", "", "show the debug panel"),
-        ("--replay", "FILE", "play a recorded pointer script instead of the mouse"),
+        ("--replay", "FILE", "play a recorded pointer script instead of the mouse (on a fresh save unless --data-dir)"),
+        ("--record", "FILE", "in the window, write what the pointer does as a replay of the level played"),
         ("--screenshot", "FILE", "render the first frames, write a PNG and exit"),
         ("--frames", "N", $"frames to run for --screenshot or --headless (default {DefaultFrames})"),
         ("--headless", "", "no window: run the loop only; with --replay print 'result: <mode>' last"),
@@ -114,7 +118,7 @@ public sealed record DesktopOptions
                     o = o with { Panel = v };
                     break;
                 }
-                case "--data-dir": case "--replay": case "--screenshot": case "--scene": case "--content":
+                case "--data-dir": case "--replay": case "--record": case "--screenshot": case "--scene": case "--content":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }
@@ -122,6 +126,7 @@ public sealed record DesktopOptions
                     {
                         "--data-dir" => o with { DataDir = v },
                         "--replay" => o with { ReplayFile = v },
+                        "--record" => o with { RecordFile = v },
                         "--screenshot" => o with { ScreenshotFile = v },
                         "--scene" => o with { Scene = v },
                         _ => o with { ContentDir = v },
@@ -134,6 +139,8 @@ public sealed record DesktopOptions
             }
         }
         if (o.Headless && o.ScreenshotFile != null) { error = "--screenshot needs a window; it cannot be combined with --headless"; return null; }
+        if (o.RecordFile != null && (o.Headless || o.ReplayFile != null || o.ScreenshotFile != null))
+        { error = "--record records the player in the window; it cannot be combined with --headless, --replay or --screenshot"; return null; }
         return o;
     }
 }

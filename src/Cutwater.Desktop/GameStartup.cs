@@ -15,6 +15,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     public string Result(Host host) => Session.State.GameMode.ToString();
 
+    public int? Level(Host host) => GlobalDataScript.StageNum;
+
     public void ConfigureHost(HostOptions h, DesktopOptions o)
     {
         try { UseDataFolder(h, o); }
@@ -27,6 +29,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     void UseDataFolder(HostOptions h, DesktopOptions o)
     {
+        // A replay plays on a fresh save in memory: watching a solution must not move the player's own progress.
+        if (o.ReplayFile != null && o.DataDir == null) return;
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
         // A folder asked for by name must hold the save: running on without saving would pass a lost session off
@@ -121,6 +125,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     public void Start(Host host, DesktopOptions o)
     {
         Session.Attach(host);
+        if (o.Seed is int seed) GameServices.Random = new Random(seed);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
         if (o.Panel != null) host.AddModule(new PanelOpener(host, o.Panel));

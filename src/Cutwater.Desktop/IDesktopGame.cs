@@ -14,6 +14,9 @@ public interface IDesktopGame
     /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
     void Start(Host host, DesktopOptions options) { }
 
+    /// <summary>The level being played, written into a recording; null when the game has none.</summary>
+    int? Level(Host host) => null;
+
     /// <summary>What a replay prints as "result: ..." when it ends.</summary>
     string Result(Host host) => "NONE";
 

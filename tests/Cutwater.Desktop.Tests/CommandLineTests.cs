@@ -156,6 +156,59 @@ public sealed class StartupTests(WindowFixture window)
         Assert.Contains($"object 'events[0]', field '{field}'", e.ToString());
     }
 
+    [Theory]
+    [InlineData("""{"events":[{"t":3600.5,"type":"down","x":1,"y":2}]}""", "object 'events[0]', field 't'")]
+    [InlineData("""{"events":[{"t":-1,"type":"down","x":1,"y":2}]}""", "object 'events[0]', field 't'")]
+    [InlineData("""{"level":0,"events":[]}""", "field 'level'")]
+    [InlineData("""{"level":"3","events":[]}""", "field 'level'")]
+    [InlineData("""{"seed":1.5,"events":[]}""", "field 'seed'")]
+    public void AReplayLongerThanAnHourOrNamingNoLevelIsABadValue(string json, string field)
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "long.json");
+        File.WriteAllText(file, json);
+        var e = new StringWriter();
+        Assert.Equal(2, Program.Run(["--headless", "--replay", file, "--content", Content], new StringWriter(), e, new MemoryLog()));
+        var line = Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(field, line);
+    }
+
+    public enum NotAFile { Fifo, DeviceLink, Folder, TooLarge }
+
+    [Theory]
+    [InlineData(NotAFile.Fifo)]
+    [InlineData(NotAFile.DeviceLink)]
+    [InlineData(NotAFile.Folder)]
+    [InlineData(NotAFile.TooLarge)]
+    public void AReplayThatIsNoPlainFileOrTooLargeIsRefusedAtOnce(NotAFile kind)
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var path = Path.Combine(dir, "replay.json");
+        switch (kind)
+        {
+            case NotAFile.Fifo:
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+                break;
+            case NotAFile.DeviceLink: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case NotAFile.Folder: Directory.CreateDirectory(path); break;
+            case NotAFile.TooLarge:
+                using (var f = File.Create(path)) f.SetLength(Cutwater.Engine.ScriptedPointer.MaxReplayBytes + 1);
+                break;
+        }
+        // A FIFO would block the read and /dev/zero never end: the run must come back with exit 2 on its own.
+        var run = Task.Run(() =>
+        {
+            var e = new StringWriter();
+            int code = Program.Run(["--headless", "--replay", path, "--content", Content], new StringWriter(), e, new MemoryLog());
+            return (code, e.ToString());
+        });
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the replay read hung");
+        var (code, err) = run.Result;
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cutwater: --replay: ", line);
+        Assert.Contains(kind == NotAFile.TooLarge ? "larger than" : "not a regular file", line);
+    }
+
     [Fact]
     public void HeadlessNeverOpensAWindowEvenWithoutADisplay()
     {

@@ -29,7 +29,8 @@ public sealed class LevelReplayCliTests
         {
             var o = new StringWriter();
             var e = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay, "--level", stage.ToString(), "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog(), new GameStartup());
+            // The replay names its level: no --level.
+            int code = Program.Run(["--headless", "--replay", replay, "--data-dir", data.FullName, "--content", Content], o, e, new MemoryLog(), new GameStartup());
             Assert.True(code == 0, e.ToString());
             Assert.Equal($"result: {result}", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
             Assert.Equal(stage, GlobalDataScript.StageNum);
@@ -37,6 +38,41 @@ public sealed class LevelReplayCliTests
         finally
         {
             try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void AReplayWithoutADataDirLeavesThePlayersSaveAlone()
+    {
+        // The player's own save is at level 2; the replay of stage 7 plays on a fresh store and changes nothing.
+        var xdg = Directory.CreateTempSubdirectory("cutwater-xdg-");
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var folder = Path.Combine(xdg.FullName, "cutwater");
+        var save = Path.Combine(folder, "save.db");
+        Directory.CreateDirectory(folder);
+        using (var store = new SqliteStore(save, new MemoryLog()))
+        {
+            store.SetInt("NowLevel", 2);
+            store.SetInt("StageNum", 2);
+            store.Flush();
+        }
+        byte[] before = File.ReadAllBytes(save);
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg.FullName);
+            var o = new StringWriter();
+            var e = new StringWriter();
+            int code = Program.Run(["--headless", "--replay", Path.Combine(Content, "Replays", "Stage7.json"), "--content", Content], o, e, new MemoryLog(), new GameStartup());
+            Assert.True(code == 0, e.ToString());
+            Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
+            Assert.Equal(7, GlobalDataScript.StageNum);
+            Assert.Equal(before, File.ReadAllBytes(save));
+            Assert.Equal(["save.db"], Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => !n!.StartsWith("save.db-")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+            try { xdg.Delete(true); } catch (IOException) { }
         }
     }
 

@@ -43,6 +43,28 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void AQueryCanSkipTriggersWhileOthersStillSeeThem()
+    {
+        var h = NewHost();
+        // A sight volume between two points, and a wall behind it.
+        Box(h, "Sight", new Vector3(2, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        Box(h, "Wall", new Vector3(4, 0, 0), new Vector3(1, 1, 1), layer: Wall);
+        var from = Vector3.Zero;
+
+        Assert.False(h.Physics.Linecast(from, new Vector3(3, 0, 0), Layers.All, QueryTriggers.Ignore, out _));
+        Assert.True(h.Physics.Linecast(from, new Vector3(6, 0, 0), Layers.All, QueryTriggers.Ignore, out var hit));
+        Assert.Equal("Wall", hit.Object.Name);
+        var hits = new List<RaycastHit>();
+        Assert.Equal(1, h.Physics.RaycastAll(new Ray(from, Vector3.UnitX), 10, Layers.All, QueryTriggers.Ignore, hits));
+        // The skip belongs to that query: the next one without it sees the trigger again.
+        Assert.True(h.Physics.Linecast(from, new Vector3(3, 0, 0), Layers.All, out hit));
+        Assert.Equal("Sight", hit.Object.Name);
+        // And it never brings back triggers the world switched off.
+        h.Physics.QueriesHitTriggers = false;
+        Assert.False(h.Physics.Linecast(from, new Vector3(3, 0, 0), Layers.All, QueryTriggers.UseGlobal, out _));
+    }
+
+    [Fact]
     public void LinecastStopsAtItsEndAndSeesStaticCollidersMovedByCode()
     {
         var h = NewHost();

@@ -368,6 +368,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void AnEndlessPulseLinkedToAChildDiesWithTheLevelAboveIt()
+    {
+        var h = TestHost.Make(out var log);
+        var level = h.CreateObject("Level");
+        var pointer = h.CreateObject("Pointer");
+        pointer.SetParent(level, false);
+        var mat = new Material { color = new Color(1, 1, 1, 0.2f) };
+        var pulse = h.Tweens.FadeAlpha(mat, 1f, 1f).SetLoops(-1, LoopType.Yoyo).SetLink(pointer);
+        Frames(h, 25, 0.1f);
+        Assert.True(pulse.IsActive);
+        h.Destroy(level);
+        h.Frame(0.1f);
+        float alpha = mat.color.A;
+        Frames(h, 10, 0.1f);
+        Assert.False(pulse.IsActive);
+        Assert.Equal(alpha, mat.color.A);
+        Assert.Equal(0, h.Tweens.Count);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void TweenStartedFromACompletionRunsNextFrame()
     {
         var h = TestHost.Make();

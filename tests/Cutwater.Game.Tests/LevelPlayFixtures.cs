@@ -33,8 +33,17 @@ sealed class LevelSession : IDisposable
 
     public static string ReplayFile(int stage) => TestContent.ReplayFile(stage);
 
-    public void PlayReplayFile(int stage) =>
-        Host.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(ReplayFile(stage)), ReplayFile(stage)));
+    /// <summary>The level's shipped wrong move, which loses it.</summary>
+    public static string MistakeFile(int stage) => Path.Combine(TestContent.Root, "Replays", "Mistakes", $"Stage{stage}.json");
+
+    public void PlayReplayFile(int stage) => PlayFile(ReplayFile(stage));
+
+    public void PlayFile(string file)
+    {
+        var replay = ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
+        if (replay.Seed is int seed) Vantrel.GameServices.Random = new Random(seed);
+        Host.Input.Source = new ScriptedPointer(replay.Events);
+    }
 
     public void Play(IEnumerable<PointerEvent> events) => Host.Input.Source = new ScriptedPointer(events);
 

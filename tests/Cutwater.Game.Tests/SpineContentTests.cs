@@ -30,8 +30,7 @@ public sealed class SpineContentTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void EveryLevelHasAHolderAndAStartPoint(int stage)
     {
         using var run = new GameRun(loadScene: false);

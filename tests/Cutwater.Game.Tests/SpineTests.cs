@@ -225,7 +225,7 @@ public sealed class SpineTests
     [InlineData(3, E_GAME_MODE.REVIEW_CLEAR)]
     [InlineData(1, E_GAME_MODE.CLEAR)]
     [InlineData(12, E_GAME_MODE.CLEAR)]
-    public void AnythingEnteringTheClearTriggerSetsTheModeByStage(int stage, E_GAME_MODE mode)
+    public void TheCharacterEnteringTheClearTriggerSetsTheModeByStage(int stage, E_GAME_MODE mode)
     {
         using var run = new GameRun();
         run.Frames(2);
@@ -236,8 +236,11 @@ public sealed class SpineTests
         StageNum = stage;
         GameMode = E_GAME_MODE.FAILED;
 
+        // A stone (a cut piece falling into the gate) wins nothing.
         GameRun.TriggerEnter(clear, stone);
+        Assert.Equal(E_GAME_MODE.FAILED, GameMode);
 
+        GameRun.TriggerEnter(clear, run.Player!.GetComponent<Collider>()!);
         Assert.Equal(mode, GameMode);
         Assert.Equal(GAME_STATUS.PLAY, status);
     }

@@ -35,7 +35,7 @@ public static class LevelGenerator
         _parts = Path.Combine(content, "Prefab", "Parts");
         var dir = Path.Combine(content, "Prefab", "Level");
         Directory.CreateDirectory(dir);
-        var levels = new[] { Stage1(), Stage2(), Stage3(), Stage4(), Stage5() };
+        var levels = new[] { Stage1(), Stage2(), Stage3(), Stage4(), Stage5(), Stage6(), Stage7(), Stage8(), Stage9(), Stage10() };
         var options = new JsonSerializerOptions { WriteIndented = true };
         for (int i = 0; i < levels.Length; i++)
             File.WriteAllText(Path.Combine(dir, $"Stage{i + 1}.json"), ContentFiles.Format(levels[i], options, 120));
@@ -66,19 +66,54 @@ public static class LevelGenerator
             ("Stage3", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Drag(2.8, new(-2.6f, 5.4f, 0), new(-2.6f, 6.5f, 0), 0.2), Hold(10))),
             ("Stage4", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 4.2f, 0), 0.2), Hold(9.5))),
             ("Stage5", Script(Drag(3.2, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(12.5))),
+            ("Stage6", Script(Drag(0.6, new(3.9f, 1.9f, 0), new(3.9f, -0.4f, 0), 0.25), Hold(9))),
+            ("Stage7", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Hold(16))),
+            ("Stage8", Script(Tap(0.6, new(3.6f, 6.0f, -0.6f)), Hold(9))),
+            ("Stage9", Script(Tap(0.6, new(-2.3f, 6.15f, -0.5f)), Hold(14))),
+            ("Stage10", Script(Drag(0.6, new(1.3f, 2.7f, -1.5f), new(-1.2f, 2.7f, -1.5f), 0.5), Tap(1.6, new(3.6f, 6.0f, -0.6f)), Hold(10))),
         };
+        // One typical wrong move per level, each of which loses it: the tests play them from here.
+        var mistakes = new (string Name, string Comment, List<(double T, string Type, Vector3 P)> Events)[]
+        {
+            ("Stage1", "cut the bridge: it is the only way over the lava", Script(Drag(0.8, new(-1, 6.8f, 0), new(-1, 4.9f, 0), 0.25), Hold(7))),
+            ("Stage2", "cut the shelf: it holds the character over the live wire", Script(Drag(0.8, new(3.3f, 8.9f, 0), new(3.3f, 6.9f, 0), 0.25), Hold(8))),
+            ("Stage3", "swipe the lever up: it is up already, the lava climbs to the ceiling", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2), Hold(30))),
+            ("Stage4", "swipe the one-shot pipe up: it only opens downwards", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2), Hold(30))),
+            ("Stage5", "pour before the wire burns: the walk starts into the live puddle", Script(Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(10))),
+            ("Stage6", "cut the latch first: the walk starts with the turret still watching, and it shoots", Script(Drag(0.6, new(0.1f, 3.6f, 0), new(1.5f, 3.6f, 0), 0.25), Hold(8))),
+            ("Stage7", "swipe the lever up: it is up already, the lava climbs to the ceiling", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2), Hold(30))),
+            ("Stage8", "cut the bridge, then free the character: it walks into the lava", Script(Drag(0.6, new(-0.25f, 3.6f, 0), new(-0.25f, 1.8f, 0), 0.25), Tap(1.4, new(3.6f, 6.0f, -0.6f)), Hold(8))),
+            ("Stage9", "tap the faucet's pipe instead of its handle: nothing flows, the lava climbs to the ceiling", Script(Tap(0.6, new(-0.6f, 5.6f, -0.3f)), Hold(30))),
+            ("Stage10", "free the character before the slab closes the gap: it walks into the lava", Script(Tap(0.6, new(3.6f, 6.0f, -0.6f)), Hold(8))),
+        };
+        var wrongDir = Path.Combine(dir, "Mistakes");
+        Directory.CreateDirectory(wrongDir);
+        foreach (var (name, comment, events) in mistakes)
+            File.WriteAllText(Path.Combine(wrongDir, name + ".json"), ReplayText(cam, name, events, comment));
+        Console.WriteLine($"levels: wrote {mistakes.Length} wrong moves to {wrongDir}");
         foreach (var (name, events) in replays)
         {
-            var list = new JsonArray();
-            foreach (var (t, type, p) in events)
-            {
-                var s = cam.WorldToScreenPoint(p);
-                list.Add(new JsonObject { ["t"] = Math.Round(t, 4), ["type"] = type, ["x"] = Math.Round(s.X, 1), ["y"] = Math.Round(s.Y, 1) });
-            }
-            var text = new JsonObject { ["events"] = list }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            File.WriteAllText(Path.Combine(dir, name + ".json"), ContentFiles.CompactSmallObjects(text, 120) + "\n");
+            File.WriteAllText(Path.Combine(dir, name + ".json"), ReplayText(cam, name, events, null));
         }
         Console.WriteLine($"levels: wrote {replays.Length} replays to {dir}");
+    }
+
+    static string ReplayText(Camera cam, string name, List<(double T, string Type, Vector3 P)> events, string? comment)
+    {
+        var list = new JsonArray();
+        foreach (var (t, type, p) in events)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            list.Add(new JsonObject { ["t"] = Math.Round(t, 4), ["type"] = type, ["x"] = Math.Round(s.X, 1), ["y"] = Math.Round(s.Y, 1) });
+        }
+        // Self-contained: the level it plays and the seed of the game's random numbers travel with it.
+        var o = new JsonObject();
+        if (comment != null) o["comment"] = comment;
+        o["level"] = int.Parse(name["Stage".Length..]);
+        o["seed"] = 1;
+        o["events"] = list;
+        var text = o.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return ContentFiles.CompactSmallObjects(text, 120) + "\n";
     }
 
     static List<(double, string, Vector3)> Script(params IEnumerable<(double, string, Vector3)>[] parts) => parts.SelectMany(p => p).ToList();
@@ -91,6 +126,12 @@ public static class LevelGenerator
         int n = Math.Max(1, (int)Math.Ceiling(duration / step));
         for (int i = 1; i <= n; i++) yield return (start + i * step, "move", Vector3.Lerp(from, to, i / (float)n));
         yield return (start + (n + 1) * step, "up", to);
+    }
+
+    static IEnumerable<(double, string, Vector3)> Tap(double at, Vector3 p)
+    {
+        yield return (at, "down", p);
+        yield return (at + 0.05, "up", p);
     }
 
     static IEnumerable<(double, string, Vector3)> Hold(double until)
@@ -229,6 +270,435 @@ public static class LevelGenerator
             "RIGHT", c);
     }
 
+    /// <summary>
+    /// A turret on a stone slab over a deep lava pit watches the floor the character must walk. Cut the slab to
+    /// the right of the turret: it drops into the pit, out of sight, and burns. A cut to its left leaves it standing.
+    /// </summary>
+    static JsonObject Stage6()
+    {
+        var c = Frame("#E6D3C0", 16, floor: false);
+        c.Add(Start(-0.4f, 1.05f));
+        c.Add(Ground("LeftFloor", -1.7f, -0.5f, 6.6f, 3));
+        c.Add(Ground("PitFloor", 3.3f, -3.2f, 3.4f, 1.6f));
+        var lava = Lava("Lava", 3.3f, -1.9f, 3.3f, 1f, speed: 0f);
+        WireLava(lava, null, onStopped: "OnClear");
+        c.Add(lava);
+        c.Add(Cuttable("Slab", 3.3f, 0.7f, 3.4f, 0.6f, BLOCK2, "SlabAnchor"));
+        c.Add(Marker("SlabAnchor", 5f, 0.7f));
+        c.Add(Block("Ledge", 3.3f, 7.3f, 3.4f, 0.6f, DARK_STONE));
+        // A second way to start the walk, with the turret still watching: the tempting wrong cut.
+        c.Add(Block("LatchBeam", 0.8f, 5.5f, 1.6f, 0.4f, DARK_STONE));
+        c.Add(Cuttable("Latch", 0.8f, 4.1f, 0.6f, 2.4f, BLOCK, "LatchBeam"));
+        // The sight is a low band at the feet, so the coin above it waits for the walker's head.
+        AddTurret(c, "Turret", 2.7f, 1.0f, sightX: -2.95f, sightY: 1.2f, sightW: 3.3f, sightH: 0.4f);
+        c.Add(Part("Coin", "Coin1", -2.4f, 2.1f));
+        c.Add(Part("Star", "Star1", 3.6f, 8.5f));
+        c.Add(Door("GoalDoor", -4.2f, 1f));
+        AddScenery(c, 12.5f);
+        return Level("Stage6", "cut the slab to the right of the turret so it drops into the lava pit; the cut sets the character walking left past where the turret could see it. Cutting the latch first sets it walking into the turret's sight",
+            "LEFT", c);
+    }
+
+    /// <summary>
+    /// Rising lava and the lever of the third level, then a ladder up a ledge to the door: the climb's end opens it.
+    /// </summary>
+    static JsonObject Stage7()
+    {
+        var c = Frame("#D0E4EC", 16, floor: false);
+        c.Add(Start(-4f, 3.05f));
+        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        c.Add(Ground("HighLedge", 4.1f, 3.5f, 1.8f, 5));
+        c.Add(Block("Ceiling", -0.4f, 7.3f, 4.3f, 0.6f, DARK_STONE, tag: "Ceiling"));
+        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
+        WireLava(lava, "WaterBody", onStopped: "OnClear");
+        c.Add(lava);
+        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.2f, active: false));
+        var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
+        Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
+        c.Add(pipe);
+        AddLadder(c, "Ladder", 2.75f, 1f, 6.8f, Event("GoalDoor", "GoalDoorScript", "Clear"));
+        var door = Door("GoalDoor", 4.3f, 6f);
+        // Only the ladder's end opens this door: walking in at the top must not clear it a second way.
+        Comp(door, "GoalDoorScript")["_enableTrigger"] = false;
+        c.Add(door);
+        c.Add(Part("Coin", "Coin1", 2.75f, 3.6f, z: -2f));
+        c.Add(Part("Star", "Star1", -4.0f, 9.5f));
+        AddScenery(c, 12f);
+        return Level("Stage7", "swipe the lever down so the stream hardens the lava; the character walks over it, climbs the ladder, and the ladder's top opens the door",
+            "RIGHT", c);
+    }
+
+    /// <summary>The character waits in a cage by a bridge over lava; tap the key on the shelf to free it. Cutting the bridge drowns the walk in lava.</summary>
+    static JsonObject Stage8()
+    {
+        var c = Frame("#E9E0C8", 16, floor: false);
+        c.Add(Start(-4f, 3.05f));
+        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, 0.5f, 3.5f, 5));
+        c.Add(Lava("Lava", -0.25f, -0.5f, 3.4f, 2f, speed: 0f));
+        c.Add(Cuttable("Bridge", -0.25f, 2.7f, 3.5f, 0.6f, BLOCK2, "BridgeAnchor", callback: false));
+        c.Add(Marker("BridgeAnchor", -0.25f, 2.7f));
+        c.Add(Block("Shelf", 3.6f, 5.0f, 2.2f, 0.4f, DARK_STONE));
+        AddCage(c, "Cage", -4f, 3f);
+        AddKey(c, "Key", 3.6f, 6.0f, "Cage");
+        c.Add(Part("Coin", "Coin1", 1.0f, 3.75f));
+        c.Add(Part("Star", "Star1", -0.3f, 8.5f));
+        c.Add(Door("GoalDoor", 4.1f, 3f));
+        AddScenery(c, 12f);
+        return Level("Stage8", "tap the key on the shelf: the cage opens and the character walks over the bridge to the door; a cut bridge drops it into the lava",
+            "RIGHT", c);
+    }
+
+    /// <summary>
+    /// A faucet over a lava pit that rises towards the ceiling: tap its handle and the stream runs for four
+    /// seconds, enough to harden the lava, and the character walks over the rock to the door.
+    /// </summary>
+    static JsonObject Stage9()
+    {
+        var c = Frame("#D5E8D4", 16, floor: false);
+        c.Add(Start(-4f, 3.05f));
+        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        c.Add(Block("Ceiling", -0.25f, 7.3f, 4.6f, 0.6f, DARK_STONE, tag: "Ceiling"));
+        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
+        WireLava(lava, "WaterBody", onStopped: "OnClear");
+        c.Add(lava);
+        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
+        AddFaucet(c, "Faucet", -1.2f, 5.6f);
+        c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
+        c.Add(Part("Star", "Star1", 3.6f, 5.6f));
+        c.Add(Door("GoalDoor", 4.1f, 1f));
+        AddScenery(c, 12f);
+        return Level("Stage9", "tap the faucet's handle before the lava reaches the ceiling: four seconds of water harden it and the character walks over the rock to the door",
+            "RIGHT", c);
+    }
+
+    /// <summary>
+    /// A lava pit beside a lower floor, and on that floor a slab at the height of the start ledge: drag the slab
+    /// left over the pit to close the gap, then tap the key to free the character. Freed first, it walks into the lava.
+    /// </summary>
+    static JsonObject Stage10()
+    {
+        var c = Frame("#E4D6EA", 16, floor: false);
+        c.Add(Start(-4f, 3.05f));
+        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 2.6f, -0.1f, 4.8f, 5));
+        c.Add(Lava("Lava", -0.9f, -0.5f, 2.2f, 2f, speed: 0f));
+        AddMoveFloor(c, "MoveFloor", 1.3f, 2.7f, 2.2f, 0.6f, "LEFT", 2.2f);
+        c.Add(Block("Shelf", 3.6f, 5.0f, 2.2f, 0.4f, DARK_STONE));
+        AddCage(c, "Cage", -4f, 3f);
+        AddKey(c, "Key", 3.6f, 6.0f, "Cage");
+        c.Add(Part("Coin", "Coin1", 3.05f, 3.2f));
+        c.Add(Part("Star", "Star1", -3.0f, 9.0f));
+        c.Add(Door("GoalDoor", 4.3f, 2.4f));
+        AddScenery(c, 12f);
+        return Level("Stage10", "drag the slab left until it closes the gap over the lava, then tap the key to free the character; freed too soon, it walks into the pit",
+            "RIGHT", c);
+    }
+
+    // ---- mechanisms ---------------------------------------------------------------------------
+
+    /// <summary>A hand pointer that pulses over what to touch (hidden until its owner shows it).</summary>
+    static JsonObject Pointer(float x, float y, float z = -0.8f) => new()
+    {
+        ["name"] = "Pointer",
+        ["active"] = false,
+        ["position"] = Vec(x, y, z),
+        ["components"] = new JsonArray
+        {
+            new JsonObject { ["type"] = "MeshFilter", ["primitive"] = "quad", ["primitiveSize"] = Vec(0.9f, 0.9f, 1) },
+            new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { new JsonObject
+                { ["name"] = "Pointer", ["color"] = "#FFFFFF33", ["transparent"] = true, ["unlit"] = true, ["texture"] = "Framework/Graphics/hand_pointer" } } },
+        },
+    };
+
+    /// <summary>
+    /// A turret standing at (x, y) facing the camera, its one bullet beside it and its sight area (a trigger) where
+    /// it watches. The bullet flies at the turret's eye height, one unit above its feet.
+    /// </summary>
+    static void AddTurret(JsonArray c, string name, float x, float y, float sightX, float sightY, float sightW, float sightH)
+    {
+        const string BODY = "#4A5560", BARREL = "#2B3138", EYE = "#E8413C", FLASH = "#FFF36A", DIM = "#6A6A6A";
+        JsonObject Piece(string n, string prim, float px, float py, float pz, float w, float h, float d, string color) => new()
+        {
+            ["name"] = n,
+            ["position"] = Vec(px, py, pz),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "MeshFilter", ["primitive"] = prim, ["primitiveSize"] = Vec(w, h, d) },
+                new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { new JsonObject { ["color"] = color } } },
+            },
+        };
+        var anim = new JsonObject
+        {
+            ["type"] = "AnimationController",
+            ["parameters"] = new JsonArray { new JsonObject { ["name"] = "Shoot", ["type"] = "Trigger" }, new JsonObject { ["name"] = "Dead", ["type"] = "Trigger" } },
+            ["defaultState"] = "Idle",
+            ["states"] = new JsonArray { new JsonObject { ["name"] = "Idle" }, new JsonObject { ["name"] = "Shoot", ["clip"] = "Recoil" }, new JsonObject { ["name"] = "Dead", ["clip"] = "Slump" } },
+            ["transitions"] = new JsonArray
+            {
+                new JsonObject { ["from"] = "Idle", ["to"] = "Shoot", ["conditions"] = new JsonArray { new JsonObject { ["parameter"] = "Shoot", ["mode"] = "Trigger" } } },
+                new JsonObject { ["from"] = "Shoot", ["to"] = "Idle", ["hasExitTime"] = true, ["exitTime"] = 1 },
+                new JsonObject { ["from"] = "Any", ["to"] = "Dead", ["conditions"] = new JsonArray { new JsonObject { ["parameter"] = "Dead", ["mode"] = "Trigger" } } },
+            },
+            ["clips"] = new JsonArray
+            {
+                new JsonObject { ["name"] = "Recoil", ["length"] = 0.3, ["curves"] = new JsonArray { new JsonObject { ["path"] = "Barrel", ["property"] = "localPosition",
+                    ["keys"] = new JsonArray { Key(0, 0, 1f, 0.45f), Key(0.1, 0, 1f, 0.25f), Key(0.3, 0, 1f, 0.45f) } } } },
+                new JsonObject { ["name"] = "Slump", ["length"] = 0.5, ["curves"] = new JsonArray { new JsonObject { ["path"] = "Head", ["property"] = "localRotation",
+                    ["keys"] = new JsonArray { Key(0, 0, 0, 0), Key(0.5, 35, 0, 0) } } } },
+            },
+        };
+        c.Add(new JsonObject
+        {
+            ["name"] = name,
+            ["position"] = Vec(x, y, 0),
+            ["rotation"] = Vec(0, -180, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(0.8f, 1.3f, 0.8f), ["center"] = Vec(0, 0.65f, 0) },
+                new JsonObject { ["type"] = "RigidBody", ["mass"] = 2, ["constraints"] = "FreezeRotation" },
+                anim,
+                new JsonObject
+                {
+                    ["type"] = "ShooterScript",
+                    ["bullet"] = new JsonObject { ["ref"] = name + "Bullet" },
+                    ["ren1"] = new JsonObject { ["ref"] = name + "/Base" },
+                    ["ren2"] = new JsonObject { ["ref"] = name + "/Head" },
+                    ["ren3"] = new JsonObject { ["ref"] = name + "/Barrel" },
+                    ["ren4"] = new JsonObject { ["ref"] = name + "/Head/Eye" },
+                    ["shockMaterials"] = new JsonArray { new JsonObject { ["color"] = FLASH, ["unlit"] = true }, new JsonObject { ["color"] = DIM } },
+                    ["shockEffect"] = new JsonObject { ["ref"] = name + "/Shock" },
+                },
+            },
+            ["children"] = new JsonArray
+            {
+                Piece("Base", "cylinder", 0, 0.2f, 0, 0.8f, 0.4f, 0.8f, BODY),
+                WithChildren(Piece("Head", "box", 0, 0.85f, 0, 0.7f, 0.6f, 0.7f, BODY), Piece("Eye", "sphere", 0, 0.05f, 0.36f, 0.2f, 0.2f, 0.1f, EYE)),
+                Piece("Barrel", "box", 0, 1f, 0.45f, 0.18f, 0.18f, 0.6f, BARREL),
+                WithActive(Piece("Shock", "sphere", 0, 0.7f, 0, 1.4f, 1.6f, 1.4f, "#FFF36A60"), false),
+            },
+        });
+        ((JsonObject)((JsonArray)((JsonArray)c[^1]!["children"]!)[3]!["components"]!)[1]!)["materials"]![0]!["transparent"] = true;
+        c.Add(new JsonObject
+        {
+            ["name"] = name + "Bullet",
+            ["layer"] = "Bullet",
+            ["active"] = false,
+            ["position"] = Vec(x, y + 1, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "MeshFilter", ["primitive"] = "sphere", ["primitiveSize"] = Vec(0.25f, 0.25f, 0.25f) },
+                new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { new JsonObject { ["color"] = "#FFB020", ["unlit"] = true } } },
+                new JsonObject { ["type"] = "SphereCollider", ["isTrigger"] = true, ["radius"] = 0.15 },
+                new JsonObject { ["type"] = "RigidBody", ["mass"] = 1, ["useGravity"] = false },
+                new JsonObject { ["type"] = "BulletScript" },
+            },
+        });
+        c.Add(new JsonObject
+        {
+            ["name"] = name + "Sight",
+            ["layer"] = "IgnoreRaycast",
+            ["position"] = Vec(sightX, sightY, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(sightW, sightH, 2) },
+                new JsonObject { ["type"] = "ShooterTriggerScript", ["shooter"] = new JsonObject { ["ref"] = name } },
+            },
+            // The watched stretch shows as a faint red band on the ground, so the danger reads at a glance.
+            ["children"] = new JsonArray { Decor("Band", "box", 0, -sightH / 2 + 0.03f, sightW, 0.05f, "#E8413C50", z: -1.2f, depth: 0.6f, unlit: true, transparent: true) },
+        });
+    }
+
+    static JsonObject Key(double t, float x, float y, float z) => new() { ["time"] = t, ["value"] = Vec(x, y, z) };
+
+    static JsonObject WithChildren(JsonObject o, params JsonObject[] children)
+    {
+        o["children"] = new JsonArray(children);
+        return o;
+    }
+
+    static JsonObject WithActive(JsonObject o, bool active)
+    {
+        o["active"] = active;
+        return o;
+    }
+
+    /// <summary>A ladder at x from the floor at <paramref name="floorY"/> to <paramref name="topY"/>, climbed two units in front of the wall.</summary>
+    static void AddLadder(JsonArray c, string name, float x, float floorY, float topY, JsonArray callback)
+    {
+        const float Z = -2f;
+        const string WOOD = "#A0693C";
+        var rungs = new JsonArray
+        {
+            Decor("RailL", "box", -0.45f, (topY - floorY) / 2, 0.12f, topY - floorY, WOOD, z: 0.3f, depth: 0.12f),
+            Decor("RailR", "box", 0.45f, (topY - floorY) / 2, 0.12f, topY - floorY, WOOD, z: 0.3f, depth: 0.12f),
+        };
+        for (float ry = 0.4f; ry < topY - floorY; ry += 0.6f) rungs.Add(Decor($"Rung{rungs.Count - 1}", "box", 0, ry, 0.9f, 0.1f, WOOD, z: 0.3f, depth: 0.1f));
+        rungs.Add(new JsonObject { ["name"] = "EndPoint", ["position"] = Vec(0, 0, Z) });
+        c.Add(new JsonObject
+        {
+            ["name"] = name,
+            ["layer"] = "IgnoreRaycast",
+            ["position"] = Vec(x, floorY, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["center"] = Vec(-0.3f, 0.7f, 0), ["size"] = Vec(0.6f, 1.2f, 2) },
+                new JsonObject { ["type"] = "LadderScript", ["endPoint"] = new JsonObject { ["ref"] = name + "/EndPoint" } },
+            },
+            ["children"] = rungs,
+        });
+        c.Add(new JsonObject
+        {
+            ["name"] = name + "End",
+            ["layer"] = "IgnoreRaycast",
+            ["position"] = Vec(x, topY, Z),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(1, 1.6f, 1) },
+                new JsonObject { ["type"] = "LadderEndScript", ["callback"] = callback },
+            },
+        });
+    }
+
+    /// <summary>A cage of bars around the start point; its "Open" lifts the bars away.</summary>
+    static void AddCage(JsonArray c, string name, float x, float floorY)
+    {
+        const string BAR = "#3C3C46";
+        var bars = new JsonArray();
+        for (int i = 0; i < 5; i++) bars.Add(Decor($"Bar{i}", "box", -0.6f + i * 0.3f, 0.85f, 0.07f, 1.7f, BAR, z: -0.7f, depth: 0.07f));
+        bars.Add(Decor("Top", "box", 0, 1.72f, 1.4f, 0.1f, BAR, z: -0.3f, depth: 0.9f));
+        bars.Add(Decor("Lock", "box", 0.15f, 0.9f, 0.3f, 0.3f, "#E0B030", z: -0.78f, depth: 0.08f));
+        c.Add(new JsonObject
+        {
+            ["name"] = name,
+            ["position"] = Vec(x, floorY, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["type"] = "AnimationController",
+                    ["parameters"] = new JsonArray { new JsonObject { ["name"] = "Open", ["type"] = "Trigger" } },
+                    ["defaultState"] = "Closed",
+                    ["states"] = new JsonArray { new JsonObject { ["name"] = "Closed" }, new JsonObject { ["name"] = "Opening", ["clip"] = "Lift" } },
+                    ["transitions"] = new JsonArray { new JsonObject { ["from"] = "Closed", ["to"] = "Opening", ["conditions"] = new JsonArray { new JsonObject { ["parameter"] = "Open", ["mode"] = "Trigger" } } } },
+                    ["clips"] = new JsonArray { new JsonObject { ["name"] = "Lift", ["length"] = 0.8, ["curves"] = new JsonArray
+                        { new JsonObject { ["path"] = "Bars", ["property"] = "localPosition", ["keys"] = new JsonArray { Key(0, 0, 0, 0), Key(0.8, 0, 2.2f, 0) } } } } },
+                },
+            },
+            ["children"] = new JsonArray { new JsonObject { ["name"] = "Bars", ["children"] = bars } },
+        });
+    }
+
+    /// <summary>A golden key on the layer "Key" that frees the cage, its hint pointer pulsing beside it.</summary>
+    static void AddKey(JsonArray c, string name, float x, float y, string cage)
+    {
+        const string GOLD = "#F2C230";
+        c.Add(new JsonObject
+        {
+            ["name"] = name,
+            ["layer"] = "Key",
+            ["position"] = Vec(x, y, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(1.2f, 1.2f, 1.2f) },
+                new JsonObject { ["type"] = "AudioSource", ["clip"] = "Sounds/item_get", ["volume"] = 0.8 },
+                new JsonObject
+                {
+                    ["type"] = "KeyButtonScript",
+                    ["cage"] = new JsonObject { ["ref"] = cage },
+                    ["pointer"] = new JsonObject { ["ref"] = name + "Pointer" },
+                    ["showTutorial"] = true,
+                    ["audio"] = new JsonObject { ["ref"] = name },
+                },
+            },
+            ["children"] = new JsonArray
+            {
+                Decor("Ring", "cylinder", -0.25f, 0, 0.45f, 0.12f, GOLD, depth: 0.45f),
+                Decor("Shaft", "box", 0.2f, 0, 0.6f, 0.12f, GOLD, depth: 0.12f),
+                Decor("Bit", "box", 0.42f, -0.12f, 0.12f, 0.22f, GOLD, depth: 0.12f),
+            },
+        });
+        var pointer = Pointer(x + 0.5f, y - 0.6f);
+        pointer["name"] = name + "Pointer";
+        c.Add(pointer);
+    }
+
+    /// <summary>
+    /// A faucet on the left wall with its handle: the stream falls from the spout at (x, y) and carries the drop
+    /// relay like the lever pipe's. The handle is the thing to tap; the pointer pulses beside it.
+    /// </summary>
+    static void AddFaucet(JsonArray c, string name, float x, float y)
+    {
+        var lever = Part("WaterEmitterLever", "Tmp", 0, 0);
+        var nozzle = Child(lever, "Nozzle");
+        ((JsonArray)lever["children"]!).Remove(nozzle);
+        nozzle["position"] = Vec(0.4f, -0.35f, 0);
+        const string METAL = "#9AA8B4";
+        var handle = new JsonObject
+        {
+            ["name"] = "Handle",
+            ["position"] = Vec(-1.1f, 0.55f, -0.5f),
+            ["rotation"] = Vec(0, 0, 60),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(1.1f, 1.1f, 1.1f) },
+                new JsonObject { ["type"] = "FaucetHandleScript", ["parent"] = new JsonObject { ["ref"] = name }, ["effect"] = new JsonObject { ["ref"] = name + "/Handle/Glow" } },
+            },
+            ["children"] = new JsonArray
+            {
+                Decor("Wheel", "cylinder", 0, 0, 0.8f, 0.12f, "#D9423A", depth: 0.8f),
+                Decor("Glow", "sphere", 0, 0, 1.1f, 1.1f, "#FFF6A060", unlit: true, transparent: true, depth: 0.2f),
+            },
+        };
+        c.Add(new JsonObject
+        {
+            ["name"] = name,
+            ["position"] = Vec(x, y, 0),
+            ["components"] = new JsonArray
+            {
+                new JsonObject { ["type"] = "AudioSource", ["clip"] = "Sounds/water", ["loop"] = true, ["volume"] = 0.6 },
+                new JsonObject
+                {
+                    ["type"] = "FaucetScript",
+                    ["handle"] = new JsonObject { ["ref"] = name + "/Handle" },
+                    ["kirakira"] = new JsonObject { ["ref"] = name + "/Kirakira" },
+                    ["waterDrop"] = new JsonObject { ["ref"] = name + "/Nozzle" },
+                    ["pointer"] = new JsonObject { ["ref"] = name + "/Pointer" },
+                    ["showTutorial"] = true,
+                    ["_lifeTime"] = 4,
+                    ["audio"] = new JsonObject { ["ref"] = name },
+                },
+            },
+            ["children"] = new JsonArray
+            {
+                Decor("Pipe", "box", -1.2f, 0, 2.4f, 0.5f, METAL, depth: 0.5f),
+                Decor("Spout", "box", 0.2f, -0.1f, 0.5f, 0.7f, METAL, depth: 0.5f),
+                handle,
+                nozzle,
+                WithActive(Decor("Kirakira", "sphere", 0.4f, -0.8f, 0.5f, 0.5f, "#C8EEFF90", unlit: true, transparent: true, depth: 0.5f), false),
+                Pointer(-0.4f, 0.1f, -1f),
+            },
+        });
+    }
+
+    /// <summary>A floor slab the player drags along x (a kinematic body, so it carries or pushes what it meets).</summary>
+    static void AddMoveFloor(JsonArray c, string name, float x, float y, float w, float h, string direction, float distance)
+    {
+        var o = Block(name, x, y, w, h, "#7FA8C9", layer: "Floor");
+        float sign = direction == "LEFT" ? -1 : 1;
+        var comps = (JsonArray)o["components"]!;
+        comps.Add(new JsonObject { ["type"] = "RigidBody", ["isKinematic"] = true, ["useGravity"] = false });
+        comps.Add(new JsonObject { ["type"] = "MoveFloorScript", ["direction"] = direction, ["distance"] = distance });
+        o["children"] = new JsonArray
+        {
+            Decor("Arrow", "box", sign * 0.35f, 0, 0.45f, 0.12f, "#FFFFFF", z: -1.55f, depth: 0.05f, unlit: true),
+            Decor("ArrowTip", "box", sign * 0.62f, 0, 0.16f, 0.3f, "#FFFFFF", z: -1.55f, depth: 0.05f, unlit: true),
+        };
+        c.Add(o);
+    }
+
     // ---- pieces -----------------------------------------------------------------------------
 
     static JsonObject Level(string name, string comment, string dir, JsonArray children, int flags = 0) => new()
@@ -300,15 +770,16 @@ public static class LevelGenerator
     }
 
     /// <summary>A block that a cut removes; the piece nearer <paramref name="anchor"/> stays, and the cut sets the character walking.</summary>
-    static JsonObject Cuttable(string name, float x, float y, float w, float h, string color, string anchor)
+    static JsonObject Cuttable(string name, float x, float y, float w, float h, string color, string anchor, bool callback = true)
     {
         var o = Block(name, x, y, w, h, color);
-        ((JsonArray)o["components"]!).Add(new JsonObject
+        var cut = new JsonObject
         {
             ["type"] = "MeshCutScript",
             ["baseObj"] = new JsonObject { ["ref"] = anchor },
-            ["cutCallback"] = Event("", "GameMainScript", "OnClear"),
-        });
+        };
+        if (callback) cut["cutCallback"] = Event("", "GameMainScript", "OnClear");
+        ((JsonArray)o["components"]!).Add(cut);
         return o;
     }
 

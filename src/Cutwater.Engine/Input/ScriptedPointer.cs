@@ -9,6 +9,12 @@ public enum PointerEventKind { Down, Move, Up }
 public readonly record struct PointerEvent(double Time, PointerEventKind Kind, float X, float Y);
 
 /// <summary>
+/// A replay file: the level it was recorded on and the seed of the game's random numbers (both optional),
+/// and its pointer events. With both, a replay plays back the same way on any save.
+/// </summary>
+public sealed record Replay(int? Level, int? Seed, List<PointerEvent> Events);
+
+/// <summary>
 /// Plays a list of timed pointer events. Events apply at the first frame whose start time
 /// reaches theirs; the button changes at most once a frame, so a press and release (or a release and
 /// a new press) in the same frame are spread over two frames and none is lost.
@@ -48,13 +54,21 @@ public sealed class ScriptedPointer : IPointerSource
         return new PointerSample { Pressed = _pressed, Position = _pos };
     }
 
+    /// <summary>Longest replay played: an hour. A later event would keep a headless run going for as long.</summary>
+    public const double MaxReplaySeconds = 3600;
+    /// <summary>Largest replay file read (an hour of dragging fits several times over).</summary>
+    public const long MaxReplayBytes = 32L << 20;
+
+    public static List<PointerEvent> ParseReplay(string json, string fileName) => ParseReplayFile(json, fileName).Events;
+
     /// <summary>
-    /// Reads a replay file: <c>{"events":[{"t":0.5,"type":"down","x":540,"y":960}, ...]}</c>.
-    /// Coordinates are canvas pixels (1080×1920, origin bottom-left).
+    /// Reads a replay file: <c>{"level":3,"seed":1,"events":[{"t":0.5,"type":"down","x":540,"y":960}, ...]}</c>.
+    /// Coordinates are canvas pixels (1080×1920, origin bottom-left); times are seconds from 0 to an hour.
     /// </summary>
-    public static List<PointerEvent> ParseReplay(string json, string fileName)
+    public static Replay ParseReplayFile(string json, string fileName)
     {
         var list = new List<PointerEvent>();
+        int? level = null, seed = null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new ContentException(fileName, "", "", $"malformed JSON: {e.Message}"); }
@@ -62,12 +76,28 @@ public sealed class ScriptedPointer : IPointerSource
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
                 throw new ContentException(fileName, "", "events", "a replay needs an array 'events'");
+            var root = doc.RootElement;
+            if (root.TryGetProperty("level", out var lv))
+            {
+                if (lv.ValueKind != JsonValueKind.Number || !lv.TryGetInt32(out int l) || l < 1)
+                    throw new ContentException(fileName, "", "level", $"{lv.GetRawText()} is not a level number (1 or more)");
+                level = l;
+            }
+            if (root.TryGetProperty("seed", out var sv))
+            {
+                if (sv.ValueKind != JsonValueKind.Number || !sv.TryGetInt32(out int sd))
+                    throw new ContentException(fileName, "", "seed", $"{sv.GetRawText()} is not a whole number");
+                seed = sd;
+            }
             int i = 0;
             foreach (var e in events.EnumerateArray())
             {
                 string where = $"events[{i++}]";
                 if (e.ValueKind != JsonValueKind.Object) throw new ContentException(fileName, where, "", "each event must be an object");
                 double t = Number(e, "t", fileName, where);
+                if (t < 0) throw new ContentException(fileName, where, "t", $"{t} is before the start (0)");
+                if (t > MaxReplaySeconds)
+                    throw new ContentException(fileName, where, "t", $"{t} s is longer than a replay may run ({MaxReplaySeconds} s)");
                 string type = e.TryGetProperty("type", out var ty) && ty.ValueKind == JsonValueKind.String ? ty.GetString()! : "";
                 var kind = type switch
                 {
@@ -79,7 +109,27 @@ public sealed class ScriptedPointer : IPointerSource
                 list.Add(new PointerEvent(t, kind, (float)Number(e, "x", fileName, where), (float)Number(e, "y", fileName, where)));
             }
         }
-        return list;
+        return new Replay(level, seed, list);
+    }
+
+    /// <summary>The replay as a file's text, one event a line, in the form <see cref="ParseReplayFile"/> reads.</summary>
+    public static string Format(Replay replay)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder("{\n");
+        if (replay.Level is int level) sb.Append("  \"level\": ").Append(level.ToString(ci)).Append(",\n");
+        if (replay.Seed is int seed) sb.Append("  \"seed\": ").Append(seed.ToString(ci)).Append(",\n");
+        sb.Append("  \"events\": [");
+        for (int i = 0; i < replay.Events.Count; i++)
+        {
+            var e = replay.Events[i];
+            string type = e.Kind switch { PointerEventKind.Down => "down", PointerEventKind.Up => "up", _ => "move" };
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    { \"t\": ").Append(Math.Round(e.Time, 4).ToString("R", ci))
+                .Append(", \"type\": \"").Append(type).Append("\", \"x\": ").Append(Math.Round(e.X, 1).ToString("R", ci))
+                .Append(", \"y\": ").Append(Math.Round(e.Y, 1).ToString("R", ci)).Append(" }");
+        }
+        sb.Append(replay.Events.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
+        return sb.ToString();
     }
 
     static double Number(JsonElement e, string name, string file, string where)

@@ -5,7 +5,8 @@ using Jitter2.LinearMath;
 namespace Cutwater.Engine;
 
 // Ray and line queries against every collider in the world. Triggers are hit unless QueriesHitTriggers is off
-// (the game finds its key buttons, which are triggers, this way). A ray that starts inside a collider does not
+// (the game finds its key buttons, which are triggers, this way) or the query itself asks to skip them
+// (a line of sight must not be blocked by a sight area or a water volume). A ray that starts inside a collider does not
 // hit that collider. Queries first push transforms moved by code, so they see the scene as it is now
 // (kinematic bodies excepted: they reach their transform during the next step).
 public sealed partial class PhysicsWorld
@@ -14,6 +15,7 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPost _rayPost;
     readonly List<IDynamicTreeProxy> _rayCandidates = new();
     int _rayMask;
+    bool _raySkipsTriggers;
     Collider? _dragged;
 
     /// <summary>Whether ray and line queries hit trigger colliders (default true).</summary>
@@ -26,7 +28,7 @@ public sealed partial class PhysicsWorld
     public Collider? DraggedCollider => _dragged;
 
     bool Accepts(Collider c) =>
-        c.InWorld && (_rayMask & (1 << c.Object.Layer)) != 0 && (QueriesHitTriggers || !c.BuiltParams.Trigger);
+        c.InWorld && (_rayMask & (1 << c.Object.Layer)) != 0 && (!c.BuiltParams.Trigger || QueriesHitTriggers && !_raySkipsTriggers);
 
     bool RayPre(IDynamicTreeProxy p) => p is IColliderShape cs && Accepts(cs.Collider);
 
@@ -37,9 +39,14 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit) => Raycast(ray, maxDistance, Layers.DefaultRaycast, out hit);
 
     /// <summary>Nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in <paramref name="layerMask"/>.</summary>
-    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(ray, maxDistance, layerMask, QueryTriggers.UseGlobal, out hit);
+
+    /// <summary>As <see cref="Raycast(Ray, float, int, out RaycastHit)"/>; <paramref name="triggers"/> may skip trigger colliders for this query alone.</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, QueryTriggers triggers, out RaycastHit hit)
     {
         hit = default;
+        _raySkipsTriggers = triggers == QueryTriggers.Ignore;
         float len = ray.Direction.Length();
         if (len < 1e-12f || !(maxDistance > 0)) return false;
         SyncTransforms();
@@ -54,9 +61,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider on the ray, nearest first, into <paramref name="results"/> (cleared first). Returns the count.</summary>
-    public int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results)
+    public int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results) =>
+        RaycastAll(ray, maxDistance, layerMask, QueryTriggers.UseGlobal, results);
+
+    public int RaycastAll(Ray ray, float maxDistance, int layerMask, QueryTriggers triggers, List<RaycastHit> results)
     {
         results.Clear();
+        _raySkipsTriggers = triggers == QueryTriggers.Ignore;
         float len = ray.Direction.Length();
         if (len < 1e-12f || !(maxDistance > 0)) return 0;
         SyncTransforms();
@@ -86,12 +97,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>First collider on the segment from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit)
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask, out RaycastHit hit) =>
+        Linecast(from, to, layerMask, QueryTriggers.UseGlobal, out hit);
+
+    public bool Linecast(Vector3 from, Vector3 to, int layerMask, QueryTriggers triggers, out RaycastHit hit)
     {
         var d = to - from;
         float len = d.Length();
         if (len < 1e-12f) { hit = default; return false; }
-        return Raycast(new Ray(from, d / len), len, layerMask, out hit);
+        return Raycast(new Ray(from, d / len), len, layerMask, triggers, out hit);
     }
 
     public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit) => Linecast(from, to, Layers.DefaultRaycast, out hit);
@@ -135,3 +149,6 @@ public sealed partial class PhysicsWorld
         _recipients.Clear();
     }
 }
+
+/// <summary>Whether one query sees trigger colliders: as <see cref="PhysicsWorld.QueriesHitTriggers"/> says, or never.</summary>
+public enum QueryTriggers { UseGlobal, Ignore }

@@ -50,6 +50,7 @@ public class PlayerScript : Behaviour
     public float holdingTime = BREATH;
 
     CapsuleCollider? _capsule;
+    Routine? _approach;
 
     protected override void Created() => TakeParts();
 
@@ -173,9 +174,12 @@ public class PlayerScript : Behaviour
     /// <summary>Walks to the foot of a ladder at <paramref name="initPos"/>, then climbs straight up.</summary>
     public void ClimbLadder(Vector3 initPos)
     {
+        if (isDead) return;
         ClearState();
         isClimb = true;
-        StartRoutine(MoveTo(initPos, () =>
+        // A new entry restarts the approach; two walks at once would double the speed.
+        if (_approach != null) StopRoutine(_approach);
+        _approach = StartRoutine(MoveTo(initPos, () =>
         {
             Transform.Position = new Vector3(initPos.X, Transform.Position.Y, initPos.Z);
             Transform.Rotation = Quaternion.Identity;

@@ -7,8 +7,24 @@ using Cutwater.Engine;
 /// </summary>
 public sealed class CutterScript : Behaviour
 {
+    /// <summary>
+    /// The only layers the cutter meets: the terrain it cuts and the pickups a swipe collects. Clear volumes,
+    /// goals, ladders, keys, hazards and the character never see it, so a swipe can neither win nor lose a level.
+    /// </summary>
+    public static readonly string[] MeetsLayers = ["Default", "Pickup"];
+
     Vector3 prePos = Vector3.Zero;
     Vector3 prePos2 = Vector3.Zero;
+    bool _pressOnFloor;
+
+    protected override void Created() => MeetOnlyWhatItCuts(Host.Physics, Object.Layer);
+
+    internal static void MeetOnlyWhatItCuts(PhysicsWorld physics, int cutterLayer)
+    {
+        int meets = Layers.Mask(MeetsLayers);
+        for (int layer = 0; layer < 32; layer++)
+            physics.SetLayerCollision(cutterLayer, layer, (meets & (1 << layer)) != 0);
+    }
 
     protected override void FixedUpdate()
     {
@@ -18,11 +34,17 @@ public sealed class CutterScript : Behaviour
 
     protected override void Update()
     {
+        // A press that starts on a moving floor belongs to the floor: the drag slides it and cuts nothing.
+        if (Input.PointerDown) _pressOnFloor = !Input.ConsumedByUi && MoveFloorScript.FloorUnderPointer(Host) != null;
+        if (_pressOnFloor) return;
         // A press the UI took (a HUD button) never reaches the world, so it cannot cut behind the button.
         if (GameMainScript.status == GameMainScript.GAME_STATUS.PLAY && Input.PointerHeld && !Input.ConsumedByUi) FollowPointer();
     }
 
-    protected override void Drag() => FollowPointer();
+    protected override void Drag()
+    {
+        if (!_pressOnFloor) FollowPointer();
+    }
 
     public void FollowPointer()
     {

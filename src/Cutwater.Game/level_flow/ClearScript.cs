@@ -2,13 +2,15 @@ using Cutwater.Engine;
 using Vantrel;
 
 /// <summary>
-/// A clear trigger placed in a level: anything entering it sets the game mode by stage number. The gate is the
-/// level's end, so it is also where the level's clear is reported (once, by the level's holder).
+/// A clear trigger placed in a level: the character entering it sets the game mode by stage number. The gate is
+/// the level's end, so it is also where the level's clear is reported (once, by the level's holder).
 /// </summary>
 public class ClearScript : Behaviour
 {
     protected override void TriggerEnter(Collider other)
     {
+        // Only the character wins: a piece cut loose and falling into the gate is no clear.
+        if (!other.Object.CompareTag("Player")) return;
         GlobalDataScript.GameMode = GlobalDataScript.StageNum switch
         {
             5 => GlobalDataScript.E_GAME_MODE.BONUS_CLEAR,

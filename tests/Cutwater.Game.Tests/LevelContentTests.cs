@@ -1,0 +1,98 @@
+using System.Numerics;
+using Cutwater.Engine;
+using static GameMainScript;
+using static Vantrel.GlobalDataScript;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>Every shipped level, taken from the content folder: its replay names it, its wrong move loses it, and no swipe wins it.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class LevelContentTests
+{
+    [Fact]
+    public void TheGameShipsAsManyLevelsAsItCounts()
+    {
+        Assert.Equal(Enumerable.Range(1, 10), TestContent.Stages());
+        foreach (var n in TestContent.Stages())
+        {
+            Assert.True(File.Exists(LevelSession.ReplayFile(n)), $"Stage{n} has no replay");
+            Assert.True(File.Exists(LevelSession.MistakeFile(n)), $"Stage{n} has no wrong move");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void EachReplayNamesItsLevel(int stage)
+    {
+        foreach (var file in new[] { LevelSession.ReplayFile(stage), LevelSession.MistakeFile(stage) })
+        {
+            var replay = ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
+            Assert.Equal(stage, replay.Level);
+            Assert.NotNull(replay.Seed);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void TheWrongMoveFailsTheLevel(int stage)
+    {
+        using var s = new LevelSession(stage);
+        s.PlayFile(LevelSession.MistakeFile(stage));
+
+        var mode = s.PlayOut(40f);
+
+        Assert.Equal(GAME_STATUS.FAILED, status);
+        Assert.Equal(E_GAME_MODE.FAILED, mode);
+        Assert.Equal([E_GAME_MODE.PLAY, E_GAME_MODE.FAILED], s.Modes);
+        Assert.Empty(s.Log.Errors);
+    }
+
+    /// <summary>
+    /// The whole canvas swiped in a dense grid of strokes, down and across, as fast as a finger: whatever it cuts,
+    /// taps or drags, a level it leaves cleared must have its character at the goal.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void SwipingTheWholeCanvasNeverClearsALevelWithoutItsCharacterAtTheGoal(int stage)
+    {
+        using var s = new LevelSession(stage);
+        var events = new List<PointerEvent>();
+        double t = 0.4;
+        const double step = 1.0 / 60;
+        for (float x = 30; x < 1080; x += 70, t += 0.1)
+        {
+            events.AddRange(ScriptedPointer.Drag(t, new Vector2(x, 1900), new Vector2(x, 20), 0.3, step));
+            t += 0.35;
+        }
+        for (float y = 40; y < 1920; y += 90, t += 0.1)
+        {
+            events.AddRange(ScriptedPointer.Drag(t, new Vector2(10, y), new Vector2(1070, y), 0.2, step));
+            t += 0.25;
+        }
+        s.Play(events);
+        s.Seconds((float)t);
+        var mode = s.PlayOut(40f);
+
+        var started = s.Level.FindChild("StartPos")!.Transform.Position;
+        if (mode is E_GAME_MODE.CLEAR or E_GAME_MODE.BONUS_CLEAR or E_GAME_MODE.REVIEW_CLEAR)
+        {
+            Assert.False(s.PlayerScript.isDead);
+            var goal = GoalOf(s.Level);
+            float dx = MathF.Abs(s.Player.Transform.Position.X - goal.X), dy = MathF.Abs(s.Player.Transform.Position.Y - goal.Y);
+            Assert.True(dx < 1.5f && dy < 1.5f,
+                $"stage {stage} cleared ({mode}) with the character at {s.Player.Transform.Position}, the goal at {goal}, the start at {started}");
+        }
+        Assert.Empty(s.Log.Errors);
+    }
+
+    static Vector3 GoalOf(SceneObject level)
+    {
+        var gate = level.GetComponentInChildren<ClearScript>();
+        if (gate != null) return gate.Transform.Position;
+        var door = level.GetComponentInChildren<GoalDoorScript>();
+        if (door != null) return door._goalPoint?.Transform.Position ?? door.Transform.Position;
+        var figure = level.GetComponentInChildren<GoalCharaScript>();
+        Assert.NotNull(figure);
+        return figure!.Transform.Position;
+    }
+}
