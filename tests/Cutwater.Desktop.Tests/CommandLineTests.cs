@@ -286,6 +286,8 @@ public sealed class StartupTests(WindowFixture window)
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // The default data folder of a run without --data-dir: never the player's, never shared between runs.
+        psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cutwater-xdg-").FullName;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
