@@ -150,6 +150,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                     else host.Log.Error("--panel pause: the scene has no pause menu");
                     break;
                 case "clear": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR; break;
+                case "bonus": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.BONUS_CLEAR; break;
                 case "failed": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED; break;
                 case "review": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR; break;
             }
