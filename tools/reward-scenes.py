@@ -130,7 +130,8 @@ def camera():
 
 
 def scene(name, canvas_children, extra=()):
-    return {"scene": name, "objects": [camera(), obj("Canvas", {"type": "Canvas"}, children=canvas_children), *extra]}
+    # Objects outside the canvas update first, so the screen shows what they did in the same frame.
+    return {"scene": name, "objects": [camera(), *extra, obj("Canvas", {"type": "Canvas"}, children=canvas_children)]}
 
 
 def rays(name, size, speed, active=True, alpha=1.0, pos=(0, 0)):

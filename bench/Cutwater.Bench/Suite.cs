@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|levels|process|analytics ...]
 /// </summary>
 static class Suite
 {
@@ -14,7 +14,14 @@ static class Suite
         int samples = quick ? 60 : 200;
         using var data = BenchPaths.TempDataFolder();
 
-        ParticleScaleBench.Run([1, 10, 100], samples);
+        var only = args.Where(a => !a.StartsWith("--") && a != output).ToHashSet();
+        bool Want(string name) => only.Count == 0 || only.Contains(name);
+        if (Want("particles")) ParticleScaleBench.Run([1, 10, 100], samples);
+        if (Want("physics")) PhysicsPhaseBench.Run(samples);
+        if (Want("slice")) SliceCompareBench.Run(samples);
+        if (Want("levels")) LevelPlayBench.Run(data.Path, quick ? 300 : 1200);
+        if (Want("process")) ProcessBench.Run(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
+        if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
 
         var header = $"# Benchmark results\n\n`dotnet run -c Release --project bench/Cutwater.Bench -- suite` on {Environment.ProcessorCount} cores, " +
                      $".NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}. Both sides of each comparison alternate sample by sample " +

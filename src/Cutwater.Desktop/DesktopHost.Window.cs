@@ -13,7 +13,7 @@ public sealed partial class DesktopHost
     internal FrameRenderer AttachRenderer()
     {
         Renderer = new FrameRenderer(Host);
-        Fonts = new FontCache(ContentRoot, Host.Log);
+        Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
@@ -84,8 +84,8 @@ public sealed partial class DesktopHost
             }
             // Closing is the last pause the game sees: it saves what it must.
             Host.SetPaused(true);
-            if (screenshot && !renderer.SaveScreenshot(Options.ScreenshotFile!))
-                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}'");
+            if (screenshot && renderer.SaveScreenshot(Options.ScreenshotFile!) is { } why)
+                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}': {why}");
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Cutwater.Desktop;
+using Cutwater.Icons;
 
 namespace Cutwater.Desktop.Tests;
 

@@ -1,39 +1,48 @@
 using Cutwater.Engine;
+using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
 namespace Cutwater.Game.Tests;
 
 /// <summary>
 /// The real game, in a child process on the real save file, is killed at every write of a bank; the save it leaves
-/// holds either the whole bank or none of it, so the same level can never pay twice.
+/// holds either the whole bank or none of it, so the same level or prize can never pay twice.
 /// </summary>
 public sealed class BankKillTests(ITestOutputHelper output) : IDisposable
 {
-    static readonly string[] BankKeys = ["CoinCount", "StarCount", "GameProgress", "NowLevel", "StageNum"];
     readonly TempDir _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
+    // The result buttons, pressed in the game scene, and the reward screens' prizes.
     [Theory]
     [InlineData("next")]
     [InlineData("bonus")]
     [InlineData("skip")]
     [InlineData("reward")]
+    [InlineData("roulette")]
+    [InlineData("progress")]
+    [InlineData("draw")]
     public async Task AKillAtAnyWriteOfABankLeavesAllOfItOrNone(string bankCase)
     {
         var seed = Path.Combine(_dir.Path, "seed.db");
         using (var s = new SqliteStore(seed, new MemoryLog()))
         {
-            s.SetInt("CoinCount", 120);
-            s.SetInt("StarCount", 1);
-            s.SetInt("GameProgress", 40);
+            // The reward screens pay from a full star count and gauge, a draw from enough coins.
+            bool prize = bankCase is "roulette" or "progress" or "draw";
+            s.SetInt("CoinCount", prize ? 1200 : 120);
+            s.SetInt("StarCount", prize ? 3 : 1);
+            s.SetInt("GameProgress", prize ? 100 : 40);
             s.SetInt("NowLevel", 5);
             s.SetInt("StageNum", 5);
+            s.SetInt("RouletteStatus", 0);
         }
-        var before = Read(seed);
 
-        var (points, after) = await RunToEnd(seed, bankCase);
+        // The save just before the bank (the scene's start has written its own keys by then) and just after it.
+        var (_, before) = await KillAt(seed, -1, bankCase, "stop 0 ");
+        var (end, after) = await KillAt(seed, 0, bankCase, "done ");
         Assert.NotEqual(before, after);
+        int points = int.Parse(end["done ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(points > 0);
 
         // A few children at once keeps the sweep short; each has its own copy of the save.
@@ -41,7 +50,7 @@ public sealed class BankKillTests(ITestOutputHelper output) : IDisposable
         var results = await Task.WhenAll(Enumerable.Range(1, points).Select(async n =>
         {
             await gate.WaitAsync();
-            try { return await KillAt(seed, n, bankCase); }
+            try { return await KillAt(seed, n, bankCase, $"stop {n} "); }
             finally { gate.Release(); }
         }));
         int none = 0, all = 0;
@@ -50,7 +59,7 @@ public sealed class BankKillTests(ITestOutputHelper output) : IDisposable
         {
             stops.Add($"{line} -> {(found == before ? "none" : found == after ? "all" : "PART")}");
             Assert.True(found == before || found == after,
-                $"killed at {line}: the save holds part of the bank: {found}, expected {before} or {after}");
+                $"killed at {line}: the save holds part of the bank:\n{found}\nexpected\n{before}\nor\n{after}");
             if (found == before) none++; else all++;
         }
         output.WriteLine($"{bankCase}: killed at {points} write points: {none} left none of the bank, {all} all of it, 0 part");
@@ -60,49 +69,37 @@ public sealed class BankKillTests(ITestOutputHelper output) : IDisposable
         Assert.True(none > 0);
     }
 
-    async Task<(string line, string found)> KillAt(string seed, int n, string bankCase)
+    async Task<(string line, string found)> KillAt(string seed, int n, string bankCase, string expect)
     {
-        var file = Copy(seed, $"kill{n}.db");
-        using var child = Start(file, n, bankCase);
-        var line = await child.WaitForLineAsync(TimeSpan.FromSeconds(60), "stop ", "done ");
-        Assert.True(line != null && line.StartsWith($"stop {n} ", StringComparison.Ordinal),
-            $"probe did not stop at point {n} (got '{line}'); stderr: {await StderrOf(child)}");
-        Assert.Equal(137, await child.KillAsync());
-        return (line!, Read(file));
-    }
-
-    async Task<(int points, string after)> RunToEnd(string seed, string bankCase)
-    {
-        var file = Copy(seed, "whole.db");
-        using var child = Start(file, 0, bankCase);
-        var line = await child.WaitForLineAsync(TimeSpan.FromSeconds(60), "done ");
-        Assert.True(line != null, "probe did not finish; stderr: " + await StderrOf(child));
-        Assert.Equal(137, await child.KillAsync());
-        return (int.Parse(line!["done ".Length..], System.Globalization.CultureInfo.InvariantCulture), Read(file));
-    }
-
-    string Copy(string seed, string name)
-    {
-        var file = Path.Combine(_dir.Path, name);
+        var file = Path.Combine(_dir.Path, $"kill{n}.db");
         File.Copy(seed, file);
-        return file;
+        using var child = new ChildProcess(ChildProcess.DotnetHost(),
+            [ProbeDll, "bank", TestContent.Root, file, bankCase, n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var line = await child.WaitForLineAsync(TimeSpan.FromSeconds(60), "stop ", "done ");
+        if (line == null || !line.StartsWith(expect, StringComparison.Ordinal))
+        {
+            await child.KillAsync();
+            Assert.Fail($"probe did not reach '{expect}' (got '{line}'); stderr: {await child.StderrAsync()}");
+        }
+        Assert.Equal(137, await child.KillAsync());
+        return (line!, Dump(file));
     }
 
-    static ChildProcess Start(string file, int stopAt, string bankCase) =>
-        new(ChildProcess.DotnetHost(), [ProbeDll, "bank", TestContent.Root, file, bankCase, stopAt.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-
-    static async Task<string> StderrOf(ChildProcess child)
-    {
-        await child.KillAsync();
-        return await child.StderrAsync();
-    }
-
-    static string Read(string file)
+    // Every key and value in the save as a fresh start would find it, but the clock stamp each start writes.
+    static string Dump(string file)
     {
         var log = new MemoryLog();
-        using var s = new SqliteStore(file, log);
+        using (new SqliteStore(file, log)) { }
         Assert.Empty(log.Errors);
-        return string.Join(", ", BankKeys.Select(k => $"{k}={s.GetInt(k, -1)}"));
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM kv WHERE key <> $clock ORDER BY key";
+        cmd.Parameters.AddWithValue("$clock", TimeStampScript.NOW_TIME_KEY);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add($"{r.GetString(0)}={r.GetValue(1)}");
+        return string.Join(", ", rows);
     }
 
     static string ProbeDll => ChildProcess.ProjectDll(Path.Combine("tests", "Cutwater.StoreKillProbe"), "Cutwater.StoreKillProbe");

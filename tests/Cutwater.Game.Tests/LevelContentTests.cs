@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>Every shipped level, taken from the content folder: its replay names it, its wrong move loses it, and no swipe wins it.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelContentTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The full gauge's prize screen on the real content and the real save file.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ProgressResultTests
 {
     static FrameworkRun Open(Action<IKeyValueStore>? save = null) =>

@@ -6,7 +6,6 @@ using static Vantrel.RouletteControlScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The star roulette on the real content and the real save file.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RouletteTests
 {
     static FrameworkRun Open(Action<IKeyValueStore>? save = null, TempDir? dir = null) =>

@@ -32,7 +32,6 @@ public sealed class PieceColliderTests
     public void AnEmptyPieceGetsNoCollider() => Assert.Empty(PieceColliders.Parts(new Mesh()));
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SolidPieceTests
 {
     // Stage 2: the walker starts on a shelf hanging from its left end. The winning cut through the hanging block

@@ -32,6 +32,22 @@ static class BankProbe
         if (!host.LoadSceneNow("GameMain")) { Console.Error.WriteLine("GameMain did not load"); return 3; }
         host.Frame(1f / 60f);
 
+        // The prizes of the reward screens, paid the way those screens pay them.
+        Action? payout = bankCase switch
+        {
+            "roulette" => () => RewardPayout.Roulette(null, 150, RouletteControlScript.SAVE_ROULETTE_STATUS),
+            "progress" => () => RewardPayout.Progress(GetNotHaveItem(), ProgressCoinNum),
+            "draw" => () => { if (!RewardPayout.Draw(GetNotHaveItem()!, paid: true)) throw new InvalidOperationException("draw refused"); },
+            _ => null,
+        };
+        if (payout != null)
+        {
+            Arm();
+            payout();
+            Done();
+            return 0;
+        }
+
         var canvas = host.Scene.Roots.First(r => r.Name == "Canvas");
         string button;
         switch (bankCase)
@@ -67,7 +83,7 @@ static class BankProbe
         var target = canvas.FindChild(button) ?? throw new InvalidOperationException("no " + button);
         if (!target.ActiveInHierarchy) throw new InvalidOperationException(button + " is not on screen");
 
-        _armed = true;
+        Arm();
         target.GetComponent<Button>()!.Click();
         // The press is taken in the next frames (a posted reward is granted in an update).
         for (int i = 0; i < 3; i++) host.Frame(1f / 60f);
@@ -75,6 +91,16 @@ static class BankProbe
         Done();
         GC.KeepAlive(sqlite);
         return 0;
+    }
+
+    // From here on writes count. With a stop at -1 the probe waits here: the save as it is before the bank.
+    static void Arm()
+    {
+        _armed = true;
+        if (_stopAt != -1) return;
+        Console.Out.WriteLine("stop 0 before the bank");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
     }
 
     // The end of the bank: what the save holds now is the whole bank. Waits, so that nothing after it (the next

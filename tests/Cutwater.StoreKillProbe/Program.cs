@@ -7,7 +7,7 @@ using Cutwater.StoreKillProbe;
 //   Cutwater.StoreKillProbe bank <content root> <store file> <case> <stop at>
 //     plays the game up to a bank and presses its button; at write point <stop at> (1-based) says "stop N" and
 //     waits to be killed; with 0 (or fewer points) it goes on to the end of the bank, says "done N", N the number of
-//     points passed, and waits to be killed there.
+//     points passed, and waits to be killed there; with -1 it says "stop 0" just before the bank and waits.
 // Neither flushes nor disposes the store: whatever survives the kill was committed by the writes themselves.
 //   Cutwater.StoreKillProbe append <log file> <analytics file> <tag> <count>
 //     says "ready", waits for a line on stdin, then writes <count> log lines and <count> analytics records.

@@ -2,26 +2,25 @@ namespace Vantrel;
 
 /// <summary>
 /// Every prize the reward screens hand out goes through here, so that what one prize changes in the save
-/// file is written together: the prize itself and what it used up (stars, the gauge, the draw price).
-/// The prize is written first: a kill between the writes may leave a reward to be taken again, never a
-/// reward paid for and not received.
+/// file is written together: the prize itself and what it used up (stars, the gauge, the draw price) are one
+/// bank, one commit, so a kill leaves either all of it or none.
 /// </summary>
 static class RewardPayout
 {
     /// <summary>A roulette slot: its coins or skin; the stars are spent and the layout given up.</summary>
-    public static void Roulette(ItemObjScript? skin, int coins, string layoutKey)
+    public static void Roulette(ItemObjScript? skin, int coins, string layoutKey) => GlobalDataScript.Bank(() =>
     {
         Prize(skin, coins);
         GlobalDataScript.StarCount = 0;
         GameServices.Store.DeleteKey(layoutKey);
-    }
+    });
 
     /// <summary>The full gauge's prize: a skin, or coins when none is left; the gauge starts again.</summary>
-    public static void Progress(ItemObjScript? skin, int coins)
+    public static void Progress(ItemObjScript? skin, int coins) => GlobalDataScript.Bank(() =>
     {
         Prize(skin, coins);
         GlobalDataScript.GameProgress = 0;
-    }
+    });
 
     /// <summary>
     /// A draw's prize: the skin becomes owned and chosen. A paid draw also charges the price and moves the
@@ -39,13 +38,16 @@ static class RewardPayout
                 return false;
             }
         }
-        skin.OpenItem();
-        if (paid)
+        GlobalDataScript.Bank(() =>
         {
-            GlobalDataScript.CoinCount = GlobalDataScript.CoinCount - price;
-            GlobalDataScript.UpdateGachaPrice();
-        }
-        GlobalDataScript.SelectItemKeyName = skin.KeyName;
+            skin.OpenItem();
+            if (paid)
+            {
+                GlobalDataScript.CoinCount = GlobalDataScript.CoinCount - price;
+                GlobalDataScript.UpdateGachaPrice();
+            }
+            GlobalDataScript.SelectItemKeyName = skin.KeyName;
+        });
         return true;
     }
 

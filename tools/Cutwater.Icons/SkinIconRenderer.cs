@@ -3,7 +3,9 @@ using Cutwater.Engine;
 using Raylib_cs;
 using EColor = Cutwater.Engine.Color;
 
-namespace Cutwater.Desktop;
+using Cutwater.Desktop;
+
+namespace Cutwater.Icons;
 
 /// <summary>An icon's pixels: straight (not premultiplied) RGBA, rows from the top.</summary>
 public sealed class IconImage(int size, byte[] rgba)

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Cutwater.Bench;
+
+/// <summary>
+/// Whole programs as the player starts them. The release build (tools/publish.sh) against the same game run
+/// through the JIT (the framework-dependent build) for the cold first level; against a bare raylib program built
+/// the same way (self-contained, ReadyToRun) for start-up and memory. Runs alternate between the two sides.
+/// </summary>
+static class ProcessBench
+{
+    public static void Run(string root, string dataRoot, int runs)
+    {
+        string release = Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater");
+        string bare = Path.Combine(dataRoot, "bare", "bare-window");
+        if (!Publish(root, dataRoot)) { Harness.Note("process", "release build", "tools/publish.sh failed: no process figures"); return; }
+        var jitDll = Path.Combine(AppContext.BaseDirectory, "cutwater.dll");
+        var content = Path.Combine(root, "content");
+
+        // The cold first level: a fresh process plays stage N's replay headless, every frame timed.
+        for (int stage = 1; stage <= 5; stage++)
+        {
+            var r2r = new List<double>(); var jit = new List<double>();
+            int over = 0, overJit = 0;
+            for (int i = 0; i < runs; i++)
+            {
+                foreach (bool useRelease in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
+                {
+                    var args = new List<string> { "--headless", "--frame-stats", "--replay", Path.Combine(content, "Replays", $"Stage{stage}.json"),
+                        "--level", stage.ToString(), "--data-dir", Fresh(dataRoot), "--content", content };
+                    var (file, a) = useRelease ? (release, args) : ("dotnet", args.Prepend(jitDll).ToList());
+                    var line = RunProcess(file, a, out _).Split('\n').FirstOrDefault(l => l.StartsWith("frames:")) ?? "";
+                    var m = Regex.Match(line, @"worst ([\d.]+) ms .*over 16\.6 ms: (\d+)");
+                    if (!m.Success) continue;
+                    double worst = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                    int o = int.Parse(m.Groups[2].Value);
+                    if (useRelease) { r2r.Add(worst); over += o; } else { jit.Add(worst); overJit += o; }
+                }
+            }
+            Harness.Add("cold", $"stage {stage}: worst frame of a first play", "JIT build", Stats.Of(jit), "ms", $"frames over 16.6 ms: {overJit} in {jit.Count} runs");
+            Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release (R2R)", Stats.Of(r2r), "ms", $"frames over 16.6 ms: {over} in {r2r.Count} runs");
+        }
+
+        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
+        // Start-up: start to the first frames written out as a picture, hidden window, 1080x1920 canvas.
+        var tGame = new List<double>(); var tBare = new List<double>();
+        var mGame = new List<double>(); var mBare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
+            {
+                var shot = Path.Combine(dataRoot, "shot.png");
+                var sw = Stopwatch.StartNew();
+                if (game) RunProcess(release, ["--screenshot", shot, "--data-dir", Fresh(dataRoot)], out _);
+                else RunProcess(bare, ["shot", shot], out _);
+                (game ? tGame : tBare).Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        Harness.Add("startup", "start to first frame written (hidden window)", "bare raylib", Stats.Of(tBare), "ms");
+        Harness.Add("startup", "start to first frame written (hidden window)", "release game", Stats.Of(tGame), "ms",
+            $"median ratio {Stats.Of(tGame).Median / Stats.Of(tBare).Median:0.00}x");
+        // Memory: a shown window for 5 s (stage 1 in play for the game), peak resident set.
+        for (int i = 0; i < Math.Max(2, runs / 2); i++)
+        {
+            foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
+            {
+                double peak;
+                if (game) RunProcess(release, ["--frames", "300", "--level", "1", "--data-dir", Fresh(dataRoot)], out peak);
+                else RunProcess(bare, ["hold", "300"], out peak);
+                (game ? mGame : mBare).Add(peak);
+            }
+        }
+        Harness.Add("memory", "peak RSS, window shown 300 frames", "bare raylib", Stats.Of(mBare), "MB");
+        Harness.Add("memory", "peak RSS, window shown 300 frames", "release game (stage 1)", Stats.Of(mGame), "MB",
+            $"median ratio {Stats.Of(mGame).Median / Stats.Of(mBare).Median:0.00}x");
+    }
+
+    static string Fresh(string dataRoot) => Directory.CreateDirectory(Path.Combine(dataRoot, "run-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    static bool Publish(string root, string dataRoot)
+    {
+        var log = new List<string>();
+        bool ok = RunProcess("bash", [Path.Combine(root, "tools", "publish.sh")], out _, root) != null;
+        var psi = RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+            "-p:PublishReadyToRun=true", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
+        return ok && File.Exists(Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater")) && File.Exists(Path.Combine(dataRoot, "bare", "bare-window"));
+    }
+
+    /// <summary>Runs to the end; returns stdout. <paramref name="peakMb"/>: the highest resident set seen (MB).</summary>
+    static string RunProcess(string file, IEnumerable<string> args, out double peakMb, string? cwd = null)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd ?? Environment.CurrentDirectory };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        double peak = 0;
+        while (!p.WaitForExit(20))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                    if (line.StartsWith("VmHWM:")) peak = Math.Max(peak, double.Parse(line[6..].Trim().Split(' ')[0]) / 1024);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        peakMb = peak;
+        return stdout.Result;
+    }
+}
