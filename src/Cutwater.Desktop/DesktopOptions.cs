@@ -30,7 +30,7 @@ public sealed record DesktopOptions
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
 
-    public static readonly string[] Panels = ["pause", "clear", "failed", "review"];
+    public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review"];
 
     /// <summary>Frames to run when nothing else decides when to stop.</summary>
     public int FrameCount => Frames ?? DefaultFrames;
@@ -50,7 +50,7 @@ public sealed record DesktopOptions
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
         ("--frame-stats", "", "with --headless: time each frame and print median, p99 and worst (and how many took over 16.6 ms)"),
-        ("--panel", "NAME", "open a screen at the start: pause, clear, failed or review (pictures with --screenshot)"),
+        ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--help", "", "show this list"),
     ];
 

@@ -78,7 +78,8 @@ public sealed class ResultFlowTests
         f.Host.RunSeconds(1f);
         var box = f.Canvas.FindChild("ReviewBox")!;
         Assert.Equal("★5", box.FindDescendant("TxtBtnOk")!.GetComponent<Text>()!.text);
-        Assert.Equal("no thanks", box.FindDescendant("TxtBtnCancel")!.GetComponent<Text>()!.text);
+        // The decline button comes from the text table, in the player's language.
+        Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU), box.FindDescendant("TxtBtnCancel")!.GetComponent<Text>()!.text);
         Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), box.FindDescendant("TxtMsg")!.GetComponent<Text>()!.text);
 
         // A second review result while the box is open opens no second one.

@@ -13,7 +13,6 @@ public class GameModeControllerScript : Behaviour
 {
     const string STORE_ADDRESS = "market://details?id=";
     const string REVIEW_OK = "★5";
-    const string REVIEW_CANCEL = "no thanks";
     const float REVIEW_DELAY = 1f;
 
     public SceneObject? GameClearUI;
@@ -118,7 +117,8 @@ public class GameModeControllerScript : Behaviour
             Host.Log.Error($"review box '{box.Path}' carries no {nameof(MsgboxScript)}.");
             return;
         }
-        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, REVIEW_CANCEL);
+        // The decline button speaks the player's language, like the clear panel's own decline button.
+        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
         Listen(msg.ImgBtnOk, ReviewEvent);
         Listen(msg.ImgBtnCancel, CancelEvent);
     }
