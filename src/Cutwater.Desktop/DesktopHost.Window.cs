@@ -79,8 +79,8 @@ public sealed partial class DesktopHost
             }
             // Closing is the last pause the game sees: it saves what it must.
             Host.SetPaused(true);
-            if (screenshot && !renderer.SaveScreenshot(Options.ScreenshotFile!))
-                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}'");
+            if (screenshot && renderer.SaveScreenshot(Options.ScreenshotFile!) is { } why)
+                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}': {why}");
         }
         finally
         {
