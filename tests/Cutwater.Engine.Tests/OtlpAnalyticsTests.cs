@@ -97,6 +97,34 @@ public class OtlpAnalyticsTests
         await Task.Run(sink.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
     }
 
+    [Fact]
+    public void AnEventCostsTheCallerNoAllocationWithEitherSinkOrBoth()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var dir = Directory.CreateTempSubdirectory("cutwater-alloc-");
+        var file = new JsonLinesAnalyticsSink(Path.Combine(dir.FullName, "a.jsonl"), new MemoryLog(), null, Session);
+        var collector = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, Variables($"http://127.0.0.1:{port}", "grpc"))!;
+        var both = new AnalyticsFanout(new JsonLinesAnalyticsSink(Path.Combine(dir.FullName, "b.jsonl"), new MemoryLog(), null, Session),
+            OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, Variables($"http://127.0.0.1:{port}", "http/protobuf"))!);
+        var record = new ProgressionRecord("Clear", 3, 3, "ItemObj1", 9.5, At);
+        try
+        {
+            Assert.Equal(0, Allocations.SteadyState(() => file.ProgressionComplete(record)));
+            Assert.Equal(0, Allocations.SteadyState(() => collector.ProgressionComplete(record)));
+            Assert.Equal(0, Allocations.SteadyState(() => both.ProgressionComplete(record)));
+        }
+        finally
+        {
+            file.Dispose();
+            collector.Dispose();
+            both.Dispose();
+            dir.Delete(true);
+        }
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData("", null)]
