@@ -13,7 +13,7 @@ public sealed partial class DesktopHost
     internal FrameRenderer AttachRenderer()
     {
         Renderer = new FrameRenderer(Host);
-        Fonts = new FontCache(ContentRoot, Host.Log);
+        Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
