@@ -29,3 +29,28 @@ public class FrameAllocationTests
         Assert.True(bytes == 0, $"stage {stage}: {bytes} bytes over 60 frames");
     }
 }
+
+/// <summary>The reward screens allocate nothing per frame while the arrow spins or a draw flickers.</summary>
+public class RewardFrameAllocationTests
+{
+    [Fact]
+    public void TheSpinningRouletteAllocatesNothingPerFrame()
+    {
+        var host = new TestGameBuilder().Seed(1).Before(() => GameServices.Store.SetInt("StarCount", 3)).Scene("StarRoulette").Build().Host;
+        // Into the full-speed phase, where the slots light up one after another.
+        host.RunFrames(240);
+        long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
+        Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
+    }
+
+    [Fact]
+    public void AFlickeringDrawAllocatesNothingPerFrame()
+    {
+        var host = new TestGameBuilder().Seed(1).Before(() => GameServices.Store.SetInt("CoinCount", 5000)).Scene("ItemCollection").Build().Host;
+        host.RunFrames(2);
+        host.Scene.Find("Gacha")!.GetComponent<ItemGachaScript>()!.PointerUpGacha();
+        host.RunFrames(10);
+        long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 100);
+        Assert.True(bytes == 0, $"{bytes} bytes over 100 frames");
+    }
+}
