@@ -10,7 +10,7 @@ public class SlashTrailScript : Behaviour
 {
     public const int MAX_POINTS = 48;
 
-    public float lifetime = 0.18f;
+    public float lifetime = 0.3f;
     /// <summary>Points closer than this (canvas pixels) to the last one are not added.</summary>
     public float spacing = 6f;
 
