@@ -13,7 +13,7 @@ public sealed partial class DesktopHost
     internal FrameRenderer AttachRenderer()
     {
         Renderer = new FrameRenderer(Host);
-        Fonts = new FontCache(ContentRoot, Host.Log);
+        Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
@@ -56,6 +56,11 @@ public sealed partial class DesktopHost
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }
+        // Ctrl+C or a kill ends a recording like closing the window does, so what was played is written.
+        using var interrupt = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Host.Quit(); });
+        using var terminate = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Host.Quit(); });
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
@@ -80,8 +85,8 @@ public sealed partial class DesktopHost
             }
             // Closing is the last pause the game sees: it saves what it must.
             Host.SetPaused(true);
-            if (screenshot && !renderer.SaveScreenshot(Options.ScreenshotFile!))
-                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}'");
+            if (screenshot && renderer.SaveScreenshot(Options.ScreenshotFile!) is { } why)
+                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}': {why}");
         }
         finally
         {

@@ -43,7 +43,7 @@ public sealed record DesktopOptions
         ("--debug", "", "show the debug panel"),
         ("--replay", "FILE", "play a recorded pointer script instead of the mouse (on a fresh save unless --data-dir)"),
         ("--record", "FILE", "in the window, write what the pointer does as a replay of the level played"),
-        ("--screenshot", "FILE", "render the first frames, write a PNG and exit"),
+        ("--screenshot", "FILE", "render the first frames, write a PNG and exit (BMP, JPEG, QOI or raw pixels if FILE ends .bmp, .jpg, .qoi, .raw)"),
         ("--frames", "N", $"frames to run for --screenshot or --headless (default {DefaultFrames})"),
         ("--headless", "", "no window: run the loop only; with --replay print 'result: <mode>' last"),
         ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),

@@ -95,6 +95,23 @@ public sealed class ResultFlowTests
     }
 
     [Fact]
+    public void TheReviewPromptGoesWithItsLevelWhenNextIsPressedBeforeItShows()
+    {
+        using var f = new FrameworkRun(() => { NowLevel = 3; StageNum = 3; });
+        f.EndLevel(E_GAME_MODE.REVIEW_CLEAR);
+        f.Host.RunSeconds(0.5f);
+        f.Tap("GameClearUI/ClearNext");
+        Assert.Equal((4, E_GAME_MODE.PLAY), (NowLevel, GameMode));
+
+        f.Host.RunSeconds(2f);
+        Assert.Null(f.Canvas.FindChild("ReviewBox"));
+        // Nothing lies over the next level's controls: its clear panel takes a press as usual.
+        f.EndLevel(E_GAME_MODE.CLEAR);
+        f.Tap("GameClearUI/ClearNext");
+        Assert.Equal(5, NowLevel);
+    }
+
+    [Fact]
     public void DecliningOnlyClosesTheBox()
     {
         using var f = new FrameworkRun();
