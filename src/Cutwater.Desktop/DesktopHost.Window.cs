@@ -55,6 +55,11 @@ public sealed partial class DesktopHost
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }
+        // Ctrl+C or a kill ends a recording like closing the window does, so what was played is written.
+        using var interrupt = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Host.Quit(); });
+        using var terminate = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Host.Quit(); });
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
