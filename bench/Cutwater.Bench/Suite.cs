@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|levels|process ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|levels|process|analytics ...]
 /// </summary>
 static class Suite
 {
@@ -21,6 +21,7 @@ static class Suite
         if (Want("slice")) SliceCompareBench.Run(samples);
         if (Want("levels")) LevelPlayBench.Run(data.Path, quick ? 300 : 1200);
         if (Want("process")) ProcessBench.Run(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
+        if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
 
         var header = $"# Benchmark results\n\n`dotnet run -c Release --project bench/Cutwater.Bench -- suite` on {Environment.ProcessorCount} cores, " +
                      $".NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}. Both sides of each comparison alternate sample by sample " +

@@ -23,11 +23,12 @@ public sealed partial class DesktopHost
     internal FrameRenderer AttachRenderer()
     {
         Renderer = new FrameRenderer(Host);
-        Fonts = new FontCache(ContentRoot, Host.Log);
+        Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         // The default font's atlas is built now, at start-up, not inside the first frame that lays out a text.
         Fonts.Get(null);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
+        Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
@@ -70,6 +71,11 @@ public sealed partial class DesktopHost
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }
+        // Ctrl+C or a kill ends a recording like closing the window does, so what was played is written.
+        using var interrupt = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Host.Quit(); });
+        using var terminate = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Host.Quit(); });
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
@@ -99,8 +105,8 @@ public sealed partial class DesktopHost
             if (times != null) stdout.WriteLine(FrameStatsLine(times));
             // Closing is the last pause the game sees: it saves what it must.
             Host.SetPaused(true);
-            if (screenshot && !renderer.SaveScreenshot(Options.ScreenshotFile!))
-                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}'");
+            if (screenshot && renderer.SaveScreenshot(Options.ScreenshotFile!) is { } why)
+                throw new StartupException(1, $"--screenshot: could not write '{Options.ScreenshotFile}': {why}");
         }
         finally
         {

@@ -43,8 +43,8 @@ public sealed partial class DesktopHost : IDisposable
         log ??= new ConsoleLog();
         game ??= new NoGame();
         // Without a display the window library would abort the process; say so in one line instead.
-        if (!o.Headless && !GameWindow.DisplayAvailable)
-            throw new StartupException(1, "no display to open a window on (DISPLAY is unset); use --headless, or run under xvfb-run");
+        if (!o.Headless && GameWindow.DisplayProblem() is { } display)
+            throw new StartupException(1, $"no display to open a window on ({display}); use --headless, or run under xvfb-run");
         string content;
         if (o.ContentDir != null)
         {

@@ -30,7 +30,7 @@ public sealed record DesktopOptions
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
 
-    public static readonly string[] Panels = ["pause", "clear", "failed", "review"];
+    public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review"];
 
     /// <summary>Frames to run when nothing else decides when to stop.</summary>
     public int FrameCount => Frames ?? DefaultFrames;
@@ -43,14 +43,14 @@ public sealed record DesktopOptions
         ("--debug", "", "show the debug panel"),
         ("--replay", "FILE", "play a recorded pointer script instead of the mouse (on a fresh save unless --data-dir)"),
         ("--record", "FILE", "in the window, write what the pointer does as a replay of the level played"),
-        ("--screenshot", "FILE", "render the first frames, write a PNG and exit"),
+        ("--screenshot", "FILE", "render the first frames, write a PNG and exit (BMP, JPEG, QOI or raw pixels if FILE ends .bmp, .jpg, .qoi, .raw)"),
         ("--frames", "N", $"frames to run for --screenshot or --headless (default {DefaultFrames})"),
         ("--headless", "", "no window: run the loop only; with --replay print 'result: <mode>' last"),
         ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
         ("--frame-stats", "", "time each game frame and print median, p99 and worst (and how many took over 16.6 ms) at the end"),
-        ("--panel", "NAME", "open a screen at the start: pause, clear, failed or review (pictures with --screenshot)"),
+        ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--help", "", "show this list"),
     ];
 

@@ -128,6 +128,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         if (o.Seed is int seed) GameServices.Random = new Random(seed);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
+        // Testers' switch: the collection screen offers its debug panel for this run.
+        if (o.Debug) GlobalDataScript.DebugFlg = true;
         if (o.Panel != null) host.AddModule(new PanelOpener(host, o.Panel));
     }
 
@@ -179,6 +181,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                     else host.Log.Error("--panel pause: the scene has no pause menu");
                     break;
                 case "clear": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR; break;
+                case "bonus": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.BONUS_CLEAR; break;
                 case "failed": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED; break;
                 case "review": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR; break;
             }

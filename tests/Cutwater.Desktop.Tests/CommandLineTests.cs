@@ -25,6 +25,10 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--replay", "/nonexistent/replay.json")]
     [InlineData("--headless", "--content", "/nonexistent/content")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
+    [InlineData("--record")]
+    [InlineData("--headless", "--record", "r.json")]
+    [InlineData("--record", "r.json", "--replay", "s.json")]
+    [InlineData("--record", "r.json", "--screenshot", "x.png")]
     public void BadFlagOrValueExitsWithTwoAndOneLine(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -229,6 +233,30 @@ public sealed class StartupTests(WindowFixture window)
         Assert.DoesNotContain("Unhandled exception", stderr);
     }
 
+    // A display number nobody serves: no socket and no lock file for it.
+    static string DeadDisplay()
+    {
+        for (int n = 97; n < 200; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
+        throw new InvalidOperationException("no free display number");
+    }
+
+    [Theory]
+    [InlineData("dead", null, "does not answer")]
+    [InlineData("garbage", null, "does not answer")]
+    [InlineData(null, "wayland-0", "DISPLAY is unset")]
+    public void ADisplayThatIsSetButUnusableIsTheSameOneLineErrorAsNone(string? display, string? wayland, string reason)
+    {
+        var value = display == "dead" ? DeadDisplay() : display;
+        var (code, _, stderr) = Cli(["--frames", "5", "--content", Content, "--data-dir", Directory.CreateTempSubdirectory().FullName], value, wayland);
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("cutwater:"));
+        Assert.StartsWith("cutwater: no display to open a window on (", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith("use --headless, or run under xvfb-run", line.TrimEnd());
+    }
+
     [Fact]
     public void ScreenshotRendersTheDemoAndExits()
     {
@@ -246,6 +274,29 @@ public sealed class StartupTests(WindowFixture window)
             Assert.Equal((0x8C, 0xC7, 0xF2, 255), (sky.R, sky.G, sky.B, sky.A));
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    [Theory]
+    [InlineData("shot", "PNG")]
+    [InlineData("shot.weird", "PNG")]
+    [InlineData("shot.PNG", "PNG")]
+    [InlineData("shot.bmp", "BMP")]
+    [InlineData("shot.JPG", "JPEG")]
+    public void AScreenshotIsAPngUnlessItsNameAsksForAnotherFormatTheLibraryWrites(string name, string format)
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, name);
+        var (code, _, stderr) = Cli(["--screenshot", file, "--frames", "2", "--scene", "Demo/DemoScene", "--content", Content,
+            "--data-dir", Directory.CreateTempSubdirectory().FullName], window.Display);
+        Assert.True(code == 0, stderr);
+        var head = File.ReadAllBytes(file).Take(4).ToArray();
+        var found = head switch
+        {
+            [0x89, (byte)'P', (byte)'N', (byte)'G'] => "PNG",
+            [(byte)'B', (byte)'M', ..] => "BMP",
+            [0xFF, 0xD8, 0xFF, ..] => "JPEG",
+            _ => Convert.ToHexString(head),
+        };
+        Assert.Equal(format, found);
     }
 
     [Fact]
@@ -278,14 +329,15 @@ public sealed class StartupTests(WindowFixture window)
         Assert.Equal(log.Contains("audio device unavailable") ? 1 : 0, lines.Count(l => l.Contains("audio device unavailable")));
     }
 
-    static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display)
+    static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display, string? wayland = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "cutwater.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (wayland == null) psi.Environment.Remove("WAYLAND_DISPLAY");
+        else psi.Environment["WAYLAND_DISPLAY"] = wayland;
         // The default data folder of a run without --data-dir: never the player's, never shared between runs.
         psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cutwater-xdg-").FullName;
         using var p = Process.Start(psi)!;

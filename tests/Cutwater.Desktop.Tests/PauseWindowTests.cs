@@ -65,18 +65,12 @@ public sealed class PauseWindowTests(WindowFixture window)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheRestartButtonAndEscPauseWorkWithTheRealMouseAndKeyboard()
     {
         // Moving the pointer and typing need a visible window on a server of our own.
-        if (!window.OwnServer) return;
-        GameServices.Reset();
-        var content = ContentLocator.Find(AppContext.BaseDirectory)!;
-        var host = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog() });
-        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        GlobalDataScript.NowLevel = 1;
-        Assert.True(host.LoadSceneNow("GameMain"));
+        Skip.IfNot(window.OwnServer, $"the mouse and keys can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        var host = new TestGameBuilder().Seed(null).Before(() => GlobalDataScript.NowLevel = 1).Scene("GameMain").Build().Host;
         var renderer = new FrameRenderer(host);
         try
         {
@@ -141,7 +135,6 @@ public sealed class PauseWindowTests(WindowFixture window)
         finally
         {
             renderer.Dispose();
-            GameServices.Reset();
         }
     }
 }

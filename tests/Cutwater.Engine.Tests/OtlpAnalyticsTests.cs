@@ -54,6 +54,21 @@ public class OtlpAnalyticsTests
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public async Task TheLogsOnlyEndpointVariableNamesTheCollectorToo()
+    {
+        await using var receiver = await OtlpReceiver.StartAsync(grpc: false);
+        var vars = Variables("", "http/protobuf");
+        vars.Remove(OtlpAnalyticsSink.EndpointVariable);
+        vars[OtlpAnalyticsSink.LogsEndpointVariable] = receiver.Endpoint + "/v1/logs";
+        var sink = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, vars);
+        Assert.NotNull(sink);
+        sink.ProgressionComplete(new ProgressionRecord("Start", 1, 1, "ItemObj1", 0, At));
+        await Task.Run(sink.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("Start", Assert.Single(receiver.Logs).Body);
+        Assert.Equal("/v1/logs", receiver.Paths[0]);
+    }
+
     [Theory]
     [InlineData("grpc")]
     [InlineData("http/protobuf")]
@@ -95,6 +110,34 @@ public class OtlpAnalyticsTests
         });
         await report.WaitAsync(TimeSpan.FromSeconds(20));
         await Task.Run(sink.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
+    public void AnEventCostsTheCallerNoAllocationWithEitherSinkOrBoth()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var dir = Directory.CreateTempSubdirectory("cutwater-alloc-");
+        var file = new JsonLinesAnalyticsSink(Path.Combine(dir.FullName, "a.jsonl"), new MemoryLog(), null, Session);
+        var collector = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, Variables($"http://127.0.0.1:{port}", "grpc"))!;
+        var both = new AnalyticsFanout(new JsonLinesAnalyticsSink(Path.Combine(dir.FullName, "b.jsonl"), new MemoryLog(), null, Session),
+            OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, Variables($"http://127.0.0.1:{port}", "http/protobuf"))!);
+        var record = new ProgressionRecord("Clear", 3, 3, "ItemObj1", 9.5, At);
+        try
+        {
+            Assert.Equal(0, Allocations.SteadyState(() => file.ProgressionComplete(record)));
+            Assert.Equal(0, Allocations.SteadyState(() => collector.ProgressionComplete(record)));
+            Assert.Equal(0, Allocations.SteadyState(() => both.ProgressionComplete(record)));
+        }
+        finally
+        {
+            file.Dispose();
+            collector.Dispose();
+            both.Dispose();
+            dir.Delete(true);
+        }
     }
 
     [Theory]

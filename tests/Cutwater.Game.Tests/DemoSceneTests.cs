@@ -27,7 +27,8 @@ public class DemoSceneTests
         host.Input.Source = new ScriptedPointer(ScriptedPointer.Tap(0, centre));
         host.RunFrames(10);
         Assert.Equal(1, button.GetComponent<DemoCounterScript>()!.Presses);
-        Assert.Equal("押した回数 1", root.FindChild("Canvas/Button/Label")!.GetComponent<Text>()!.text);
+        // Captioned in the player's language: a host without a platform is no Japanese player.
+        Assert.Equal("Presses: 1", root.FindChild("Canvas/Button/Label")!.GetComponent<Text>()!.text);
         Assert.Empty(log.Errors);
     }
 }

@@ -78,7 +78,8 @@ public sealed class ResultFlowTests
         f.Host.RunSeconds(1f);
         var box = f.Canvas.FindChild("ReviewBox")!;
         Assert.Equal("★5", box.FindDescendant("TxtBtnOk")!.GetComponent<Text>()!.text);
-        Assert.Equal("no thanks", box.FindDescendant("TxtBtnCancel")!.GetComponent<Text>()!.text);
+        // The decline button comes from the text table, in the player's language.
+        Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU), box.FindDescendant("TxtBtnCancel")!.GetComponent<Text>()!.text);
         Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), box.FindDescendant("TxtMsg")!.GetComponent<Text>()!.text);
 
         // A second review result while the box is open opens no second one.
@@ -91,6 +92,23 @@ public sealed class ResultFlowTests
         Assert.Equal(["market://details?id=io.cutwater.test"], platform.Opened);
         Assert.True(box.IsDestroyed);
         Assert.Null(f.Get<GameModeControllerScript>("GameModeController").MsgBox);
+    }
+
+    [Fact]
+    public void TheReviewPromptGoesWithItsLevelWhenNextIsPressedBeforeItShows()
+    {
+        using var f = new FrameworkRun(() => { NowLevel = 3; StageNum = 3; });
+        f.EndLevel(E_GAME_MODE.REVIEW_CLEAR);
+        f.Host.RunSeconds(0.5f);
+        f.Tap("GameClearUI/ClearNext");
+        Assert.Equal((4, E_GAME_MODE.PLAY), (NowLevel, GameMode));
+
+        f.Host.RunSeconds(2f);
+        Assert.Null(f.Canvas.FindChild("ReviewBox"));
+        // Nothing lies over the next level's controls: its clear panel takes a press as usual.
+        f.EndLevel(E_GAME_MODE.CLEAR);
+        f.Tap("GameClearUI/ClearNext");
+        Assert.Equal(5, NowLevel);
     }
 
     [Fact]

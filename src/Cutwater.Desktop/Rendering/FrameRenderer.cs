@@ -75,15 +75,41 @@ sealed class FrameRenderer : IDisposable
         return img;
     }
 
-    public bool SaveScreenshot(string file)
+    /// <summary>
+    /// Formats the window library writes, chosen by a file's extension; any other name (or none) gets a PNG.
+    /// </summary>
+    public static readonly string[] ScreenshotFormats = [".png", ".bmp", ".jpg", ".jpeg", ".qoi", ".raw"];
+
+    /// <summary>Writes the canvas to <paramref name="file"/>; null when written, else why not.</summary>
+    public string? SaveScreenshot(string file)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         var img = CaptureCanvas();
-        bool ok = Raylib.ExportImage(img, file);
-        Raylib.UnloadImage(img);
-        return ok;
+        try
+        {
+            var ext = Path.GetExtension(full).ToLowerInvariant();
+            if (Array.IndexOf(ScreenshotFormats, ext) >= 0)
+                return Raylib.ExportImage(img, full) ? null : "the image could not be written there";
+            var png = EncodePng(img);
+            if (png == null) return "the image could not be encoded";
+            try { File.WriteAllBytes(full, png); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+            return null;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static unsafe byte[]? EncodePng(Raylib_cs.Image img)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        if (data == null || size <= 0) return null;
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Dispose()

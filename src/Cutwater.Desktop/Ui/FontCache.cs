@@ -38,13 +38,23 @@ sealed class FontCache : IDisposable
     readonly string? _defaultFile;
     readonly ILog _log;
 
-    public FontCache(string contentRoot, ILog log)
+    public FontCache(string contentRoot, ILog log) : this(new ResourceStore(contentRoot, log), log) { }
+
+    /// <summary>Everything read here (the texts scanned, the font files) goes through <paramref name="resources"/>' rules.</summary>
+    public FontCache(ResourceStore resources, ILog log)
     {
         _log = log;
-        _contentCodepoints = ContentText.Codepoints(contentRoot);
-        var def = Path.Combine(contentRoot, "Fonts", "GameFont.ttf");
-        _defaultFile = System.IO.File.Exists(def) ? def : null;
+        _resources = resources;
+        _contentCodepoints = ContentText.Codepoints(resources);
+        try { _defaultFile = resources.Locate("Fonts/GameFont", ".ttf"); }
+        catch (ContentException e)
+        {
+            log.Error(e.Message);
+            _defaultFile = null;
+        }
     }
+
+    readonly ResourceStore _resources;
 
     /// <summary>The atlas for a font asset; null asks for the game's default font.</summary>
     public GameFont Get(FontAsset? asset)
@@ -128,21 +138,27 @@ public static class ContentText
         yield return 0x00D7; // ×
     }
 
-    public static HashSet<int> Codepoints(string contentRoot)
+    /// <summary>
+    /// The content's codepoints, read through the resource store: a file it refuses (a link out of the root or to
+    /// nothing, a FIFO, a device, one over the size bound) is logged and left out, never read.
+    /// </summary>
+    public static HashSet<int> Codepoints(ResourceStore resources)
     {
         var set = new HashSet<int>(BaseSet());
-        if (!Directory.Exists(contentRoot)) return set;
-        var csvDir = Path.Combine(contentRoot, "Framework", "CSV");
-        if (Directory.Exists(csvDir))
-            foreach (var f in Directory.EnumerateFiles(csvDir, "*.csv")) Add(set, System.IO.File.ReadAllText(f));
-        foreach (var f in Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories))
+        foreach (var f in resources.Files("Framework/CSV", "*.csv", recursive: false))
+        {
+            try { Add(set, resources.ReadText(f)); }
+            catch (ContentException) { }
+        }
+        foreach (var f in resources.Files("", "*.json", recursive: true))
         {
             try
             {
-                using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(f), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                using var doc = JsonDocument.Parse(resources.ReadText(f), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 AddTexts(set, doc.RootElement);
             }
-            catch (JsonException) { }
+            // A broken file says so when it is loaded; here it only adds no characters.
+            catch (Exception e) when (e is JsonException or ContentException) { }
         }
         return set;
     }

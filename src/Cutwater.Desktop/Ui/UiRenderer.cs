@@ -43,10 +43,46 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             if (text != null && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.text) && text.color.A > 0)
             {
                 var (h, v) = Align(text.alignment);
-                _draw.Text(fonts, fonts.Get(text.font), text.text, rect, text.fontSize * MathF.Abs(scale.Y), WorldRenderer.ToRaylib(text.color), h, v, text.wrap);
+                var font = fonts.Get(text.font);
+                fonts.Require(font, text.text);
+                float size = FittedSize(text, font, rect, text.fontSize * MathF.Abs(scale.Y));
+                _draw.Text(fonts, font, text.text, rect, size, WorldRenderer.ToRaylib(text.color), h, v, text.wrap);
             }
             if (clipped) Raylib_cs.Raylib.EndScissorMode();
         }
+    }
+
+    sealed class Fit
+    {
+        public string? Text;
+        public float W, H, Size, Result;
+        public bool Wrap;
+        public int Glyphs;
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Fit> _fits = new();
+
+    /// <summary>The size a label is drawn at now, and the rect it is drawn in.</summary>
+    internal float DrawnSize(Host host, Text text, out CanvasRect rect)
+    {
+        var r = host.Ui.GetRect(text.Object, out var scale);
+        rect = new CanvasRect(r.XMin, r.YMin, MathF.Abs(r.width), MathF.Abs(r.height));
+        var font = fonts.Get(text.font);
+        fonts.Require(font, text.text);
+        return FittedSize(text, font, rect, text.fontSize * MathF.Abs(scale.Y));
+    }
+
+    /// <summary>The label's size shrunk to its rect; worked out again only when the label, its rect or the font changes.</summary>
+    float FittedSize(Text text, GameFont font, CanvasRect rect, float size)
+    {
+        var f = _fits.GetOrCreateValue(text);
+        if (!ReferenceEquals(f.Text, text.text) || f.W != rect.W || f.H != rect.H || f.Size != size || f.Wrap != text.wrap
+            || f.Glyphs != font.Font.GlyphCount)
+        {
+            f.Text = text.text; f.W = rect.W; f.H = rect.H; f.Size = size; f.Wrap = text.wrap; f.Glyphs = font.Font.GlyphCount;
+            f.Result = TextFit.Size(font, text.text, rect.W, rect.H, size, text.wrap, out _);
+        }
+        return f.Result;
     }
 
     static FillKind Fill(FillMethod m) => m switch

@@ -62,12 +62,12 @@ public sealed partial class Host
 
     void RegisterLoaders()
     {
-        Resources.RegisterLoader<Template>([".json"], (file, res) => Templates.Parse(File.ReadAllText(file), Resources.Relative(file)));
-        Resources.RegisterLoader<TextAsset>([".csv", ".txt", ".json"], (file, res) => new TextAsset(res, File.ReadAllText(file)));
+        Resources.RegisterLoader<Template>([".json"], (file, res) => Templates.Parse(Resources.ReadText(file), Resources.Relative(file)));
+        Resources.RegisterLoader<TextAsset>([".csv", ".txt", ".json"], (file, res) => new TextAsset(res, Resources.ReadText(file)));
         Resources.RegisterLoader<Texture>([".png"], (file, res) => new Texture(res, file));
         Resources.RegisterLoader<AudioClip>([".wav", ".ogg"], (file, res) => new AudioClip(res, file));
         Resources.RegisterLoader<FontAsset>([".ttf", ".otf"], (file, res) => new FontAsset(res, file));
-        Resources.RegisterLoader<Mesh>([".obj"], (file, res) => ObjFormat.Read(File.ReadAllText(file), Resources.Relative(file)));
+        Resources.RegisterLoader<Mesh>([".obj"], (file, res) => ObjFormat.Read(Resources.ReadText(file), Resources.Relative(file)));
     }
 
     public HostOptions Options { get; }

@@ -34,8 +34,11 @@ public sealed class FontAsset(string path, string file)
 
 /// <summary>
 /// Loads content by resource path without extension ("Prefab/Level/Stage3") from one content root, cached.
-/// An absent resource is null. A path that is absolute or leaves the root (.., symlinks out) is refused
-/// and logged; malformed content is logged and null (use <see cref="LoadOrThrow"/> to get the error).
+/// An absent resource is null. A path that is absolute or leaves the root (.., symlinks out), a file that is not
+/// a regular file (FIFO, device, folder) or one larger than <see cref="MaxFileBytes"/> is refused and logged;
+/// malformed content is logged and null (use <see cref="LoadOrThrow"/> to get the error). Every read of content
+/// goes through here (<see cref="ReadBytes"/>, <see cref="ReadText"/>, <see cref="Files"/>), so the same rules hold
+/// for all of it.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -57,6 +60,10 @@ public sealed class ResourceStore
     }
 
     public string Root { get; }
+
+    /// <summary>The largest content file read; more is refused rather than read into memory.</summary>
+    public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
+    public const long DefaultMaxFileBytes = 64L << 20;
 
     public void RegisterLoader<T>(string[] extensions, Func<string, string, T?> load) where T : class =>
         _loaders[typeof(T)] = new Loader(extensions, (file, res) => load(file, res));
@@ -115,9 +122,97 @@ public sealed class ResourceStore
             if (!File.Exists(full)) continue;
             var real = RealPath(full);
             if (!IsUnder(real, _realRoot)) throw new ContentException(path, "", "", "resource path leads outside the content root");
+            CheckFile(Relative(full), real);
             return full;
         }
         return null;
+    }
+
+    void CheckFile(string name, string real)
+    {
+        if (!RegularFile.Is(real)) throw new ContentException(name, "", "", "is not a regular file (a FIFO, device or folder); refused");
+        long length;
+        try { length = new FileInfo(real).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, "", "", "cannot be read: " + e.Message); }
+        if (length > MaxFileBytes) throw new ContentException(name, "", "", $"is {length} bytes, more than the {MaxFileBytes} a content file may have; refused");
+    }
+
+    /// <summary>
+    /// The bytes of a content file found by <see cref="Locate"/> or <see cref="Files"/>, read under the same rules
+    /// (a file that grew past the bound meanwhile is refused too). Throws <see cref="ContentException"/>.
+    /// </summary>
+    public byte[] ReadBytes(string file)
+    {
+        var full = Path.GetFullPath(file);
+        var name = Relative(full);
+        var real = RealPath(full);
+        if (!IsUnder(real, _realRoot)) throw new ContentException(name, "", "", "leads outside the content root; refused");
+        CheckFile(name, real);
+        return RegularFile.ReadBounded(real, MaxFileBytes, out var why) ?? throw new ContentException(name, "", "", why ?? "cannot be read");
+    }
+
+    /// <summary>A content file as text (UTF-8, or the encoding its byte order mark names), under the store's rules.</summary>
+    public string ReadText(string file)
+    {
+        var bytes = ReadBytes(file);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Content files under <paramref name="folder"/> (a resource folder, "" for the root) whose names match
+    /// <paramref name="pattern"/>, as full paths, in a stable order. Entries the rules refuse (links out of the root
+    /// or to nothing, FIFOs, devices, files over the bound) are left out, each logged once; links between folders
+    /// are followed only inside the root, and only once.
+    /// </summary>
+    public List<string> Files(string folder, string pattern, bool recursive)
+    {
+        var found = new List<string>();
+        var start = folder.Length == 0 ? Root : Path.GetFullPath(Path.Combine(Root, folder));
+        if (folder.Length > 0) CheckPath(folder);
+        if (!Directory.Exists(start)) return found;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = 0, MatchType = MatchType.Simple };
+        var pending = new Stack<string>();
+        pending.Push(start);
+        while (pending.Count > 0)
+        {
+            var dir = pending.Pop();
+            var realDir = RealPath(dir);
+            if (!(realDir == _realRoot || IsUnder(realDir, _realRoot))) { Refuse(dir, "leads outside the content root"); continue; }
+            if (!seen.Add(realDir)) continue;
+            string[] files, dirs;
+            try
+            {
+                files = Directory.GetFiles(dir, pattern, options);
+                dirs = recursive ? Directory.GetDirectories(dir, "*", options) : [];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Refuse(dir, "cannot be listed: " + e.Message); continue; }
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                try
+                {
+                    var real = RealPath(f);
+                    if (!IsUnder(real, _realRoot)) { Refuse(f, "leads outside the content root"); continue; }
+                    if (!File.Exists(real)) { Refuse(f, "is a link to nothing"); continue; }
+                    CheckFile(Relative(f), real);
+                    found.Add(f);
+                }
+                catch (ContentException e) { Refuse(f, e.Message, full: true); }
+            }
+            Array.Sort(dirs, StringComparer.Ordinal);
+            for (int i = dirs.Length - 1; i >= 0; i--) pending.Push(dirs[i]);
+        }
+        return found;
+    }
+
+    readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
+    void Refuse(string file, string why, bool full = false)
+    {
+        if (!_refused.Add(file)) return;
+        _log.Error(full ? why : $"{Relative(file)}: {why}; refused");
     }
 
     public string Relative(string file) => Path.GetRelativePath(Root, file);
@@ -137,20 +232,27 @@ public sealed class ResourceStore
     static bool IsUnder(string path, string root) =>
         path.StartsWith(root.EndsWith('/') ? root : root + "/", StringComparison.Ordinal);
 
-    /// <summary>Resolves every symlink along the path.</summary>
+    /// <summary>Resolves every symlink along the path; a loop of links is a <see cref="ContentException"/>.</summary>
     static string RealPath(string full)
+    {
+        int links = 0;
+        return RealPath(full, ref links);
+    }
+
+    static string RealPath(string full, ref int links)
     {
         var parts = full.Split('/', StringSplitOptions.RemoveEmptyEntries);
         var cur = "/";
         for (int i = 0; i < parts.Length; i++)
         {
             var next = Path.Combine(cur, parts[i]);
-            for (int hops = 0; hops < 32; hops++)
+            while (true)
             {
                 FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
                 if (info.LinkTarget == null) break;
-                next = Path.GetFullPath(info.LinkTarget, cur);
-                next = RealPath(next);
+                // The system gives up at 40 links as well.
+                if (++links > 40) throw new ContentException(full, "", "", "too many levels of symbolic links");
+                next = RealPath(Path.GetFullPath(info.LinkTarget, cur), ref links);
             }
             cur = next;
         }

@@ -33,6 +33,15 @@ public class PlayerScript : Behaviour
 
     static readonly Wait ShockTick = Wait.Seconds(SHOCK_STEP);
 
+    /// <summary>
+    /// A walk that covers no new ground for this long fails the level: the walker is held for good (pressed
+    /// against hardened lava, pacing between two walls, stopped by a block) and the level would otherwise
+    /// stay in play for ever. Climbs, swims that rise and falls all cover new ground.
+    /// </summary>
+    public const float STUCK_TIME = 6f;
+    /// <summary>How far past the ground covered so far a move must reach to count as new ground.</summary>
+    public const float STUCK_MARGIN = 0.2f;
+
     public RigidBody rb = null!;
     public AnimationController anim = null!;
     public float speed = 3f;
@@ -50,6 +59,12 @@ public class PlayerScript : Behaviour
     public float holdingTime = BREATH;
 
     CapsuleCollider? _capsule;
+    bool _tracking;
+    Vector2 _coveredMin, _coveredMax;
+    float _sinceNewGround;
+
+    /// <summary>Whether the level was failed because the walk stopped covering new ground.</summary>
+    public bool IsStuck { get; private set; }
     Routine? _approach;
 
     protected override void Created() => TakeParts();
@@ -100,7 +115,44 @@ public class PlayerScript : Behaviour
         }
 
         if (WaterHandling(dt)) return;
+        WatchProgress(dt);
         SetAnim();
+    }
+
+    void WatchProgress(float dt)
+    {
+        // Only a walk in an undecided level: standing still waits for the player, and once a gate or the goal
+        // has decided the level nothing more is owed.
+        if (!isMove || isClimb || status != GAME_STATUS.PLAY || GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY)
+        {
+            _tracking = false;
+            return;
+        }
+        var p = Transform.Position;
+        var q = new Vector2(p.X, p.Y);
+        if (!_tracking)
+        {
+            _tracking = true;
+            _coveredMin = _coveredMax = q;
+            _sinceNewGround = 0;
+            return;
+        }
+        bool beyond = q.X < _coveredMin.X - STUCK_MARGIN || q.X > _coveredMax.X + STUCK_MARGIN
+            || q.Y < _coveredMin.Y - STUCK_MARGIN || q.Y > _coveredMax.Y + STUCK_MARGIN;
+        if (beyond)
+        {
+            _coveredMin = Vector2.Min(_coveredMin, q);
+            _coveredMax = Vector2.Max(_coveredMax, q);
+            _sinceNewGround = 0;
+            return;
+        }
+        _sinceNewGround += dt;
+        if (_sinceNewGround < STUCK_TIME) return;
+        Host.Log.Info($"'{Object.Path}' covered no new ground for {STUCK_TIME:0} s: the level is lost");
+        IsStuck = true;
+        _tracking = false;
+        ClearState();
+        status = GAME_STATUS.FAILED;
     }
 
     MOVE_DIRECTION InitialDirection()

@@ -2,12 +2,14 @@ using Cutwater.Engine;
 
 /// <summary>
 /// Demo scene helper: counts what happens to its object (trigger entries, particle hits, button presses)
-/// and shows the tally on a label.
+/// and shows the tally on a label, captioned in the player's language.
 /// </summary>
 public sealed class DemoCounterScript : Behaviour
 {
     public Text? label;
     public string caption = "";
+    /// <summary>The caption for players of any other language than Japanese.</summary>
+    public string captionEn = "";
     public int TriggerEnters { get; private set; }
     public int ParticleHits { get; private set; }
     public int Presses { get; private set; }
@@ -22,6 +24,6 @@ public sealed class DemoCounterScript : Behaviour
         int total = TriggerEnters + ParticleHits + Presses;
         if (label == null || total == _shown) return;
         _shown = total;
-        label.text = caption + total;
+        label.text = (Vantrel.LanguageScript.LanguageNo == Vantrel.LanguageScript.SYSTEM_LANGUAGE_JP || captionEn.Length == 0 ? caption : captionEn) + total;
     }
 }

@@ -13,7 +13,6 @@ public class GameModeControllerScript : Behaviour
 {
     const string STORE_ADDRESS = "market://details?id=";
     const string REVIEW_OK = "★5";
-    const string REVIEW_CANCEL = "no thanks";
     const float REVIEW_DELAY = 1f;
 
     public SceneObject? GameClearUI;
@@ -32,6 +31,8 @@ public class GameModeControllerScript : Behaviour
     public RectTransform? ImgFailed;
     Vector2 RectImgFailedPos = new(0f, 530f);
     public SceneObject? MsgBox;
+    // A review prompt is due a second after its clear; it belongs to that level's result.
+    bool _reviewDue;
 
     protected override void Start()
     {
@@ -45,6 +46,8 @@ public class GameModeControllerScript : Behaviour
         switch (GameMode)
         {
             case E_GAME_MODE.PLAY:
+                // The level the prompt was for has gone: it must not come up over the next one.
+                DropReview();
                 ResultFlow.Reopen();
                 Set(GameClearUI, false);
                 Set(GameFailedUI, false);
@@ -63,7 +66,11 @@ public class GameModeControllerScript : Behaviour
             case E_GAME_MODE.REVIEW_CLEAR:
                 ShowClear(bonus: true);
                 Invoke(nameof(ReviewShow), REVIEW_DELAY);
+                _reviewDue = true;
                 GameMode = E_GAME_MODE.CLEAR;
+                break;
+            case E_GAME_MODE.NEXT:
+                DropReview();
                 break;
             case E_GAME_MODE.FAILED:
                 if (VideoRecordingFlg)
@@ -101,8 +108,19 @@ public class GameModeControllerScript : Behaviour
         if (o != null && !o.IsDestroyed) o.SetActive(active);
     }
 
+    void DropReview()
+    {
+        if (_reviewDue)
+        {
+            CancelInvoke(nameof(ReviewShow));
+            _reviewDue = false;
+        }
+        if (MsgBox != null) CloseBox();
+    }
+
     public void ReviewShow()
     {
+        _reviewDue = false;
         if (MsgBox != null && !MsgBox.IsDestroyed) return;
         if (GameReview == null)
         {
@@ -118,7 +136,8 @@ public class GameModeControllerScript : Behaviour
             Host.Log.Error($"review box '{box.Path}' carries no {nameof(MsgboxScript)}.");
             return;
         }
-        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, REVIEW_CANCEL);
+        // The decline button speaks the player's language, like the clear panel's own decline button.
+        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
         Listen(msg.ImgBtnOk, ReviewEvent);
         Listen(msg.ImgBtnCancel, CancelEvent);
     }

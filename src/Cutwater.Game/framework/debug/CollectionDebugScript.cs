@@ -1,0 +1,188 @@
+using System.Globalization;
+using Cutwater.Engine;
+
+namespace Vantrel;
+
+/// <summary>
+/// The testers' panel on the collection screen, opened from its debug picture while <see cref="GlobalDataScript.DebugFlg"/>
+/// is set: edits the stored progress, resets or grants the skins, switches the language and the failure panel's
+/// recording layout. OK checks all five fields first and applies all of them in one commit, or none.
+/// </summary>
+public class CollectionDebugScript : Behaviour
+{
+    public const string LABEL_JAPANESE = "日本語";
+    public const string LABEL_ENGLISH = "英語";
+    public const string COLLECTION_SCENE = "ItemCollection";
+
+    /// <summary>The debug entry picture; shown only while DebugFlg is set.</summary>
+    public SceneObject? ImgDebug;
+    public SceneObject? Pnl;
+    public InputField? IptCoin;
+    public InputField? IptStar;
+    public InputField? IptLevel;
+    public InputField? IptProgress;
+    public InputField? IptTutorial;
+    public SceneObject? BtnLanguage;
+    public Text? txtVer;
+    public Toggle? TglVideoRecording;
+    /// <summary>Where a refused OK says which field is wrong.</summary>
+    public Text? TxtError;
+    /// <summary>Backgrounds of the fields: a wrong one turns this colour.</summary>
+    public Color errorColor = new(1f, 0.55f, 0.55f, 1f);
+    public Color fieldColor = Color.White;
+    /// <summary>"{0}" is the field's stored key.</summary>
+    public string errorJa = "{0}：-2147483648〜2147483647 の整数を入れてください";
+    public string errorEn = "{0}: enter a whole number from -2147483648 to 2147483647";
+
+    /// <summary>The fields in the order they are applied, with the key each one names.</summary>
+    (InputField? Field, string Key)[] Fields => [
+        (IptCoin, "CoinCount"), (IptStar, "StarCount"), (IptLevel, "NowLevel"), (IptProgress, "GameProgress"), (IptTutorial, "TutorialFlg")];
+
+    /// <summary>The key of the field the last OK refused, or null.</summary>
+    public string? RefusedField { get; private set; }
+
+    protected override void Start()
+    {
+        if (ImgDebug != null) ImgDebug.SetActive(GlobalDataScript.DebugFlg);
+        Pnl?.SetActive(false);
+        FillFields();
+        SetLanguageLabel();
+        TglVideoRecording?.SetIsOnWithoutNotify(GlobalDataScript.VideoRecordingFlg);
+        if (txtVer != null) txtVer.text = "FW : " + GlobalDataScript.FRAMEWORK_VER;
+        ShowError(null);
+    }
+
+    void FillFields()
+    {
+        SetField(IptCoin, GlobalDataScript.CoinCount);
+        SetField(IptStar, GlobalDataScript.StarCount);
+        SetField(IptLevel, GlobalDataScript.NowLevel);
+        SetField(IptProgress, GlobalDataScript.GameProgress);
+        SetField(IptTutorial, GlobalDataScript.TutorialFlg);
+    }
+
+    static void SetField(InputField? field, int value)
+    {
+        if (field != null) field.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void SetLanguageLabel()
+    {
+        // By name: the panel may be hidden, and a search of children passes over hidden ones.
+        var label = BtnLanguage?.GetComponent<Text>() ?? BtnLanguage?.FindChild("Text")?.GetComponent<Text>();
+        if (label != null) label.text = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? LABEL_JAPANESE : LABEL_ENGLISH;
+    }
+
+    /// <summary>Pointer-up on the debug picture: shows the panel, or hides it.</summary>
+    public void PointerUpImgDebug()
+    {
+        if (Pnl == null) return;
+        Pnl.SetActive(!Pnl.ActiveSelf);
+    }
+
+    /// <summary>
+    /// Applies coins, stars, level, progress and tutorial flag, in that order through their properties (so their
+    /// bounds apply and StageNum follows the level), as one commit. A field that is not a whole number in range is
+    /// named on the panel and in the log, and nothing is applied.
+    /// </summary>
+    public void OnClickBtnOk()
+    {
+        var fields = Fields;
+        var values = new int[fields.Length];
+        string? refused = null;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var text = fields[i].Field?.text ?? "";
+            bool ok = int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]);
+            SetFieldColor(fields[i].Field, ok);
+            if (!ok && refused == null) refused = fields[i].Key;
+        }
+        if (refused != null)
+        {
+            GameServices.Log.Error($"debug panel: {refused} '{FieldOf(refused)?.text}' is not a whole number from {int.MinValue} to {int.MaxValue}; nothing was applied.");
+            ShowError(refused);
+            return;
+        }
+        GlobalDataScript.Bank(() =>
+        {
+            GlobalDataScript.CoinCount = values[0];
+            GlobalDataScript.StarCount = values[1];
+            GlobalDataScript.NowLevel = values[2];
+            GlobalDataScript.GameProgress = values[3];
+            GlobalDataScript.TutorialFlg = values[4];
+        });
+        ShowError(null);
+        // Show what was stored: bounds may have changed a value.
+        FillFields();
+    }
+
+    InputField? FieldOf(string key)
+    {
+        foreach (var (field, k) in Fields) if (k == key) return field;
+        return null;
+    }
+
+    void SetFieldColor(InputField? field, bool ok)
+    {
+        var image = field?.Object.GetComponent<Image>();
+        if (image != null) image.color = ok ? fieldColor : errorColor;
+    }
+
+    void ShowError(string? key)
+    {
+        RefusedField = key;
+        if (TxtError == null) return;
+        TxtError.text = key == null ? "" : string.Format(CultureInfo.InvariantCulture,
+            LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? errorJa : errorEn, key);
+    }
+
+    /// <summary>Every skin loses its owned flag, then the first is owned and chosen again; one commit.</summary>
+    public void OnClickBtnInitGacha()
+    {
+        var items = GlobalDataScript.ItemObjList;
+        if (items.Count == 0)
+        {
+            GameServices.Log.Error("debug panel: the skin list is empty (the game scene builds it); nothing to reset.");
+            return;
+        }
+        GlobalDataScript.Bank(() =>
+        {
+            foreach (var item in items) item.DebugInitGetFlg();
+            items[0].OpenItem();
+            GlobalDataScript.SelectItemKeyName = items[0].KeyName;
+        });
+    }
+
+    /// <summary>Every skin not yet owned becomes owned; one commit.</summary>
+    public void OnClickBtnOpenGacha()
+    {
+        var items = GlobalDataScript.ItemObjList;
+        GlobalDataScript.Bank(() =>
+        {
+            foreach (var item in items) item.OpenItem();
+        });
+    }
+
+    /// <summary>Japanese ↔ the other language; the label follows and the text table is read again. Not stored.</summary>
+    public void OnClickBtnLanguage()
+    {
+        LanguageScript.LanguageNo = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP
+            ? LanguageScript.SYSTEM_LANGUAGE_NO_JP : LanguageScript.SYSTEM_LANGUAGE_JP;
+        SetLanguageLabel();
+        LanguageScript.LoadCsv();
+        if (RefusedField != null) ShowError(RefusedField);
+    }
+
+    /// <summary>The failure panel's recording layout follows the toggle. Not stored.</summary>
+    public void OnClickTglVideoRecordingChange()
+    {
+        if (TglVideoRecording != null) GlobalDataScript.VideoRecordingFlg = TglVideoRecording.isOn;
+    }
+
+    /// <summary>Hides the panel and loads the collection again, built from the edited data.</summary>
+    public void OnClickBtnClose()
+    {
+        Pnl?.SetActive(false);
+        Host.LoadScene(COLLECTION_SCENE);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using Cutwater.Engine;
+
+namespace Cutwater.Desktop.Tests;
+
+/// <summary>The font atlas's scan of content texts reads only what the resource store allows.</summary>
+public sealed class ContentScanTests : IDisposable
+{
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cutwater-scan");
+
+    public void Dispose() => _dir.Delete(true);
+
+    [Fact]
+    public void LinksOutOfTheRootDanglingLinksAndFifosAreLeftOutNotRead()
+    {
+        var root = Path.Combine(_dir.FullName, "content");
+        var csv = Path.Combine(root, "Framework", "CSV");
+        Directory.CreateDirectory(csv);
+        File.WriteAllText(Path.Combine(root, "Label.json"), "{\"text\": \"\u00e9t\u00e9\"}");
+        // A file outside with a character no content has: if it were read, the atlas would ask for it.
+        var outside = Path.Combine(_dir.FullName, "secret.csv");
+        File.WriteAllText(outside, "\u0416");
+        File.CreateSymbolicLink(Path.Combine(csv, "Language.csv"), outside);
+        File.CreateSymbolicLink(Path.Combine(root, "Gone.json"), Path.Combine(_dir.FullName, "missing.json"));
+        File.CreateSymbolicLink(Path.Combine(root, "Zero.json"), "/dev/zero");
+        using (var p = Process.Start(new ProcessStartInfo("mkfifo", [Path.Combine(root, "Pipe.json")]) { UseShellExecute = false })!) p.WaitForExit();
+
+        var log = new MemoryLog();
+        var scan = Task.Run(() => ContentText.Codepoints(new ResourceStore(root, log)));
+        Assert.True(scan.Wait(TimeSpan.FromSeconds(20)), "the scan did not return");
+        var cps = scan.Result;
+
+        Assert.Contains(0xE9, cps);
+        Assert.DoesNotContain(0x416, cps);
+        Assert.Equal(4, log.Errors.Count);
+        foreach (var name in new[] { "Language.csv", "Gone.json", "Zero.json", "Pipe.json" }) Assert.Single(log.Errors, e => e.Contains(name));
+    }
+}
