@@ -151,7 +151,10 @@ def progress_result():
             *label("TxtCongra", "Congratulations!", 64, loc("おめでとう！", "Congratulations!"), GOLD, (0, 480), (900, 100)),
         ]),
         title("ゲージ達成！", "Gauge complete!", table("PROGRESS_COMPLETE")),
-        obj("Effect", full(), children=[rays("EffectRays", 1300, -30, alpha=1.0, pos=(0, 90))], active=False),
+        obj("Effect", full(), children=[
+            rays("EffectRays", 1300, -30, alpha=1.0, pos=(0, 90)),
+            obj("Confetti", rect((0, 420), (1000, 640)), image("confetti")),
+        ], active=False),
         obj("Showcase", rect((0, 90), (560, 560)), image("showcase")),
         obj("ImgItem", rect((0, 110), (400, 400)), image(preserveAspect=True), {
             "type": "ProgressResultScript",
@@ -215,7 +218,7 @@ def roulette():
             {"type": "UiSpinScript", "speed": 0, "pulse": 0.05, "period": 0.8},
             children=button_label("STOP", 96, loc("ストップ", "STOP")), active=False),
         obj("Effect", full(), children=[
-            obj("Dim", full(), image(color="#0B0A2ACC", hit=True)),
+            obj("Dim", full(), image(color="#0B0A2AE8", hit=True)),
             rays("EffectRays", 1200, 24, pos=(0, wheel_y + 60)),
             obj("Confetti", rect((0, 520), (1000, 640)), image("confetti")),
             *label("TxtWin", "Congratulations!", 84, loc("おめでとう！", "Congratulations!"), GOLD, (0, 560), (1000, 130)),
@@ -299,12 +302,12 @@ def item_collection():
             {"type": "ScrollList", "content": ref("Canvas/ScrollView/Content")},
             {"type": "ItemCollectionScrollViewScript", "RContent": ref("Canvas/ScrollView/Content"),
              "ImgItemFramePrefab": "Prefab/UI/ItemCell", "ImgSelectItem": ref("Canvas/ImgSelectItem"),
-             "TxtOwned": ref("Canvas/TxtOwned"), "Columns": 4, "CellSize": [220, 220], "Spacing": [20, 20], "Padding": 22},
+             "TxtOwned": ref("Canvas/TxtOwned"), "Viewport": ref("Canvas/ScrollView"), "Columns": 4, "CellSize": [220, 220], "Spacing": [20, 20], "Padding": 22},
             children=[obj("Content", rect((0, 0), (0, 900), (0, 1), (1, 1), pivot=(0.5, 1)))]),
         obj("GachaParent", rect((0, -850), (1080, 200)), children=[
             obj("ImgGacha", rect((0, 0), (620, 188)), image("btn_draw", hit=True),
                 on_click("Gacha", "ItemGachaScript", "PointerUpGacha"), audio("button"), children=[
-                    *label("TxtGacha", "Lucky Draw", 64, table("LOTTERY"), pos=(-110, 8), box=(340, 100)),
+                    *label("TxtGacha", "Lucky Draw", 54, table("LOTTERY"), pos=(-125, 8), box=(320, 100)),
                     obj("PricePlate", rect((150, 6), (230, 84)), image("price_plate"), children=[
                         obj("ImgCoin", rect((-72, 0), (62, 62)), image("coin")),
                         obj("TxtGachaPrice", rect((30, 0), (150, 80)), text("100", 56, "#FFFFFF")),
@@ -314,7 +317,7 @@ def item_collection():
                 on_click("GachaRe", "ItemGachaScript", "PointerUpGachaRe"), audio("button"),
                 children=button_label("Draw again", 64, loc("もう一回ガチャ", "Draw again")), active=False),
         ]),
-        obj("PnlFilter", rect((0, 0), (0, 1150), (0, 0), (1, 0), pivot=(0.5, 0)), image(color="#0B0A2AB0", hit=True),
+        obj("PnlFilter", rect((0, 0), (0, 1150), (0, 0), (1, 0), pivot=(0.5, 0)), image(color="#0B0A2A80", hit=True),
             active=False),
         obj("GachaStage", rect((0, show_y), (440, 440)), active=False, children=[
             rays("EffectRay", 1000, 40, active=False),

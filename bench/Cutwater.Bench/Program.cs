@@ -5,6 +5,7 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "suite") return Cutwater.Bench.Suite.Run(args[1..]);
 if (args.Length > 0 && args[0] == "render") return Cutwater.Bench.RenderBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "levels") return Cutwater.Bench.LevelBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "mechanisms") return Cutwater.Bench.MechanismLevelBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "physics") { Cutwater.Bench.PhysicsPhaseBench.Run(200); return 0; }
 if (args.Length > 0 && args[0] == "slice") { Cutwater.Bench.SliceCompareBench.Run(200); return 0; }
 if (args.Length > 0 && args[0] == "particles") { Cutwater.Bench.ParticleScaleBench.Run([1, 10, 100], 200); return 0; }

@@ -16,6 +16,7 @@ public sealed partial class DesktopHost
         Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
+        Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
@@ -55,6 +56,11 @@ public sealed partial class DesktopHost
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }
+        // Ctrl+C or a kill ends a recording like closing the window does, so what was played is written.
+        using var interrupt = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Host.Quit(); });
+        using var terminate = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Host.Quit(); });
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);

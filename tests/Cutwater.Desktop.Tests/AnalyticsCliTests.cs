@@ -77,6 +77,36 @@ public sealed class AnalyticsCliTests
     }
 }
 
+/// <summary>--debug as the shipped program takes it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DebugFlagCliTests
+{
+    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DebugOffersThePanelOnTheCollectionScreenForTheRun(bool debug)
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-debug-");
+        try
+        {
+            var game = new GameStartup { AnalyticsVariables = new Dictionary<string, string?>() };
+            string[] args = ["--headless", "--frames", "3", "--scene", "ItemCollection", "--data-dir", data.FullName, "--content", Content];
+            if (debug) args = [.. args, "--debug"];
+            Assert.Equal(0, Program.Run(args, new StringWriter(), new StringWriter(), new MemoryLog(), game));
+            var panel = game.Session.Host!.Scene.FindComponent<CollectionDebugScript>();
+            Assert.NotNull(panel);
+            Assert.Equal(debug, panel.ImgDebug!.ActiveSelf);
+            Assert.False(panel.Pnl!.ActiveSelf);
+        }
+        finally
+        {
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+}
+
 /// <summary>OTLP over HTTP/protobuf on 127.0.0.1, decoded as it arrives.</summary>
 sealed class HttpOtlpReceiver : IDisposable
 {

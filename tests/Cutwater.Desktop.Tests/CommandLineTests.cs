@@ -25,6 +25,10 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--replay", "/nonexistent/replay.json")]
     [InlineData("--headless", "--content", "/nonexistent/content")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
+    [InlineData("--record")]
+    [InlineData("--headless", "--record", "r.json")]
+    [InlineData("--record", "r.json", "--replay", "s.json")]
+    [InlineData("--record", "r.json", "--screenshot", "x.png")]
     public void BadFlagOrValueExitsWithTwoAndOneLine(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);

@@ -54,6 +54,21 @@ public class OtlpAnalyticsTests
         Assert.Empty(log.Errors);
     }
 
+    [Fact]
+    public async Task TheLogsOnlyEndpointVariableNamesTheCollectorToo()
+    {
+        await using var receiver = await OtlpReceiver.StartAsync(grpc: false);
+        var vars = Variables("", "http/protobuf");
+        vars.Remove(OtlpAnalyticsSink.EndpointVariable);
+        vars[OtlpAnalyticsSink.LogsEndpointVariable] = receiver.Endpoint + "/v1/logs";
+        var sink = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, vars);
+        Assert.NotNull(sink);
+        sink.ProgressionComplete(new ProgressionRecord("Start", 1, 1, "ItemObj1", 0, At));
+        await Task.Run(sink.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("Start", Assert.Single(receiver.Logs).Body);
+        Assert.Equal("/v1/logs", receiver.Paths[0]);
+    }
+
     [Theory]
     [InlineData("grpc")]
     [InlineData("http/protobuf")]

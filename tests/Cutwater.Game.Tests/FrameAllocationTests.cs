@@ -4,6 +4,7 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>A level left running allocates nothing per frame once it has settled.</summary>
+[Collection(GameStaticsCollection.Name)]
 public class FrameAllocationTests
 {
     [Fact]
@@ -13,5 +14,43 @@ public class FrameAllocationTests
         host.RunFrames(240);
         long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
         Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
+    }
+
+    // Every level waiting during play: the hint pulsing, the turret watching its sight, the cage closed, the
+    // floor at rest. (A level whose lava rises is still in play for these few seconds.)
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void AWaitingLevelAllocatesNothingPerFrame(int stage)
+    {
+        var host = new TestGameBuilder().Seed(1).Level(stage).Build().Host;
+        host.RunFrames(120);
+        long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 60);
+        Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+        Assert.True(bytes == 0, $"stage {stage}: {bytes} bytes over 60 frames");
+    }
+}
+
+/// <summary>The reward screens allocate nothing per frame while the arrow spins or a draw flickers.</summary>
+public class RewardFrameAllocationTests
+{
+    [Fact]
+    public void TheSpinningRouletteAllocatesNothingPerFrame()
+    {
+        var host = new TestGameBuilder().Seed(1).Before(() => GameServices.Store.SetInt("StarCount", 3)).Scene("StarRoulette").Build().Host;
+        // Into the full-speed phase, where the slots light up one after another.
+        host.RunFrames(240);
+        long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
+        Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
+    }
+
+    [Fact]
+    public void AFlickeringDrawAllocatesNothingPerFrame()
+    {
+        var host = new TestGameBuilder().Seed(1).Before(() => GameServices.Store.SetInt("CoinCount", 5000)).Scene("ItemCollection").Build().Host;
+        host.RunFrames(2);
+        host.Scene.Find("Gacha")!.GetComponent<ItemGachaScript>()!.PointerUpGacha();
+        host.RunFrames(10);
+        long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 100);
+        Assert.True(bytes == 0, $"{bytes} bytes over 100 frames");
     }
 }

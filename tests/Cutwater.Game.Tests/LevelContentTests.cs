@@ -84,6 +84,58 @@ public sealed class LevelContentTests
         Assert.Empty(s.Log.Errors);
     }
 
+    /// <summary>Each level has a pickup the walk takes on its way and one it leaves (for a swipe to fetch).</summary>
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void TheReplayTakesAPickupOnTheWayAndLeavesOneOffIt(int stage)
+    {
+        using var s = new LevelSession(stage);
+        s.PlayReplayFile(stage);
+        s.Frame();
+        var pickups = new List<Vantrel.PickupScript>();
+        s.Level.GetComponentsInChildren(pickups);
+        var names = pickups.ConvertAll(p => p.Object.Name);
+        s.PlayOut(30f);
+        var taken = pickups.Where(p => p.GetFlg).Select(p => p.Object.Name).ToList();
+        Assert.True(taken.Count >= 1, $"stage {stage}: the walk took none of {string.Join(", ", names)}");
+        Assert.True(taken.Count < pickups.Count, $"stage {stage}: the walk took every pickup ({string.Join(", ", taken)})");
+    }
+
+    [Theory]
+    [InlineData("Default", true)]
+    [InlineData("Pickup", true)]
+    [InlineData("Goal", false)]
+    [InlineData("Player", false)]
+    [InlineData("Lava", false)]
+    [InlineData("Water", false)]
+    [InlineData("Electric", false)]
+    [InlineData("Key", false)]
+    [InlineData("Floor", false)]
+    [InlineData("Bullet", false)]
+    [InlineData("Wall", false)]
+    [InlineData("IgnoreRaycast", false)]
+    public void TheCutterMeetsOnlyTheTerrainItCutsAndThePickupsASwipeCollects(string layer, bool meets)
+    {
+        using var s = new LevelSession(3);
+        s.Frame();
+        var cutter = s.Host.Scene.Find("Cutter")!;
+        Assert.Equal(meets, s.Host.Physics.GetLayerCollision(cutter.Layer, Layers.IndexOf(layer)));
+        // Everything else still meets as before.
+        Assert.True(s.Host.Physics.GetLayerCollision(Layers.IndexOf("Player"), Layers.IndexOf(layer)));
+    }
+
+    [Fact]
+    public void ASwipeThroughAPickupCollectsIt()
+    {
+        using var s = new LevelSession(1);
+        s.Frame();
+        var star = s.Level.FindChild("Star1")!;
+        var at = star.Transform.Position;
+        s.Play(s.Drag(0.5, at + new Vector3(-1.5f, 0, 0), at + new Vector3(1.5f, 0, 0)));
+        s.Seconds(1.2f);
+        Assert.True(star.GetComponent<Vantrel.PickupScript>()!.GetFlg);
+    }
+
     static Vector3 GoalOf(SceneObject level)
     {
         var gate = level.GetComponentInChildren<ClearScript>();

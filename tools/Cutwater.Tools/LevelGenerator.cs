@@ -24,6 +24,10 @@ public static class LevelGenerator
 
     static string _parts = "";
 
+    /// <summary>Where the key of the cage levels hangs, up and clear of the door, and where a tap on it lands.</summary>
+    static readonly Vector3 KeyAt = new(2.4f, 8.0f, 0);
+    static readonly Vector3 KeyTap = KeyAt with { Z = -0.6f };
+
     public static int Run(string[] args)
     {
         string? content = args.Length > 0 ? args[0] : ContentFiles.FindContent(Directory.GetCurrentDirectory());
@@ -68,9 +72,9 @@ public static class LevelGenerator
             ("Stage5", Script(Drag(3.2, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(12.5))),
             ("Stage6", Script(Drag(0.6, new(3.9f, 1.9f, 0), new(3.9f, -0.4f, 0), 0.25), Hold(9))),
             ("Stage7", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Hold(16))),
-            ("Stage8", Script(Tap(0.6, new(3.6f, 6.0f, -0.6f)), Hold(9))),
+            ("Stage8", Script(Tap(0.6, KeyTap), Hold(9))),
             ("Stage9", Script(Tap(0.6, new(-2.3f, 6.15f, -0.5f)), Hold(14))),
-            ("Stage10", Script(Drag(0.6, new(1.3f, 2.7f, -1.5f), new(-1.2f, 2.7f, -1.5f), 0.5), Tap(1.6, new(3.6f, 6.0f, -0.6f)), Hold(10))),
+            ("Stage10", Script(Drag(0.6, new(1.3f, 2.7f, -1.5f), new(-1.2f, 2.7f, -1.5f), 0.5), Tap(1.6, KeyTap), Hold(10))),
         };
         // One typical wrong move per level, each of which loses it: the tests play them from here.
         var mistakes = new (string Name, string Comment, List<(double T, string Type, Vector3 P)> Events)[]
@@ -82,9 +86,9 @@ public static class LevelGenerator
             ("Stage5", "pour before the wire burns: the walk starts into the live puddle", Script(Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(10))),
             ("Stage6", "cut the latch first: the walk starts with the turret still watching, and it shoots", Script(Drag(0.6, new(0.1f, 3.6f, 0), new(1.5f, 3.6f, 0), 0.25), Hold(8))),
             ("Stage7", "swipe the lever up: it is up already, the lava climbs to the ceiling", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2), Hold(30))),
-            ("Stage8", "cut the bridge, then free the character: it walks into the lava", Script(Drag(0.6, new(-0.25f, 3.6f, 0), new(-0.25f, 1.8f, 0), 0.25), Tap(1.4, new(3.6f, 6.0f, -0.6f)), Hold(8))),
+            ("Stage8", "cut the bridge, then free the character: it walks into the lava", Script(Drag(0.6, new(-0.25f, 3.6f, 0), new(-0.25f, 1.8f, 0), 0.25), Tap(1.4, KeyTap), Hold(8))),
             ("Stage9", "tap the faucet's pipe instead of its handle: nothing flows, the lava climbs to the ceiling", Script(Tap(0.6, new(-0.6f, 5.6f, -0.3f)), Hold(30))),
-            ("Stage10", "free the character before the slab closes the gap: it walks into the lava", Script(Tap(0.6, new(3.6f, 6.0f, -0.6f)), Hold(8))),
+            ("Stage10", "free the character before the slab closes the gap: it walks into the lava", Script(Tap(0.6, KeyTap), Hold(8))),
         };
         var wrongDir = Path.Combine(dir, "Mistakes");
         Directory.CreateDirectory(wrongDir);
@@ -158,6 +162,8 @@ public static class LevelGenerator
         c.Add(Part("Coin", "Coin1", 0.6f, 6.75f));
         c.Add(Part("Star", "Star1", -3.6f, 10.2f));
         c.Add(Door("GoalDoor", 4f, 6f));
+        c.Add(SwipeHint("CutHint", "Block1", new(0.3f, 7.7f), new(3.5f, 7.7f)));
+        c.Add(Tutorial("ブロックを指でなぞって切ろう！", "Swipe across the hanging block to cut it!"));
         AddScenery(c, 13f);
         return Level("Stage1", "cut the hanging gate so the character crosses the bridge to the door; cutting the bridge drops it into the lava",
             "RIGHT", c);
@@ -175,11 +181,14 @@ public static class LevelGenerator
         c.Add(Block("Beam", 2.8f, 12.3f, 3.4f, 0.6f, DARK_STONE));
         c.Add(Cuttable("Block1", 2.4f, 10.15f, 0.8f, 3.7f, BLOCK, "Beam"));
         var wire = Part("ElectricObject", "Wire", 4f, 1.6f);
+        Comp(wire, "ElectricObjScript")["showTutorial"] = true;
         c.Add(wire);
         c.Add(Part("Coin", "Coin1", -0.5f, 1.75f));
         c.Add(Part("Coin", "Coin2", -3.0f, 9.5f));
         c.Add(Part("Star", "Star1", 0.2f, 9.2f));
         c.Add(Door("GoalDoor", -3.8f, 1f));
+        c.Add(SwipeHint("StarHint", "Star1", new(-1.0f, 9.0f), new(1.4f, 9.4f)));
+        c.Add(Tutorial("星やコインはなぞって集めよう！\n電線に気をつけて！", "Swipe through stars and coins to collect them.\nMind the live wire!"));
         AddScenery(c, 14f);
         return Level("Stage2", "cut the block hanging in the way so the character walks off the shelf to the door; cutting the shelf drops it on the live wire",
             "LEFT", c);
@@ -202,7 +211,9 @@ public static class LevelGenerator
         c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.2f, active: false));
         var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
+        Comp(pipe, "WaterEmitterScript")["showDownTutorial"] = true;
         c.Add(pipe);
+        c.Add(Tutorial("レバーを下にスワイプ！", "Swipe the lever down to let the water out!"));
         c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         AddGoalGate(c, 4f, 1f);
@@ -339,9 +350,9 @@ public static class LevelGenerator
         c.Add(Lava("Lava", -0.25f, -0.5f, 3.4f, 2f, speed: 0f));
         c.Add(Cuttable("Bridge", -0.25f, 2.7f, 3.5f, 0.6f, BLOCK2, "BridgeAnchor", callback: false));
         c.Add(Marker("BridgeAnchor", -0.25f, 2.7f));
-        c.Add(Block("Shelf", 3.6f, 5.0f, 2.2f, 0.4f, DARK_STONE));
+        c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
-        AddKey(c, "Key", 3.6f, 6.0f, "Cage");
+        AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
         c.Add(Part("Coin", "Coin1", 1.0f, 3.75f));
         c.Add(Part("Star", "Star1", -0.3f, 8.5f));
         c.Add(Door("GoalDoor", 4.1f, 3f));
@@ -386,9 +397,9 @@ public static class LevelGenerator
         c.Add(Ground("RightFloor", 2.6f, -0.1f, 4.8f, 5));
         c.Add(Lava("Lava", -0.9f, -0.5f, 2.2f, 2f, speed: 0f));
         AddMoveFloor(c, "MoveFloor", 1.3f, 2.7f, 2.2f, 0.6f, "LEFT", 2.2f);
-        c.Add(Block("Shelf", 3.6f, 5.0f, 2.2f, 0.4f, DARK_STONE));
+        c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
-        AddKey(c, "Key", 3.6f, 6.0f, "Cage");
+        AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
         c.Add(Part("Coin", "Coin1", 3.05f, 3.2f));
         c.Add(Part("Star", "Star1", -3.0f, 9.0f));
         c.Add(Door("GoalDoor", 4.3f, 2.4f));
@@ -445,7 +456,7 @@ public static class LevelGenerator
             ["clips"] = new JsonArray
             {
                 new JsonObject { ["name"] = "Recoil", ["length"] = 0.3, ["curves"] = new JsonArray { new JsonObject { ["path"] = "Barrel", ["property"] = "localPosition",
-                    ["keys"] = new JsonArray { Key(0, 0, 1f, 0.45f), Key(0.1, 0, 1f, 0.25f), Key(0.3, 0, 1f, 0.45f) } } } },
+                    ["keys"] = new JsonArray { Key(0, 0, 1f, 0.55f), Key(0.1, 0, 1f, 0.35f), Key(0.3, 0, 1f, 0.55f) } } } },
                 new JsonObject { ["name"] = "Slump", ["length"] = 0.5, ["curves"] = new JsonArray { new JsonObject { ["path"] = "Head", ["property"] = "localRotation",
                     ["keys"] = new JsonArray { Key(0, 0, 0, 0), Key(0.5, 35, 0, 0) } } } },
             },
@@ -475,8 +486,8 @@ public static class LevelGenerator
             ["children"] = new JsonArray
             {
                 Piece("Base", "cylinder", 0, 0.2f, 0, 0.8f, 0.4f, 0.8f, BODY),
-                WithChildren(Piece("Head", "box", 0, 0.85f, 0, 0.7f, 0.6f, 0.7f, BODY), Piece("Eye", "sphere", 0, 0.05f, 0.36f, 0.2f, 0.2f, 0.1f, EYE)),
-                Piece("Barrel", "box", 0, 1f, 0.45f, 0.18f, 0.18f, 0.6f, BARREL),
+                WithChildren(Piece("Head", "box", 0, 0.85f, 0, 0.8f, 0.7f, 0.8f, BODY), Piece("Eye", "sphere", 0, 0.1f, 0.41f, 0.3f, 0.3f, 0.12f, EYE)),
+                WithRotation(Piece("Barrel", "cylinder", 0, 1f, 0.55f, 0.22f, 0.7f, 0.22f, BARREL), 90, 0, 0),
                 WithActive(Piece("Shock", "sphere", 0, 0.7f, 0, 1.4f, 1.6f, 1.4f, "#FFF36A60"), false),
             },
         });
@@ -519,6 +530,18 @@ public static class LevelGenerator
         return o;
     }
 
+    static JsonObject WithRotation(JsonObject o, float x, float y, float z)
+    {
+        var copy = new JsonObject();
+        foreach (var (k, v) in o.ToList())
+        {
+            o.Remove(k);
+            copy[k] = v;
+            if (k == "position") copy["rotation"] = Vec(x, y, z);
+        }
+        return copy;
+    }
+
     static JsonObject WithActive(JsonObject o, bool active)
     {
         o["active"] = active;
@@ -532,10 +555,11 @@ public static class LevelGenerator
         const string WOOD = "#A0693C";
         var rungs = new JsonArray
         {
-            Decor("RailL", "box", -0.45f, (topY - floorY) / 2, 0.12f, topY - floorY, WOOD, z: 0.3f, depth: 0.12f),
-            Decor("RailR", "box", 0.45f, (topY - floorY) / 2, 0.12f, topY - floorY, WOOD, z: 0.3f, depth: 0.12f),
+            // Just behind the climber, so it is seen holding on.
+            Decor("RailL", "box", -0.45f, (topY - floorY) / 2, 0.12f, topY - floorY, WOOD, z: Z + 0.45f, depth: 0.12f),
+            Decor("RailR", "box", 0.45f, (topY - floorY) / 2, 0.12f, topY - floorY, WOOD, z: Z + 0.45f, depth: 0.12f),
         };
-        for (float ry = 0.4f; ry < topY - floorY; ry += 0.6f) rungs.Add(Decor($"Rung{rungs.Count - 1}", "box", 0, ry, 0.9f, 0.1f, WOOD, z: 0.3f, depth: 0.1f));
+        for (float ry = 0.4f; ry < topY - floorY; ry += 0.6f) rungs.Add(Decor($"Rung{rungs.Count - 1}", "box", 0, ry, 0.9f, 0.1f, WOOD, z: Z + 0.45f, depth: 0.1f));
         rungs.Add(new JsonObject { ["name"] = "EndPoint", ["position"] = Vec(0, 0, Z) });
         c.Add(new JsonObject
         {
@@ -615,9 +639,10 @@ public static class LevelGenerator
             },
             ["children"] = new JsonArray
             {
-                Decor("Ring", "cylinder", -0.25f, 0, 0.45f, 0.12f, GOLD, depth: 0.45f),
-                Decor("Shaft", "box", 0.2f, 0, 0.6f, 0.12f, GOLD, depth: 0.12f),
-                Decor("Bit", "box", 0.42f, -0.12f, 0.12f, 0.22f, GOLD, depth: 0.12f),
+                WithRotation(Decor("Ring", "cylinder", -0.35f, 0, 0.6f, 0.16f, GOLD, depth: 0.6f), 90, 0, 0),
+                Decor("Shaft", "box", 0.25f, 0, 0.8f, 0.16f, GOLD, depth: 0.16f),
+                Decor("Bit", "box", 0.55f, -0.16f, 0.16f, 0.3f, GOLD, depth: 0.16f),
+                Decor("Bit2", "box", 0.35f, -0.14f, 0.12f, 0.24f, GOLD, depth: 0.16f),
             },
         });
         var pointer = Pointer(x + 0.5f, y - 0.6f);
@@ -766,6 +791,9 @@ public static class LevelGenerator
         if (layer != null) o["layer"] = layer;
         o["position"] = Vec(x, y, 0);
         o["components"] = comps;
+        // Where rising lava ends the level: a red band along the ceiling's underside.
+        if (tag == "Ceiling")
+            o["children"] = new JsonArray { Decor("DangerLine", "box", 0, -h / 2 + 0.06f, w, 0.12f, "#E8413C", z: -0.05f, depth: 3.06f, unlit: true) };
         return o;
     }
 
@@ -880,6 +908,9 @@ public static class LevelGenerator
         boxes[0]["size"] = Vec(w, h, 3);
         boxes[1]["size"] = Vec(w, h + 0.1f, 3);
         Comp(o, "LavaScript")["_initialSpeed"] = speed;
+        var surface = Child(o, "Surface");
+        surface["position"] = Vec(0, h / 2 - 0.05f, -0.05f);
+        Comp(surface, "MeshFilter")["primitiveSize"] = Vec(w, 0.16f, 3.04f);
         var effect = Child(o, "Effect");
         effect["position"] = Vec(0, h / 2, 0);
         var ps = Comp(effect, "ParticleEmitter");
@@ -887,6 +918,51 @@ public static class LevelGenerator
         ps["rate"] = Math.Max(4, (int)(12 * w / 10 + 0.5f));
         ((JsonArray)o["children"]!).Add(Decor("Rock", "box", 0, 0, w - 0.04f, h - 0.04f, CRUST, depth: 2.9f));
         return o;
+    }
+
+    /// <summary>The level's one line of advice, in both languages, shown on the HUD's hint banner during play.</summary>
+    static JsonObject Tutorial(string ja, string en) => new()
+    {
+        ["name"] = "Tutorial",
+        ["components"] = new JsonArray { new JsonObject { ["type"] = "TutorialTextScript", ["ja"] = ja, ["en"] = en } },
+    };
+
+    /// <summary>A hand that shows the swipe from <paramref name="from"/> to <paramref name="to"/> until <paramref name="target"/> is cut or collected.</summary>
+    static JsonObject SwipeHint(string name, string target, Vector2 from, Vector2 to)
+    {
+        const float Z = -1.6f;
+        return new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["type"] = "SwipeHintScript", ["pointer"] = new JsonObject { ["ref"] = name + "/Pointer" },
+                    ["from"] = Vec(from.X, from.Y, Z), ["to"] = Vec(to.X, to.Y, Z), ["target"] = new JsonObject { ["ref"] = target },
+                },
+            },
+            ["children"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["name"] = "Pointer", ["active"] = false, ["position"] = Vec(from.X, from.Y, Z),
+                    ["children"] = new JsonArray
+                    {
+                        new JsonObject
+                        {
+                            ["name"] = "Hand", ["position"] = Vec(0.1f, -0.52f, 0),
+                            ["components"] = new JsonArray
+                            {
+                                new JsonObject { ["type"] = "MeshFilter", ["primitive"] = "quad", ["primitiveSize"] = Vec(1.1f, 1.4f, 1) },
+                                new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { new JsonObject
+                                    { ["name"] = "Hand", ["color"] = "#FFFFFF", ["transparent"] = true, ["unlit"] = true, ["texture"] = "Framework/Graphics/hand_pointer" } } },
+                            },
+                        },
+                    },
+                },
+            },
+        };
     }
 
     static void WireLava(JsonObject lava, string? water, string onStopped)

@@ -21,6 +21,7 @@ namespace Cutwater.Engine;
 public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
 {
     public const string EndpointVariable = "OTEL_EXPORTER_OTLP_ENDPOINT";
+    public const string LogsEndpointVariable = "OTEL_EXPORTER_OTLP_LOGS_ENDPOINT";
     public const string DefaultServiceName = "cutwater";
     internal const int Capacity = 4096;
     // The exit waits at most this long for the collector (a stalled one must not hold the process).
@@ -52,7 +53,15 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
                 o.SetResourceBuilder(ResourceBuilder.CreateEmpty()
                     .AddService(service, serviceVersion: session.GameVersion, serviceInstanceId: session.Id.Length > 0 ? session.Id : null)
                     .AddEnvironmentVariableDetector());
-                o.AddOtlpExporter();
+                o.AddOtlpExporter(e =>
+                {
+                    // The logs-only variables, when given, are taken as the standard says: the address as it is.
+                    if (config[LogsEndpointVariable] is { Length: > 0 } logs && !string.IsNullOrWhiteSpace(logs))
+                    {
+                        e.Endpoint = new Uri(logs);
+                        e.Protocol = Protocol;
+                    }
+                });
             });
         });
         _logger = _factory.CreateLogger("Cutwater.Analytics");
@@ -74,12 +83,13 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
         IConfiguration config = variables == null
             ? new ConfigurationBuilder().AddEnvironmentVariables().Build()
             : new ConfigurationBuilder().AddInMemoryCollection(variables).Build();
-        var endpoint = config[EndpointVariable];
+        // The logs-only variable names the collector too (the SDK prefers it when both are set).
+        var endpoint = config[LogsEndpointVariable] is { Length: > 0 } logs && !string.IsNullOrWhiteSpace(logs) ? logs : config[EndpointVariable];
         if (string.IsNullOrWhiteSpace(endpoint)) return null;
         if (string.Equals(config["OTEL_SDK_DISABLED"], "true", StringComparison.OrdinalIgnoreCase)) return null;
         if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
         {
-            log.Error($"analytics: {EndpointVariable} '{endpoint}' is not an http or https address; nothing is sent to a collector");
+            log.Error($"analytics: {EndpointVariable} (or {LogsEndpointVariable}) '{endpoint}' is not an http or https address; nothing is sent to a collector");
             return null;
         }
         var protocol = config["OTEL_EXPORTER_OTLP_LOGS_PROTOCOL"] ?? config["OTEL_EXPORTER_OTLP_PROTOCOL"];

@@ -12,7 +12,16 @@ public readonly record struct PointerEvent(double Time, PointerEventKind Kind, f
 /// A replay file: the level it was recorded on and the seed of the game's random numbers (both optional),
 /// and its pointer events. With both, a replay plays back the same way on any save.
 /// </summary>
-public sealed record Replay(int? Level, int? Seed, List<PointerEvent> Events);
+public sealed record Replay(int? Level, int? Seed, List<PointerEvent> Events)
+{
+    /// <summary>Time of the last event, in seconds.</summary>
+    public double Duration()
+    {
+        double d = 0;
+        foreach (var e in Events) d = Math.Max(d, e.Time);
+        return d;
+    }
+}
 
 /// <summary>
 /// Plays a list of timed pointer events. Events apply at the first frame whose start time
@@ -112,7 +121,10 @@ public sealed class ScriptedPointer : IPointerSource
         return new Replay(level, seed, list);
     }
 
-    /// <summary>The replay as a file's text, one event a line, in the form <see cref="ParseReplayFile"/> reads.</summary>
+    /// <summary>
+    /// The replay as a file's text, one event a line, in the form <see cref="ParseReplayFile"/> reads. Times are cut
+    /// (not rounded) to a tenth of a millisecond, so an event never lands a frame later than it was recorded.
+    /// </summary>
     public static string Format(Replay replay)
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;
@@ -124,7 +136,7 @@ public sealed class ScriptedPointer : IPointerSource
         {
             var e = replay.Events[i];
             string type = e.Kind switch { PointerEventKind.Down => "down", PointerEventKind.Up => "up", _ => "move" };
-            sb.Append(i == 0 ? "\n" : ",\n").Append("    { \"t\": ").Append(Math.Round(e.Time, 4).ToString("R", ci))
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    { \"t\": ").Append((Math.Floor(e.Time * 1e4) / 1e4).ToString("R", ci))
                 .Append(", \"type\": \"").Append(type).Append("\", \"x\": ").Append(Math.Round(e.X, 1).ToString("R", ci))
                 .Append(", \"y\": ").Append(Math.Round(e.Y, 1).ToString("R", ci)).Append(" }");
         }

@@ -21,7 +21,11 @@ public class ItemCollectionScrollViewScript : Behaviour
     public readonly List<SceneObject> ItemList = new();
     public string KeyName = "";
 
+    /// <summary>The scroll view the cells move in; the list is scrolled to show the chosen skin. Optional.</summary>
+    public RectTransform? Viewport;
+
     readonly List<ItemControlScript> _cells = new();
+    string _chosenShown = "";
     readonly List<ItemGachaScript> _draws = new();
     int _owned = -1;
 
@@ -62,6 +66,28 @@ public class ItemCollectionScrollViewScript : Behaviour
         int rows = (items.Count + cols - 1) / cols;
         RContent.sizeDelta = new Vector2(RContent.sizeDelta.X, Padding * 2 + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
         ShowOwned();
+        ScrollToChosen();
+    }
+
+    /// <summary>Brings the chosen skin's row into view (at start, and when a tap or a prize changes the choice).</summary>
+    void ScrollToChosen()
+    {
+        var chosen = GlobalDataScript.SelectItemKeyName;
+        _chosenShown = chosen;
+        if (RContent == null || Viewport == null) return;
+        var items = GlobalDataScript.ItemObjList;
+        int index = -1;
+        for (int i = 0; i < items.Count; i++)
+            if (string.Equals(items[i].KeyName, chosen, StringComparison.Ordinal)) { index = i; break; }
+        if (index < 0) return;
+        int row = index / Math.Max(1, Columns);
+        float view = Viewport.sizeDelta.Y;
+        float top = Padding + row * (CellSize.Y + Spacing.Y);
+        float y = RContent.anchoredPosition.Y;
+        // Already fully in view: leave the list where the player put it.
+        if (top >= y && top + CellSize.Y <= y + view) return;
+        float max = MathF.Max(0, RContent.sizeDelta.Y - view);
+        RContent.anchoredPosition = new Vector2(RContent.anchoredPosition.X, Math.Clamp(top - (view - CellSize.Y) * 0.5f, 0, max));
     }
 
     /// <summary>The key the list frames: a running draw's flicker, else the chosen skin.</summary>
@@ -77,6 +103,7 @@ public class ItemCollectionScrollViewScript : Behaviour
 
     protected override void Update()
     {
+        if (!string.Equals(GlobalDataScript.SelectItemKeyName, _chosenShown, StringComparison.Ordinal)) ScrollToChosen();
         var key = ShownKey();
         int owned = CountOwned();
         if (string.Equals(key, KeyName, StringComparison.Ordinal) && owned == _owned) return;

@@ -107,8 +107,12 @@ public class RouletteControlScript : Behaviour
                 (ItemNum[i], ItemNum[j]) = (ItemNum[j], ItemNum[i]);
             }
             InitItemsNum();
-            for (int i = 0; i < ItemNum.Length; i++) store.SetInt(PositionKeys[i], ItemNum[i]);
-            SaveRoulette();
+            // The six slots and the mark that they are stored land together, so a kill never leaves half a layout.
+            GlobalDataScript.Bank(() =>
+            {
+                for (int i = 0; i < ItemNum.Length; i++) store.SetInt(PositionKeys[i], ItemNum[i]);
+                SaveRoulette();
+            });
         }
         else InitItemsNum();
 
@@ -335,12 +339,16 @@ public class RouletteControlScript : Behaviour
     void OneMore()
     {
         _resultShown = false;
-        GlobalDataScript.StarCount = GlobalDataScript.STAR_MAX;
         var won = Won;
         won?.Init(null, GlobalDataScript.RouletteBlank);
         if (SelectIndex < ItemNum.Length) ItemNum[SelectIndex] = GlobalDataScript.RouletteBlank;
-        GameServices.Store.SetInt(PositionKeys[SelectIndex], GlobalDataScript.RouletteBlank);
-        SaveRoulette();
+        // The stars back and the layout stored again are one grant: a kill leaves all of it or none.
+        GlobalDataScript.Bank(() =>
+        {
+            GlobalDataScript.StarCount = GlobalDataScript.STAR_MAX;
+            GameServices.Store.SetInt(PositionKeys[SelectIndex], GlobalDataScript.RouletteBlank);
+            SaveRoulette();
+        });
         RotateSpeed = 0;
         RewardScreen.Show(ImgBackBtn, false);
         RewardScreen.Show(ImgOnemoreBtn, false);
