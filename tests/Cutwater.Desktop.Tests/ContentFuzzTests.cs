@@ -9,9 +9,10 @@ namespace Cutwater.Desktop.Tests;
 /// The shipped program, in its real window, on content with one file spoilt (cut short, bytes flipped, a header
 /// field zeroed or made huge) over fonts, pictures, sounds, scenes, templates and the text table. Every run must end
 /// by itself: no signal, no unhandled exception, no hang. CUTWATER_FUZZ_CASES sets how many runs (default 48).
+/// The windows open on an X server of their own: windows coming and going on the suite's server disturb what
+/// the in-process window tests read back from theirs.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class ContentFuzzTests(WindowFixture window, ITestOutputHelper output) : IDisposable
+public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper output) : IClassFixture<FuzzDisplay>, IDisposable
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
     static string Game => Path.Combine(AppContext.BaseDirectory, "cutwater.dll");
@@ -121,7 +122,7 @@ public sealed class ContentFuzzTests(WindowFixture window, ITestOutputHelper out
         what = $"{target} {spoil} (seed {seed}, {bytes.Length} -> {spoilt.Length} bytes)";
         File.WriteAllBytes(file, spoilt);
 
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = window.Display, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
         using var p = new ChildProcess(ChildProcess.DotnetHost(),
             [Game, "--screenshot", Path.Combine(root, "shot"), "--frames", "8", "--content", content, "--data-dir", Path.Combine(root, "data")], env);
         var stdout = p.Process.StandardOutput.ReadToEndAsync();
@@ -188,5 +189,48 @@ public sealed class ContentFuzzTests(WindowFixture window, ITestOutputHelper out
         }
         at.RemoveAll(x => x < 0 || x + 4 > b.Length);
         return at;
+    }
+}
+
+/// <summary>An Xvfb server for one test class, on a display number nobody uses.</summary>
+public sealed class FuzzDisplay : IDisposable
+{
+    readonly Process _xvfb;
+
+    public FuzzDisplay()
+    {
+        for (int n = 140; n < 240; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (p.HasExited) { p.Dispose(); continue; }
+            _xvfb = p;
+            Name = $":{n}";
+            return;
+        }
+        throw new InvalidOperationException("could not start Xvfb on any display :140 .. :239");
+    }
+
+    public string Name { get; } = "";
+
+    public void Dispose()
+    {
+        // A polite stop lets the server take its lock file and socket away; a kill is the fallback.
+        try
+        {
+            using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", _xvfb.Id.ToString()]) { UseShellExecute = false })!) term.WaitForExit();
+            if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        _xvfb.Dispose();
     }
 }
