@@ -255,7 +255,7 @@ def roulette():
         }, {
             "type": "CoinGetAnimScript",
             "ImgCoinPrefab": "Prefab/UI/ImgCoin",
-            "GoalObj": ref("Canvas/CoinPlate/TxtCoin"),
+            "GoalObj": ref("Canvas/CoinPlate/ImgCoin"),
             "audioEnd": "Sounds/coin_fly",
             "CoinScript": ref("Canvas/CoinPlate/TxtCoin"),
         }, {"type": "AudioSource"}),
