@@ -201,7 +201,7 @@ public sealed class FuzzDisplay : IDisposable
     {
         for (int n = 140; n < 240; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || LockHeld(n)) continue;
             var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 UseShellExecute = false,
@@ -221,6 +221,18 @@ public sealed class FuzzDisplay : IDisposable
     }
 
     public string Name { get; } = "";
+
+    // A lock whose server is gone is stale; Xvfb takes such a number over itself.
+    static bool LockHeld(int n)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
+            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
 
     public void Dispose()
     {
