@@ -28,7 +28,7 @@ public class TutorialTextScript : Behaviour
     protected override void Update()
     {
         if (_banner == null || _banner.IsDestroyed) return;
-        bool show = GameMainScript.status is GameMainScript.GAME_STATUS.PLAY or GameMainScript.GAME_STATUS.PAUSE;
+        bool show = GameMainScript.status == GameMainScript.GAME_STATUS.PLAY;
         if (_banner.ActiveSelf != show) _banner.SetActive(show);
     }
 
