@@ -325,6 +325,8 @@ def item_collection():
             obj("ImgGachaItemSelect", rect((0, 14), (310, 310)), image(preserveAspect=True)),
         ]),
         coin_plate(),
+        obj("DebugPanelSlot", full(), {"type": "DebugPanelSlotScript", "Panel": "Prefab/Debug/DebugPanel"},
+            comment="the debug panel lives in Prefab/Debug/DebugPanel"),
         obj("ItemCollectionControl", {"type": "ItemCollectionControlScript", "ImgGacha": ref("Canvas/GachaParent/ImgGacha"),
                                       "ImgGachaRe": ref("Canvas/GachaParent/ImgGachaRe")}),
     ]
