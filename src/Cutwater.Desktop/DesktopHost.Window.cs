@@ -16,6 +16,7 @@ public sealed partial class DesktopHost
         Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
+        Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;

@@ -102,4 +102,38 @@ public sealed class RandomPlayFuzzTests
             try { data.Delete(true); } catch (IOException) { }
         }
     }
+
+    // The winning replays of the lava levels with every event moved later, so the lever is pulled between about
+    // seven and ten seconds in: the walker ends pressed against lava that hardened above its ledge, or drowned.
+    // That once turned its body NaN inside the physics step and the next step killed the process.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ALateLeverReplayEndsNormally(int level)
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-late-");
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(Content, "Replays", $"Stage{level}.json"));
+            for (double later = 6.4; later <= 9.8; later += 0.2)
+            {
+                var doc = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+                foreach (var ev in doc["events"]!.AsArray()) ev!["t"] = Math.Round((double)ev["t"]! + later, 4);
+                var replay = Path.Combine(data.FullName, "late.json");
+                File.WriteAllText(replay, doc.ToJsonString());
+                var o = new StringWriter();
+                var e = new StringWriter();
+                var log = new MemoryLog();
+                int code = Program.Run(["--headless", "--replay", replay, "--data-dir", Path.Combine(data.FullName, $"save{later:0.0}"), "--content", Content], o, e, log, new GameStartup());
+                string what = $"Stage{level} {later:0.0} s later";
+                Assert.True(code == 0, $"{what}: {e}");
+                Assert.StartsWith("result: ", o.ToString().TrimEnd().Split('\n')[^1]);
+                Assert.True(log.Errors.Count == 0, $"{what}: {string.Join("\n", log.Errors)}");
+            }
+        }
+        finally
+        {
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
 }

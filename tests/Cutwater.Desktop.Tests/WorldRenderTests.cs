@@ -51,6 +51,30 @@ public sealed class WorldRenderTests(WindowFixture window)
     }
 
     [Fact]
+    public void ATexturedQuadShowsItsPictureUpright()
+    {
+        using var kit = new SceneKit();
+        // Red above, blue below, as a picture file stores it (top row first).
+        var img = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(0, 0, 255, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref img, 0, 0, 8, 4, new Raylib_cs.Color(255, 0, 0, 255));
+        Raylib_cs.Raylib.ExportImage(img, Path.Combine(kit.ContentRoot, "TopRed.png"));
+        Raylib_cs.Raylib.UnloadImage(img);
+        var cam = kit.AddCamera();
+        kit.AddLight();
+        var quad = kit.AddMesh("Picture", Primitives.Quad(new Vector2(4, 4)), new Vector3(0, 8, 0), EColor.White);
+        var mat = quad.GetComponent<MeshRenderer>()!.Material;
+        mat.texture = kit.Host.Resources.Load<Texture>("TopRed");
+        mat.unlit = true;
+        kit.Render();
+        using var px = kit.Capture();
+        var top = cam.WorldToScreenPoint(new Vector3(0, 9, 0));
+        var bottom = cam.WorldToScreenPoint(new Vector3(0, 7, 0));
+        Assert.True(SceneKit.IsRed(px.At(top.X, top.Y)), $"top {px.At(top.X, top.Y)}");
+        var b = px.At(bottom.X, bottom.Y);
+        Assert.True(b.B > 200 && b.R < 60, $"bottom {b}");
+    }
+
+    [Fact]
     public void FacesTowardTheLightAreBrighterThanFacesAway()
     {
         using var kit = new SceneKit();

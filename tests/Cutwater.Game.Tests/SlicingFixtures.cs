@@ -117,8 +117,55 @@ static class SlicingFixtures
         return b.Build("nested");
     }
 
+    static Vector2[] Rect(float x0, float y0, float x1, float y1) => [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+
+    /// <summary>
+    /// A square frame of four separate bars, each its own closed box, meeting along faces around a 2 x 2 hole:
+    /// 4 x 4 outside, z in [0, 1]; volume 12. Its section is four rectangles sharing edges.
+    /// </summary>
+    public static Mesh Frame()
+    {
+        var b = new Builder();
+        b.Solid(Rect(-2, -2, 2, -1), 0, 0, 1);
+        b.Solid(Rect(-2, 1, 2, 2), 0, 0, 1);
+        b.Solid(Rect(-2, -1, -1, 1), 0, 0, 1);
+        b.Solid(Rect(1, -1, 2, 1), 0, 0, 1);
+        return b.Build("frame");
+    }
+
+    /// <summary>Two unit blocks meeting along one edge (x = y = 1), z in [0, 1]; volume 2.</summary>
+    public static Mesh EdgeTouching()
+    {
+        var b = new Builder();
+        b.Solid(Rect(0, 0, 1, 1), 0, 0, 1);
+        b.Solid(Rect(1, 1, 2, 2), 0, 0, 1);
+        return b.Build("edge");
+    }
+
+    /// <summary>Two unit cubes meeting at one corner (1, 1, 1); volume 2.</summary>
+    public static Mesh CornerTouching()
+    {
+        var b = new Builder();
+        b.Solid(Rect(0, 0, 1, 1), 0, 0, 1);
+        b.Solid(Rect(1, 1, 2, 2), 0, 1, 2);
+        return b.Build("corner");
+    }
+
+    /// <summary>Two unit blocks stacked on a shared face, the upper one shifted half a unit; volume 2.</summary>
+    public static Mesh Stacked()
+    {
+        var b = new Builder();
+        b.Solid(Rect(0, 0, 1, 1), 0, 0, 1);
+        b.Solid(Rect(0.5f, 1, 1.5f, 2), 0, 0, 1);
+        return b.Build("stacked");
+    }
+
     public static Mesh ByName(string name) => name switch
     {
+        "frame" => Frame(),
+        "edge" => EdgeTouching(),
+        "corner" => CornerTouching(),
+        "stacked" => Stacked(),
         "box" => Box(),
         "prism" => Prism(),
         "L" => LBlock(),

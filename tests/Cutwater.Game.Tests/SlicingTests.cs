@@ -30,6 +30,21 @@ public class SlicingTests
         { "two", new(0, 1, 0), -0.2f, 8, 8, 0 },                        // two disconnected parts
         { "nested", new(0, 0, 1), -0.5f, 24, 24, 0 },                   // island inside a hole
         { "nested", new(0, 1, 0), -0.5f, 4, 4, 0 },                     // three strips across the nest
+        // Closed shells meeting along faces, edges and single points.
+        { "frame", new(0, 0, 1), -0.5f, 12, 12, 0 },                    // four rectangles sharing edges round a hole
+        { "frame", new(1, 0, 0), 0, 2, 2, 0 },                          // across the top and bottom bars
+        { "frame", new(1, 0, 0), 1.5f, 4, 4, 0 },                       // through the left bar and the ends it meets
+        { "frame", new(0, 1, 0), -0.3f, 2, 2, 0 },
+        { "frame", new(R2, R2, 0), 0, 2 * Math.Sqrt(2), 2 * Math.Sqrt(2), 0 }, // diagonally through two corners
+        { "frame", new(0, 0, 1), -0.5f, 12, 12, 30 },
+        { "edge", new(0, 0, 1), -0.5f, 2, 2, 0 },                       // two squares sharing a corner
+        { "edge", new(1, 0, 0), -0.5f, 1, 1, 0 },
+        { "edge", new(R2, -R2, 0), 0, 2 * Math.Sqrt(2), 2 * Math.Sqrt(2), 0 }, // through the shared edge, both blocks
+        { "corner", new(0, 0, 1), -0.5f, 1, 1, 0 },
+        { "corner", new(1, 0, 0), -0.5f, 1, 1, 0 },
+        { "corner", new(R2, -R2, 0), 0, 2 * Math.Sqrt(2), 2 * Math.Sqrt(2), 0 }, // through both cubes' diagonals
+        { "stacked", new(0, 0, 1), -0.5f, 2, 2, 0 },                    // two rectangles sharing part of an edge
+        { "stacked", new(1, 0, 0), -0.75f, 2, 2, 0 },
     };
 
     [Theory]
@@ -87,6 +102,10 @@ public class SlicingTests
     [InlineData("box")]
     [InlineData("prism")]
     [InlineData("L")]
+    [InlineData("frame")]
+    [InlineData("edge")]
+    [InlineData("corner")]
+    [InlineData("stacked")]
     public void Random_planes_leave_closed_pieces_with_the_whole_volume(string name)
     {
         var mesh = ByName(name);

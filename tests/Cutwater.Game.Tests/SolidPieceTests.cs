@@ -16,6 +16,8 @@ public sealed class PieceColliderTests
     [InlineData("ring", 4, 16)]
     [InlineData("two", 2, 16)]
     [InlineData("nested", 5, 16)]
+    [InlineData("frame", 4, 16)]
+    [InlineData("stacked", 2, 16)]
     public void EveryPartIsConvexAndThePartsFillThePiece(string name, int fewest, int most)
     {
         var mesh = ByName(name);

@@ -72,6 +72,9 @@ public static partial class GraphicsGenerator
         yield return ("check", Check());
         yield return ("badge_new", NewBadge());
         yield return ("hand_pointer", HandPointer());
+        yield return ("arrow_swipe", SwipeArrow());
+        yield return ("sign_shock", ShockSign());
+        yield return ("hint_banner", HintBanner());
         yield return ("ray_burst", RayBurst());
         yield return ("cell", Cell(false));
         yield return ("cell_selected", Cell(true));
@@ -492,6 +495,42 @@ public static partial class GraphicsGenerator
         c.Draw(Capsule(112, 112, 112, 130, 2.2f), Ink, 0.8f);
         c.Draw(Capsule(135, 120, 135, 136, 2.2f), Ink, 0.8f);
         c.Draw(Ellipse(68, 40, 6, 11), White, 0.9f);
+        return c;
+    }
+
+    /// <summary>A fat arrow pointing down (the way to swipe), white with a dark rim; turned for other ways.</summary>
+    static Canvas SwipeArrow()
+    {
+        var c = new Canvas(128, 192);
+        var shaft = RoundRect(44, 10, 84, 112, 14);
+        var head = Grow(Polygon((14, 104), (114, 104), (64, 176)), 6);
+        var arrow = Union(shaft, head);
+        c.Soft(Move(arrow, 3, 5), Black, 5, 0.35f);
+        c.Draw(Grow(arrow, 6), Ink);
+        c.Draw(arrow, Fill.Vertical(10, Rgba.Hex("FFFFFF"), 180, Rgba.Hex("FFE27A")));
+        return c;
+    }
+
+    /// <summary>A warning triangle with a lightning bolt: live wire.</summary>
+    static Canvas ShockSign()
+    {
+        var c = new Canvas(192, 176);
+        var tri = Grow(Polygon((96, 20), (176, 158), (16, 158)), 10);
+        c.Soft(Move(tri, 3, 6), Black, 6, 0.35f);
+        c.Draw(Grow(tri, 6), Ink);
+        c.Draw(tri, Fill.Vertical(10, Rgba.Hex("FFE45A"), 168, Rgba.Hex("FFB800")));
+        var bolt = Polygon((108, 52), (70, 112), (94, 112), (82, 150), (124, 90), (100, 90), (114, 52));
+        c.Draw(bolt, Ink);
+        return c;
+    }
+
+    /// <summary>The dark, rounded strip behind a tutorial line at the top of the level.</summary>
+    static Canvas HintBanner()
+    {
+        var c = new Canvas(960, 170);
+        c.Soft(RoundRect(10, 18, 950, 164, 60), Black, 10, 0.3f);
+        c.Draw(RoundRect(10, 10, 950, 156, 60), Rgba.Hex("1B2334", 0.82f));
+        c.Draw(Outline(RoundRect(14, 14, 946, 152, 56), 4), Rgba.Hex("FFE27A"), 0.8f);
         return c;
     }
 

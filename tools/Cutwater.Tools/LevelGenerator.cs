@@ -162,6 +162,8 @@ public static class LevelGenerator
         c.Add(Part("Coin", "Coin1", 0.6f, 6.75f));
         c.Add(Part("Star", "Star1", -3.6f, 10.2f));
         c.Add(Door("GoalDoor", 4f, 6f));
+        c.Add(SwipeHint("CutHint", "Block1", new(0.3f, 7.7f), new(3.5f, 7.7f)));
+        c.Add(Tutorial("ブロックを指でなぞって切ろう！", "Swipe across the hanging block to cut it!"));
         AddScenery(c, 13f);
         return Level("Stage1", "cut the hanging gate so the character crosses the bridge to the door; cutting the bridge drops it into the lava",
             "RIGHT", c);
@@ -179,11 +181,14 @@ public static class LevelGenerator
         c.Add(Block("Beam", 2.8f, 12.3f, 3.4f, 0.6f, DARK_STONE));
         c.Add(Cuttable("Block1", 2.4f, 10.15f, 0.8f, 3.7f, BLOCK, "Beam"));
         var wire = Part("ElectricObject", "Wire", 4f, 1.6f);
+        Comp(wire, "ElectricObjScript")["showTutorial"] = true;
         c.Add(wire);
         c.Add(Part("Coin", "Coin1", -0.5f, 1.75f));
         c.Add(Part("Coin", "Coin2", -3.0f, 9.5f));
         c.Add(Part("Star", "Star1", 0.2f, 9.2f));
         c.Add(Door("GoalDoor", -3.8f, 1f));
+        c.Add(SwipeHint("StarHint", "Star1", new(-1.0f, 9.0f), new(1.4f, 9.4f)));
+        c.Add(Tutorial("星やコインはなぞって集めよう！\n電線に気をつけて！", "Swipe through stars and coins to collect them.\nMind the live wire!"));
         AddScenery(c, 14f);
         return Level("Stage2", "cut the block hanging in the way so the character walks off the shelf to the door; cutting the shelf drops it on the live wire",
             "LEFT", c);
@@ -206,7 +211,9 @@ public static class LevelGenerator
         c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.2f, active: false));
         var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
+        Comp(pipe, "WaterEmitterScript")["showDownTutorial"] = true;
         c.Add(pipe);
+        c.Add(Tutorial("レバーを下にスワイプ！", "Swipe the lever down to let the water out!"));
         c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         AddGoalGate(c, 4f, 1f);
@@ -784,6 +791,9 @@ public static class LevelGenerator
         if (layer != null) o["layer"] = layer;
         o["position"] = Vec(x, y, 0);
         o["components"] = comps;
+        // Where rising lava ends the level: a red band along the ceiling's underside.
+        if (tag == "Ceiling")
+            o["children"] = new JsonArray { Decor("DangerLine", "box", 0, -h / 2 + 0.06f, w, 0.12f, "#E8413C", z: -0.05f, depth: 3.06f, unlit: true) };
         return o;
     }
 
@@ -898,6 +908,9 @@ public static class LevelGenerator
         boxes[0]["size"] = Vec(w, h, 3);
         boxes[1]["size"] = Vec(w, h + 0.1f, 3);
         Comp(o, "LavaScript")["_initialSpeed"] = speed;
+        var surface = Child(o, "Surface");
+        surface["position"] = Vec(0, h / 2 - 0.05f, -0.05f);
+        Comp(surface, "MeshFilter")["primitiveSize"] = Vec(w, 0.16f, 3.04f);
         var effect = Child(o, "Effect");
         effect["position"] = Vec(0, h / 2, 0);
         var ps = Comp(effect, "ParticleEmitter");
@@ -905,6 +918,51 @@ public static class LevelGenerator
         ps["rate"] = Math.Max(4, (int)(12 * w / 10 + 0.5f));
         ((JsonArray)o["children"]!).Add(Decor("Rock", "box", 0, 0, w - 0.04f, h - 0.04f, CRUST, depth: 2.9f));
         return o;
+    }
+
+    /// <summary>The level's one line of advice, in both languages, shown on the HUD's hint banner during play.</summary>
+    static JsonObject Tutorial(string ja, string en) => new()
+    {
+        ["name"] = "Tutorial",
+        ["components"] = new JsonArray { new JsonObject { ["type"] = "TutorialTextScript", ["ja"] = ja, ["en"] = en } },
+    };
+
+    /// <summary>A hand that shows the swipe from <paramref name="from"/> to <paramref name="to"/> until <paramref name="target"/> is cut or collected.</summary>
+    static JsonObject SwipeHint(string name, string target, Vector2 from, Vector2 to)
+    {
+        const float Z = -1.6f;
+        return new JsonObject
+        {
+            ["name"] = name,
+            ["components"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["type"] = "SwipeHintScript", ["pointer"] = new JsonObject { ["ref"] = name + "/Pointer" },
+                    ["from"] = Vec(from.X, from.Y, Z), ["to"] = Vec(to.X, to.Y, Z), ["target"] = new JsonObject { ["ref"] = target },
+                },
+            },
+            ["children"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["name"] = "Pointer", ["active"] = false, ["position"] = Vec(from.X, from.Y, Z),
+                    ["children"] = new JsonArray
+                    {
+                        new JsonObject
+                        {
+                            ["name"] = "Hand", ["position"] = Vec(0.1f, -0.52f, 0),
+                            ["components"] = new JsonArray
+                            {
+                                new JsonObject { ["type"] = "MeshFilter", ["primitive"] = "quad", ["primitiveSize"] = Vec(1.1f, 1.4f, 1) },
+                                new JsonObject { ["type"] = "MeshRenderer", ["materials"] = new JsonArray { new JsonObject
+                                    { ["name"] = "Hand", ["color"] = "#FFFFFF", ["transparent"] = true, ["unlit"] = true, ["texture"] = "Framework/Graphics/hand_pointer" } } },
+                            },
+                        },
+                    },
+                },
+            },
+        };
     }
 
     static void WireLava(JsonObject lava, string? water, string onStopped)

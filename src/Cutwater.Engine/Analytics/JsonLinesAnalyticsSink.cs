@@ -1,12 +1,11 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using System.Threading.Channels;
 
 namespace Cutwater.Engine;
 
 /// <summary>
-/// Appends one JSON object a line to a file, written by a background task:
+/// Appends one JSON object a line to a file, written by a background thread:
 /// {"time", "status", "name", "level", "stage", "skin", "seconds", "session", "version"}, the time in UTC
 /// (ISO 8601). Reporting only queues the record and never waits; if the file cannot be written the sink logs
 /// once and drops events from then on. Dispose writes out what is queued.
@@ -17,13 +16,13 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     internal const int Capacity = 4096;
     static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
 
-    readonly Channel<ProgressionRecord> _queue;
+    readonly RecordPump<ProgressionRecord> _queue;
     readonly AnalyticsSession _session;
     readonly ILog _log;
     readonly Func<DateTime> _clock;
     readonly Func<Stream> _open;
-    readonly Task _writer;
     bool _initialized;
+    bool _disposed;
 
     public JsonLinesAnalyticsSink(string path, ILog log, Func<DateTime>? clock = null, AnalyticsSession? session = null)
         : this(Path.GetFullPath(path), log, clock, null, session) { }
@@ -37,12 +36,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         _session = session ?? AnalyticsSession.Unknown;
         _clock = clock ?? (() => DateTime.UtcNow);
         _open = open ?? OpenFile;
-        _queue = Channel.CreateBounded<ProgressionRecord>(new BoundedChannelOptions(Capacity)
-        {
-            FullMode = BoundedChannelFullMode.DropOldest,
-            SingleReader = true,
-        });
-        _writer = Task.Run(WriteLoop);
+        _queue = new RecordPump<ProgressionRecord>(Capacity, "analytics file", Write);
     }
 
     public static JsonLinesAnalyticsSink InDataFolder(DataPaths paths, ILog log, AnalyticsSession? session = null) =>
@@ -57,17 +51,15 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         _log.Info($"analytics: events go to '{FilePath}'");
     }
 
-    public void ProgressionComplete(in ProgressionRecord record) => _queue.Writer.TryWrite(record);
+    public void ProgressionComplete(in ProgressionRecord record) => _queue.Post(record);
 
     /// <summary>Stops taking events and waits (a few seconds at most) until the queued ones are written.</summary>
     public void Dispose()
     {
-        _queue.Writer.TryComplete();
-        try
-        {
-            if (!_writer.Wait(DrainTimeout)) _log.Error("analytics: writer did not finish; some events may be lost");
-        }
-        catch (AggregateException) { }
+        if (_disposed) return;
+        _disposed = true;
+        if (_queue.Complete(DrainTimeout)) Close();
+        else _log.Error("analytics: writer did not finish; some events may be lost");
     }
 
     Stream OpenFile()
@@ -78,54 +70,52 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         return AppendFile.Open(FilePath);
     }
 
-    async Task WriteLoop()
+    // ---- on the pump's thread ----------------------------------------------------------
+
+    Stream? _output;
+    bool _broken;
+    readonly ArrayBufferWriter<byte> _buffer = new(256);
+    // A file for people and tools, not a web page: no need to escape "+" or non-ASCII text.
+    readonly Utf8JsonWriter _json = new(new ArrayBufferWriter<byte>(1),
+        new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    void Write(ProgressionRecord e)
     {
-        var reader = _queue.Reader;
-        Stream? output = null;
-        bool broken = false;
-        var buffer = new ArrayBufferWriter<byte>(256);
-        // A file for people and tools, not a web page: no need to escape "+" or non-ASCII text.
-        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        if (_broken) return;
         try
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var e))
-                {
-                    if (broken) continue;
-                    try
-                    {
-                        output ??= _open();
-                        buffer.ResetWrittenCount();
-                        json.Reset(buffer);
-                        json.WriteStartObject();
-                        var time = e.Time == default ? _clock() : e.Time;
-                        json.WriteString("time", time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                        json.WriteString("status", "complete");
-                        json.WriteString("name", e.Name ?? "");
-                        json.WriteNumber("level", e.Level);
-                        json.WriteNumber("stage", e.Stage);
-                        json.WriteString("skin", e.Skin ?? "");
-                        json.WriteNumber("seconds", Math.Round(e.Seconds, 3));
-                        json.WriteString("session", _session.Id);
-                        json.WriteString("version", _session.GameVersion);
-                        json.WriteEndObject();
-                        json.Flush();
-                        buffer.Write("\n"u8);
-                        output.Write(buffer.WrittenSpan);
-                        output.Flush();
-                    }
-                    catch (Exception ex)
-                    {
-                        broken = true;
-                        _log.Error($"analytics: cannot write '{FilePath}': {ex.Message}; events are dropped");
-                    }
-                }
-            }
+            _output ??= _open();
+            _buffer.ResetWrittenCount();
+            _json.Reset(_buffer);
+            _json.WriteStartObject();
+            var time = e.Time == default ? _clock() : e.Time;
+            _json.WriteString("time", time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            _json.WriteString("status", "complete");
+            _json.WriteString("name", e.Name ?? "");
+            _json.WriteNumber("level", e.Level);
+            _json.WriteNumber("stage", e.Stage);
+            _json.WriteString("skin", e.Skin ?? "");
+            _json.WriteNumber("seconds", Math.Round(e.Seconds, 3));
+            _json.WriteString("session", _session.Id);
+            _json.WriteString("version", _session.GameVersion);
+            _json.WriteEndObject();
+            _json.Flush();
+            _buffer.Write("\n"u8);
+            // One write a record, so a kill never leaves half a line behind a whole one of another copy.
+            _output.Write(_buffer.WrittenSpan);
+            _output.Flush();
         }
-        finally
+        catch (Exception ex)
         {
-            try { output?.Dispose(); } catch { }
+            _broken = true;
+            _log.Error($"analytics: cannot write '{FilePath}': {ex.Message}; events are dropped");
         }
+    }
+
+    void Close()
+    {
+        try { _output?.Dispose(); } catch { }
+        _output = null;
+        _json.Dispose();
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Threading.Channels;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -15,7 +14,7 @@ namespace Cutwater.Engine;
 /// body and the event name, its fields are attributes. Switched on by the standard OTEL_EXPORTER_OTLP_ENDPOINT
 /// variable and configured by the other OTEL_* variables (OTEL_EXPORTER_OTLP_PROTOCOL grpc or http/protobuf,
 /// _HEADERS, _TIMEOUT, OTEL_SERVICE_NAME, OTEL_BLRP_* ...), so a studio points the game at its own collector.
-/// Reporting only queues the record; a background task hands it to the SDK, whose batch processor exports on
+/// Reporting only queues the record; a background thread hands it to the SDK, whose batch processor exports on
 /// its own thread. Dispose flushes what is queued, waiting a bounded time.
 /// </summary>
 public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
@@ -27,12 +26,11 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
     // The exit waits at most this long for the collector (a stalled one must not hold the process).
     static readonly TimeSpan ShutdownBudget = TimeSpan.FromSeconds(5);
 
-    readonly Channel<ProgressionRecord> _queue;
+    readonly RecordPump<ProgressionRecord> _queue;
     readonly ILoggerFactory _factory;
     readonly ILogger _logger;
     readonly AnalyticsSession _session;
     readonly ILog _log;
-    readonly Task _pump;
     bool _initialized;
     int _disposed;
 
@@ -65,12 +63,7 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
             });
         });
         _logger = _factory.CreateLogger("Cutwater.Analytics");
-        _queue = Channel.CreateBounded<ProgressionRecord>(new BoundedChannelOptions(Capacity)
-        {
-            FullMode = BoundedChannelFullMode.DropOldest,
-            SingleReader = true,
-        });
-        _pump = Task.Run(Pump);
+        _queue = new RecordPump<ProgressionRecord>(Capacity, "analytics collector", Hand);
     }
 
     /// <summary>
@@ -122,26 +115,19 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
         _log.Info($"analytics: events also go to the collector at '{Endpoint}' ({(Protocol == OtlpExportProtocol.Grpc ? "grpc" : "http/protobuf")})");
     }
 
-    public void ProgressionComplete(in ProgressionRecord record) => _queue.Writer.TryWrite(record);
+    public void ProgressionComplete(in ProgressionRecord record) => _queue.Post(record);
 
-    async Task Pump()
+    // On the pump's thread: the SDK's batch processor takes it from here, on a thread of its own.
+    void Hand(ProgressionRecord r)
     {
-        var reader = _queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        try
         {
-            while (reader.TryRead(out var r))
-            {
-                try
-                {
-                    var state = new RecordState(r, _session);
-                    _logger.Log(LogLevel.Information, new EventId(0, r.Name), state, null, RecordState.Format);
-                }
-                catch (Exception e)
-                {
-                    // The SDK does not throw from here in practice; if it ever does, one record is lost, not the run.
-                    _log.Error($"analytics: a record could not be handed to the exporter: {e.Message}");
-                }
-            }
+            _logger.Log(LogLevel.Information, new EventId(0, r.Name), new RecordState(r, _session), null, RecordState.Format);
+        }
+        catch (Exception e)
+        {
+            // The SDK does not throw from here in practice; if it ever does, one record is lost, not the run.
+            _log.Error($"analytics: a record could not be handed to the exporter: {e.Message}");
         }
     }
 
@@ -149,10 +135,9 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _queue.Writer.TryComplete();
-        var shutdown = Task.Run(async () =>
+        var shutdown = Task.Run(() =>
         {
-            try { await _pump.ConfigureAwait(false); } catch { }
+            _queue.Complete(ShutdownBudget);
             // Disposing the factory shuts the provider down, which exports what the batch holds.
             _factory.Dispose();
         });

@@ -83,6 +83,8 @@ public static class Primitives
         var b = new Builder();
         float x = size.X / 2, y = size.Y / 2;
         b.Quad(new(-x, -y, 0), new(-x, y, 0), new(x, y, 0), new(x, -y, 0));
+        // Pictures are stored top row first, so v = 0 belongs at the top: a textured quad shows its picture upright.
+        for (int i = 0; i < b.U.Count; i++) b.U[i] = new Vector2(b.U[i].X, 1 - b.U[i].Y);
         return b.Build("quad");
     }
 

@@ -92,18 +92,18 @@ internal sealed class CapOutline
         }
     }
 
+    // Raw directed segments, before T-junctions are split and shared boundaries cancelled.
+    int[] _rawA = new int[64], _rawB = new int[64];
+    int[] _byX = new int[64];
+    double[] _xKey = new double[64];
+    long[] _segKey = new long[64];
+    int[] _segOrder = new int[64];
+    (double T, int P)[] _onSeg = new (double, int)[16];
+
     void BuildSegments(int pairs, bool[] fromPositive)
     {
-        if (_segA.Length < pairs)
-        {
-            _segA = new int[pairs * 2]; _segB = new int[pairs * 2]; _used = new bool[pairs * 2];
-            _outList = new int[pairs * 2]; _inList = new int[pairs * 2];
-        }
-        if (_outStart.Length < _points + 1)
-        {
-            _outStart = new int[_points * 2 + 1]; _inStart = new int[_points * 2 + 1]; _fill = new int[_points * 2];
-        }
-        _segments = 0;
+        if (_rawA.Length < pairs) { _rawA = new int[pairs * 2]; _rawB = new int[pairs * 2]; }
+        int raw = 0;
         for (int k = 0; k < pairs; k++)
         {
             int a = _repOf[2 * k], b = _repOf[2 * k + 1];
@@ -111,13 +111,148 @@ internal sealed class CapOutline
             // The positive piece runs along P1 -> P2 when the odd corner is positive; the cap's front side has
             // the solid to the left of that direction.
             bool forward = k >= fromPositive.Length || fromPositive[k];
-            _segA[_segments] = forward ? a : b;
-            _segB[_segments] = forward ? b : a;
-            _used[_segments] = false;
-            _segments++;
+            _rawA[raw] = forward ? a : b;
+            _rawB[raw] = forward ? b : a;
+            raw++;
+        }
+        SplitAndCancel(raw);
+        if (_outStart.Length < _points + 1)
+        {
+            _outStart = new int[_points * 2 + 1]; _inStart = new int[_points * 2 + 1]; _fill = new int[_points * 2];
         }
         Adjacency(_segA, _outStart, _outList);
         Adjacency(_segB, _inStart, _inList);
+    }
+
+    /// <summary>
+    /// Closed shells that meet along faces (a frame of four bars) give sections that share boundary: the same
+    /// stretch is walked once each way, often with a corner of one shell lying in the middle of the other's
+    /// segment. Each segment is split at every welded point lying on it, then each pair of opposite equal
+    /// segments is dropped: what stays is the outline of the union, whose loops (outer rings, holes) the walk
+    /// can follow. A single shell has neither, and loses nothing.
+    /// </summary>
+    void SplitAndCancel(int raw)
+    {
+        // Points in order of x, to find those that may lie on a segment.
+        if (_byX.Length < _points) { _byX = new int[_points * 2]; _xKey = new double[_points * 2]; }
+        for (int i = 0; i < _points; i++) { _byX[i] = i; _xKey[i] = _x[i]; }
+        Array.Sort(_xKey, _byX, 0, _points);
+        double tol = Math.Sqrt(_tol2);
+
+        _segments = 0;
+        for (int r = 0; r < raw; r++)
+        {
+            int a = _rawA[r], b = _rawB[r];
+            double ax = _x[a], ay = _y[a], ex = _x[b] - ax, ey = _y[b] - ay;
+            double len2 = ex * ex + ey * ey;
+            int found = 0;
+            if (len2 > 0)
+            {
+                double lo = Math.Min(ax, _x[b]) - tol, hi = Math.Max(ax, _x[b]) + tol;
+                int first = LowerBound(lo);
+                for (int i = first; i < _points && _xKey[i] <= hi; i++)
+                {
+                    int p = _byX[i];
+                    if (p == a || p == b) continue;
+                    double px = _x[p] - ax, py = _y[p] - ay;
+                    double t = (px * ex + py * ey) / len2;
+                    if (t <= 0 || t >= 1) continue;
+                    double qx = px - ex * t, qy = py - ey * t;
+                    if (qx * qx + qy * qy >= _tol2) continue;
+                    if (found == _onSeg.Length) Array.Resize(ref _onSeg, found * 2);
+                    // Kept in order of t as they come (few per segment).
+                    int at = found++;
+                    while (at > 0 && _onSeg[at - 1].T > t) { _onSeg[at] = _onSeg[at - 1]; at--; }
+                    _onSeg[at] = (t, p);
+                }
+            }
+            int from = a;
+            for (int k = 0; k < found; k++)
+            {
+                AddSegment(from, _onSeg[k].P);
+                from = _onSeg[k].P;
+            }
+            AddSegment(from, b);
+        }
+        CancelOpposites();
+    }
+
+    int LowerBound(double x)
+    {
+        int lo = 0, hi = _points;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_xKey[mid] < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    void AddSegment(int a, int b)
+    {
+        if (a == b) return;
+        if (_segments == _segA.Length)
+        {
+            int n = _segA.Length * 2;
+            Array.Resize(ref _segA, n); Array.Resize(ref _segB, n); Array.Resize(ref _used, n);
+            Array.Resize(ref _outList, n); Array.Resize(ref _inList, n);
+        }
+        _segA[_segments] = a;
+        _segB[_segments] = b;
+        _used[_segments] = false;
+        _segments++;
+    }
+
+    /// <summary>Drops each segment together with an equal one running the other way.</summary>
+    void CancelOpposites()
+    {
+        int n = _segments;
+        if (n < 2) return;
+        if (_segKey.Length < n) { _segKey = new long[n * 2]; _segOrder = new int[n * 2]; }
+        long stride = _points;
+        for (int s = 0; s < n; s++)
+        {
+            int a = _segA[s], b = _segB[s];
+            _segKey[s] = Math.Min(a, b) * stride + Math.Max(a, b);
+            _segOrder[s] = s;
+        }
+        Array.Sort(_segKey, _segOrder, 0, n);
+        bool any = false;
+        for (int g = 0; g < n;)
+        {
+            int end = g + 1;
+            while (end < n && _segKey[end] == _segKey[g]) end++;
+            if (end - g > 1)
+            {
+                // Pair forward ones with backward ones inside the group; the surplus stays.
+                for (int i = g; i < end; i++)
+                {
+                    int si = _segOrder[i];
+                    if (si < 0) continue;
+                    for (int j = i + 1; j < end; j++)
+                    {
+                        int sj = _segOrder[j];
+                        if (sj < 0 || _segA[sj] != _segB[si]) continue;
+                        _used[si] = _used[sj] = true;
+                        _segOrder[i] = _segOrder[j] = -1;
+                        any = true;
+                        break;
+                    }
+                }
+            }
+            g = end;
+        }
+        if (!any) return;
+        int w = 0;
+        for (int s = 0; s < n; s++)
+        {
+            if (_used[s]) continue;
+            _segA[w] = _segA[s];
+            _segB[w] = _segB[s];
+            _used[w] = false;
+            w++;
+        }
+        _segments = w;
     }
 
     void Adjacency(int[] from, int[] start, int[] list)

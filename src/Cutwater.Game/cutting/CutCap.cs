@@ -35,6 +35,7 @@ internal static class CutCap
         RemoveDuplicates(pts, delta, ws.Grid);
         if (pts.Count < 3) return true;
         if (!OrderAroundFirst(ws, pts)) return false;
+        if (!Monotone(pts)) return false;
 
         var s1 = ws.Side1;
         var s2 = ws.Side2;
@@ -61,6 +62,27 @@ internal static class CutCap
     }
 
     static DVector3 Dir(DVector3 a, DVector3 b) => (a - b).normalized;
+
+    /// <summary>
+    /// The rays from point 0 turn one way: no step of the fan runs back over the ones before it. Ordered by the
+    /// unsigned angle to ray 1, points on both sides of that ray fold back over each other; for a trapezoid (a
+    /// plane through two parallel faces) the folded fan even has the outline's area, so the area check alone does
+    /// not see it. Slivers folded by rounding along a nearly straight stretch are far below the limit.
+    /// </summary>
+    static bool Monotone(PointList pts)
+    {
+        var p0 = pts[0];
+        var total = new DVector3(0, 0, 0);
+        for (int k = 1; k + 1 < pts.Count; k++) total += DVector3.Cross(pts[k] - p0, pts[k + 1] - p0);
+        double whole = Math.Sqrt(total.sqrMagnitude);
+        double back = 0;
+        for (int k = 1; k + 1 < pts.Count; k++)
+        {
+            var c = DVector3.Cross(pts[k] - p0, pts[k + 1] - p0);
+            if (DVector3.Dot(c, total) < 0) back += Math.Sqrt(c.sqrMagnitude);
+        }
+        return back <= 1e-4 * whole;
+    }
 
     /// <summary>Merges parallel segments that touch; the scan restarts at the same place after each join.</summary>
     internal static void JoinCollinear(PointList pts, double delta)

@@ -1,0 +1,26 @@
+using Cutwater.Engine;
+
+/// <summary>
+/// The arrow beside a lever that says which way it can be swiped: down while it is up, up while it is down
+/// (only where the player may stop the water), nothing while it moves, once it is broken, or when play is over.
+/// </summary>
+public class LeverArrowScript : Behaviour
+{
+    public WaterEmitterScript? emitter;
+    public SceneObject? down;
+    public SceneObject? up;
+
+    protected override void Update()
+    {
+        bool play = GameMainScript.status == GameMainScript.GAME_STATUS.PLAY;
+        var e = emitter;
+        bool live = play && e != null && !e.IsDestroyed && !e.isBroken && !e.onAction;
+        Show(down, live && e!.state == WaterEmitterScript.STATE.UP);
+        Show(up, live && e!.state == WaterEmitterScript.STATE.DOWN && !e._hasLifeTime);
+    }
+
+    static void Show(SceneObject? o, bool on)
+    {
+        if (o != null && !o.IsDestroyed && o.ActiveSelf != on) o.SetActive(on);
+    }
+}

@@ -1,0 +1,62 @@
+using Cutwater.Engine;
+using Vantrel;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>The pause panel on a real level, headless: the back key, losing the window, and what stands still.</summary>
+public class PauseMenuTests
+{
+    static SceneObject Panel(LevelSession s) => s.Host.Scene.Find("Canvas")!.FindChild("PauseUI")!;
+
+    [Fact]
+    public void TheBackKeyHoldsTheRisingLavaStillUntilItIsPressedAgain()
+    {
+        using var s = new LevelSession(3);
+        s.Seconds(1f);
+        var lava = s.Level.FindChild("Lava")!;
+        s.Host.Input.BackPressed = true;
+        s.Frame();
+        Assert.True(Panel(s).ActiveSelf);
+        Assert.Equal(GameMainScript.GAME_STATUS.PAUSE, GameMainScript.status);
+        float y = lava.Transform.Position.Y;
+        s.Seconds(3f);
+        Assert.Equal(y, lava.Transform.Position.Y);
+
+        s.Host.Input.BackPressed = true;
+        s.Frame();
+        Assert.False(Panel(s).ActiveSelf);
+        Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+        s.Seconds(1f);
+        Assert.True(lava.Transform.Position.Y > y, "the lava did not rise again after the pause");
+    }
+
+    [Fact]
+    public void LosingTheWindowOpensThePanelSoTheGameWaitsForThePlayer()
+    {
+        using var s = new LevelSession(1);
+        s.Seconds(0.5f);
+        s.Host.SetPaused(true);
+        s.Host.SetPaused(false);
+        Assert.True(Panel(s).ActiveSelf);
+        Assert.Equal(GameMainScript.GAME_STATUS.PAUSE, GameMainScript.status);
+        Assert.Equal(0f, s.Host.Time.Scale);
+    }
+
+    [Fact]
+    public void AFinishedLevelIsNotMarkedPausedAndQuitAsksTheLoopToStop()
+    {
+        using var s = new LevelSession(1);
+        s.PlayReplayFile(1);
+        Assert.Equal(GlobalDataScript.E_GAME_MODE.CLEAR, s.PlayOut(15f));
+        var menu = s.Host.Scene.FindComponent<PauseMenuScript>()!;
+        // Losing the window over the result panel leaves it as it is.
+        s.Host.SetPaused(true);
+        s.Host.SetPaused(false);
+        Assert.False(Panel(s).ActiveSelf);
+        menu.Open();
+        Assert.Equal(GameMainScript.GAME_STATUS.FINISH, GameMainScript.status);
+        menu.Quit();
+        Assert.True(s.Host.QuitRequested);
+        Assert.Equal(1f, s.Host.Time.Scale);
+    }
+}
