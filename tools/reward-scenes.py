@@ -255,7 +255,7 @@ def roulette():
         }, {
             "type": "CoinGetAnimScript",
             "ImgCoinPrefab": "Prefab/UI/ImgCoin",
-            "GoalObj": ref("Canvas/CoinPlate/TxtCoin"),
+            "GoalObj": ref("Canvas/CoinPlate/ImgCoin"),
             "audioEnd": "Sounds/coin_fly",
             "CoinScript": ref("Canvas/CoinPlate/TxtCoin"),
         }, {"type": "AudioSource"}),
@@ -325,6 +325,8 @@ def item_collection():
             obj("ImgGachaItemSelect", rect((0, 14), (310, 310)), image(preserveAspect=True)),
         ]),
         coin_plate(),
+        obj("DebugPanelSlot", full(), {"type": "DebugPanelSlotScript", "Panel": "Prefab/Debug/DebugPanel"},
+            comment="the debug panel lives in Prefab/Debug/DebugPanel"),
         obj("ItemCollectionControl", {"type": "ItemCollectionControlScript", "ImgGacha": ref("Canvas/GachaParent/ImgGacha"),
                                       "ImgGachaRe": ref("Canvas/GachaParent/ImgGachaRe")}),
     ]

@@ -104,6 +104,26 @@ public sealed class CoinFlyTests
     }
 
     [Fact]
+    public void APaymentFromATotalOfZeroClimbsFromZeroInsteadOfShowingTheBankedTotalFirst()
+    {
+        using var p = new Payment();
+        // The owner banks first, as every payer does; the fly only shows the payment.
+        GlobalDataScript.CoinCount = 300;
+        p.Anim.AnimStart(0, 300);
+        var label = p.Counter.Object.GetComponent<Text>()!;
+        var shown = new List<int>();
+        for (int i = 0; i < 240 && p.Anim.AnimMode != E_ANIM_MODE.END; i++)
+        {
+            p.Run.Frame();
+            shown.Add(int.Parse(label.text));
+        }
+        Assert.Equal(E_ANIM_MODE.END, p.Anim.AnimMode);
+        Assert.Equal(0, shown[0]);
+        Assert.True(shown.Zip(shown.Skip(1)).All(x => x.Second >= x.First), string.Join(",", shown));
+        Assert.Equal(300, shown[^1]);
+    }
+
+    [Fact]
     public void AVeryLongFrameLandsEveryCoin()
     {
         using var p = new Payment();
