@@ -9,12 +9,24 @@ public sealed partial class DesktopHost
     internal FrameRenderer? Renderer { get; private set; }
     internal FontCache? Fonts { get; private set; }
 
+    /// <summary>Long enough for a warm-up to finish on a normal machine; a slow one starts without it.</summary>
+    static readonly TimeSpan WarmWait = TimeSpan.FromMilliseconds(400);
+
+    static void WaitForWarm(Task? warm)
+    {
+        if (warm == null) return;
+        try { warm.Wait(WarmWait); }
+        catch (AggregateException) { }
+    }
+
     /// <summary>Creates the renderer for an open window and wires the canvas passes.</summary>
     internal FrameRenderer AttachRenderer()
     {
         Renderer = new FrameRenderer(Host);
         Fonts = new FontCache(Host.Resources, Host.Log);
         Host.Ui.Measurer = new FontMeasurer(Fonts);
+        // The default font's atlas is built now, at start-up, not inside the first frame that lays out a text.
+        Fonts.Get(null);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
@@ -44,10 +56,13 @@ public sealed partial class DesktopHost
         bool screenshot = Options.ScreenshotFile != null;
         // Scripted runs step fixed frames so they play exactly as headless ones do.
         bool fixedStep = screenshot || Replay != null || Options.Frames != null;
+        // The warm-up runs while the window and its GL context come up; the first frame waits for it a little.
+        var warm = Game.Warm(Host, Options);
         using var window = GameWindow.Open(vsync: Options.VSync, hidden: screenshot);
         Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
         Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
+        WaitForWarm(warm);
         RecordingPointer? recording = null;
         int? recordedLevel = Game.Level(Host);
         if (Replay == null)
@@ -64,6 +79,8 @@ public sealed partial class DesktopHost
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
+            var times = Options.FrameStats ? new List<double>(4096) : null;
+            var clock = new System.Diagnostics.Stopwatch();
             float fixedDt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
             bool focused = Raylib.IsWindowFocused();
             for (int frame = 0; frame < limit; frame++)
@@ -78,11 +95,14 @@ public sealed partial class DesktopHost
                 {
                     float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                     MousePointer.ReadKeys(Host.Input);
+                    clock.Restart();
                     Host.Frame(dt);
+                    times?.Add(clock.Elapsed.TotalMilliseconds);
                     Host.Audio.Backend.Update();
                 }
                 Draw();
             }
+            if (times != null) stdout.WriteLine(FrameStatsLine(times));
             // Closing is the last pause the game sees: it saves what it must.
             Host.SetPaused(true);
             if (screenshot && renderer.SaveScreenshot(Options.ScreenshotFile!) is { } why)

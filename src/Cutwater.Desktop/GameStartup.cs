@@ -133,6 +133,37 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         if (o.Panel != null) host.AddModule(new PanelOpener(host, o.Panel));
     }
 
+    /// <summary>
+    /// Plays the starting level's recorded solution on a throwaway host (its own session, a memory store, no
+    /// sound, no log file) for a few seconds: the first real frame then builds the level, and the first cut
+    /// splits a mesh, without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
+    /// </summary>
+    public Task? Warm(Host host, DesktopOptions o)
+    {
+        string content = host.Options.ContentRoot;
+        int level = GlobalDataScript.StageNum;
+        // The task's own flow: the session set inside it is not the one the real game's statics read.
+        return Task.Run(() =>
+        {
+            try
+            {
+                var warm = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = new MemoryStore() });
+                Cutwater.Game.GameTypes.Register(warm.Templates.Registry);
+                new GameSession().Attach(warm);
+                GlobalDataScript.NowLevel = level;
+                var replay = Path.Combine(content, "Replays", $"Stage{level}.json");
+                if (File.Exists(replay))
+                    warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(replay), replay));
+                if (!warm.LoadSceneNow("GameMain")) return;
+                for (int i = 0; i < 60 * 4 && !warm.QuitRequested; i++) warm.Frame(1f / 60);
+            }
+            catch (Exception)
+            {
+                // A warm-up that fails leaves the game as it would be without one.
+            }
+        });
+    }
+
     /// <summary>Opens the asked-for screen a few frames in, once the scene's behaviours have started.</summary>
     sealed class PanelOpener(Host host, string panel) : IHostModule
     {

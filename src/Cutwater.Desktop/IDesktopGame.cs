@@ -22,4 +22,10 @@ public interface IDesktopGame
 
     /// <summary>The live particles the window draws; null for every emitter's own.</summary>
     IParticleSource? Particles(Host host) => null;
+
+    /// <summary>
+    /// Work started while the window opens, on another thread and on a host of its own, so the first real frames
+    /// find the game's code loaded; null for none. It must not touch <paramref name="host"/> or anything it holds.
+    /// </summary>
+    Task? Warm(Host host, DesktopOptions options) => null;
 }

@@ -1,0 +1,48 @@
+using Cutwater.Engine;
+using Vantrel;
+
+namespace Cutwater.Desktop.Tests;
+
+/// <summary>The off-screen warm-up plays a level on a host of its own while the window opens.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WarmUpTests
+{
+    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+
+    [Fact]
+    public void WarmUpPlaysOffStageAndLeavesTheRealGameAlone()
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-warm-");
+        var game = new GameStartup();
+        try
+        {
+            var o = DesktopOptions.Parse(["--headless", "--level", "2", "--data-dir", data.FullName, "--content", Content], out _)!;
+            using var app = DesktopHost.Create(o, game, new MemoryLog());
+            app.Host.RunFrames(5);
+            var store = GameServices.Store;
+            long frames = app.Host.Time.FrameCount;
+            int objects = app.Host.Scene.Roots.Count;
+
+            var warm = game.Warm(app.Host, o);
+            Assert.NotNull(warm);
+            Assert.True(warm.Wait(TimeSpan.FromSeconds(30)), "the warm-up did not finish");
+            Assert.True(warm.IsCompletedSuccessfully);
+
+            // The real game's session, store, clock and scene are as they were, and it plays on.
+            Assert.Same(store, GameServices.Store);
+            Assert.Equal(2, GlobalDataScript.StageNum);
+            Assert.Equal(frames, app.Host.Time.FrameCount);
+            Assert.Equal(objects, app.Host.Scene.Roots.Count);
+            app.Host.RunFrames(5);
+            Assert.Equal(GlobalDataScript.E_GAME_MODE.PLAY, GlobalDataScript.GameMode);
+            // Nothing of the warm-up reached the data folder beyond what the real game wrote.
+            Assert.Equal(["analytics.jsonl", "cutwater.log", "save.db", "save.db-shm", "save.db-wal"],
+                Directory.GetFiles(data.FullName).Select(f => Path.GetFileName(f)).Where(f => !f.EndsWith(".lock")).Order().ToArray());
+        }
+        finally
+        {
+            game.Dispose();
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+}
