@@ -27,7 +27,10 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         var sw = Stopwatch.StartNew();
         Assert.True(await HeldByAnother(folder, TimeSpan.FromSeconds(60)), "the first copy never took the folder");
         output.WriteLine($"first copy holds the folder after {sw.ElapsedMilliseconds} ms");
-        var logBefore = File.ReadAllText(Path.Combine(folder, DataPaths.LogFileName));
+        // The lock comes first, the log just after it.
+        var logFile = Path.Combine(folder, DataPaths.LogFileName);
+        for (int i = 0; i < 600 && !File.Exists(logFile); i++) await Task.Delay(50);
+        var logBefore = File.ReadAllText(logFile);
 
         var (code, stdout, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
         Assert.Equal(2, code);
