@@ -25,7 +25,10 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         var folder = Path.Combine(_dir.FullName, "data");
         using var first = new ChildProcess(ChildProcess.DotnetHost(), [Game, "--headless", "--frames", "100000000", "--data-dir", folder, "--content", Content]);
         var sw = Stopwatch.StartNew();
-        Assert.True(await HeldByAnother(folder, TimeSpan.FromSeconds(60)), "the first copy never took the folder");
+        Assert.True(await Started(first, folder, TimeSpan.FromSeconds(120)), "the first copy never took the folder: " + (first.Process.HasExited ? await first.StderrAsync() : "still starting"));
+        // Held now, so this look cannot take the lock from under it.
+        using (var probe = DataFolderLock.TryAcquire(folder, out bool inUse, out var problem))
+            Assert.True(inUse, problem ?? "the folder was free while the first copy ran");
         output.WriteLine($"first copy holds the folder after {sw.ElapsedMilliseconds} ms");
         // The lock comes first, the log just after it.
         var logFile = Path.Combine(folder, DataPaths.LogFileName);
@@ -99,20 +102,18 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    // True once another process holds the folder's lock.
-    static async Task<bool> HeldByAnother(string folder, TimeSpan wait)
+    // True once the child holds the folder: it opens its log only after taking the lock. The test must not try the
+    // lock itself while the child starts: a look that took it in that moment would turn the child away.
+    static async Task<bool> Started(ChildProcess child, string folder, TimeSpan wait)
     {
+        var log = Path.Combine(folder, DataPaths.LogFileName);
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < wait)
+        while (sw.Elapsed < wait && !child.Process.HasExited)
         {
-            if (Directory.Exists(folder))
-            {
-                using var l = DataFolderLock.TryAcquire(folder, out bool inUse, out _);
-                if (inUse) return true;
-            }
+            if (File.Exists(log)) return true;
             await Task.Delay(50);
         }
-        return false;
+        return File.Exists(log) && !child.Process.HasExited;
     }
 
     static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
