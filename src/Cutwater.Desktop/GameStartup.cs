@@ -151,9 +151,9 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                 Cutwater.Game.GameTypes.Register(warm.Templates.Registry);
                 new GameSession().Attach(warm);
                 GlobalDataScript.NowLevel = level;
-                var replay = Path.Combine(content, "Replays", $"Stage{level}.json");
-                if (File.Exists(replay))
-                    warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(replay), replay));
+                // Read under the store's rules: a FIFO or a link to a device in content must not stall or flood it.
+                if (warm.Resources.Locate($"Replays/Stage{level}", ".json") is { } replay)
+                    warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(warm.Resources.ReadText(replay), replay));
                 if (!warm.LoadSceneNow("GameMain")) return;
                 for (int i = 0; i < 60 * 4 && !warm.QuitRequested; i++) warm.Frame(1f / 60);
             }
