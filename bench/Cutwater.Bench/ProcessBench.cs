@@ -19,7 +19,7 @@ static class ProcessBench
         var content = Path.Combine(root, "content");
 
         // The cold first level: a fresh process plays stage N's replay headless, every frame timed.
-        for (int stage = 1; stage <= 5; stage++)
+        foreach (int stage in Stages(content))
         {
             var r2r = new List<double>(); var jit = new List<double>();
             int over = 0, overJit = 0;
@@ -75,6 +75,8 @@ static class ProcessBench
         Harness.Add("memory", "peak RSS, window shown 300 frames", "release game (stage 1)", Stats.Of(mGame), "MB",
             $"median ratio {Stats.Of(mGame).Median / Stats.Of(mBare).Median:0.00}x");
     }
+
+    internal static IEnumerable<int> Stages(string content) => LevelPlayBench.Stages(content);
 
     static string Fresh(string dataRoot) => Directory.CreateDirectory(Path.Combine(dataRoot, "run-" + Guid.NewGuid().ToString("N"))).FullName;
 
