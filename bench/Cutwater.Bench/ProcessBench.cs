@@ -42,7 +42,26 @@ static class ProcessBench
             Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release (R2R)", Stats.Of(r2r), "ms", $"frames over 16.6 ms: {over} in {r2r.Count} runs");
         }
 
-        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
+        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "window, start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
+        // The cold first play as the player gets it: the release build in a (hidden) window, where the starting
+        // level's replay plays off-screen while the window opens; the replay's frames at full speed.
+        foreach (int stage in Stages(content))
+        {
+            var worst = new List<double>();
+            int over = 0;
+            for (int i = 0; i < Math.Max(2, runs / 2); i++)
+            {
+                var replay = Path.Combine(content, "Replays", $"Stage{stage}.json");
+                var line = RunProcess(release, ["--frame-stats", "--screenshot", Path.Combine(dataRoot, "cold.png"), "--frames", "1200", "--replay", replay,
+                    "--level", stage.ToString(), "--data-dir", Fresh(dataRoot)], out _).Split('\n').FirstOrDefault(l => l.StartsWith("frames:")) ?? "";
+                var m = Regex.Match(line, @"worst ([\d.]+) ms .*over 16\.6 ms: (\d+)");
+                if (!m.Success) continue;
+                worst.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                over += int.Parse(m.Groups[2].Value);
+            }
+            Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release, window + warm-up", Stats.Of(worst), "ms", $"frames over 16.6 ms: {over} in {worst.Count} runs");
+        }
+
         // Start-up: start to the first frames written out as a picture, hidden window, 1080x1920 canvas.
         var tGame = new List<double>(); var tBare = new List<double>();
         var mGame = new List<double>(); var mBare = new List<double>();
