@@ -146,15 +146,15 @@ def progress_result():
     kids = [
         background(),
         rays("Rays", 1100, 14, alpha=0.55, pos=(0, 90)),
+        obj("Effect", full(), children=[
+            rays("EffectRays", 1300, -30, alpha=1.0, pos=(0, 90)),
+            obj("Confetti", rect((0, 420), (1000, 640)), image("confetti")),
+        ], active=False),
         obj("ImgCongra", full(), children=[
             obj("Confetti", rect((0, 420), (1000, 640)), image("confetti")),
             *label("TxtCongra", "Congratulations!", 64, loc("おめでとう！", "Congratulations!"), GOLD, (0, 480), (900, 100)),
         ]),
         title("ゲージ達成！", "Gauge complete!", table("PROGRESS_COMPLETE")),
-        obj("Effect", full(), children=[
-            rays("EffectRays", 1300, -30, alpha=1.0, pos=(0, 90)),
-            obj("Confetti", rect((0, 420), (1000, 640)), image("confetti")),
-        ], active=False),
         obj("Showcase", rect((0, 90), (560, 560)), image("showcase")),
         obj("ImgItem", rect((0, 110), (400, 400)), image(preserveAspect=True), {
             "type": "ProgressResultScript",

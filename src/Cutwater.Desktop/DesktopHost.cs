@@ -80,6 +80,7 @@ public sealed partial class DesktopHost : IDisposable
         var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(hostOptions.Log ?? log) : null;
         hostOptions.Audio = audio != null && audio.Available ? audio : null;
         var host = new Host(hostOptions);
+        if (audio != null) audio.Resources = host.Resources;
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
         var app = new DesktopHost(o, game, host, replay, audio, content);

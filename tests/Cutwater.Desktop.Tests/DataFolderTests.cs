@@ -25,9 +25,15 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         var folder = Path.Combine(_dir.FullName, "data");
         using var first = new ChildProcess(ChildProcess.DotnetHost(), [Game, "--headless", "--frames", "100000000", "--data-dir", folder, "--content", Content]);
         var sw = Stopwatch.StartNew();
-        Assert.True(await HeldByAnother(folder, TimeSpan.FromSeconds(60)), "the first copy never took the folder");
+        Assert.True(await Started(first, folder, TimeSpan.FromSeconds(120)), "the first copy never took the folder: " + (first.Process.HasExited ? await first.StderrAsync() : "still starting"));
+        // Held now, so this look cannot take the lock from under it.
+        using (var probe = DataFolderLock.TryAcquire(folder, out bool inUse, out var problem))
+            Assert.True(inUse, problem ?? "the folder was free while the first copy ran");
         output.WriteLine($"first copy holds the folder after {sw.ElapsedMilliseconds} ms");
-        var logBefore = File.ReadAllText(Path.Combine(folder, DataPaths.LogFileName));
+        // The lock comes first, the log just after it.
+        var logFile = Path.Combine(folder, DataPaths.LogFileName);
+        for (int i = 0; i < 600 && !File.Exists(logFile); i++) await Task.Delay(50);
+        var logBefore = File.ReadAllText(logFile);
 
         var (code, stdout, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
         Assert.Equal(2, code);
@@ -43,7 +49,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("two copies: the second exited 2 with one line; after SIGKILL of the first a third started and exited 0");
     }
 
-    public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO" };
+    public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO", "journal is a FIFO" };
 
     [Theory, MemberData(nameof(Unusable))]
     public async Task ANamedFolderThatCannotHoldTheSaveIsAOneLineErrorBeforeTheGameStarts(string kind)
@@ -60,6 +66,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("save is a FIFO")]
     [InlineData("save links to /dev/null")]
+    [InlineData("journal is a FIFO")]
     public async Task TheDefaultFolderThatCannotHoldTheSaveRunsUnsavedAndSaysSo(string kind)
     {
         var folder = Prepare(kind);
@@ -84,6 +91,11 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
             case "save links to nothing": File.CreateSymbolicLink(save, Path.Combine(_dir.FullName, "gone", "save.db")); break;
             case "save links to /dev/null": File.CreateSymbolicLink(save, "/dev/null"); break;
             case "lock is a FIFO": MakeFifo(Path.Combine(folder, DataFolderLock.FileName)); break;
+            case "journal is a FIFO":
+                // A good save beside it: opening it, SQLite looks for a journal to roll back and reads the FIFO.
+                new SqliteStore(save, new MemoryLog()).Dispose();
+                MakeFifo(save + "-journal");
+                break;
             default: throw new ArgumentException(kind);
         }
         return folder;
@@ -96,20 +108,18 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
-    // True once another process holds the folder's lock.
-    static async Task<bool> HeldByAnother(string folder, TimeSpan wait)
+    // True once the child holds the folder: it opens its log only after taking the lock. The test must not try the
+    // lock itself while the child starts: a look that took it in that moment would turn the child away.
+    static async Task<bool> Started(ChildProcess child, string folder, TimeSpan wait)
     {
+        var log = Path.Combine(folder, DataPaths.LogFileName);
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < wait)
+        while (sw.Elapsed < wait && !child.Process.HasExited)
         {
-            if (Directory.Exists(folder))
-            {
-                using var l = DataFolderLock.TryAcquire(folder, out bool inUse, out _);
-                if (inUse) return true;
-            }
+            if (File.Exists(log)) return true;
             await Task.Delay(50);
         }
-        return false;
+        return File.Exists(log) && !child.Process.HasExited;
     }
 
     static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

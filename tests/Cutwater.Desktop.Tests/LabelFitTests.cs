@@ -78,6 +78,8 @@ public sealed class LabelFitTests(WindowFixture window)
             foreach (var c in o.Children) AddInactive(c, into);
         }
 
+        public void FitText(string moment, Text t, string s) => Fit(moment, t, s);
+
         /// <summary>Draws nothing, but asks the renderer what size it would draw <paramref name="s"/> at, and measures that.</summary>
         void Fit(string moment, Text t, string s)
         {
@@ -112,6 +114,23 @@ public sealed class LabelFitTests(WindowFixture window)
         }
     }
 
+    static IEnumerable<string> AdviceLines(string levelJson)
+    {
+        var stack = new Stack<System.Text.Json.Nodes.JsonNode?>();
+        stack.Push(System.Text.Json.Nodes.JsonNode.Parse(levelJson));
+        while (stack.Count > 0)
+            switch (stack.Pop())
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    if ((string?)o["type"] == "TutorialTextScript") { yield return (string)o["ja"]!; yield return (string)o["en"]!; }
+                    foreach (var (_, v) in o) stack.Push(v);
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    foreach (var v in a) stack.Push(v);
+                    break;
+            }
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void EveryLabelFitsItsRectAndSpeaksThePlayersLanguage(string scene, string language)
@@ -138,6 +157,11 @@ public sealed class LabelFitTests(WindowFixture window)
             host.Scene.FindComponent<PauseMenuScript>()!.Open();
             run.Frames(5);
             run.Check("pause");
+            // Every level's advice line, in both of its languages, on the banner it is shown on.
+            var hint = host.Scene.Find("Canvas")!.FindChild("HintBanner/TxtHint")!.GetComponent<Text>()!;
+            foreach (var file in Directory.GetFiles(Path.Combine(Content, "Prefab", "Level"), "*.json"))
+                foreach (var line in AdviceLines(File.ReadAllText(file)))
+                    run.FitText(Path.GetFileNameWithoutExtension(file), hint, line);
         }
         Assert.True(run.Failures.Count == 0, string.Join("\n", run.Failures.Distinct()));
     }

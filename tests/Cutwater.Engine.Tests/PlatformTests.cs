@@ -205,6 +205,27 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void ALogOrAnalyticsFileThatIsAFifoIsRefusedInsteadOfWaitingForAReader()
+    {
+        // Opening a FIFO to write waits until something reads it: the game hung at start on such a log.
+        var fifo = _dir.File("cutwater.log");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+        var console = new StringWriter();
+        var opening = Task.Run(() => new FileLog(fifo, console));
+        if (!opening.Wait(TimeSpan.FromSeconds(60)))
+        {
+            // Let the stuck open go before failing.
+            using (new FileStream(fifo, FileMode.Open, FileAccess.Read)) { }
+            Assert.Fail("opening a FIFO as the log waited for a reader");
+        }
+        using var log = opening.Result;
+        Assert.False(log.WritesFile);
+        Assert.Contains("[error] cannot open log file", console.ToString());
+        Assert.Contains("FIFO", console.ToString());
+        Assert.Throws<IOException>(() => AppendFile.Open(fifo).Dispose());
+    }
+
+    [Fact]
     public void FileLogLinesFromManyThreadsStayWhole()
     {
         var path = _dir.File("cutwater.log");

@@ -42,4 +42,33 @@ public class RecordPumpTests
         Assert.Equal(92, pump.Dropped);
         Assert.False(pump.Post(7));
     }
+
+    [Fact]
+    public void EveryRecordAPostAcceptedIsHandledEvenWhenCompleteComesInTheMiddleOfPosting()
+    {
+        // More posters than cores, so some are descheduled between taking a slot and filling it just as the
+        // pump is told to finish: a post that said yes must still reach the handler.
+        const int posters = 24, each = 2_000;
+        for (int round = 0; round < 40; round++)
+        {
+            int handled = 0;
+            var pump = new RecordPump<int>(1 << 16, "test", _ => Interlocked.Increment(ref handled));
+            int accepted = 0;
+            using var go = new Barrier(posters + 1);
+            var threads = Enumerable.Range(0, posters).Select(_ => new Thread(() =>
+            {
+                go.SignalAndWait();
+                for (int n = 0; n < each; n++)
+                    if (pump.Post(n)) Interlocked.Increment(ref accepted);
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            go.SignalAndWait();
+            // Finish once the posters are well under way.
+            while (Volatile.Read(ref accepted) < posters * each / 4) Thread.Yield();
+            Assert.True(pump.Complete(TimeSpan.FromSeconds(60)));
+            foreach (var t in threads) t.Join();
+            Assert.Equal(0, pump.Dropped);
+            Assert.Equal(Volatile.Read(ref accepted), Volatile.Read(ref handled));
+        }
+    }
 }

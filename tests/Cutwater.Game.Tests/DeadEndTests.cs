@@ -42,11 +42,31 @@ public sealed class DeadEndTests
     [Fact]
     public void TheLavaLevelsAreFound() => Assert.Contains(4, HazardStages());
 
-    static List<Vector3> ControlPositions(LevelSession s)
+    /// <summary>How the player works each control at <paramref name="at"/>: a lever is swiped down (and, with
+    /// <paramref name="thenUp"/>, back up two seconds later); a faucet's handle is tapped.</summary>
+    static List<PointerEvent> WorkTheControls(LevelSession s, double at, bool thenUp)
     {
-        var all = new List<Behaviour>();
-        s.Level.GetComponentsInChildren(all);
-        return all.Where(b => Controls.Contains(b.GetType().Name)).Select(b => b.Transform.Position).ToList();
+        var events = new List<PointerEvent>();
+        var levers = new List<WaterEmitterScript>();
+        s.Level.GetComponentsInChildren(levers);
+        foreach (var lever in levers)
+        {
+            var p = lever.Transform.Position;
+            events.AddRange(s.Drag(at, p + new Vector3(0, 0.3f, 0), p - new Vector3(0, 0.8f, 0), 0.15));
+            if (thenUp) events.AddRange(s.Drag(at + 2, p - new Vector3(0, 0.5f, 0), p + new Vector3(0, 0.6f, 0), 0.15));
+        }
+        var handles = new List<FaucetHandleScript>();
+        s.Level.GetComponentsInChildren(handles);
+        foreach (var handle in handles)
+        {
+            var c = handle.Object.GetComponent<Collider>();
+            var screen = s.Screen(c != null ? c.WorldBounds.Center : handle.Transform.Position);
+            events.AddRange(ScriptedPointer.Tap(at, screen));
+            // A second tap later changes nothing for a one-shot faucet; it stands in for the lever's push back.
+            if (thenUp) events.AddRange(ScriptedPointer.Tap(at + 2, screen));
+        }
+        Assert.NotEmpty(events);
+        return events;
     }
 
     [Theory]
@@ -54,6 +74,7 @@ public sealed class DeadEndTests
     public void WorkingTheWaterAtAnyMomentEndsTheLevel(int stage)
     {
         var undecided = new List<string>();
+        int cleared = 0;
         for (double at = 0.4; at <= 14; at += 0.9)
         {
             // Down alone, and down with the lever pushed back up two seconds later.
@@ -61,19 +82,16 @@ public sealed class DeadEndTests
             {
                 using var s = new LevelSession(stage);
                 s.Frame();
-                var events = new List<PointerEvent>();
-                foreach (var p in ControlPositions(s))
-                {
-                    events.AddRange(s.Drag(at, p + new Vector3(0, 0.3f, 0), p - new Vector3(0, 0.8f, 0), 0.15));
-                    if (thenUp) events.AddRange(s.Drag(at + 2, p - new Vector3(0, 0.5f, 0), p + new Vector3(0, 0.6f, 0), 0.15));
-                }
-                s.Play(events.OrderBy(e => e.Time));
+                s.Play(WorkTheControls(s, at, thenUp).OrderBy(e => e.Time));
                 var mode = s.PlayOut((float)at + Decided);
+                if (mode is not (E_GAME_MODE.PLAY or E_GAME_MODE.FAILED)) cleared++;
                 if (mode == E_GAME_MODE.PLAY)
                     undecided.Add($"at {at:0.0} s{(thenUp ? " then up" : "")}: still in play, walker at {s.Player.Transform.Position}, status {status}");
                 Assert.Empty(s.Log.Errors);
             }
         }
         Assert.True(undecided.Count == 0, $"Stage{stage}:\n" + string.Join("\n", undecided));
+        // The plays really work the control: worked in time, it wins the level.
+        Assert.True(cleared > 0, $"Stage{stage}: no moment of working the water clears the level");
     }
 }

@@ -5,7 +5,7 @@ using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
 
-/// <summary>The first five levels played through the game scene: each recorded replay wins, a typical mistake loses.</summary>
+/// <summary>The levels played through the game scene: each recorded replay wins, a typical mistake loses.</summary>
 public sealed class LevelPlayTests
 {
     public enum LevelEnd

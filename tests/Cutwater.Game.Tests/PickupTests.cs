@@ -125,4 +125,40 @@ public sealed class PickupTests
         Assert.True(coin.IsDestroyed);
         Assert.Equal(1, TempCoin);
     }
+    /// <summary>
+    /// The cutter stays where the last stroke left it. A retry loads the level again in place, and a pickup
+    /// that comes back under the resting cutter must wait for a swipe, not count at once.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "Star1")]
+    [InlineData(4, "Coin1")]
+    public void APickupThatReappearsUnderTheRestingCutterIsNotCollected(int stage, string name)
+    {
+        using var s = new LevelSession(stage);
+        s.Frame();
+        var at = s.Level.FindChild(name)!.Transform.Position;
+        // A swipe that ends on the pickup takes it, as a swipe should.
+        s.Play(s.Drag(0.1, at + new Vector3(-1.5f, 0, 0), at));
+        s.Seconds(0.6f);
+        Assert.True(s.Level.FindChild(name)!.GetComponent<PickupScript>()!.GetFlg);
+
+        BtnRetry(s);
+        s.Seconds(1f);
+
+        var again = s.Level.FindChild(name)!;
+        Assert.False(again.GetComponent<PickupScript>()!.GetFlg);
+        Assert.Equal(0, TempCoin);
+        Assert.Equal(0, TempStar);
+
+        // A new swipe through it still takes it.
+        s.Play(s.Drag(0.1, at + new Vector3(-1.5f, 0, 0), at + new Vector3(1.5f, 0, 0)));
+        s.Seconds(0.6f);
+        Assert.True(again.GetComponent<PickupScript>()!.GetFlg);
+    }
+
+    static void BtnRetry(LevelSession s)
+    {
+        var retry = s.Host.Scene.Find("Canvas")!.GetComponentInChildren<BtnRetryScript>()!;
+        retry.PointerUpUI();
+    }
 }

@@ -188,6 +188,22 @@ public sealed class ResultButtonTests
     }
 
     [Fact]
+    public void AFreshSaveReachesTheCollectionFromPlayAndComesBackToItsLevel()
+    {
+        using var f = new FrameworkRun(() => CoinCount = 150);
+        f.Frame();
+
+        f.Tap("HUD/BtnSkins");
+        Assert.Equal("ItemCollection", f.Host.Scene.Name);
+        f.Frame();
+        f.Tap("BtnBack");
+
+        Assert.Equal("GameMain", f.Host.Scene.Name);
+        f.Frame();
+        Assert.Equal(E_GAME_MODE.PLAY, GameMode);
+    }
+
+    [Fact]
     public void TheCollectionButtonDropsThePickupsAndTheCollectionLeadsBack()
     {
         using var f = new FrameworkRun(() => CoinCount = 10);

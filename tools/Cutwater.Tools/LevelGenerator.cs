@@ -8,8 +8,10 @@ using System.Text.RegularExpressions;
 namespace Cutwater.Tools;
 
 /// <summary>
-/// Writes the level templates Stage1..Stage5. Hazards, doors and the goal character are copied from the part
-/// templates (a template cannot instantiate another one), with their references re-rooted at the level.
+/// Writes the level templates Stage1..Stage10, each level's winning replay and its typical wrong move. Hazards,
+/// doors and the goal character are copied from the part templates (a template cannot instantiate another one),
+/// with their references re-rooted at the level; the turret, ladder, key and cage, faucet and moving floor are
+/// built here.
 /// Everything stands in the plane z = 0; solid pieces are 3 deep. The camera sees x in about [-5.7, 5.7].
 /// </summary>
 public static class LevelGenerator

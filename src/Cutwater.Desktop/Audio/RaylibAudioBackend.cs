@@ -36,6 +36,40 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool Available { get; }
 
+    /// <summary>Where clips are read from, under its rules; without one, a clip's file is read as a bounded plain file.</summary>
+    public ResourceStore? Resources { get; set; }
+
+    /// <summary>
+    /// The file's bytes, checked before the library sees them: a WAV's format fields in the ranges the mixer
+    /// handles, an Ogg stream's header. Null, with why, for a file that must not reach the library.
+    /// </summary>
+    public static byte[]? ReadChecked(string file, ResourceStore? resources, out string? problem)
+    {
+        byte[]? bytes;
+        if (resources != null)
+        {
+            try { bytes = resources.ReadBytes(file); }
+            catch (ContentException e) { problem = e.Message; return null; }
+        }
+        else
+        {
+            bytes = RegularFile.ReadBounded(file, ResourceStore.DefaultMaxFileBytes, out var why);
+            if (bytes == null) { problem = $"'{file}' {why}"; return null; }
+        }
+        problem = Path.GetExtension(file).ToLowerInvariant() switch
+        {
+            ".wav" => MediaChecks.Wav(bytes),
+            ".ogg" => MediaChecks.Ogg(bytes),
+            var other => $"'{other}' is not a sound format the game plays",
+        };
+        return problem == null ? bytes : null;
+    }
+
+    public static unsafe bool Decoded(Wave w) => w.SampleCount > 0 && w.Data != null;
+
+    /// <summary>Decodes checked bytes; a wave with no frames when the decoder refuses them.</summary>
+    public static Wave Decode(byte[] bytes, string file) => Raylib.LoadWaveFromMemory(Path.GetExtension(file).ToLowerInvariant(), bytes);
+
     public void Play(AudioClip clip, float volume, bool loop, object source)
     {
         if (!Available) return;
@@ -43,8 +77,13 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             // A file that failed once is not read (and reported) again at every play.
             if (_broken.Contains(clip)) return;
-            main = Raylib.LoadSound(clip.File);
-            if (main.FrameCount == 0) { _broken.Add(clip); _log.Error($"sound '{clip.Path}' could not be loaded"); return; }
+            var bytes = ReadChecked(clip.File, Resources, out var problem);
+            if (bytes == null) { _broken.Add(clip); _log.Error($"sound '{clip.Path}' ({clip.File}) is not played: {problem}"); return; }
+            var wave = Decode(bytes, clip.File);
+            bool decoded = Decoded(wave);
+            main = decoded ? Raylib.LoadSoundFromWave(wave) : default;
+            if (decoded) Raylib.UnloadWave(wave);
+            if (main.FrameCount == 0) { _broken.Add(clip); _log.Error($"sound '{clip.Path}' ({clip.File}) could not be decoded; it stays silent"); return; }
             clip.BackendHandle = main;
             _clips.Add(clip);
         }

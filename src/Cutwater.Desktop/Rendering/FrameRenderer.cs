@@ -26,7 +26,7 @@ sealed class FrameRenderer : IDisposable
         Height = (int)host.ScreenSize.Y;
         _target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Textures = new TextureCache(host.Log);
+        Textures = new TextureCache(host.Log, host.Resources);
         World = new WorldRenderer(host, Textures);
     }
 

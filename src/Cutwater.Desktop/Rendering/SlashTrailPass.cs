@@ -40,12 +40,13 @@ sealed class SlashTrailPass(float canvasHeight) : ICanvasPass
             var normal = new Vector2(-dir.Y, dir.X);
             // Taper along the streak and thin out as the point ages.
             float along = 1f - i / (float)(n - 1);
-            float w = width * 0.5f * along * (1f - 0.6f * t.Fade(i));
+            float fade = t.Fade(i);
+            float w = width * 0.5f * (0.3f + 0.7f * along) * MathF.Sqrt(1f - fade);
             var l = p + normal * w;
             var r = p - normal * w;
             if (i > 0)
             {
-                byte alpha = (byte)(color.A * along * (1f - t.Fade(i)));
+                byte alpha = (byte)(color.A * (1f - fade));
                 var c = new Color(color.R, color.G, color.B, alpha);
                 // Culling is off for canvas passes, so one winding serves either direction of the stroke.
                 Raylib.DrawTriangle(prevL, l, prevR, c);

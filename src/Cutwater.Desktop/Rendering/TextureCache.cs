@@ -12,7 +12,35 @@ sealed class TextureCache : IDisposable
     Texture2D _white;
     Texture2D _dot;
 
-    public TextureCache(ILog log) { _log = log; }
+    readonly ResourceStore? _resources;
+
+    /// <param name="resources">Where pictures are read from, under its rules; without one, as bounded plain files.</param>
+    public TextureCache(ILog log, ResourceStore? resources = null)
+    {
+        _log = log;
+        _resources = resources;
+    }
+
+    /// <summary>
+    /// The picture's bytes if they are a PNG the library can take (header, sizes and chunks checked); null and why
+    /// otherwise.
+    /// </summary>
+    public static byte[]? ReadChecked(string file, ResourceStore? resources, out string? problem)
+    {
+        byte[]? bytes;
+        if (resources != null)
+        {
+            try { bytes = resources.ReadBytes(file); }
+            catch (ContentException e) { problem = e.Message; return null; }
+        }
+        else
+        {
+            bytes = RegularFile.ReadBounded(file, ResourceStore.DefaultMaxFileBytes, out var why);
+            if (bytes == null) { problem = $"'{file}' {why}"; return null; }
+        }
+        problem = MediaChecks.Png(bytes);
+        return problem == null ? bytes : null;
+    }
 
     /// <summary>A 1×1 white texture: untextured things draw with it so one shader path serves all.</summary>
     public Texture2D White
@@ -59,10 +87,21 @@ sealed class TextureCache : IDisposable
     {
         if (t == null) return White;
         if (t.GpuHandle is Texture2D cached) return cached;
-        var tex = Raylib.LoadTexture(t.File);
+        var tex = default(Texture2D);
+        var bytes = ReadChecked(t.File, _resources, out var problem);
+        if (bytes != null)
+        {
+            var img = Raylib.LoadImageFromMemory(".png", bytes);
+            unsafe
+            {
+                if (img.Data != null) tex = Raylib.LoadTextureFromImage(img);
+                else problem = "the picture could not be decoded";
+            }
+            Raylib.UnloadImage(img);
+        }
         if (tex.Id == 0)
         {
-            _log.Error($"picture '{t.Path}' could not be loaded; drawing it white");
+            _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({problem ?? "no texture"}); drawing it white");
             tex = White;
         }
         else

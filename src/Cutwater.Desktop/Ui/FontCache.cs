@@ -94,10 +94,19 @@ sealed class FontCache : IDisposable
         var cps = new int[f.Codepoints.Count];
         f.Codepoints.CopyTo(cps);
         Array.Sort(cps);
-        if (f.File != null) f.Font = Raylib.LoadFontEx(f.File, GameFont.BaseSize, cps, cps.Length);
-        if (f.File == null || f.Font.Texture.Id == 0 || f.Font.GlyphCount == 0)
+        string? problem = null;
+        if (f.File != null)
         {
-            if (f.File != null) _log.Error($"font '{f.File}' could not be loaded; using the built-in font");
+            // Checked before the library reads it: a cut or damaged font file kills the process inside it.
+            byte[]? bytes = null;
+            try { bytes = _resources.ReadBytes(f.File); }
+            catch (ContentException e) { problem = e.Message; }
+            problem ??= MediaChecks.TrueType(bytes, GameFont.BaseSize);
+            if (problem == null) f.Font = Raylib.LoadFontFromMemory(Path.GetExtension(f.File).ToLowerInvariant(), bytes!, GameFont.BaseSize, cps, cps.Length);
+        }
+        if (f.File == null || problem != null || f.Font.Texture.Id == 0 || f.Font.GlyphCount == 0)
+        {
+            if (f.File != null) _log.Error($"font '{f.File}' could not be loaded ({problem ?? "the library refused it"}); using the built-in font");
             f.File = null;
             f.Font = Raylib.GetFontDefault();
         }

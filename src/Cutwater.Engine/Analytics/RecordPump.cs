@@ -23,7 +23,11 @@ internal sealed class RecordPump<T> : IDisposable
     readonly Action<T> _handle;
     readonly Action? _afterBatch;
     readonly Thread _thread;
-    volatile bool _completing;
+    int _completing;
+    // Posts under way. Complete waits for them to finish before the pump's last drain: a post that took a slot
+    // just as the pump was told to finish would otherwise be left in the ring, its record lost though accepted.
+    int _posting;
+    volatile bool _stop;
     long _dropped;
 
     /// <param name="capacity">A power of two.</param>
@@ -48,15 +52,22 @@ internal sealed class RecordPump<T> : IDisposable
     /// <summary>Queues a record; never waits. False once the pump is completing.</summary>
     public bool Post(in T item)
     {
-        if (_completing) return false;
-        // A full ring gives up its oldest record; a few tries, then this one is dropped instead of waiting.
-        for (int attempt = 0; attempt < 4; attempt++)
+        // Announce the post before looking at the flag, and Complete sets the flag before looking at the count
+        // (both full fences): either this post sees the pump finishing, or Complete sees this post and waits.
+        Interlocked.Increment(ref _posting);
+        try
         {
-            if (TryEnqueue(item)) return true;
-            if (TryDequeue(out _)) Interlocked.Increment(ref _dropped);
+            if (Volatile.Read(ref _completing) != 0) return false;
+            // A full ring gives up its oldest record; a few tries, then this one is dropped instead of waiting.
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                if (TryEnqueue(item)) return true;
+                if (TryDequeue(out _)) Interlocked.Increment(ref _dropped);
+            }
+            Interlocked.Increment(ref _dropped);
+            return false;
         }
-        Interlocked.Increment(ref _dropped);
-        return false;
+        finally { Interlocked.Decrement(ref _posting); }
     }
 
     bool TryEnqueue(in T item)
@@ -102,7 +113,7 @@ internal sealed class RecordPump<T> : IDisposable
     {
         while (true)
         {
-            bool completing = _completing;
+            bool stop = _stop;
             bool any = false;
             while (TryDequeue(out var item))
             {
@@ -110,8 +121,9 @@ internal sealed class RecordPump<T> : IDisposable
                 _handle(item);
             }
             if (any) _afterBatch?.Invoke();
-            // The flag was read before the last drain, so whatever was posted before it was set has been handled.
-            if (completing) return;
+            // The flag was read before the last drain and is set only once no post is under way, so every
+            // accepted record has been handled.
+            if (stop) return;
             Thread.Sleep(Poll);
         }
     }
@@ -119,8 +131,17 @@ internal sealed class RecordPump<T> : IDisposable
     /// <summary>Stops taking records and waits, at most <paramref name="within"/>, until the queued ones are handled.</summary>
     public bool Complete(TimeSpan within)
     {
-        _completing = true;
-        return _thread.Join(within);
+        var deadline = DateTime.UtcNow + within;
+        Interlocked.Exchange(ref _completing, 1);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref _posting) != 0)
+        {
+            if (DateTime.UtcNow >= deadline) return false;
+            spin.SpinOnce();
+        }
+        _stop = true;
+        var left = deadline - DateTime.UtcNow;
+        return _thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
     public void Dispose() => Complete(TimeSpan.FromSeconds(5));

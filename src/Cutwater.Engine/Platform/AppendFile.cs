@@ -10,16 +10,20 @@ namespace Cutwater.Engine;
 /// </summary>
 public static partial class AppendFile
 {
-    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+    const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000, ENXIO = 6;
 
     public static FileStream Open(string path)
     {
         if (OperatingSystem.IsLinux())
         {
-            int fd = open(path, O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, 0x1A4 /* 0644 */);
+            // A FIFO would hold the open until something reads it; say what it is instead.
+            if (FileKind.Of(path) is FileKind.Kind.Fifo or FileKind.Kind.Socket) throw new IOException($"'{path}' is {FileKind.NotARegularFile(path)}, not a regular file");
+            // Non-blocking too, for a FIFO put there after the look: the open then fails instead of waiting.
+            int fd = open(path, O_WRONLY | O_CREAT | O_APPEND | O_NONBLOCK | O_CLOEXEC, 0x1A4 /* 0644 */);
             if (fd < 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
+                if (errno == ENXIO) throw new IOException($"'{path}' is a FIFO, not a regular file");
                 throw new IOException($"{Marshal.GetPInvokeErrorMessage(errno)} (errno {errno})");
             }
             var handle = new SafeFileHandle(fd, ownsHandle: true);

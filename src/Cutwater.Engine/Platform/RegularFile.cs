@@ -48,9 +48,11 @@ public static class RegularFile
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[Math.Min(maxBytes + 1, Math.Max(1, fs.Length) + 1)];
-            int total = 0;
-            var ms = new MemoryStream();
+            // Refused by its size before a byte is read; the read itself still stops at the bound, in case it grows.
+            if (fs.Length > maxBytes) { error = $"is larger than {maxBytes} bytes"; return null; }
+            var buffer = new byte[64 * 1024];
+            long total = 0;
+            var ms = new MemoryStream((int)Math.Min(fs.Length, maxBytes));
             while (true)
             {
                 int n = fs.Read(buffer, 0, buffer.Length);

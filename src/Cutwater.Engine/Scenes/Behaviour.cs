@@ -74,7 +74,9 @@ public abstract class Behaviour : Component
     {
         Host.RegisterBehaviour(this);
         CreatedCalled = true;
-        Created();
+        // Like every other callback: a fault costs this behaviour its call, not the scene being built.
+        try { Created(); }
+        catch (Exception e) { Host.Log.Error($"{GetType().Name}.Created on '{Object.Path}' failed: {e}"); }
     }
 
     internal protected override void ActiveStateChanged(bool active)

@@ -46,6 +46,13 @@ public sealed class CutterScript : Behaviour
         if (!_pressOnFloor) FollowPointer();
     }
 
+    /// <summary>
+    /// A touch by the cutter while no stroke is held: the cutter rests where the last stroke ended, and a pickup
+    /// that appears there (the level loaded again by a retry) is not the player's swipe.
+    /// </summary>
+    public static bool IsRestingCutter(Collider other, InputState input) =>
+        !input.PointerHeld && other.Object.GetComponent<CutterScript>() != null;
+
     public void FollowPointer()
     {
         var cam = Host.MainCamera;

@@ -28,6 +28,8 @@ public class StageLevelControllerScript : Behaviour
         GlobalDataScript.GameMaxLevel = 10;
         GlobalDataScript.GameUpProgress = 5;
         GlobalDataScript.GameSceneName = "GameMain";
+        // The collection is the one place coins are spent and skins are worn: its button stays on in play.
+        GlobalDataScript.SkinsFlg = true;
 
         var icons = new string[SKIN_COUNT];
         var prefabs = new string[SKIN_COUNT];

@@ -28,7 +28,7 @@ public abstract class FlatPickupScript : Behaviour
 
     protected override void TriggerEnter(Collider other)
     {
-        if (GetFlg) return;
+        if (GetFlg || CutterScript.IsRestingCutter(other, Input)) return;
         GetFlg = true;
         KiraParticle?.Play();
         if (_picture != null) Destroy(_picture, CHILD_DELAY);

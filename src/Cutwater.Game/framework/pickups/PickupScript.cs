@@ -40,7 +40,7 @@ public abstract class PickupScript : Behaviour
 
     protected override void TriggerEnter(Collider other)
     {
-        if (GetFlg) return;
+        if (GetFlg || CutterScript.IsRestingCutter(other, Input)) return;
         GetFlg = true;
         KiraParticle?.Play();
         if (_modelAnim != null) _modelAnim.Enabled = true;
