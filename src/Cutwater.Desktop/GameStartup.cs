@@ -61,12 +61,15 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             return;
         }
 
-        // SQLite would block on a FIFO and quietly fail on a device or folder: refuse them by name.
-        var saveKind = FileKind.NotARegularFile(paths.StoreFile);
-        if (saveKind != null && named) Unusable($"'{paths.StoreFile}' is {saveKind}, not a save file");
+        // SQLite would block on a FIFO and quietly fail on a device or folder: refuse them by name. It opens the
+        // files beside the save too (a journal left behind is read to roll it back), so those are looked at as well.
+        string? saveKind = null, badFile = paths.StoreFile;
+        foreach (var f in (ReadOnlySpan<string>)[paths.StoreFile, paths.StoreFile + "-journal", paths.StoreFile + "-wal", paths.StoreFile + "-shm"])
+            if (FileKind.NotARegularFile(f) is { } kind) { saveKind = kind; badFile = f; break; }
+        if (saveKind != null && named) Unusable($"'{badFile}' is {saveKind}, not a save file");
 
         var log = new FileLog(paths.LogFile);
-        if (saveKind != null) log.Error($"the save '{paths.StoreFile}' is {saveKind}, not a save file; progress is not saved this session");
+        if (saveKind != null) log.Error($"the save '{badFile}' is {saveKind}, not a save file; progress is not saved this session");
         h.Log = log;
         h.Platform = new SystemPlatform(log, o.Language);
         if (saveKind == null)
@@ -155,9 +158,9 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                 Cutwater.Game.GameTypes.Register(warm.Templates.Registry);
                 new GameSession().Attach(warm);
                 GlobalDataScript.NowLevel = level;
-                var replay = Path.Combine(content, "Replays", $"Stage{level}.json");
-                if (File.Exists(replay))
-                    warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(File.ReadAllText(replay), replay));
+                // Read under the store's rules: a FIFO or a link to a device in content must not stall or flood it.
+                if (warm.Resources.Locate($"Replays/Stage{level}", ".json") is { } replay)
+                    warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(warm.Resources.ReadText(replay), replay));
                 if (!warm.LoadSceneNow("GameMain")) return;
                 for (int i = 0; i < 60 * 4 && !warm.QuitRequested; i++) warm.Frame(1f / 60);
             }

@@ -34,7 +34,7 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         "Framework/CSV/Language.csv",
     ];
 
-    enum Spoil { Cut, Flip, Zero, Huge }
+    internal enum Spoil { Cut, Flip, Zero, Huge }
 
     [Fact]
     public async Task SpoiltContentNeverKillsTheWindow()
@@ -76,35 +76,6 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         Assert.Single(r.Stderr.Split('\n'), l => l.Contains("GameFont.ttf") && l.Contains("using the built-in font"));
     }
 
-    [Fact]
-    public void SpoiltSoundsAreRefusedOrDecodedNeverHandedOnBroken()
-    {
-        // No audio device in CI: the decoder still runs on every sound the check lets through.
-        var rng = new Random(1617);
-        var wavs = Directory.GetFiles(Path.Combine(Content, "Sounds"), "*.wav").Order().ToArray();
-        int refused = 0, decoded = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            var bytes = Spoilt(File.ReadAllBytes(wavs[i % wavs.Length]), (Spoil)(i % 4), rng.Next(), ".wav", null);
-            var file = Path.Combine(_dir.FullName, $"s{i}.wav");
-            File.WriteAllBytes(file, bytes);
-            var ok = RaylibAudioBackend.ReadChecked(file, null, out var problem);
-            if (ok == null) { refused++; Assert.NotNull(problem); continue; }
-            var wave = RaylibAudioBackend.Decode(ok, file);
-            if (RaylibAudioBackend.Decoded(wave)) { decoded++; Raylib_cs.Raylib.UnloadWave(wave); }
-        }
-        output.WriteLine($"200 spoilt sounds: {refused} refused by the check, {decoded} decoded");
-        Assert.True(refused > 0);
-
-        // A sample rate of one crashed the mixer at the first play.
-        var one = File.ReadAllBytes(wavs[0]);
-        BinaryPrimitives.WriteUInt32LittleEndian(one.AsSpan(24), 1);
-        var oneFile = Path.Combine(_dir.FullName, "rate1.wav");
-        File.WriteAllBytes(oneFile, one);
-        Assert.Null(RaylibAudioBackend.ReadChecked(oneFile, null, out var why));
-        Assert.Contains("sample rate 1", why);
-    }
-
     sealed record Run(string What, Spoil Spoil, int Code, bool Signal, bool Unhandled, bool Hung, string Stderr);
 
     async Task<Run> RunCase(int index, string target, Spoil spoil, int seed, int? exactLength = null)
@@ -137,7 +108,7 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         return new Run(what, spoil, code, !hung && code >= 128, stderr.Contains("Unhandled exception"), hung, stderr);
     }
 
-    static byte[] Spoilt(byte[] bytes, Spoil spoil, int seed, string ext, int? exactLength)
+    internal static byte[] Spoilt(byte[] bytes, Spoil spoil, int seed, string ext, int? exactLength)
     {
         var rng = new Random(seed);
         var b = (byte[])bytes.Clone();
@@ -245,4 +216,51 @@ public sealed class FuzzDisplay : IDisposable
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         _xvfb.Dispose();
     }
+}
+
+/// <summary>
+/// Spoilt sounds through the check and, when it lets them through, the library's decoder, in this process: with
+/// the window tests, as the library is one per process.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SoundFuzzTests(WindowFixture window, ITestOutputHelper output) : IDisposable
+{
+    readonly WindowFixture _window = window;
+    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cutwater-sound-fuzz-");
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void SpoiltSoundsAreRefusedOrDecodedNeverHandedOnBroken()
+    {
+        // No audio device in CI: the decoder still runs on every sound the check lets through.
+        var rng = new Random(1617);
+        var wavs = Directory.GetFiles(Path.Combine(Content, "Sounds"), "*.wav").Order().ToArray();
+        int refused = 0, decoded = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var bytes = ContentFuzzTests.Spoilt(File.ReadAllBytes(wavs[i % wavs.Length]), (ContentFuzzTests.Spoil)(i % 4), rng.Next(), ".wav", null);
+            var file = Path.Combine(_dir.FullName, $"s{i}.wav");
+            File.WriteAllBytes(file, bytes);
+            var ok = RaylibAudioBackend.ReadChecked(file, null, out var problem);
+            if (ok == null) { refused++; Assert.NotNull(problem); continue; }
+            var wave = RaylibAudioBackend.Decode(ok, file);
+            if (RaylibAudioBackend.Decoded(wave)) { decoded++; Raylib_cs.Raylib.UnloadWave(wave); }
+        }
+        output.WriteLine($"200 spoilt sounds: {refused} refused by the check, {decoded} decoded");
+        Assert.True(refused > 0);
+
+        // A sample rate of one crashed the mixer at the first play.
+        var one = File.ReadAllBytes(wavs[0]);
+        BinaryPrimitives.WriteUInt32LittleEndian(one.AsSpan(24), 1);
+        var oneFile = Path.Combine(_dir.FullName, "rate1.wav");
+        File.WriteAllBytes(oneFile, one);
+        Assert.Null(RaylibAudioBackend.ReadChecked(oneFile, null, out var why));
+        Assert.Contains("sample rate 1", why);
+    }
+
 }

@@ -45,4 +45,29 @@ public sealed class WarmUpTests
             try { data.Delete(true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void AReplayTheResourceStoreRefusesIsNotReadByTheWarmUp()
+    {
+        // A FIFO in the replay's place: a plain read waits for a writer for ever (a link to /dev/zero would
+        // fill memory). The warm-up reads content under the store's rules, so it is refused and the warm-up ends.
+        var root = Directory.CreateTempSubdirectory("cutwater-warm-content-");
+        try
+        {
+            var fifo = Path.Combine(root.FullName, "Replays", "Stage1.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+            var host = new Host(new HostOptions { ContentRoot = root.FullName, Log = new MemoryLog() });
+            GlobalDataScript.StageNum = 1;
+            var warm = new GameStartup().Warm(host, DesktopOptions.Parse(["--headless"], out _)!);
+            Assert.NotNull(warm);
+            if (!warm.Wait(TimeSpan.FromSeconds(60)))
+            {
+                // Let the stuck read go before failing.
+                using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
+                Assert.Fail("the warm-up waited on a FIFO in content");
+            }
+        }
+        finally { root.Delete(true); }
+    }
 }

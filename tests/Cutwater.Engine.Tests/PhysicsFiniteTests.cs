@@ -121,6 +121,21 @@ public sealed class PhysicsFiniteTests
         Assert.Single(log.Errors);
     }
 
+    [Fact]
+    public void AColliderWithANonFiniteSizeNeverStopsTheWorldAndIsNotReportedEveryStep()
+    {
+        var log = new MemoryLog();
+        var h = NewHost(log);
+        Box(h, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Box(h, "Broken", new Vector3(3, 1, 0), new Vector3(float.NaN, 1, 1));
+        var ball = Ball(h, "Ball", new Vector3(0, 3, 0));
+
+        Steps(h, 300);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.True(log.Errors.Count <= 2, string.Join("\n", log.Errors));
+    }
+
     sealed class Thrower : Behaviour
     {
         public int Hits;

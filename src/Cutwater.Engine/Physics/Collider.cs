@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal int ListIndex = -1;
     internal int TriggerIndex = -1;
     internal ShapeParams BuiltParams;
+    /// <summary>Its shape was refused by the solver once (reported then, not again).</summary>
+    internal bool ShapeRefused;
 
     ColliderGeometry _geometry;
     ShapeParams _geometryParams;

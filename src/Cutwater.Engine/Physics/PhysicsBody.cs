@@ -227,9 +227,21 @@ internal sealed class PhysicsBody
                 ref readonly var g = ref c.Geometry(out bool ok);
                 // A mesh collider may wait for its mesh; it joins as soon as the mesh is there.
                 if (!ok) continue;
-                var shape = g.CreateShape(c);
-                c.Shape = shape;
-                jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                try
+                {
+                    var shape = g.CreateShape(c);
+                    jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                    c.Shape = shape;
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+                {
+                    // A shape the solver refuses (a NaN or infinite size) stays out of the world, reported once.
+                    if (!c.ShapeRefused)
+                    {
+                        c.ShapeRefused = true;
+                        World.Host.Log.Error($"{c.GetType().Name} on '{Object.Path}' has a shape the physics refuses and does not collide: {e.Message}");
+                    }
+                }
             }
             if (pass == 0)
             {

@@ -196,7 +196,9 @@ public sealed partial class PhysicsWorld : IHostModule, IDisposable
         {
             // Whatever the solver did to the bodies in this step is not to be trusted: every moving body goes
             // back to where it was, and the game goes on.
-            _host.Log.Error($"physics step failed{DescribeUnfinite()}: {e}");
+            // A fault that repeats every step is reported once, then counted.
+            if (++_stepFailures == 1) _host.Log.Error($"physics step failed{DescribeUnfinite()}: {e}");
+            else if (_stepFailures % 500 == 0) _host.Log.Error($"physics step failed {_stepFailures} times so far: {e.GetType().Name}: {e.Message}");
             for (int i = 0; i < _bodies.Count; i++)
             {
                 var b = _bodies[i];
@@ -210,6 +212,8 @@ public sealed partial class PhysicsWorld : IHostModule, IDisposable
         FindTriggerContacts();
         DeliverContacts();
     }
+
+    int _stepFailures;
 
     string DescribeUnfinite()
     {

@@ -5,7 +5,8 @@ using Cutwater.Engine;
 /// Makes a terrain block cuttable: prepares two hidden pieces before its first frame, and on a cut hands them
 /// the two halves of its mesh, keeps the one nearer <see cref="baseObj"/>, drops the other and removes itself.
 /// Both pieces are solid: each gets convex colliders from its own half, so the kept piece is ground to stand
-/// on and the dropped one tumbles against the terrain until it goes.
+/// on and the dropped one tumbles against the terrain until it goes (it meets the terrain only, so it never
+/// blocks the character or takes a pickup).
 /// </summary>
 public sealed class MeshCutScript : Behaviour
 {
@@ -25,8 +26,26 @@ public sealed class MeshCutScript : Behaviour
     public SceneObject? Piece2 => obj2;
     public bool IsArmed => coliBool;
 
+    /// <summary>
+    /// The only layers a falling piece meets: it tumbles against the terrain and other pieces, but never blocks,
+    /// pushes or collects: the character, goals, pickups, keys and bullets pass it by.
+    /// </summary>
+    public static readonly string[] FallingMeetsLayers = ["Default", "Wall", "Floor", "Lava", "Piece"];
+    public const string FALLING_LAYER = "Piece";
+    /// <summary>Seconds a falling piece lives (fading out) before it is destroyed.</summary>
+    public const float FALL_LIFETIME = 3f;
+
+    internal static void MeetOnlyTheTerrain(PhysicsWorld physics)
+    {
+        int layer = Layers.IndexOf(FALLING_LAYER);
+        int meets = Layers.Mask(FallingMeetsLayers);
+        for (int other = 0; other < 32; other++)
+            physics.SetLayerCollision(layer, other, (meets & (1 << other)) != 0);
+    }
+
     protected override void Start()
     {
+        MeetOnlyTheTerrain(Host.Physics);
         Invoke(nameof(BoolOn), 0.2f);
         attachedMeshFilter = Object.GetComponent<MeshFilter>();
         attachedMesh = attachedMeshFilter?.Mesh;
@@ -56,6 +75,13 @@ public sealed class MeshCutScript : Behaviour
 
     void BoolOn() => coliBool = true;
 
+    void Drop(SceneObject piece)
+    {
+        piece.Layer = Layers.IndexOf(FALLING_LAYER);
+        piece.AddComponent<PieceFadeScript>();
+        Destroy(piece, FALL_LIFETIME);
+    }
+
     public void Cut(Plane plane)
     {
         if (!coliBool || attachedMesh == null || obj == null || obj2 == null) return;
@@ -71,12 +97,12 @@ public sealed class MeshCutScript : Behaviour
         if (m1 > m2)
         {
             obj2.GetComponent<RigidBody>()!.IsKinematic = true;
-            Destroy(obj, 3f);
+            Drop(obj);
         }
         else
         {
             obj.GetComponent<RigidBody>()!.IsKinematic = true;
-            Destroy(obj2, 3f);
+            Drop(obj2);
         }
         obj.SetActive(true);
         obj2.SetActive(true);
