@@ -59,12 +59,15 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             return;
         }
 
-        // SQLite would block on a FIFO and quietly fail on a device or folder: refuse them by name.
-        var saveKind = FileKind.NotARegularFile(paths.StoreFile);
-        if (saveKind != null && named) Unusable($"'{paths.StoreFile}' is {saveKind}, not a save file");
+        // SQLite would block on a FIFO and quietly fail on a device or folder: refuse them by name. It opens the
+        // files beside the save too (a journal left behind is read to roll it back), so those are looked at as well.
+        string? saveKind = null, badFile = paths.StoreFile;
+        foreach (var f in (ReadOnlySpan<string>)[paths.StoreFile, paths.StoreFile + "-journal", paths.StoreFile + "-wal", paths.StoreFile + "-shm"])
+            if (FileKind.NotARegularFile(f) is { } kind) { saveKind = kind; badFile = f; break; }
+        if (saveKind != null && named) Unusable($"'{badFile}' is {saveKind}, not a save file");
 
         var log = new FileLog(paths.LogFile);
-        if (saveKind != null) log.Error($"the save '{paths.StoreFile}' is {saveKind}, not a save file; progress is not saved this session");
+        if (saveKind != null) log.Error($"the save '{badFile}' is {saveKind}, not a save file; progress is not saved this session");
         h.Log = log;
         h.Platform = new SystemPlatform(log, o.Language);
         if (saveKind == null)

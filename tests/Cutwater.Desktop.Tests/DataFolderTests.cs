@@ -49,7 +49,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("two copies: the second exited 2 with one line; after SIGKILL of the first a third started and exited 0");
     }
 
-    public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO" };
+    public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO", "journal is a FIFO" };
 
     [Theory, MemberData(nameof(Unusable))]
     public async Task ANamedFolderThatCannotHoldTheSaveIsAOneLineErrorBeforeTheGameStarts(string kind)
@@ -95,6 +95,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
     [Theory]
     [InlineData("save is a FIFO")]
     [InlineData("save links to /dev/null")]
+    [InlineData("journal is a FIFO")]
     public async Task TheDefaultFolderThatCannotHoldTheSaveRunsUnsavedAndSaysSo(string kind)
     {
         var folder = Prepare(kind);
@@ -119,6 +120,11 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
             case "save links to nothing": File.CreateSymbolicLink(save, Path.Combine(_dir.FullName, "gone", "save.db")); break;
             case "save links to /dev/null": File.CreateSymbolicLink(save, "/dev/null"); break;
             case "lock is a FIFO": MakeFifo(Path.Combine(folder, DataFolderLock.FileName)); break;
+            case "journal is a FIFO":
+                // A good save beside it: opening it, SQLite looks for a journal to roll back and reads the FIFO.
+                new SqliteStore(save, new MemoryLog()).Dispose();
+                MakeFifo(save + "-journal");
+                break;
             default: throw new ArgumentException(kind);
         }
         return folder;

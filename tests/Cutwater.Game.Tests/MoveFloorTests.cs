@@ -78,6 +78,28 @@ public sealed class MoveFloorTests
     }
 
     [Fact]
+    public void APressThePanelOverTheFloorTakesMovesNothing()
+    {
+        using var l = new MechanismLevel(10);
+        var floor = Floor(l);
+        var start = floor.Transform.Position;
+        // A panel over the whole canvas, as a result or pause panel lies over the level.
+        var panel = l.Host.CreateObject("Panel", l.Host.Scene.Find("Canvas"));
+        var rect = panel.AddComponent<RectTransform>();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        panel.AddComponent<Image>();
+        l.Frame();
+
+        l.DragPixels(OnFloor(l), -300, 12);
+        Settle(l);
+
+        Assert.Equal(start, floor.Transform.Position);
+        Assert.False(floor.onMove);
+    }
+
+    [Fact]
     public void DraggingTheFloorCutsNothingItPasses()
     {
         using var l = new MechanismLevel(10);
