@@ -36,10 +36,10 @@ public sealed class PieceColliderTests
 
 public sealed class SolidPieceTests
 {
-    // Stage 2: the walker starts on a shelf hanging from its left end. The winning cut through the hanging block
-    // sets it walking; a second cut takes off the shelf's free right end behind it. The part it stands on stays:
-    // it walks across it instead of sinking through, drops off its far end and reaches the door. The cut-off
-    // end falls and lands on the floor.
+    // Stage 2: the walker starts on a shelf hanging from its left end. A cut takes off the shelf's free right end
+    // and sets it walking; the winning cut through the hanging block follows. The part it stands on stays: it
+    // walks across it instead of sinking through, drops off its far end and reaches the door. The cut-off end
+    // falls and lands on the floor; the block's falling half never stops the walker.
     [Fact]
     public void TheKeptPieceIsGroundAndTheFallingPieceLandsOnTheTerrain()
     {
@@ -50,7 +50,7 @@ public sealed class SolidPieceTests
         float top = shelf.GetComponent<BoxCollider>()!.WorldBounds.Max.Y;
         float floorTop = s.Level.FindChild("Floor")!.GetComponent<BoxCollider>()!.WorldBounds.Max.Y;
         float left = shelf.GetComponent<BoxCollider>()!.WorldBounds.Min.X;
-        s.Play(s.Drag(0.8, new(3.6f, 9.7f, 0), new(1.2f, 9.7f, 0), 0.25).Concat(s.Drag(1.4, new(4.75f, top + 1, 0), new(4.75f, top - 1.5f, 0), 0.2)));
+        s.Play(s.Drag(0.8, new(4.75f, top + 1, 0), new(4.75f, top - 1.5f, 0), 0.2).Concat(s.Drag(1.4, new(3.6f, 9.7f, 0), new(1.2f, 9.7f, 0), 0.25)));
 
         Assert.True(RunUntil(s, () => shelf.IsDestroyed, 3f));
         var kept = cut.Piece1!.GetComponent<RigidBody>()!.IsKinematic ? cut.Piece1 : cut.Piece2!;
@@ -58,6 +58,8 @@ public sealed class SolidPieceTests
         Assert.NotEmpty(Colliders(kept));
         Assert.NotEmpty(Colliders(falling));
         Assert.False(falling.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.False(s.Host.Physics.GetLayerCollision(falling.Layer, s.Player.Layer));
+        Assert.True(s.Host.Physics.GetLayerCollision(kept.Layer, s.Player.Layer));
 
         float lowestFalling = float.MaxValue;
         float lowestOnShelf = float.MaxValue;
@@ -77,6 +79,33 @@ public sealed class SolidPieceTests
         Assert.Equal(E_GAME_MODE.CLEAR, s.PlayOut(20f));
         Assert.True(falling.IsDestroyed);
         Assert.Empty(s.Log.Errors);
+    }
+
+    // Stage 1: the cut gate's lower half stands on the walker's path as it starts to fall. It tumbles against the
+    // ground but never holds the walker: from the cut to the door it keeps walking at its own pace.
+    [Fact]
+    public void AFallingPieceNeverHoldsTheWalker()
+    {
+        using var s = new LevelSession(1);
+        s.PlayReplayFile(1);
+        s.Frame();
+        var track = new List<(float X, bool Walking)>();
+        for (int i = 0; i < 60 * 12 && status == GAME_STATUS.PLAY; i++)
+        {
+            s.Frame();
+            track.Add((s.Player.Transform.Position.X, s.PlayerScript.isMove && s.PlayerScript.rb.Velocity.Y > -0.3f));
+        }
+        Assert.Contains(status, new[] { GAME_STATUS.FINISH, GAME_STATUS.CLEAR });
+        // Over every quarter second of walking it covers its full pace (a pushed piece slowed it to about half).
+        const int window = 15;
+        float slowest = float.MaxValue;
+        for (int i = 0; i + window < track.Count; i++)
+        {
+            bool walking = true;
+            for (int k = i; k <= i + window && walking; k++) walking = track[k].Walking;
+            if (walking) slowest = MathF.Min(slowest, (track[i + window].X - track[i].X) / (window * GameRun.Dt));
+        }
+        Assert.True(slowest >= 0.9f * s.PlayerScript.speed, $"the walker was held down to {slowest:0.00} units/s");
     }
 
     static List<MeshCollider> Colliders(SceneObject o)

@@ -5,7 +5,8 @@ using Cutwater.Engine;
 /// Makes a terrain block cuttable: prepares two hidden pieces before its first frame, and on a cut hands them
 /// the two halves of its mesh, keeps the one nearer <see cref="baseObj"/>, drops the other and removes itself.
 /// Both pieces are solid: each gets convex colliders from its own half, so the kept piece is ground to stand
-/// on and the dropped one tumbles against the terrain until it goes.
+/// on and the dropped one tumbles against the terrain until it goes (it meets the terrain only, so it never
+/// blocks the character or takes a pickup).
 /// </summary>
 public sealed class MeshCutScript : Behaviour
 {
@@ -25,8 +26,24 @@ public sealed class MeshCutScript : Behaviour
     public SceneObject? Piece2 => obj2;
     public bool IsArmed => coliBool;
 
+    /// <summary>
+    /// The only layers a falling piece meets: it tumbles against the terrain and other pieces, but never blocks,
+    /// pushes or collects: the character, goals, pickups, keys and bullets pass it by.
+    /// </summary>
+    public static readonly string[] FallingMeetsLayers = ["Default", "Wall", "Floor", "Lava", "Piece"];
+    public const string FALLING_LAYER = "Piece";
+
+    internal static void MeetOnlyTheTerrain(PhysicsWorld physics)
+    {
+        int layer = Layers.IndexOf(FALLING_LAYER);
+        int meets = Layers.Mask(FallingMeetsLayers);
+        for (int other = 0; other < 32; other++)
+            physics.SetLayerCollision(layer, other, (meets & (1 << other)) != 0);
+    }
+
     protected override void Start()
     {
+        MeetOnlyTheTerrain(Host.Physics);
         Invoke(nameof(BoolOn), 0.2f);
         attachedMeshFilter = Object.GetComponent<MeshFilter>();
         attachedMesh = attachedMeshFilter?.Mesh;
@@ -71,11 +88,13 @@ public sealed class MeshCutScript : Behaviour
         if (m1 > m2)
         {
             obj2.GetComponent<RigidBody>()!.IsKinematic = true;
+            obj.Layer = Layers.IndexOf(FALLING_LAYER);
             Destroy(obj, 3f);
         }
         else
         {
             obj.GetComponent<RigidBody>()!.IsKinematic = true;
+            obj2.Layer = Layers.IndexOf(FALLING_LAYER);
             Destroy(obj2, 3f);
         }
         obj.SetActive(true);
