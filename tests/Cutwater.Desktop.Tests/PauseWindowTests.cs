@@ -137,4 +137,32 @@ public sealed class PauseWindowTests(WindowFixture window)
             renderer.Dispose();
         }
     }
+    [SkippableFact]
+    public void ABackspaceTappedWithinOneFrameStillDeletesACharacter()
+    {
+        Skip.IfNot(window.OwnServer, $"the keys can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        var host = new TestGameBuilder().Seed(null).Before(() => GlobalDataScript.DebugFlg = true).Scene("ItemCollection").Build().Host;
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox);
+            var game = new Game { Host = host, Renderer = renderer };
+            game.Frames(10);
+            var debug = host.Scene.FindComponent<CollectionDebugScript>()!;
+            debug.PointerUpImgDebug();
+            game.Frames(3);
+            var field = debug.IptCoin!;
+            field.text = "315";
+            field.Focus();
+            game.Frames(2);
+
+            // xdotool's tap is down and up again before the next poll, as a quick finger on a slow frame is.
+            game.Key("BackSpace");
+            Assert.Equal("31", field.text);
+        }
+        finally
+        {
+            renderer.Dispose();
+        }
+    }
 }
