@@ -19,31 +19,39 @@ public class UIProgressScript : Behaviour
     Image? ImgColorPresentBox;
     // The values the last count ran on: a change starts a new count.
     int _fromProgress, _gain;
+    bool _fresh;
 
     protected override void Start()
     {
         TxtProgress = GetComponent<Text>();
         if (TxtProgress != null) { _label = new HudText(TxtProgress); _label.Show(GlobalDataScript.GameProgress); }
-        Restart();
+        StartTime = Time.SinceSceneLoad;
+        AnimFlg = true;
+        _fresh = true;
         ImgColorPresentBox = ColorPresentBox?.GetComponent<Image>();
         if (ImgColorPresentBox == null) Host.Log.Error($"{nameof(UIProgressScript)} on '{Object.Path}': {nameof(ColorPresentBox)} carries no image.");
     }
 
-    protected override void OnEnable() => Restart();
-
-    void Restart()
+    // Reads no stored value: the store is opened by the first reader, which is not to be the enabling of a panel.
+    protected override void OnEnable()
     {
         StartTime = Time.SinceSceneLoad;
         AnimFlg = true;
-        _fromProgress = GlobalDataScript.GameProgress;
-        _gain = GlobalDataScript.GameUpProgress;
+        _fresh = true;
     }
 
     protected override void Update()
     {
         // Only in play: the clear panel banks the progress while its own gauge may still be on screen.
-        if (GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY
-            && (_fromProgress != GlobalDataScript.GameProgress || _gain != GlobalDataScript.GameUpProgress)) Restart();
+        if (_fresh) _fresh = false;
+        else if (GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY
+            && (_fromProgress != GlobalDataScript.GameProgress || _gain != GlobalDataScript.GameUpProgress))
+        {
+            StartTime = Time.SinceSceneLoad;
+            AnimFlg = true;
+        }
+        _fromProgress = GlobalDataScript.GameProgress;
+        _gain = GlobalDataScript.GameUpProgress;
         if (!AnimFlg) return;
         float t = Time.SinceSceneLoad - StartTime;
         long shown;
