@@ -51,7 +51,15 @@ public class TutorialPlayTests
         Assert.Equal(WaterEmitterScript.STATE.DOWN, emitter.state);
         s.Frame();
         Assert.False(pointer.ActiveSelf, "the hint outlived the pull");
-        // This lever can be pushed back up, and the arrow says so.
+        // The water runs, and nothing invites the player to turn it off again.
+        for (int i = 0; i < 60; i++)
+        {
+            s.Frame();
+            Assert.False(up.ActiveSelf || down.ActiveSelf, "an arrow shows on the running lever");
+        }
+        // A level whose solution is to stop the water says so with the up arrow.
+        lever.GetComponent<LeverArrowScript>()!.showUp = true;
+        s.Frame();
         Assert.True(up.ActiveSelf && !down.ActiveSelf);
     }
 
