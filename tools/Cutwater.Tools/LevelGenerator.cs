@@ -272,7 +272,26 @@ public static class LevelGenerator
         var cable = Child(wire, "Wire");
         cable["rotation"] = Vec(0, 0, 0);
         Comp(cable, "MeshFilter")["primitiveSize"] = Vec(0.15f, 2.4f, 0.15f);
-        Child(wire, "Sparks")["position"] = Vec(0, -1.1f, 0);
+        // The bare ends sit at the ends of the longer cable, and the sparks fly from the lower one: a small
+        // bright flash on the copper, not the wide glow a lying wire has, which here floated over dirt and lava.
+        Child(cable, "TipA")["position"] = Vec(0, 1.25f, 0);
+        Child(cable, "TipB")["position"] = Vec(0, -1.25f, 0);
+        var sparks = Child(wire, "Sparks");
+        sparks["position"] = Vec(0, -1.3f, -0.2f);
+        var ps = Comp(sparks, "ParticleEmitter");
+        // From a point, every way: a box shape throws them along the view, where they pile up in one blob.
+        ps["shape"] = "Point";
+        ps["startSpeed"] = new JsonObject { ["min"] = 2.5, ["max"] = 5.5 };
+        ps["startLifetime"] = new JsonObject { ["min"] = 0.06, ["max"] = 0.16 };
+        ps["startSize"] = 0.14f;
+        ps["colorOverLifeStart"] = "#FFF27A";
+        ps["colorOverLifeEnd"] = "#9FE0FF00";
+        var glow = Child(sparks, "Glow");
+        glow["position"] = Vec(0, 0, -0.1f);
+        Comp(glow, "MeshFilter")["primitiveSize"] = Vec(0.16f, 0.16f, 0.1f);
+        ((JsonArray)Comp(glow, "MeshRenderer")["materials"]!)[0]!["color"] = "#FFF6B0";
+        // The sign stays up on the ledge, beside the top of the wire.
+        Child(sparks, "Sign")["position"] = Vec(-0.95f, 1.7f, -0.3f);
         c.Add(wire);
         c.Add(Part("WaterEmitterLever", "WaterEmitterLever", -1.2f, 5.8f));
         c.Add(Part("Coin", "Coin1", 2.4f, 1.75f));
