@@ -32,6 +32,35 @@ public class TutorialPlayTests
         Assert.False(Banner(s).ActiveSelf, "the advice line outlived the level");
     }
 
+    [Theory]
+    [InlineData(6, "Cut the slab under the turret!")]
+    [InlineData(7, "Harden the lava, then climb the ladder!")]
+    [InlineData(8, "Tap the key to open the cage!")]
+    [InlineData(9, "Tap the faucet: its water hardens the lava!")]
+    [InlineData(10, "Drag the floor over the lava, then tap the key!")]
+    public void EachLevelWithANewMechanismOpensWithAnAdviceLine(int stage, string advice)
+    {
+        using var s = new LevelSession(stage);
+        s.Seconds(0.5f);
+        Assert.True(Banner(s).ActiveSelf, $"level {stage} shows no advice line");
+        Assert.Equal(advice, Banner(s).FindChild("TxtHint")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void TheCagedCharactersCallForHelpFloatsAboveTheCageRoof(int stage)
+    {
+        using var s = new LevelSession(stage);
+        s.Seconds(0.3f);
+        var help = s.Level.GetComponentInChildren<PlayerScript>()!.help!;
+        var roof = s.Level.FindChild("Cage/Bars/Top")!;
+        Assert.True(help.ActiveInHierarchy);
+        // The bubble's tail reaches 0.37 below its centre, the roof's top is 0.05 above its own.
+        Assert.True(help.Transform.Position.Y - 0.37f > roof.Transform.Position.Y + 0.05f,
+            $"the bubble at {help.Transform.Position.Y} sits on the roof at {roof.Transform.Position.Y}");
+    }
+
     [Fact]
     public void TheFirstLeverShowsItsSwipeAndItsArrowFollowsTheLever()
     {

@@ -325,6 +325,7 @@ public static class LevelGenerator
         AddTurret(c, "Turret", 2.7f, 1.0f, sightX: -2.95f, sightY: 1.2f, sightW: 3.3f, sightH: 0.4f);
         c.Add(Part("Coin", "Coin1", -2.4f, 2.1f));
         c.Add(Part("Star", "Star1", 3.6f, 8.5f));
+        c.Add(Tutorial("タレットの下のゆかを切ろう！", "Cut the slab under the turret!"));
         c.Add(Door("GoalDoor", -4.2f, 1f));
         AddScenery(c, 12.5f);
         return Level("Stage6", "cut the slab to the right of the turret so it drops into the lava pit; the cut sets the character walking left past where the turret could see it. Cutting the latch first sets it walking into the turret's sight",
@@ -354,6 +355,7 @@ public static class LevelGenerator
         // Only the ladder's end opens this door: walking in at the top must not clear it a second way.
         Comp(door, "GoalDoorScript")["_enableTrigger"] = false;
         c.Add(door);
+        c.Add(Tutorial("水でマグマをかためて、\nはしごでドアへ！", "Harden the lava, then climb the ladder!"));
         c.Add(Part("Coin", "Coin1", 2.75f, 3.6f, z: -2f));
         c.Add(Part("Star", "Star1", -4.0f, 9.5f));
         AddScenery(c, 12f);
@@ -374,6 +376,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
+        c.Add(Tutorial("カギをタップしてオリを開けよう！", "Tap the key to open the cage!"));
         c.Add(Part("Coin", "Coin1", 1.0f, 3.75f));
         c.Add(Part("Star", "Star1", -0.3f, 8.5f));
         c.Add(Door("GoalDoor", 4.1f, 3f));
@@ -421,6 +424,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
+        c.Add(Tutorial("ゆかを動かしてから、カギをタップ！", "Drag the floor over the lava, then tap the key!"));
         c.Add(Part("Coin", "Coin1", 3.05f, 3.2f));
         c.Add(Part("Star", "Star1", -3.0f, 9.0f));
         c.Add(Door("GoalDoor", 4.3f, 2.4f));
