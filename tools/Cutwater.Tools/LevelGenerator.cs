@@ -401,6 +401,7 @@ public static class LevelGenerator
         c.Add(lava);
         c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
         AddFaucet(c, "Faucet", -1.2f, 5.6f);
+        c.Add(Tutorial("じゃぐちをタップ！水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
         c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         c.Add(Door("GoalDoor", 4.1f, 1f));
@@ -684,8 +685,8 @@ public static class LevelGenerator
         var lever = Part("WaterEmitterLever", "Tmp", 0, 0);
         var nozzle = Child(lever, "Nozzle");
         ((JsonArray)lever["children"]!).Remove(nozzle);
-        nozzle["position"] = Vec(0.4f, -0.35f, 0);
-        const string METAL = "#9AA8B4";
+        nozzle["position"] = Vec(0.15f, -0.75f, 0);
+        const string METAL = "#7F8E9C", DARK_METAL = "#4E5A66", RED = "#D9423A";
         var handle = new JsonObject
         {
             ["name"] = "Handle",
@@ -696,9 +697,13 @@ public static class LevelGenerator
                 new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(1.1f, 1.1f, 1.1f) },
                 new JsonObject { ["type"] = "FaucetHandleScript", ["parent"] = new JsonObject { ["ref"] = name }, ["effect"] = new JsonObject { ["ref"] = name + "/Handle/Glow" } },
             },
+            // A tap's wheel facing the camera, its spokes showing the turn.
             ["children"] = new JsonArray
             {
-                Decor("Wheel", "cylinder", 0, 0, 0.8f, 0.12f, "#D9423A", depth: 0.8f),
+                WithRotation(Decor("Wheel", "cylinder", 0, 0, 0.8f, 0.12f, RED, depth: 0.8f), 90, 0, 0),
+                Decor("Spoke1", "box", 0, 0, 0.72f, 0.12f, "#F4E9E0", z: -0.1f, depth: 0.06f),
+                Decor("Spoke2", "box", 0, 0, 0.12f, 0.72f, "#F4E9E0", z: -0.1f, depth: 0.06f),
+                Decor("Hub", "sphere", 0, 0, 0.22f, 0.22f, DARK_METAL, z: -0.12f, depth: 0.12f),
                 Decor("Glow", "sphere", 0, 0, 1.1f, 1.1f, "#FFF6A060", unlit: true, transparent: true, depth: 0.2f),
             },
         };
@@ -723,12 +728,18 @@ public static class LevelGenerator
             },
             ["children"] = new JsonArray
             {
-                Decor("Pipe", "box", -1.2f, 0, 2.4f, 0.5f, METAL, depth: 0.5f),
-                Decor("Spout", "box", 0.2f, -0.1f, 0.5f, 0.7f, METAL, depth: 0.5f),
+                // A round pipe out of the wall, an elbow, a spout turned down with a lip, and the valve stem under the wheel.
+                WithRotation(Decor("Pipe", "cylinder", -2.0f, 0, 0.42f, 4.0f, METAL, depth: 0.42f), 0, 0, 90),
+                Decor("Elbow", "sphere", 0.15f, 0, 0.5f, 0.5f, METAL, depth: 0.5f),
+                Decor("Spout", "cylinder", 0.15f, -0.3f, 0.38f, 0.6f, METAL, depth: 0.38f),
+                Decor("Lip", "cylinder", 0.15f, -0.62f, 0.48f, 0.1f, DARK_METAL, depth: 0.48f),
+                Decor("Stem", "cylinder", -1.1f, 0.3f, 0.16f, 0.5f, DARK_METAL, depth: 0.16f),
+                Decor("Collar", "cylinder", -1.1f, 0.12f, 0.34f, 0.12f, DARK_METAL, depth: 0.34f),
                 handle,
                 nozzle,
-                WithActive(Decor("Kirakira", "sphere", 0.4f, -0.8f, 0.5f, 0.5f, "#C8EEFF90", unlit: true, transparent: true, depth: 0.5f), false),
-                Pointer(-0.4f, 0.1f, -1f),
+                WithActive(Decor("Kirakira", "sphere", 0.15f, -1.0f, 0.5f, 0.5f, "#C8EEFF90", unlit: true, transparent: true, depth: 0.5f), false),
+                // In front of the lava's face (z -1.5), so the rising lava never covers the hint.
+                Pointer(-0.45f, 0.05f, -2.2f),
             },
         });
     }
