@@ -17,7 +17,7 @@ static class LevelPlayBench
     public static void Run(string dataRoot, int settledFrames)
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found");
-        for (int stage = 1; stage <= 5; stage++)
+        foreach (int stage in Stages(content))
         {
             Play(content, dataRoot, stage, null, out _); // warm-up
             var frames = Play(content, dataRoot, stage, settledFrames, out var settled);
@@ -28,6 +28,12 @@ static class LevelPlayBench
         }
         Copies(content, dataRoot);
     }
+
+    /// <summary>The levels that ship a replay, in order.</summary>
+    internal static IEnumerable<int> Stages(string content) =>
+        Directory.GetFiles(Path.Combine(content, "Replays"), "Stage*.json")
+            .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f)[5..], out var n) ? n : -1)
+            .Where(n => n > 0).Order();
 
     sealed record Settled(Stats Stats, double Bytes, string Result);
 

@@ -8,7 +8,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// 200 boxes on a floor through the engine's physics module and through bare Jitter2 with the same bodies and
-/// settings, in three phases: settling (a fresh drop, 250 steps per sample), awake (the settled pile kept awake),
+/// settings (the engine's side-view lock: turns about z only in the solver, z held after each step), in three phases: settling (a fresh drop, 250 steps per sample), awake (the settled pile kept awake),
 /// and all asleep. The two sides alternate sample by sample.
 /// </summary>
 static class PhysicsPhaseBench
@@ -67,12 +67,29 @@ static class PhysicsPhaseBench
                 b.SetMassInertia(1f);
                 b.Position = Slot(i);
                 b.Damping = (0, angular);
-                b.AllowedMotion = MotionAxes.PlaneXY;
+                // As the engine sets a side-view body: only the turn about z locked in the solver, the z
+                // position held after each step.
+                b.AllowedMotion = MotionAxes.All & ~(MotionAxes.AngularX | MotionAxes.AngularY);
                 Bodies.Add(b);
             }
         }
 
-        public void Steps(int n) { for (int i = 0; i < n; i++) World.Step(Dt, false); }
+        public void Steps(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                World.Step(Dt, false);
+                var awake = World.RigidBodies.Active;
+                for (int k = 0; k < awake.Length; k++)
+                {
+                    var b = awake[k];
+                    if (b.MotionType != MotionType.Dynamic) continue;
+                    Jitter2.LinearMath.JVector p = b.Position, v = b.Velocity;
+                    if (p.Z != 0) b.Position = new Jitter2.LinearMath.JVector(p.X, p.Y, 0);
+                    if (v.Z != 0) b.Velocity = new Jitter2.LinearMath.JVector(v.X, v.Y, 0);
+                }
+            }
+        }
         public void WakeAll() { foreach (var b in Bodies) b.SetActivationState(true); }
         public int Asleep => Bodies.Count(b => !b.IsActive);
     }

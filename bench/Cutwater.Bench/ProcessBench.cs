@@ -19,7 +19,7 @@ static class ProcessBench
         var content = Path.Combine(root, "content");
 
         // The cold first level: a fresh process plays stage N's replay headless, every frame timed.
-        for (int stage = 1; stage <= 5; stage++)
+        foreach (int stage in Stages(content))
         {
             var r2r = new List<double>(); var jit = new List<double>();
             int over = 0, overJit = 0;
@@ -42,7 +42,27 @@ static class ProcessBench
             Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release (R2R)", Stats.Of(r2r), "ms", $"frames over 16.6 ms: {over} in {r2r.Count} runs");
         }
 
-        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
+        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "window, start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
+        // The cold first play as the player gets it: the release build in a (hidden) window, where the starting
+        // level's replay plays off-screen while the window opens; the replay's frames at full speed. The software
+        // renderer of a display-less machine draws about 20 ms a frame, so two levels stand for all.
+        foreach (int stage in Stages(content).Take(2))
+        {
+            var worst = new List<double>();
+            int over = 0;
+            for (int i = 0; i < Math.Max(2, runs / 3); i++)
+            {
+                var replay = Path.Combine(content, "Replays", $"Stage{stage}.json");
+                var line = RunProcess(release, ["--frame-stats", "--screenshot", Path.Combine(dataRoot, "cold.png"), "--frames", stage == 1 ? "640" : "700", "--replay", replay,
+                    "--level", stage.ToString(), "--data-dir", Fresh(dataRoot)], out _).Split('\n').FirstOrDefault(l => l.StartsWith("frames:")) ?? "";
+                var m = Regex.Match(line, @"worst ([\d.]+) ms .*over 16\.6 ms: (\d+)");
+                if (!m.Success) continue;
+                worst.Add(double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                over += int.Parse(m.Groups[2].Value);
+            }
+            Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release, window + warm-up", Stats.Of(worst), "ms", $"frames over 16.6 ms: {over} in {worst.Count} runs");
+        }
+
         // Start-up: start to the first frames written out as a picture, hidden window, 1080x1920 canvas.
         var tGame = new List<double>(); var tBare = new List<double>();
         var mGame = new List<double>(); var mBare = new List<double>();
@@ -75,6 +95,8 @@ static class ProcessBench
         Harness.Add("memory", "peak RSS, window shown 300 frames", "release game (stage 1)", Stats.Of(mGame), "MB",
             $"median ratio {Stats.Of(mGame).Median / Stats.Of(mBare).Median:0.00}x");
     }
+
+    internal static IEnumerable<int> Stages(string content) => LevelPlayBench.Stages(content);
 
     static string Fresh(string dataRoot) => Directory.CreateDirectory(Path.Combine(dataRoot, "run-" + Guid.NewGuid().ToString("N"))).FullName;
 

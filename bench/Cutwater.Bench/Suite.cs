@@ -20,6 +20,11 @@ static class Suite
         if (Want("physics")) PhysicsPhaseBench.Run(samples);
         if (Want("slice")) SliceCompareBench.Run(samples);
         if (Want("levels")) LevelPlayBench.Run(data.Path, quick ? 300 : 1200);
+        if (Want("render"))
+        {
+            if (Cutwater.Desktop.GameWindow.DisplayAvailable) RenderBench.Measure(quick ? 100 : 300);
+            else Harness.Note("render", "window", "no display: skipped (run under xvfb-run)");
+        }
         if (Want("process")) ProcessBench.Run(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
         if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
 

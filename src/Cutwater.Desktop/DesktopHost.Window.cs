@@ -147,9 +147,12 @@ sealed class DebugPanel(DesktopHost app) : ICanvasPass
         Raylib.DrawRectangle(0, 0, 520, 150, new Raylib_cs.Color(0, 0, 0, 160));
         var p = host.Input.PointerPosition;
         Line(host, 10, $"fps {Raylib.GetFPS()}  frame {host.Time.FrameCount}");
-        Line(host, 55, $"scene {app.SceneName}  roots {host.Scene.Roots.Count}");
+        Line(host, 55, $"scene {SceneOf(host, app.SceneName)}  roots {host.Scene.Roots.Count}");
         Line(host, 100, $"pointer {p.X:0} {p.Y:0} {(host.Input.PointerHeld ? "down" : "up")}");
     }
+
+    /// <summary>The scene shown now (a reward screen or the collection after the game scene); a template started by --scene has none.</summary>
+    internal static string SceneOf(Host host, string started) => host.Scene.Name.Length > 0 ? host.Scene.Name : started;
 
     void Line(Host host, int y, string text) => Raylib.DrawText(text, 10, y, 36, Raylib_cs.Color.White);
 }

@@ -63,6 +63,35 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{kind}: {line}");
     }
 
+    [SkippableFact]
+    public async Task AnImmutableNamedFolderIsAOneLineErrorBeforeTheGameStarts()
+    {
+        var folder = Path.Combine(_dir.FullName, "frozen");
+        Directory.CreateDirectory(folder);
+        Skip.IfNot(Chattr("+i", folder), "chattr +i is not available on this file system");
+        try
+        {
+            var (code, _, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+            Assert.True(code == 2, $"exit {code}: {stderr}");
+            var line = Assert.Single(Lines(stderr));
+            Assert.StartsWith($"cutwater: --data-dir: cannot use '{folder}' as the data folder: ", line);
+            output.WriteLine($"immutable: {line}");
+        }
+        finally { Chattr("-i", folder); }
+    }
+
+    static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
     [Theory]
     [InlineData("save is a FIFO")]
     [InlineData("save links to /dev/null")]

@@ -54,6 +54,13 @@ public sealed class PauseWindowTests(WindowFixture window)
             // The key's press is seen in the frame after the server delivered it.
             Frames(2);
         }
+
+        /// <summary>A quick tap (down and up in one go); frames run until its effect shows.</summary>
+        public void Tap(string key, Func<bool> done, string what)
+        {
+            RealInput.Tap(key);
+            RealInput.FramesUntil(done, Frame, what);
+        }
     }
 
     [SkippableFact]
@@ -122,6 +129,35 @@ public sealed class PauseWindowTests(WindowFixture window)
             Assert.False(host.QuitRequested);
             game.Click("Canvas/PauseUI/PausePanel/BtnQuit");
             Assert.True(host.QuitRequested);
+        }
+        finally
+        {
+            renderer.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public void ABackspaceTappedWithinOneFrameStillDeletesACharacter()
+    {
+        Skip.IfNot(window.OwnServer, $"the keys can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        var host = new TestGameBuilder().Seed(null).Before(() => GlobalDataScript.DebugFlg = true).Scene("ItemCollection").Build().Host;
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox);
+            var game = new Game { Host = host, Renderer = renderer };
+            game.Frames(10);
+            var debug = host.Scene.FindComponent<CollectionDebugScript>()!;
+            debug.PointerUpImgDebug();
+            game.Frames(3);
+            var field = debug.IptCoin!;
+            field.text = "315";
+            field.Focus();
+            game.Frames(2);
+
+            // xdotool's tap is down and up again before the next poll, as a quick finger on a slow frame is.
+            game.Tap("BackSpace", () => field.text != "315", "the backspace");
+            Assert.Equal("31", field.text);
         }
         finally
         {

@@ -56,13 +56,23 @@ static class RealInput
     /// <summary>Presses and releases a key, each seen by the window before the next, with a frame between.</summary>
     public static void Key(string name, KeyboardKey key, Action frame)
     {
-        // Keys go to the focused window, and the windows of the programs other tests started on this server took the
-        // focus while they lived: give it back to ours first.
-        Xdotool("search", "--all", "--pid", Environment.ProcessId.ToString(), "--name", "^Cutwater$", "windowfocus", "--sync");
+        FocusOurWindow();
         Xdotool("keydown", name);
         FramesUntil(() => Raylib.IsKeyDown(key), frame, $"{name} pressed");
         frame();
         Xdotool("keyup", name);
         FramesUntil(() => !Raylib.IsKeyDown(key), frame, $"{name} released");
     }
+
+    /// <summary>Down and up in one go, as a quick finger on a slow frame; the caller waits for its effect.</summary>
+    public static void Tap(string name)
+    {
+        FocusOurWindow();
+        Xdotool("key", name);
+    }
+
+    // Keys go to the focused window, and the windows of the programs other tests started on this server took the
+    // focus while they lived: give it back to ours first.
+    static void FocusOurWindow() =>
+        Xdotool("search", "--all", "--pid", Environment.ProcessId.ToString(), "--name", "^Cutwater$", "windowfocus", "--sync");
 }

@@ -41,8 +41,8 @@ public sealed class WindowFixture : IDisposable
     static void SetDisplay(string? value)
     {
         Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null) unsetenv("DISPLAY");
-        else setenv("DISPLAY", value, 1);
+        if (value == null) _ = unsetenv("DISPLAY");
+        else _ = setenv("DISPLAY", value, 1);
     }
 
     public void Dispose()

@@ -57,7 +57,7 @@ public static class WindowThread
         lock (Gate)
         {
             if (_context == IntPtr.Zero || _owner != Environment.CurrentManagedThreadId) return;
-            glXMakeCurrent(_display, 0, IntPtr.Zero);
+            _ = glXMakeCurrent(_display, 0, IntPtr.Zero);
             _owner = 0;
         }
     }

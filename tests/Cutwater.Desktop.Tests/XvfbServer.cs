@@ -71,7 +71,7 @@ public sealed class XvfbServer : IDisposable
         // A polite stop lets the server take its lock file and socket away; a kill is the fallback.
         try
         {
-            if (!p.HasExited) kill(p.Id, 15);
+            if (!p.HasExited) _ = kill(p.Id, 15);
             if (!p.WaitForExit(10_000)) { p.Kill(); p.WaitForExit(10_000); }
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cutwater.Engine;
-using static GameMainScript;
 using static Cutwater.Game.Tests.SlicingFixtures;
+using static GameMainScript;
 using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;
@@ -72,6 +72,14 @@ public sealed class SolidPieceTests
             if (p.X > left + 0.4f) lowestOnShelf = MathF.Min(lowestOnShelf, p.Y);
         }
 
+        // Two seconds into its three: a third of it still shows, on its own materials; the kept part is unchanged.
+        if (!falling.IsDestroyed)
+        {
+            var fade = falling.GetComponent<MeshRenderer>()!.materials[0];
+            Assert.InRange(fade.EffectiveAlpha, 0.2f, 0.45f);
+            Assert.NotSame(fade, kept.GetComponent<MeshRenderer>()!.materials[0]);
+        }
+        Assert.Equal(1f, kept.GetComponent<MeshRenderer>()!.materials[0].EffectiveAlpha);
         Assert.InRange(lowestOnShelf, top - 0.05f, top + 0.1f);
         // A fast landing sinks in a little for a step or two; through the floor it never goes.
         Assert.InRange(lowestFalling, floorTop - 0.15f, floorTop + 0.5f);

@@ -202,22 +202,22 @@ public sealed class Canvas
     void Blend(Sdf shape, Paint paint, float opacity, float blur)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float fx = x + 0.5f, fy = y + 0.5f;
-            float d = shape(fx, fy);
-            float cov = blur > 0 ? SmoothCover(d, blur) : Math.Clamp(0.5f - d, 0f, 1f);
-            if (cov <= 0) continue;
-            var c = paint(fx, fy);
-            float a = c.A * cov * opacity;
-            if (a <= 0) continue;
-            int i = (y * Width + x) * 4;
-            float keep = 1 - a;
-            _px[i] = c.R * a + _px[i] * keep;
-            _px[i + 1] = c.G * a + _px[i + 1] * keep;
-            _px[i + 2] = c.B * a + _px[i + 2] * keep;
-            _px[i + 3] = a + _px[i + 3] * keep;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                float d = shape(fx, fy);
+                float cov = blur > 0 ? SmoothCover(d, blur) : Math.Clamp(0.5f - d, 0f, 1f);
+                if (cov <= 0) continue;
+                var c = paint(fx, fy);
+                float a = c.A * cov * opacity;
+                if (a <= 0) continue;
+                int i = (y * Width + x) * 4;
+                float keep = 1 - a;
+                _px[i] = c.R * a + _px[i] * keep;
+                _px[i + 1] = c.G * a + _px[i + 1] * keep;
+                _px[i + 2] = c.B * a + _px[i + 2] * keep;
+                _px[i + 3] = a + _px[i + 3] * keep;
+            }
     }
 
     static float SmoothCover(float d, float blur)

@@ -28,12 +28,16 @@ sealed class MousePointer : IPointerSource
     /// <summary>The keys the game hears of besides typed text: Backspace for input fields, Esc as the back key.</summary>
     public static void ReadKeys(InputState input)
     {
-        input.BackspacePressed = BackspacePressed();
         // A tap shorter than a frame is down and up again by the next poll; the key queue still has it.
         bool back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool backspace = BackspacePressed();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
             if (k == (int)KeyboardKey.Escape) back = true;
+            else if (k == (int)KeyboardKey.Backspace) backspace = true;
+        }
         input.BackPressed = back;
+        input.BackspacePressed = backspace;
     }
 
     public static bool BackspacePressed() => Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);

@@ -32,6 +32,8 @@ public sealed class MeshCutScript : Behaviour
     /// </summary>
     public static readonly string[] FallingMeetsLayers = ["Default", "Wall", "Floor", "Lava", "Piece"];
     public const string FALLING_LAYER = "Piece";
+    /// <summary>Seconds a falling piece lives (fading out) before it is destroyed.</summary>
+    public const float FALL_LIFETIME = 3f;
 
     internal static void MeetOnlyTheTerrain(PhysicsWorld physics)
     {
@@ -73,6 +75,13 @@ public sealed class MeshCutScript : Behaviour
 
     void BoolOn() => coliBool = true;
 
+    void Drop(SceneObject piece)
+    {
+        piece.Layer = Layers.IndexOf(FALLING_LAYER);
+        piece.AddComponent<PieceFadeScript>();
+        Destroy(piece, FALL_LIFETIME);
+    }
+
     public void Cut(Plane plane)
     {
         if (!coliBool || attachedMesh == null || obj == null || obj2 == null) return;
@@ -88,14 +97,12 @@ public sealed class MeshCutScript : Behaviour
         if (m1 > m2)
         {
             obj2.GetComponent<RigidBody>()!.IsKinematic = true;
-            obj.Layer = Layers.IndexOf(FALLING_LAYER);
-            Destroy(obj, 3f);
+            Drop(obj);
         }
         else
         {
             obj.GetComponent<RigidBody>()!.IsKinematic = true;
-            obj2.Layer = Layers.IndexOf(FALLING_LAYER);
-            Destroy(obj2, 3f);
+            Drop(obj2);
         }
         obj.SetActive(true);
         obj2.SetActive(true);
