@@ -186,7 +186,8 @@ public sealed class FuzzDisplay : IDisposable
         for (int n = 140; n < 240; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || LockHeld(n)) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            // Under timeout: a test host that dies before it can stop the server leaves it running 15 minutes at most.
+            var p = Process.Start(new ProcessStartInfo("timeout", ["900", "Xvfb", $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
