@@ -118,7 +118,12 @@ public sealed record DesktopOptions
                     o = o with { Panel = v };
                     break;
                 }
-                case "--data-dir": case "--replay": case "--record": case "--screenshot": case "--scene": case "--content":
+                case "--data-dir":
+                case "--replay":
+                case "--record":
+                case "--screenshot":
+                case "--scene":
+                case "--content":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return null; }

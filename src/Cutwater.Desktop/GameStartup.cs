@@ -17,8 +17,10 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     public int? Level(Host host) => GlobalDataScript.StageNum;
 
-    public void ConfigureHost(HostOptions h, DesktopOptions o)
+    public void ConfigureHost(HostOptions host, DesktopOptions options)
     {
+        var h = host;
+        var o = options;
         try { UseDataFolder(h, o); }
         catch
         {
@@ -125,8 +127,9 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         typeof(GlobalDataScript).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GlobalDataScript).Assembly.GetName().Version?.ToString() ?? "0";
 
-    public void Start(Host host, DesktopOptions o)
+    public void Start(Host host, DesktopOptions options)
     {
+        var o = options;
         Session.Attach(host);
         if (o.Seed is int seed) GameServices.Random = new Random(seed);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
@@ -141,8 +144,9 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     /// sound, no log file) for a few seconds: the first real frame then builds the level, and the first cut
     /// splits a mesh, without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
     /// </summary>
-    public Task? Warm(Host host, DesktopOptions o)
+    public Task? Warm(Host host, DesktopOptions options)
     {
+        var o = options;
         string content = host.Options.ContentRoot;
         int level = GlobalDataScript.StageNum;
         // The task's own flow: the session set inside it is not the one the real game's statics read.

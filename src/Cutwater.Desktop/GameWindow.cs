@@ -43,7 +43,7 @@ sealed class GameWindow : IDisposable
         {
             var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"DISPLAY '{display}' does not answer";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

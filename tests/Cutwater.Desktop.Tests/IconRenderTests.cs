@@ -26,7 +26,7 @@ public sealed class IconRenderTests(WindowFixture window)
         Func<(byte, byte, byte, byte), bool> isBody = body == "blue" ? Bluish : Reddish;
         int hits = 0, area = 0;
         for (int y = Size * 3 / 8; y < Size * 5 / 8; y++)
-        for (int x = Size * 3 / 8; x < Size * 5 / 8; x++) { area++; if (isBody(icon.At(x, y))) hits++; }
+            for (int x = Size * 3 / 8; x < Size * 5 / 8; x++) { area++; if (isBody(icon.At(x, y))) hits++; }
         Assert.True(hits > area / 3, $"only {hits} of {area} middle pixels are {body}");
         foreach (var (x, y) in new[] { (0, 0), (Size - 1, 0), (0, Size - 1), (Size - 1, Size - 1), (4, 4) })
             Assert.Equal(0, icon.At(x, y).A);

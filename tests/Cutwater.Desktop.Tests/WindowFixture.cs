@@ -74,8 +74,8 @@ public sealed class WindowFixture : IDisposable
     static void SetDisplay(string? value)
     {
         Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null) unsetenv("DISPLAY");
-        else setenv("DISPLAY", value, 1);
+        if (value == null) _ = unsetenv("DISPLAY");
+        else _ = setenv("DISPLAY", value, 1);
     }
 
     public void Dispose()
@@ -86,7 +86,7 @@ public sealed class WindowFixture : IDisposable
             // A polite stop lets the server remove its lock and socket; a kill is the fallback.
             try
             {
-                kill(_xvfb.Id, 15);
+                _ = kill(_xvfb.Id, 15);
                 if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
             }
             catch (InvalidOperationException) { }

@@ -10,7 +10,6 @@ namespace Cutwater.Game.Tests;
 /// No level may end up unwinnable and still in play. Every level with a water control (found in the content)
 /// is played with its control worked at many moments; each play must end, cleared or failed.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class DeadEndTests
 {
     /// <summary>Longest a level may stay undecided after the control was worked.</summary>

@@ -6,7 +6,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The faucet of the ninth level: a tap on its handle, then a fixed time of water.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class FaucetTests
 {
     static Vector3 HandleFront(MechanismLevel l) => l.Find("Faucet").FindChild("Handle")!.Transform.Position - new Vector3(0, 0, 0.55f);

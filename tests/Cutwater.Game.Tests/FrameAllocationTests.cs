@@ -4,7 +4,6 @@ using Vantrel;
 namespace Cutwater.Game.Tests;
 
 /// <summary>A level left running allocates nothing per frame once it has settled.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class FrameAllocationTests
 {
     [Fact]

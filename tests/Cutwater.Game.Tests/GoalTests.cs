@@ -50,7 +50,7 @@ public sealed class GoalTests
     public static TheoryData<float[], float> Ceilings => new()
     {
         { new[] { 4.2f }, 4.2f },
-        { new float[0], 2f + GoalCharaScript.FLOAT_HEIGHT },
+        { Array.Empty<float>(), 2f + GoalCharaScript.FLOAT_HEIGHT },
         { new[] { -0.5f, 3f }, 3f },
         { new[] { 0f, 3f }, 3f },
         { new[] { 3f, 5f }, 3f },

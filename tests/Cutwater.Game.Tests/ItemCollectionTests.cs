@@ -5,7 +5,6 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The skin collection and its draws on the real content and the real save file.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ItemCollectionTests
 {
     static FrameworkRun Open(Action<IKeyValueStore>? save = null) => new(() => save?.Invoke(GameServices.Store), scene: "ItemCollection");

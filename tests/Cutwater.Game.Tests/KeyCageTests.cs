@@ -5,7 +5,6 @@ using static GameMainScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The key and cage of the eighth level, tapped as a player taps them.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class KeyCageTests
 {
     static Vector3 KeyFront(MechanismLevel l) => l.Find("Key").Transform.Position - new Vector3(0, 0, 0.6f);

@@ -5,7 +5,6 @@ using static GameMainScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The ladder of the seventh level: its foot sets the character climbing, its top ends the climb and opens the door.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LadderTests
 {
     static Collider Capsule(MechanismLevel l) => l.Player.GetComponent<CapsuleCollider>()!;

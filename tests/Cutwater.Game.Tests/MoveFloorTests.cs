@@ -5,7 +5,6 @@ using static GameMainScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The sliding floor of the tenth level, dragged by a finger.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class MoveFloorTests
 {
     static MoveFloorScript Floor(MechanismLevel l) => l.Get<MoveFloorScript>("MoveFloor");

@@ -8,7 +8,6 @@ namespace Cutwater.Game.Tests;
 /// A reward screen in a real child process on the real save file, killed (SIGKILL) while a draw flickers or the
 /// arrow turns; the game started again on that save has paid nothing twice, lost nothing, and wears an owned skin.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RewardKillTests : IDisposable
 {
     readonly TempDir _dir = new();

@@ -8,7 +8,6 @@ namespace Cutwater.Game.Tests;
 /// The game played the way a player plays it: level after level on one save file, through every reward
 /// screen that falls due, always coming back to a level.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RewardPathTests
 {
     /// <summary>Plays on one save file and answers whatever screen comes up like a player who takes every prize.</summary>

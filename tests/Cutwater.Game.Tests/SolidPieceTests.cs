@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cutwater.Engine;
-using static GameMainScript;
 using static Cutwater.Game.Tests.SlicingFixtures;
+using static GameMainScript;
 using static Vantrel.GlobalDataScript;
 
 namespace Cutwater.Game.Tests;

@@ -5,16 +5,6 @@ using Vantrel;
 
 namespace Cutwater.Game.Tests;
 
-/// <summary>
-/// Once the collection that ran game tests one at a time. Each test now has its own game session, so game
-/// tests run in parallel; a class still naming this collection only runs apart from the rest.
-/// </summary>
-[Obsolete("game tests run in parallel: each has its own GameSession; drop the [Collection] attribute")]
-public static class GameStaticsCollection
-{
-    public const string Name = "game statics";
-}
-
 /// <summary>Records every write, to tell a write that happened from one that did not.</summary>
 sealed class RecordingStore : IKeyValueStore
 {

@@ -5,7 +5,6 @@ using static GameMainScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>The turret of the sixth level: its sight, its one bullet, and the hazards that end it.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class TurretTests
 {
     static (MechanismLevel L, ShooterScript Turret, SceneObject Bullet) Level6()

@@ -37,7 +37,8 @@ static class BankProbe
         {
             "roulette" => () => RewardPayout.Roulette(null, 150, RouletteControlScript.SAVE_ROULETTE_STATUS),
             "progress" => () => RewardPayout.Progress(GetNotHaveItem(), ProgressCoinNum),
-            "draw" => () => { if (!RewardPayout.Draw(GetNotHaveItem()!, paid: true)) throw new InvalidOperationException("draw refused"); },
+            "draw" => () => { if (!RewardPayout.Draw(GetNotHaveItem()!, paid: true)) throw new InvalidOperationException("draw refused"); }
+            ,
             _ => null,
         };
         if (payout != null)

@@ -1,9 +1,8 @@
 using System.Numerics;
+using Cutwater.Desktop;
 using Cutwater.Engine;
 using Raylib_cs;
 using EColor = Cutwater.Engine.Color;
-
-using Cutwater.Desktop;
 
 namespace Cutwater.Icons;
 
@@ -234,25 +233,25 @@ public sealed class SkinIconRenderer : IDisposable
         int n = Size, w = n * Supersample;
         var result = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int j = 0; j < Supersample; j++)
-            for (int i = 0; i < Supersample; i++)
+            for (int x = 0; x < n; x++)
             {
-                int k = ((y * Supersample + j) * w + x * Supersample + i) * 4;
-                float al = big[k + 3] / 255f;
-                r += big[k] * al; g += big[k + 1] * al; b += big[k + 2] * al; a += al;
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < Supersample; j++)
+                    for (int i = 0; i < Supersample; i++)
+                    {
+                        int k = ((y * Supersample + j) * w + x * Supersample + i) * 4;
+                        float al = big[k + 3] / 255f;
+                        r += big[k] * al; g += big[k + 1] * al; b += big[k + 2] * al; a += al;
+                    }
+                int o = (y * n + x) * 4;
+                if (a > 0)
+                {
+                    result[o] = (byte)MathF.Round(r / a);
+                    result[o + 1] = (byte)MathF.Round(g / a);
+                    result[o + 2] = (byte)MathF.Round(b / a);
+                }
+                result[o + 3] = (byte)MathF.Round(a / (Supersample * Supersample) * 255f);
             }
-            int o = (y * n + x) * 4;
-            if (a > 0)
-            {
-                result[o] = (byte)MathF.Round(r / a);
-                result[o + 1] = (byte)MathF.Round(g / a);
-                result[o + 2] = (byte)MathF.Round(b / a);
-            }
-            result[o + 3] = (byte)MathF.Round(a / (Supersample * Supersample) * 255f);
-        }
         return result;
     }
 
@@ -264,32 +263,32 @@ public sealed class SkinIconRenderer : IDisposable
         float c = n / 2f, radius = n * 0.47f, edge = n / 128f;
         Vector2 shadowRadius = new(n * 0.17f, n * 0.045f);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            float d = MathF.Sqrt((px - c) * (px - c) + (py - c) * (py - c));
-            // Badge: light at the top, a touch deeper below, with an anti-aliased rim.
-            float badgeA = Math.Clamp((radius - d) / edge + 0.5f, 0, 1);
-            float v = Math.Clamp(py / n, 0, 1);
-            var bg = Vector3.Lerp(new Vector3(0.93f, 0.96f, 1f), new Vector3(0.74f, 0.83f, 0.93f), v);
-            float ring = Math.Clamp(1 - MathF.Abs(d - radius + n * 0.012f) / (n * 0.012f), 0, 1);
-            bg = Vector3.Lerp(bg, new Vector3(0.62f, 0.72f, 0.85f), ring * 0.8f);
-            // Shadow: a soft ellipse on the badge under the feet.
-            float sx = (px - feet.X) / shadowRadius.X, sy = (py - feet.Y) / shadowRadius.Y;
-            float shadow = Math.Clamp(1 - (sx * sx + sy * sy), 0, 1);
-            bg *= 1 - 0.28f * shadow * shadow;
+            for (int x = 0; x < n; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = MathF.Sqrt((px - c) * (px - c) + (py - c) * (py - c));
+                // Badge: light at the top, a touch deeper below, with an anti-aliased rim.
+                float badgeA = Math.Clamp((radius - d) / edge + 0.5f, 0, 1);
+                float v = Math.Clamp(py / n, 0, 1);
+                var bg = Vector3.Lerp(new Vector3(0.93f, 0.96f, 1f), new Vector3(0.74f, 0.83f, 0.93f), v);
+                float ring = Math.Clamp(1 - MathF.Abs(d - radius + n * 0.012f) / (n * 0.012f), 0, 1);
+                bg = Vector3.Lerp(bg, new Vector3(0.62f, 0.72f, 0.85f), ring * 0.8f);
+                // Shadow: a soft ellipse on the badge under the feet.
+                float sx = (px - feet.X) / shadowRadius.X, sy = (py - feet.Y) / shadowRadius.Y;
+                float shadow = Math.Clamp(1 - (sx * sx + sy * sy), 0, 1);
+                bg *= 1 - 0.28f * shadow * shadow;
 
-            int o = (y * n + x) * 4;
-            float fa = figure[o + 3] / 255f;
-            var fc = new Vector3(figure[o], figure[o + 1], figure[o + 2]) / 255f;
-            // Straight-alpha "over".
-            float a = fa + badgeA * (1 - fa);
-            var col = a > 0 ? (fc * fa + bg * badgeA * (1 - fa)) / a : Vector3.Zero;
-            result[o] = (byte)MathF.Round(Math.Clamp(col.X, 0, 1) * 255);
-            result[o + 1] = (byte)MathF.Round(Math.Clamp(col.Y, 0, 1) * 255);
-            result[o + 2] = (byte)MathF.Round(Math.Clamp(col.Z, 0, 1) * 255);
-            result[o + 3] = (byte)MathF.Round(a * 255);
-        }
+                int o = (y * n + x) * 4;
+                float fa = figure[o + 3] / 255f;
+                var fc = new Vector3(figure[o], figure[o + 1], figure[o + 2]) / 255f;
+                // Straight-alpha "over".
+                float a = fa + badgeA * (1 - fa);
+                var col = a > 0 ? (fc * fa + bg * badgeA * (1 - fa)) / a : Vector3.Zero;
+                result[o] = (byte)MathF.Round(Math.Clamp(col.X, 0, 1) * 255);
+                result[o + 1] = (byte)MathF.Round(Math.Clamp(col.Y, 0, 1) * 255);
+                result[o + 2] = (byte)MathF.Round(Math.Clamp(col.Z, 0, 1) * 255);
+                result[o + 3] = (byte)MathF.Round(a * 255);
+            }
         return new IconImage(n, result);
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Cutwater.Engine;
 
 namespace Cutwater.Tools;
 
@@ -202,22 +203,22 @@ public sealed class Canvas
     void Blend(Sdf shape, Paint paint, float opacity, float blur)
     {
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            float fx = x + 0.5f, fy = y + 0.5f;
-            float d = shape(fx, fy);
-            float cov = blur > 0 ? SmoothCover(d, blur) : Math.Clamp(0.5f - d, 0f, 1f);
-            if (cov <= 0) continue;
-            var c = paint(fx, fy);
-            float a = c.A * cov * opacity;
-            if (a <= 0) continue;
-            int i = (y * Width + x) * 4;
-            float keep = 1 - a;
-            _px[i] = c.R * a + _px[i] * keep;
-            _px[i + 1] = c.G * a + _px[i + 1] * keep;
-            _px[i + 2] = c.B * a + _px[i + 2] * keep;
-            _px[i + 3] = a + _px[i + 3] * keep;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float fx = x + 0.5f, fy = y + 0.5f;
+                float d = shape(fx, fy);
+                float cov = blur > 0 ? SmoothCover(d, blur) : Math.Clamp(0.5f - d, 0f, 1f);
+                if (cov <= 0) continue;
+                var c = paint(fx, fy);
+                float a = c.A * cov * opacity;
+                if (a <= 0) continue;
+                int i = (y * Width + x) * 4;
+                float keep = 1 - a;
+                _px[i] = c.R * a + _px[i] * keep;
+                _px[i + 1] = c.G * a + _px[i + 1] * keep;
+                _px[i + 2] = c.B * a + _px[i + 2] * keep;
+                _px[i + 3] = a + _px[i + 3] * keep;
+            }
     }
 
     static float SmoothCover(float d, float blur)
@@ -279,28 +280,8 @@ public sealed class Canvas
         var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        uint crc = Crc32(Crc32(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        uint crc = PngCrc.Finish(PngCrc.Update(PngCrc.Update(PngCrc.Start, typeBytes), data));
         BinaryPrimitives.WriteUInt32BigEndian(b4, crc);
         s.Write(b4);
-    }
-
-    static readonly uint[] CrcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    static uint Crc32(uint crc, byte[] data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cutwater.Engine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Cutwater.Engine;
 
 namespace Cutwater.Tools;
 
@@ -1043,7 +1043,7 @@ public static class LevelGenerator
 
     static JsonArray Vec(float x, float y, float z) => new(R(x), R(y), R(z));
 
-    static JsonNode R(float v)
+    static JsonValue R(float v)
     {
         double d = Math.Round(v, 4);
         return d == Math.Floor(d) && Math.Abs(d) < 1e6 ? JsonValue.Create((int)d) : JsonValue.Create(d);

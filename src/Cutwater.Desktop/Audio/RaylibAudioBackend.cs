@@ -45,17 +45,8 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public static byte[]? ReadChecked(string file, ResourceStore? resources, out string? problem)
     {
-        byte[]? bytes;
-        if (resources != null)
-        {
-            try { bytes = resources.ReadBytes(file); }
-            catch (ContentException e) { problem = e.Message; return null; }
-        }
-        else
-        {
-            bytes = RegularFile.ReadBounded(file, ResourceStore.DefaultMaxFileBytes, out var why);
-            if (bytes == null) { problem = $"'{file}' {why}"; return null; }
-        }
+        var bytes = MediaFile.Read(file, resources, out problem);
+        if (bytes == null) return null;
         problem = Path.GetExtension(file).ToLowerInvariant() switch
         {
             ".wav" => MediaChecks.Wav(bytes),

@@ -27,17 +27,8 @@ sealed class TextureCache : IDisposable
     /// </summary>
     public static byte[]? ReadChecked(string file, ResourceStore? resources, out string? problem)
     {
-        byte[]? bytes;
-        if (resources != null)
-        {
-            try { bytes = resources.ReadBytes(file); }
-            catch (ContentException e) { problem = e.Message; return null; }
-        }
-        else
-        {
-            bytes = RegularFile.ReadBounded(file, ResourceStore.DefaultMaxFileBytes, out var why);
-            if (bytes == null) { problem = $"'{file}' {why}"; return null; }
-        }
+        var bytes = MediaFile.Read(file, resources, out problem);
+        if (bytes == null) return null;
         problem = MediaChecks.Png(bytes);
         return problem == null ? bytes : null;
     }

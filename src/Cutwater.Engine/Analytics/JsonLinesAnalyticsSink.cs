@@ -62,7 +62,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
         else _log.Error("analytics: writer did not finish; some events may be lost");
     }
 
-    Stream OpenFile()
+    FileStream OpenFile()
     {
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

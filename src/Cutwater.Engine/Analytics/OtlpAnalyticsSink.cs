@@ -122,6 +122,7 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
     {
         try
         {
+            if (!_logger.IsEnabled(LogLevel.Information)) return;
             _logger.Log(LogLevel.Information, new EventId(0, r.Name), new RecordState(r, _session), null, RecordState.Format);
         }
         catch (Exception e)

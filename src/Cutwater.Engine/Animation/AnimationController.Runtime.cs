@@ -224,37 +224,37 @@ public sealed partial class AnimationController
         switch (curve.Property)
         {
             case AnimatedProperty.localPosition:
-                {
-                    var v = Lerp3(a.value, b.value, f);
-                    if (tr.LocalPosition != v) tr.LocalPosition = v;
-                    break;
-                }
+            {
+                var v = Lerp3(a.value, b.value, f);
+                if (tr.LocalPosition != v) tr.LocalPosition = v;
+                break;
+            }
             case AnimatedProperty.localRotation:
-                {
-                    var q = MathUtil.Euler(Lerp3(a.value, b.value, f));
-                    if (tr.LocalRotation != q) tr.LocalRotation = q;
-                    break;
-                }
+            {
+                var q = MathUtil.Euler(Lerp3(a.value, b.value, f));
+                if (tr.LocalRotation != q) tr.LocalRotation = q;
+                break;
+            }
             case AnimatedProperty.localScale:
-                {
-                    var v = Lerp3(a.value, b.value, f);
-                    if (tr.LocalScale != v) tr.LocalScale = v;
-                    break;
-                }
+            {
+                var v = Lerp3(a.value, b.value, f);
+                if (tr.LocalScale != v) tr.LocalScale = v;
+                break;
+            }
             case AnimatedProperty.color:
-                {
-                    float alphaA = a.value.Length > 3 ? a.value[3] : 1f, alphaB = b.value.Length > 3 ? b.value[3] : 1f;
-                    var v = Lerp3(a.value, b.value, f);
-                    curve.Renderer!.Material.color = new Color(v.X, v.Y, v.Z, alphaA + (alphaB - alphaA) * f);
-                    break;
-                }
+            {
+                float alphaA = a.value.Length > 3 ? a.value[3] : 1f, alphaB = b.value.Length > 3 ? b.value[3] : 1f;
+                var v = Lerp3(a.value, b.value, f);
+                curve.Renderer!.Material.color = new Color(v.X, v.Y, v.Z, alphaA + (alphaB - alphaA) * f);
+                break;
+            }
             case AnimatedProperty.active:
-                {
-                    // Held, not interpolated: the key at or before t decides.
-                    bool on = (next == 0 ? keys[0] : a).value[0] >= 0.5f;
-                    if (target.ActiveSelf != on) target.SetActive(on);
-                    break;
-                }
+            {
+                // Held, not interpolated: the key at or before t decides.
+                bool on = (next == 0 ? keys[0] : a).value[0] >= 0.5f;
+                if (target.ActiveSelf != on) target.SetActive(on);
+                break;
+            }
         }
     }
 

@@ -127,30 +127,30 @@ public sealed partial class ParticleEmitter
                 dir = RandomUnit();
                 break;
             case EmitterShape.Sphere:
-                {
-                    dir = RandomUnit();
-                    // Cube root keeps the density even through the volume.
-                    pos = origin + dir * (shapeRadius * MathF.Cbrt(_rng.NextFloat()));
-                    break;
-                }
+            {
+                dir = RandomUnit();
+                // Cube root keeps the density even through the volume.
+                pos = origin + dir * (shapeRadius * MathF.Cbrt(_rng.NextFloat()));
+                break;
+            }
             case EmitterShape.Box:
-                {
-                    var local = new Vector3(_rng.NextFloat() - 0.5f, _rng.NextFloat() - 0.5f, _rng.NextFloat() - 0.5f) * shapeSize;
-                    pos = origin + Vector3.Transform(local, rot);
-                    dir = Vector3.Transform(Vector3.UnitZ, rot);
-                    break;
-                }
+            {
+                var local = new Vector3(_rng.NextFloat() - 0.5f, _rng.NextFloat() - 0.5f, _rng.NextFloat() - 0.5f) * shapeSize;
+                pos = origin + Vector3.Transform(local, rot);
+                dir = Vector3.Transform(Vector3.UnitZ, rot);
+                break;
+            }
             default:
-                {
-                    // Uniform over the cone's cap: cos(theta) uniform between cos(spread) and 1.
-                    float cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
-                    float cos = 1f - _rng.NextFloat() * (1f - cosMax);
-                    float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
-                    float phi = _rng.NextFloat() * MathF.Tau;
-                    pos = origin;
-                    dir = Vector3.Transform(new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos), rot);
-                    break;
-                }
+            {
+                // Uniform over the cone's cap: cos(theta) uniform between cos(spread) and 1.
+                float cosMax = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+                float cos = 1f - _rng.NextFloat() * (1f - cosMax);
+                float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+                float phi = _rng.NextFloat() * MathF.Tau;
+                pos = origin;
+                dir = Vector3.Transform(new Vector3(sin * MathF.Cos(phi), sin * MathF.Sin(phi), cos), rot);
+                break;
+            }
         }
         float life = startLifetime.Lerp(_rng.NextFloat());
         float speed = startSpeed.Lerp(_rng.NextFloat());

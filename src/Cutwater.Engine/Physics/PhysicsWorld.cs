@@ -11,7 +11,7 @@ namespace Cutwater.Engine;
 /// moving bodies write their pose back, the engine's own overlap pass finds trigger contacts, and all contacts
 /// are delivered to behaviours in collider-id order.
 /// </summary>
-public sealed partial class PhysicsWorld : IHostModule
+public sealed partial class PhysicsWorld : IHostModule, IDisposable
 {
     readonly Host _host;
     readonly World _world;
@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld : IHostModule
 
     internal Host Host => _host;
     internal World Jitter => _world;
+
+    /// <summary>Frees the solver's native buffers; the world is not used after.</summary>
+    public void Dispose() => _world.Dispose();
     internal float StepLength => Time.FixedStep;
 
     public Vector3 Gravity

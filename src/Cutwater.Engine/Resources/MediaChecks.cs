@@ -33,7 +33,7 @@ public static class MediaChecks
             var type = d.Slice(pos + 4, 4);
             var body = d.Slice(pos + 8, (int)len);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(d[(pos + 8 + (int)len)..]);
-            if (Crc32(d.Slice(pos + 4, 4 + (int)len)) != crc) return $"chunk '{Tag(type)}' at byte {pos} fails its CRC";
+            if (PngCrc.Of(d.Slice(pos + 4, 4 + (int)len)) != crc) return $"chunk '{Tag(type)}' at byte {pos} fails its CRC";
             string tag = Tag(type);
             if (!header && tag != "IHDR") return "the first chunk is not IHDR";
             switch (tag)
@@ -81,27 +81,6 @@ public static class MediaChecks
         Span<char> c = stackalloc char[4];
         for (int i = 0; i < 4; i++) c[i] = t[i] is >= 0x20 and < 0x7F ? (char)t[i] : '?';
         return new string(c);
-    }
-
-    static readonly uint[] CrcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 
     // ---- WAV --------------------------------------------------------------------------------

@@ -222,7 +222,7 @@ public sealed class ResourceStore
         if (string.IsNullOrWhiteSpace(path)) throw new ContentException("(resource path)", "", "", "empty resource path");
         if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\') || path.Contains(':'))
             throw new ContentException(path, "", "", "absolute resource paths are refused");
-        if (path.IndexOf('\0') >= 0 || path.Contains('\\'))
+        if (path.Contains('\0') || path.Contains('\\'))
             throw new ContentException(path, "", "", "resource paths use '/' and no control characters");
         foreach (var part in path.Split('/'))
             if (part is ".." or "." or "")

@@ -173,7 +173,7 @@ public sealed partial class TemplateLoader
         return true;
     }
 
-    ValueSpec ConvertEvent(JsonElement v, TemplateNode root, string file, string where, string field)
+    EventValue ConvertEvent(JsonElement v, TemplateNode root, string file, string where, string field)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, field, "a level event is an array of listeners");
         var list = new List<ListenerSpec>();
