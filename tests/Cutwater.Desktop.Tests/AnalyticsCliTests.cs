@@ -8,7 +8,7 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The shipped program's analytics: every level's end reaches the file and the collector.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class AnalyticsCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
@@ -78,7 +78,7 @@ public sealed class AnalyticsCliTests
 }
 
 /// <summary>--debug as the shipped program takes it.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class DebugFlagCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");

@@ -3,7 +3,7 @@ using Cutwater.Engine;
 
 namespace Cutwater.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class AudioTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

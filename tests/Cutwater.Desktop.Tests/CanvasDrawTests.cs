@@ -4,7 +4,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Cutwater.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class CanvasDrawTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

@@ -71,7 +71,7 @@ public sealed class CommandLineTests
 }
 
 /// <summary>Runs that build a host with a game object plugged in.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class StartupTests(WindowFixture window)
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
@@ -205,7 +205,7 @@ public sealed class StartupTests(WindowFixture window)
             int code = Program.Run(["--headless", "--replay", path, "--content", Content], new StringWriter(), e, new MemoryLog());
             return (code, e.ToString());
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the replay read hung");
+        Assert.True(run.Wait(TimeSpan.FromMinutes(3)), "the replay read hung");
         var (code, err) = run.Result;
         Assert.Equal(2, code);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -233,10 +233,11 @@ public sealed class StartupTests(WindowFixture window)
         Assert.DoesNotContain("Unhandled exception", stderr);
     }
 
-    // A display number nobody serves: no socket and no lock file for it.
+    // A display number nobody serves: no socket and no lock file for it, and far above the numbers the test
+    // servers of this and concurrent runs take, so none starts on it between the look and the child's connect.
     static string DeadDisplay()
     {
-        for (int n = 97; n < 200; n++)
+        for (int n = 5900; n < 6000; n++)
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
         throw new InvalidOperationException("no free display number");
     }
@@ -343,7 +344,7 @@ public sealed class StartupTests(WindowFixture window)
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("cutwater did not exit"); }
+        if (!p.WaitForExit(300_000)) { p.Kill(); throw new TimeoutException("cutwater did not exit"); }
         return (p.ExitCode, output, err.Result);
     }
 

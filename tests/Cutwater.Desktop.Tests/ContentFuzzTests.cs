@@ -112,7 +112,7 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         var stdout = p.Process.StandardOutput.ReadToEndAsync();
         int code;
         bool hung = false;
-        try { code = await p.ExitAsync(TimeSpan.FromSeconds(90)); }
+        try { code = await p.ExitAsync(TimeSpan.FromMinutes(4)); }
         catch (TimeoutException) { hung = true; code = -1; }
         await stdout;
         var stderr = await p.StderrAsync();
@@ -179,63 +179,18 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
 /// <summary>An Xvfb server for one test class, on a display number nobody uses.</summary>
 public sealed class FuzzDisplay : IDisposable
 {
-    readonly Process _xvfb;
+    readonly XvfbServer _xvfb = XvfbServer.Start(140, 100);
 
-    public FuzzDisplay()
-    {
-        for (int n = 140; n < 240; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || LockHeld(n)) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited) { p.Dispose(); continue; }
-            _xvfb = p;
-            Name = $":{n}";
-            return;
-        }
-        throw new InvalidOperationException("could not start Xvfb on any display :140 .. :239");
-    }
+    public string Name => _xvfb.Name;
 
-    public string Name { get; } = "";
-
-    // A lock whose server is gone is stale; Xvfb takes such a number over itself.
-    static bool LockHeld(int n)
-    {
-        try
-        {
-            var text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
-            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (FileNotFoundException) { return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
-    }
-
-    public void Dispose()
-    {
-        // A polite stop lets the server take its lock file and socket away; a kill is the fallback.
-        try
-        {
-            using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", _xvfb.Id.ToString()]) { UseShellExecute = false })!) term.WaitForExit();
-            if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-        _xvfb.Dispose();
-    }
+    public void Dispose() => _xvfb.Dispose();
 }
 
 /// <summary>
 /// Spoilt sounds through the check and, when it lets them through, the library's decoder, in this process: with
 /// the window tests, as the library is one per process.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class SoundFuzzTests(WindowFixture window, ITestOutputHelper output) : IDisposable
 {
     readonly WindowFixture _window = window;

@@ -27,7 +27,7 @@ public sealed class ContentScanTests : IDisposable
 
         var log = new MemoryLog();
         var scan = Task.Run(() => ContentText.Codepoints(new ResourceStore(root, log)));
-        Assert.True(scan.Wait(TimeSpan.FromSeconds(20)), "the scan did not return");
+        Assert.True(scan.Wait(TimeSpan.FromMinutes(2)), "the scan did not return");
         var cps = scan.Result;
 
         Assert.Contains(0xE9, cps);

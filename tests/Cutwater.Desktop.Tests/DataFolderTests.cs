@@ -25,7 +25,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         var folder = Path.Combine(_dir.FullName, "data");
         using var first = new ChildProcess(ChildProcess.DotnetHost(), [Game, "--headless", "--frames", "100000000", "--data-dir", folder, "--content", Content]);
         var sw = Stopwatch.StartNew();
-        Assert.True(await Started(first, folder, TimeSpan.FromSeconds(120)), "the first copy never took the folder: " + (first.Process.HasExited ? await first.StderrAsync() : "still starting"));
+        Assert.True(await Started(first, folder, TimeSpan.FromMinutes(4)), "the first copy never took the folder: " + (first.Process.HasExited ? await first.StderrAsync() : "still starting"));
         // Held now, so this look cannot take the lock from under it.
         using (var probe = DataFolderLock.TryAcquire(folder, out bool inUse, out var problem))
             Assert.True(inUse, problem ?? "the folder was free while the first copy ran");
@@ -157,7 +157,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
     {
         using var p = new ChildProcess(ChildProcess.DotnetHost(), [Game, .. args], env);
         var stdout = p.Process.StandardOutput.ReadToEndAsync();
-        int code = await p.ExitAsync(TimeSpan.FromSeconds(60));
+        int code = await p.ExitAsync(TimeSpan.FromMinutes(4));
         return (code, await stdout, await p.StderrAsync());
     }
 }

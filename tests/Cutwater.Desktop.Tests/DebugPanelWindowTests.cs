@@ -6,7 +6,7 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The collection screen's debug panel drawn by the window, in both languages, with a refused edit on it.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class DebugPanelWindowTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

@@ -4,7 +4,7 @@ using Cutwater.Engine;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The UI measures text with the advances the window draws it with.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class FontMeasurerTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

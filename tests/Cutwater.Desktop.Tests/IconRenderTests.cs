@@ -3,7 +3,7 @@ using Cutwater.Icons;
 
 namespace Cutwater.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class IconRenderTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

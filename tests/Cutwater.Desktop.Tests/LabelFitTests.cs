@@ -9,7 +9,7 @@ namespace Cutwater.Desktop.Tests;
 /// Every label of every screen, in both languages, measured with the glyphs the window draws with against the
 /// rect it is drawn in; and every word a screen shows is in the player's language.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class LabelFitTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

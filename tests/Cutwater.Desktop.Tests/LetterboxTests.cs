@@ -51,7 +51,7 @@ public sealed class LetterboxTests
     }
 }
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class PresentTests(WindowFixture window)
 {
     [SkippableFact]
@@ -66,9 +66,9 @@ public sealed class PresentTests(WindowFixture window)
         Raylib.SetWindowSize(700, 900);
         try
         {
-            // The X server and GL pick the new size up over a few frames.
-            for (int i = 0; i < 6; i++) { kit.Render(); kit.Renderer.Present(); Thread.Sleep(10); }
-            Assert.Equal(700, Raylib.GetScreenWidth());
+            // The X server and GL pick the new size up over some frames, more of them on a loaded machine.
+            RealInput.FramesUntil(() => Raylib.GetScreenWidth() == 700 && Raylib.GetScreenHeight() == 900, () => { kit.Render(); kit.Renderer.Present(); }, "the window at 700 x 900");
+            for (int i = 0; i < 2; i++) { kit.Render(); kit.Renderer.Present(); }
             kit.Render();
             var lb = kit.Renderer.CurrentLetterbox;
             Assert.True(lb.OffsetX > 50);
@@ -94,6 +94,9 @@ public sealed class PresentTests(WindowFixture window)
         finally
         {
             Raylib.SetWindowSize(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+            // The next test reads the window at its usual size.
+            RealInput.FramesUntil(() => Raylib.GetScreenWidth() == GameWindow.DefaultWidth && Raylib.GetScreenHeight() == GameWindow.DefaultHeight,
+                () => { kit.Render(); kit.Renderer.Present(); }, "the window back at its usual size");
         }
     }
 }

@@ -4,7 +4,7 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The command line with the game plugged in, as the shipped program runs it.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class LevelReplayCliTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");

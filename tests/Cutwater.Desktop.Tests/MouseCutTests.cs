@@ -8,17 +8,9 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The real mouse, moved by the X server, cuts a block in the game scene through the letterbox.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class MouseCutTests(WindowFixture window)
 {
-    static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(5000);
-    }
-
     [SkippableFact]
     public void DraggingTheMouseAcrossABlockCutsIt()
     {
@@ -42,13 +34,13 @@ public sealed class MouseCutTests(WindowFixture window)
         var to = WindowPoint(c + new Vector3(3, 0.3f, 0));
 
         // The server moves the pointer between our frames, as a player's hand would.
-        void Move(Vector2 p) => Xdotool("mousemove", "--sync", ((int)(Raylib.GetWindowPosition().X + p.X)).ToString(), ((int)(Raylib.GetWindowPosition().Y + p.Y)).ToString());
-        Move(from);
+        // Each step waits until the window has seen it, then gives the game a frame to act on it.
+        RealInput.MoveTo(from, Frame);
         Frame();
-        Xdotool("mousedown", "1");
-        Frame(); Frame();
-        for (int i = 1; i <= 12; i++) { Move(Vector2.Lerp(from, to, i / 12f)); Frame(); Frame(); }
-        Xdotool("mouseup", "1");
+        RealInput.Button(true, Frame);
+        Frame();
+        for (int i = 1; i <= 12; i++) { RealInput.MoveTo(Vector2.Lerp(from, to, i / 12f), Frame); Frame(); }
+        RealInput.Button(false, Frame);
         for (int i = 0; i < 5; i++) Frame();
 
         Assert.True(block.IsDestroyed, "the block was not cut by the mouse drag");

@@ -8,17 +8,9 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The player's ways out, used with the real mouse and keyboard of the X server: restart, Esc pause, quit.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class PauseWindowTests(WindowFixture window)
 {
-    static void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(5000);
-    }
-
     sealed class Game
     {
         public required Host Host;
@@ -48,20 +40,26 @@ public sealed class PauseWindowTests(WindowFixture window)
             Assert.True(o.ActiveInHierarchy, $"'{path}' is not shown");
             var r = Host.Ui.GetRect(o, out _);
             var w = Renderer.CurrentLetterbox.CanvasToWindow(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-            var at = Raylib.GetWindowPosition();
-            Xdotool("mousemove", "--sync", ((int)(at.X + w.X)).ToString(), ((int)(at.Y + w.Y)).ToString());
+            RealInput.MoveTo(w, Frame);
+            Frame();
+            RealInput.Button(true, Frame);
             Frames(2);
-            Xdotool("mousedown", "1");
-            Frames(3);
-            Xdotool("mouseup", "1");
-            Frames(3);
+            RealInput.Button(false, Frame);
+            Frames(2);
         }
 
-        public void Key(string key)
+        public void Key(string key, KeyboardKey code)
         {
-            Xdotool("key", key);
+            RealInput.Key(key, code, Frame);
             // The key's press is seen in the frame after the server delivered it.
-            Frames(3);
+            Frames(2);
+        }
+
+        /// <summary>A quick tap (down and up in one go); frames run until its effect shows.</summary>
+        public void Tap(string key, Func<bool> done, string what)
+        {
+            RealInput.Tap(key);
+            RealInput.FramesUntil(done, Frame, what);
         }
     }
 
@@ -93,7 +91,7 @@ public sealed class PauseWindowTests(WindowFixture window)
             // Esc holds the game still behind the pause panel: the walker does not move, time does not pass.
             game.Frames(30);
             var walker = host.Scene.Find("StageLevelController")!.Children[0].FindChild("Player")!;
-            game.Key("Escape");
+            game.Key("Escape", KeyboardKey.Escape);
             var panel = game.Find("Canvas/PauseUI")!;
             Assert.True(panel.ActiveInHierarchy, "Esc did not open the pause panel");
             Assert.Equal(GameMainScript.GAME_STATUS.PAUSE, GameMainScript.status);
@@ -105,7 +103,7 @@ public sealed class PauseWindowTests(WindowFixture window)
             Assert.Equal(now, host.Time.Now);
 
             // Esc again goes back to the game; so does the panel's resume button.
-            game.Key("Escape");
+            game.Key("Escape", KeyboardKey.Escape);
             Assert.False(panel.ActiveInHierarchy, "Esc did not close the pause panel");
             Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
             game.Frames(10);
@@ -118,7 +116,7 @@ public sealed class PauseWindowTests(WindowFixture window)
 
             // The panel's restart starts the level over and lets it run.
             level = host.Scene.Find("StageLevelController")!.Children[0];
-            game.Key("Escape");
+            game.Key("Escape", KeyboardKey.Escape);
             game.Click("Canvas/PauseUI/PausePanel/BtnRestartLevel");
             game.Frames(5);
             Assert.True(level.IsDestroyed);
@@ -127,7 +125,7 @@ public sealed class PauseWindowTests(WindowFixture window)
             Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
 
             // Quit asks the loop to end, as closing the window does.
-            game.Key("Escape");
+            game.Key("Escape", KeyboardKey.Escape);
             Assert.False(host.QuitRequested);
             game.Click("Canvas/PauseUI/PausePanel/BtnQuit");
             Assert.True(host.QuitRequested);
@@ -137,6 +135,7 @@ public sealed class PauseWindowTests(WindowFixture window)
             renderer.Dispose();
         }
     }
+
     [SkippableFact]
     public void ABackspaceTappedWithinOneFrameStillDeletesACharacter()
     {
@@ -157,7 +156,7 @@ public sealed class PauseWindowTests(WindowFixture window)
             game.Frames(2);
 
             // xdotool's tap is down and up again before the next poll, as a quick finger on a slow frame is.
-            game.Key("BackSpace");
+            game.Tap("BackSpace", () => field.text != "315", "the backspace");
             Assert.Equal("31", field.text);
         }
         finally

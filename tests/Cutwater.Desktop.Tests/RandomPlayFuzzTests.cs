@@ -9,7 +9,7 @@ namespace Cutwater.Desktop.Tests;
 /// Random play through the shipped program, headless: seeded strokes and taps anywhere on the canvas, on every
 /// level of the content. Whatever the input, the run ends normally and the log holds no error.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class RandomPlayFuzzTests
 {
     const int SeedsPerLevel = 8;

@@ -6,7 +6,7 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The clear panel as a player sees it, in both languages, drawn by the window's renderer.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class ResultPanelPixelTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

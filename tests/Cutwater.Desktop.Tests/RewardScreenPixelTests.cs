@@ -9,7 +9,7 @@ namespace Cutwater.Desktop.Tests;
 /// The three reward screens as a player sees them, drawn by the window's renderer in both languages, each in
 /// two moments: the offer and what follows a press. The pictures are written to the temp folder to be looked at.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class RewardScreenPixelTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

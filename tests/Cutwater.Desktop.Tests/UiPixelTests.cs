@@ -6,7 +6,7 @@ using EColor = Cutwater.Engine.Color;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The UI pass end to end: UI components in a scene, drawn through the window's renderer.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class UiPixelTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

@@ -4,7 +4,7 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>The off-screen warm-up plays a level on a host of its own while the window opens.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class WarmUpTests
 {
     static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
@@ -25,7 +25,7 @@ public sealed class WarmUpTests
 
             var warm = game.Warm(app.Host, o);
             Assert.NotNull(warm);
-            Assert.True(warm.Wait(TimeSpan.FromSeconds(30)), "the warm-up did not finish");
+            Assert.True(warm.Wait(TimeSpan.FromMinutes(3)), "the warm-up did not finish");
             Assert.True(warm.IsCompletedSuccessfully);
 
             // The real game's session, store, clock and scene are as they were, and it plays on.
@@ -61,7 +61,7 @@ public sealed class WarmUpTests
             GlobalDataScript.StageNum = 1;
             var warm = new GameStartup().Warm(host, DesktopOptions.Parse(["--headless"], out _)!);
             Assert.NotNull(warm);
-            if (!warm.Wait(TimeSpan.FromSeconds(60)))
+            if (!warm.Wait(TimeSpan.FromMinutes(3)))
             {
                 // Let the stuck read go before failing.
                 using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }

@@ -10,7 +10,7 @@ namespace Cutwater.Desktop.Tests;
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
-    Process? _xvfb;
+    XvfbServer? _xvfb;
     readonly GameWindow _window;
 
     public WindowFixture()
@@ -19,6 +19,7 @@ public sealed class WindowFixture : IDisposable
         Display = Environment.GetEnvironmentVariable("DISPLAY")!;
         // Our own server shows nothing to anyone, so the window may be visible there (screen reads need that).
         _window = GameWindow.Open(GameWindow.DefaultWidth, GameWindow.DefaultHeight, hidden: _xvfb == null);
+        WindowThread.Adopt();
     }
 
     public string Display { get; }
@@ -26,43 +27,9 @@ public sealed class WindowFixture : IDisposable
 
     void StartXvfb()
     {
-        for (int n = 90; n < 140; n++)
-        {
-            if (DisplayInUse(n)) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited) continue;
-            Thread.Sleep(100);
-            _xvfb = p;
-            SetDisplay($":{n}");
-            return;
-        }
-        throw new InvalidOperationException("could not start Xvfb on any display :90 .. :139");
+        _xvfb = XvfbServer.Start(90, 50);
+        SetDisplay(_xvfb.Name);
     }
-
-    /// <summary>
-    /// A display is taken while the server named in its lock file is alive. A server killed outright leaves its
-    /// lock behind; Xvfb clears such a stale lock itself, so it counts as free.
-    /// </summary>
-    static bool DisplayInUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return false;
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int setenv(string name, string value, int overwrite);
@@ -80,16 +47,10 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
+        WindowThread.Take();
         _window.Dispose();
         if (_xvfb != null)
         {
-            // A polite stop lets the server remove its lock and socket; a kill is the fallback.
-            try
-            {
-                _ = kill(_xvfb.Id, 15);
-                if (!_xvfb.WaitForExit(5000)) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
-            }
-            catch (InvalidOperationException) { }
             _xvfb.Dispose();
             SetDisplay(null);
         }

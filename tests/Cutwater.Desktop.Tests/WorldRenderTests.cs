@@ -5,7 +5,7 @@ using EColor = Cutwater.Engine.Color;
 
 namespace Cutwater.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class WorldRenderTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;

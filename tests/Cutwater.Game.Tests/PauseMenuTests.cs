@@ -59,4 +59,25 @@ public class PauseMenuTests
         Assert.True(s.Host.QuitRequested);
         Assert.Equal(1f, s.Host.Time.Scale);
     }
+
+    /// <summary>Over a result panel the back key opens nothing: the pause panel would sit on top of it, twice dimmed.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBackKeyOverAResultPanelOpensNoPausePanel(bool fail)
+    {
+        using var s = new LevelSession(1);
+        if (fail) s.PlayFile(LevelSession.MistakeFile(1));
+        else s.PlayReplayFile(1);
+        var mode = s.PlayOut(40f);
+        Assert.Equal(fail ? GlobalDataScript.E_GAME_MODE.FAILED : GlobalDataScript.E_GAME_MODE.CLEAR, mode);
+        var status = GameMainScript.status;
+
+        s.Host.Input.BackPressed = true;
+        s.Frame();
+
+        Assert.False(Panel(s).ActiveSelf);
+        Assert.Equal(status, GameMainScript.status);
+        Assert.Equal(1f, s.Host.Time.Scale);
+    }
 }

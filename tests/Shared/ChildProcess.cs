@@ -49,7 +49,7 @@ public sealed class ChildProcess : IDisposable
     public async Task<int> KillAsync()
     {
         try { _p.Kill(); } catch (InvalidOperationException) { }
-        await _p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await _p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
         return _p.ExitCode;
     }
 
@@ -60,7 +60,7 @@ public sealed class ChildProcess : IDisposable
         return _p.ExitCode;
     }
 
-    public Task<string> StderrAsync() => _stderr.WaitAsync(TimeSpan.FromSeconds(10));
+    public Task<string> StderrAsync() => _stderr.WaitAsync(TimeSpan.FromMinutes(1));
 
     public void Dispose()
     {

@@ -30,16 +30,20 @@ public class PauseMenuScript : Behaviour
         if (Input.BackPressed)
         {
             Input.BackPressed = false;
+            // Over a result panel the key does nothing: a pause panel on top of it would only dim it twice.
             if (IsOpen) Resume();
-            else Open();
+            else if (InPlay) Open();
         }
     }
 
     protected override void AppPause(bool paused)
     {
-        if (paused && !IsOpen && GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY
-            && GameMainScript.status == GameMainScript.GAME_STATUS.PLAY) Open();
+        if (paused && !IsOpen && InPlay && GameMainScript.status == GameMainScript.GAME_STATUS.PLAY) Open();
     }
+
+    /// <summary>A level is being played: no result (cleared or failed) is on its way or on screen.</summary>
+    static bool InPlay => GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY
+        && GameMainScript.status is GameMainScript.GAME_STATUS.PRE or GameMainScript.GAME_STATUS.PLAY;
 
     public void Open()
     {
