@@ -403,7 +403,7 @@ public static class LevelGenerator
         c.Add(lava);
         c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
         AddFaucet(c, "Faucet", -1.2f, 5.6f);
-        c.Add(Tutorial("じゃぐちをタップ！水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
+        c.Add(Tutorial("じゃぐちをタップ！\n水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
         c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         c.Add(Door("GoalDoor", 4.1f, 1f));
