@@ -24,7 +24,9 @@ public static class LevelGenerator
     const string BLOCK2 = "#D9B26F";
     const string CRUST = "#3B3330";
 
-    static string _parts = "";
+    // The part templates of this run's content folder. Per thread: tests run the generator on several folders at
+    // once, and one run's folder (a copy without parts, say) must not become another's.
+    [ThreadStatic] static string? _parts;
 
     /// <summary>Where the key of the cage levels hangs, up and clear of the door, and where a tap on it lands.</summary>
     static readonly Vector3 KeyAt = new(2.4f, 8.0f, 0);
@@ -995,7 +997,7 @@ public static class LevelGenerator
     /// <summary>A copy of a part template named <paramref name="name"/>, its references re-rooted under that name.</summary>
     static JsonObject Part(string part, string name, float x, float y, float z = 0)
     {
-        var o = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(_parts, part + ".json")),
+        var o = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(_parts!, part + ".json")),
             documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         o["name"] = name;
         var pos = Vec(x, y, z);
