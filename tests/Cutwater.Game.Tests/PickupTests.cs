@@ -15,9 +15,11 @@ public sealed class PickupTests
         return o;
     }
 
+    /// <summary>A body of the player character: the one thing, besides a stroke, that collects.</summary>
     static Collider Body(FrameworkRun f, string name)
     {
         var o = f.Host.CreateObject(name);
+        o.Tag = "Player";
         return o.AddComponent<SphereCollider>();
     }
 
@@ -50,6 +52,7 @@ public sealed class PickupTests
         using var f = new FrameworkRun(() => CoinCount = 3);
         Place(f, "Coin", new Vector3(-0.5f, 11, 0));
         var ball = f.Host.CreateObject("Ball", f.Run.Level);
+        ball.Tag = "Player";
         ball.Transform.Position = new Vector3(-0.5f, 13, 0);
         ball.AddComponent<SphereCollider>().radius = 0.3f;
         ball.AddComponent<RigidBody>();
@@ -80,7 +83,7 @@ public sealed class PickupTests
     }
 
     [Fact]
-    public void AStarCountsWhateverTouchesItAndFillsASlot()
+    public void AStarCountsThePlayersTouchAndFillsASlot()
     {
         using var f = new FrameworkRun(() => StarCount = 1);
         var star = Place(f, "Star", new Vector3(0.5f, 11, 0));
@@ -160,5 +163,43 @@ public sealed class PickupTests
     {
         var retry = s.Host.Scene.Find("Canvas")!.GetComponentInChildren<BtnRetryScript>()!;
         retry.PointerUpUI();
+    }
+
+    [Fact]
+    public void AFallingStoneOrCutPieceCollectsNothing()
+    {
+        using var f = new FrameworkRun(() => CoinCount = 3);
+        var coin = Place(f, "Coin", new Vector3(-0.5f, 11, 0));
+        var stone = f.Host.CreateObject("Stone", f.Run.Level);
+        stone.Transform.Position = new Vector3(-0.5f, 13, 0);
+        stone.AddComponent<SphereCollider>().radius = 0.3f;
+        stone.AddComponent<RigidBody>();
+
+        f.Host.RunSeconds(2f);
+
+        Assert.True(stone.Transform.Position.Y < 10, "the stone did not fall through the coin");
+        Assert.False(coin.IsDestroyed);
+        Assert.False(coin.GetComponent<CoinControllerScript>()!.GetFlg);
+        Assert.Equal(0, TempCoin);
+    }
+
+    /// <summary>The rising lava reaches the coin of stage 9 with nobody touching it: the coin burns, uncounted.</summary>
+    [Fact]
+    public void RisingLavaBurnsACoinWithoutCountingIt()
+    {
+        using var s = new LevelSession(9);
+        s.Frame();
+        var coin = s.Level.FindChild("Coin1")!;
+        var script = coin.GetComponent<CoinControllerScript>()!;
+        var lava = s.Level.FindChild("Lava")!;
+        float y0 = lava.Transform.Position.Y;
+        for (int i = 0; i < 60 * 20 && !script.GetFlg && !coin.IsDestroyed; i++) s.Frame();
+
+        Assert.True(lava.Transform.Position.Y > y0 + 1f, "the lava never rose to the coin");
+        Assert.Equal(0, TempCoin);
+        s.Seconds(1.5f);
+        Assert.True(coin.IsDestroyed, "the lava left the coin standing in it");
+        Assert.Equal(0, TempCoin);
+        Assert.DoesNotContain(s.Log.Errors, e => e.Contains("Coin1", StringComparison.Ordinal));
     }
 }

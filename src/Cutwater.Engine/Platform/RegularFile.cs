@@ -1,41 +1,12 @@
-using System.Runtime.InteropServices;
-
 namespace Cutwater.Engine;
 
 /// <summary>
 /// Whether a path (after its links) is a plain file: not a device, a FIFO, a socket or a folder, which would
-/// hang a reader or never end. .NET reports all of them as "Normal" files, so ask the system.
+/// hang a reader or never end. .NET reports all of them as "Normal" files, so <see cref="FileKind"/> asks the system.
 /// </summary>
 public static class RegularFile
 {
-    const uint S_IFMT = 0xF000, S_IFREG = 0x8000;
-
-    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
-    static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
-
-    public static bool Is(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            var fi = new FileInfo(path);
-            return fi.Exists && (fi.Attributes & (FileAttributes.Device | FileAttributes.Directory)) == 0;
-        }
-        // Where st_mode lies in struct stat: after st_dev, st_ino and st_nlink on x86-64; after st_dev and st_ino elsewhere.
-        int offset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 or Architecture.RiscV64 or Architecture.LoongArch64 => 16,
-            _ => -1,
-        };
-        if (offset < 0 || !OperatingSystem.IsLinux()) return File.Exists(path);
-        var buffer = new byte[256];
-        try
-        {
-            if (Stat(path, buffer) != 0) return false;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return File.Exists(path); }
-        return (BitConverter.ToUInt32(buffer, offset) & S_IFMT) == S_IFREG;
-    }
+    public static bool Is(string path) => FileKind.Of(path) == FileKind.Kind.Regular;
 
     /// <summary>
     /// The whole file, if it is a plain file of at most <paramref name="maxBytes"/>; otherwise null and why.

@@ -3,7 +3,7 @@ using Cutwater.Engine;
 namespace Vantrel;
 
 /// <summary>
-/// A flat pickup: no spin; on the first contact its picture goes after 0.2 s and the whole pickup after 1 s.
+/// A flat pickup: no spin; on the player's touch its picture goes after 0.2 s and the whole pickup after 1 s.
 /// The engine has one trigger pass for flat and solid volumes alike, so it listens to the same contact.
 /// </summary>
 public abstract class FlatPickupScript : Behaviour
@@ -28,8 +28,15 @@ public abstract class FlatPickupScript : Behaviour
 
     protected override void TriggerEnter(Collider other)
     {
-        if (GetFlg || CutterScript.IsRestingCutter(other, Input)) return;
+        if (GetFlg) return;
+        var touch = PickupScript.TouchBy(other, Input);
+        if (touch == PickupScript.TOUCH.NONE) return;
         GetFlg = true;
+        if (touch == PickupScript.TOUCH.BURN)
+        {
+            PickupScript.Burn(this, _picture);
+            return;
+        }
         KiraParticle?.Play();
         if (_picture != null) Destroy(_picture, CHILD_DELAY);
         Count();
