@@ -85,7 +85,7 @@ public sealed class RewardKillTests : IDisposable
         f.Frame();
         var c = f.Get<RouletteControlScript>("RouletteControl");
         Assert.Equal(layout, c.ItemNum);
-        Assert.True(RewardSave.Until(f, () => f.Obj("ImgStopBtn").ActiveInHierarchy, 5f));
+        Assert.True(RewardSave.Until(f, () => RouletteTests.StopLive(f), 5f));
         f.Tap("ImgStopBtn");
         Assert.True(RewardSave.Until(f, () => c.ResultShown, 10f));
         var slot = c.RItems[c.SelectIndex];

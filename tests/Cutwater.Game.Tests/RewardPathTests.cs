@@ -70,7 +70,7 @@ public sealed class RewardPathTests
                     case "StarRoulette":
                         Visited.Add("StarRoulette");
                         int coins = f.Saved("CoinCount", 0), skins = OwnedCount();
-                        Assert.True(RewardSave.Until(f, () => f.Obj("ImgStopBtn").ActiveInHierarchy, 5f));
+                        Assert.True(RewardSave.Until(f, () => RouletteTests.StopLive(f), 5f));
                         f.Tap("ImgStopBtn");
                         Assert.True(RewardSave.Until(f, () => f.Obj("ImgBackBtn").ActiveInHierarchy, 10f));
                         var won = f.Get<RouletteControlScript>("RouletteControl");

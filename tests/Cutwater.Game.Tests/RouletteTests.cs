@@ -13,11 +13,15 @@ public sealed class RouletteTests
 
     static RouletteControlScript Control(FrameworkRun f) => f.Get<RouletteControlScript>("RouletteControl");
 
-    /// <summary>Spins up, taps stop as soon as it shows, and runs until the arrow rests.</summary>
+    /// <summary>The stop button is on screen and takes a press.</summary>
+    internal static bool StopLive(FrameworkRun f) =>
+        f.Obj("ImgStopBtn").ActiveInHierarchy && f.Get<Button>("ImgStopBtn").interactable;
+
+    /// <summary>Spins up, taps stop as soon as it takes a press, and runs until the arrow rests.</summary>
     static void SpinAndStop(FrameworkRun f)
     {
         var c = Control(f);
-        Assert.True(RewardSave.Until(f, () => f.Obj("ImgStopBtn").ActiveInHierarchy, 5f));
+        Assert.True(RewardSave.Until(f, () => RouletteTests.StopLive(f), 5f));
         Assert.Equal(ROULETTE_MODE.SPEED_MAX, c.RouletteMode);
         f.Tap("ImgStopBtn");
         Assert.True(RewardSave.Until(f, () => c.RouletteMode == ROULETTE_MODE.STOP, 6f));
@@ -162,5 +166,38 @@ public sealed class RouletteTests
         int second = c.RItems[c.SelectIndex].Num;
         Assert.True(RewardSave.Until(f, () => c.ResultShown, 6f));
         Assert.Equal(150 + second, f.Saved("CoinCount"));
+    }
+
+    /// <summary>
+    /// The stop button is there, greyed, as soon as the arrow starts to turn, so early taps are not met by an empty
+    /// screen; it takes a press once the arrow is at full speed and goes with the press.
+    /// </summary>
+    [Fact]
+    public void TheStopButtonShowsGreyedUntilTheArrowIsAtFullSpeed()
+    {
+        using var f = Open(s => RewardSave.Layout(s, 100, 100, 100, 100, 100, 100));
+        var c = Control(f);
+        var button = f.Get<Button>("ImgStopBtn");
+        var image = f.Get<Image>("ImgStopBtn");
+        f.Frames(2);
+        // The start caption stands where the button will.
+        Assert.False(f.Obj("ImgStopBtn").ActiveInHierarchy);
+
+        Assert.True(RewardSave.Until(f, () => c.RouletteMode == ROULETTE_MODE.SPEED_UP, 2f));
+        f.Frame();
+        Assert.True(f.Obj("ImgStopBtn").ActiveInHierarchy);
+        Assert.False(button.interactable);
+        Assert.Equal(button.disabledColor, image.Tint);
+        f.Tap("ImgStopBtn");
+        Assert.Equal(ROULETTE_MODE.SPEED_UP, c.RouletteMode);
+        Assert.True(f.Obj("ImgStopBtn").ActiveInHierarchy);
+
+        Assert.True(RewardSave.Until(f, () => c.RouletteMode == ROULETTE_MODE.SPEED_MAX, 3f));
+        f.Frame();
+        Assert.True(button.interactable);
+        Assert.Equal(Color.White, image.Tint);
+        f.Tap("ImgStopBtn");
+        Assert.Equal(ROULETTE_MODE.SPEED_DOWN, c.RouletteMode);
+        Assert.False(f.Obj("ImgStopBtn").ActiveInHierarchy);
     }
 }

@@ -37,7 +37,7 @@ static class RewardScreenProbe
         {
             var control = canvas.FindChild("RouletteControl")!.GetComponent<RouletteControlScript>()!;
             var stop = canvas.FindChild("ImgStopBtn")!;
-            for (int i = 0; i < 600 && !stop.ActiveInHierarchy; i++) host.Frame(Dt);
+            for (int i = 0; i < 600 && !(stop.ActiveInHierarchy && stop.GetComponent<Button>()!.interactable); i++) host.Frame(Dt);
             stop.GetComponent<Button>()!.Click();
             under = what == "spin"
                 ? () => control.RouletteMode == RouletteControlScript.ROULETTE_MODE.SPEED_DOWN && host.Time.SinceSceneLoad > 4f

@@ -29,14 +29,14 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             }
 
             var image = o.GetComponent<Image>();
-            if (image != null && image.IsActiveAndEnabled && image.color.A > 0 && image.fillMethod == FillMethod.None
+            if (image != null && image.IsActiveAndEnabled && image.DrawColor.A > 0 && image.fillMethod == FillMethod.None
                 && o.Transform.LocalRotation != System.Numerics.Quaternion.Identity)
             {
                 var rt = o.GetComponent<RectTransform>()!;
-                _draw.ImageRotated(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.color), rt.Rotation, rt.pivot);
+                _draw.ImageRotated(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), rt.Rotation, rt.pivot);
             }
-            else if (image != null && image.IsActiveAndEnabled && image.color.A > 0)
-                _draw.Image(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.color), Fill(image.fillMethod),
+            else if (image != null && image.IsActiveAndEnabled && image.DrawColor.A > 0)
+                _draw.Image(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), Fill(image.fillMethod),
                     image.fillOrigin, image.fillClockwise, image.fillAmount);
 
             var text = o.GetComponent<Text>();

@@ -61,6 +61,7 @@ public class RouletteControlScript : Behaviour
 
     float _angle;
     bool _resultShown;
+    Button? _stopButton;
     AudioSource? _audio;
     static readonly string[] PositionKeys = MakePositionKeys();
 
@@ -84,6 +85,7 @@ public class RouletteControlScript : Behaviour
         CoinAnim = GetComponent<CoinGetAnimScript>();
         _audio = GetComponent<AudioSource>();
         SelectIndex = 0;
+        _stopButton = ImgStopBtn?.GetComponent<Button>();
         RewardScreen.Show(ImgStopBtn, false);
         RewardScreen.Show(ImgBackBtn, false);
         RewardScreen.Show(ImgOnemoreBtn, false);
@@ -197,6 +199,7 @@ public class RouletteControlScript : Behaviour
                 else
                 {
                     RouletteStart();
+                    ShowStopGreyed();
                     Play(AcpSpin);
                     Next(ROULETTE_MODE.SPEED_UP);
                 }
@@ -207,6 +210,7 @@ public class RouletteControlScript : Behaviour
                 {
                     Turn(dt * ROTATE_SPEED_MAX);
                     RewardScreen.Show(ImgStopBtn, true);
+                    if (_stopButton != null) _stopButton.interactable = true;
                     RouletteMode = ROULETTE_MODE.SPEED_MAX;
                 }
                 UpdateSelectItem();
@@ -356,6 +360,16 @@ public class RouletteControlScript : Behaviour
         RewardScreen.Show(Effect, false);
         RewardScreen.Show(ImgSelectItem, false);
         Next(ROULETTE_MODE.START);
+    }
+
+    /// <summary>
+    /// The stop button stands greyed while the arrow spins up (the start caption has its place before that):
+    /// a tap then is not lost on an empty screen, and the button lights up the moment it can act.
+    /// </summary>
+    void ShowStopGreyed()
+    {
+        if (_stopButton != null) _stopButton.interactable = false;
+        RewardScreen.Show(ImgStopBtn, _stopButton != null);
     }
 
     void Play(AudioClip? clip)
