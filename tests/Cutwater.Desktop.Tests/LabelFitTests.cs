@@ -69,7 +69,38 @@ public sealed class LabelFitTests(WindowFixture window)
                 foreach (var s in new[] { t.text, loc?.ja, loc?.en }.Distinct())
                     if (!string.IsNullOrEmpty(s)) Fit(moment, t, s);
                 if (t.Object.ActiveInHierarchy && t.IsActiveAndEnabled) Speaks(moment, t, loc);
+                Reads(moment, t);
             }
+        }
+
+        // The middle of the yellow button picture (btn_bonus): white on it was hard to read.
+        static readonly Color ButtonYellow = new(1f, 0.835f, 0.275f);
+
+        /// <summary>A label on a yellow button must stand out from it (WCAG's 4.5:1 for normal text).</summary>
+        void Reads(string moment, Text t)
+        {
+            for (var o = t.Object.Parent; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<Image>() is not { sprite: { } sprite }) continue;
+                if (!sprite.Path.EndsWith("btn_bonus", StringComparison.Ordinal)) return;
+                if (t.color.A < 0.9f) return; // a shadow or highlight under the label, not the label itself
+                double ratio = Contrast(t.color, ButtonYellow);
+                if (ratio < 4.5)
+                    Failures.Add($"{moment}: '{t.Object.Path}' on a yellow button has contrast {ratio:0.0}:1");
+                return;
+            }
+        }
+
+        static double Contrast(Color a, Color b)
+        {
+            double la = Luminance(a), lb = Luminance(b);
+            return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+        }
+
+        static double Luminance(Color c)
+        {
+            static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
         }
 
         static void AddInactive(SceneObject o, List<Text> into)

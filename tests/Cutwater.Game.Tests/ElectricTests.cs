@@ -75,9 +75,16 @@ public sealed class ElectricTests
         Assert.True(e.pointer.ActiveSelf);
         Assert.False(e.showTutorial);
 
-        rig.Seconds(0.4f);
-        var p = e.pointer.Transform.LocalPosition;
-        Assert.True(Vector3.Distance(p, e.pointerDownPos) < Vector3.Distance(start, e.pointerDownPos) - 0.5f);
+        // A warning that swells where it is, never a hand moving onto the wire.
+        float most = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Frame();
+            most = MathF.Max(most, e.pointer.Transform.LocalScale.X);
+            Assert.Equal(start, e.pointer.Transform.LocalPosition);
+        }
+        Assert.True(most > 1.2f, $"the warning swelled only to {most}");
+        Assert.Null(e.pointer.FindChild("Hand"));
 
         status = GAME_STATUS.FAILED;
         rig.Frame();

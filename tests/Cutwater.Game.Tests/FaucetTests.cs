@@ -17,6 +17,8 @@ public sealed class FaucetTests
         var faucet = l.Get<FaucetScript>("Faucet");
         var stream = faucet.waterDrop!;
         Assert.True(faucet.pointer!.ActiveSelf);
+        // The hand is in front of the lava's face (a box 3 deep), so the rising lava never hides it.
+        Assert.True(faucet.pointer.Transform.Position.Z < l.Find("Lava").Transform.Position.Z - 1.5f);
 
         l.Tap(HandleFront(l));
         double tappedAt = l.Host.Time.Now - 2 * GameRun.Dt;
@@ -30,9 +32,9 @@ public sealed class FaucetTests
         double startedAt = l.Host.Time.Now;
         while (stream.IsPlaying && l.Host.Time.Now - startedAt < 6) l.Frame();
         Assert.InRange(l.Host.Time.Now - startedAt, 4f - GameRun.Dt, 4f + 2 * GameRun.Dt);
-        // The handle turned open: its last leg ends at a quarter turn about y.
-        Assert.Equal(MathUtil.Euler(0, -90, 0), faucet.handle.Transform.LocalRotation, new QuatNear(1e-3f));
-        Assert.Equal(new Vector3(0, 0.533f, -0.042f), faucet.handle.Transform.LocalPosition, new Vec3Near(1e-3f));
+        // The wheel turned open on its stem, facing the camera still, and stayed where it is tapped.
+        Assert.Equal(MathUtil.Euler(0, 0, 60 - 200), faucet.handle.Transform.LocalRotation, new QuatNear(1e-3f));
+        Assert.Equal(new Vector3(-1.1f, 0.55f, -0.5f), faucet.handle.Transform.LocalPosition, new Vec3Near(1e-3f));
     }
 
     [Fact]

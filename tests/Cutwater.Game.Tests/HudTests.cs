@@ -59,6 +59,24 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void TheHudGaugeFollowsTheProgressWhenTheNextLevelLoadsInPlace()
+    {
+        using var f = new FrameworkRun(() => GameProgress = 20);
+        var txt = f.Get<Text>("HUD/PresentBox/TxtProgress");
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal("25", txt.text);
+        f.EndLevel(E_GAME_MODE.CLEAR);
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal("25", txt.text);
+
+        f.Tap("GameClearUI/ClearNext");
+        Assert.Equal((E_GAME_MODE.PLAY, "Stage2"), (GameMode, f.Run.Level!.Name));
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal("30", txt.text);
+        Assert.Equal(0.05f + 0.3f * 0.93f, f.Get<Image>("HUD/PresentBox/ColorPresentBox").fillAmount, 4);
+    }
+
+    [Fact]
     public void TheClearPanelsGaugeRunsAgainEachTimeThePanelIsShown()
     {
         using var f = new FrameworkRun(() => GameProgress = 40);

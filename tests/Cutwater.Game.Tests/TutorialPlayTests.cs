@@ -32,6 +32,35 @@ public class TutorialPlayTests
         Assert.False(Banner(s).ActiveSelf, "the advice line outlived the level");
     }
 
+    [Theory]
+    [InlineData(6, "Cut the slab under the turret!")]
+    [InlineData(7, "Harden the lava, then climb the ladder!")]
+    [InlineData(8, "Tap the key to open the cage!")]
+    [InlineData(9, "Tap the faucet: its water hardens the lava!")]
+    [InlineData(10, "Drag the floor over the lava, then tap the key!")]
+    public void EachLevelWithANewMechanismOpensWithAnAdviceLine(int stage, string advice)
+    {
+        using var s = new LevelSession(stage);
+        s.Seconds(0.5f);
+        Assert.True(Banner(s).ActiveSelf, $"level {stage} shows no advice line");
+        Assert.Equal(advice, Banner(s).FindChild("TxtHint")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void TheCagedCharactersCallForHelpFloatsAboveTheCageRoof(int stage)
+    {
+        using var s = new LevelSession(stage);
+        s.Seconds(0.3f);
+        var help = s.Level.GetComponentInChildren<PlayerScript>()!.help!;
+        var roof = s.Level.FindChild("Cage/Bars/Top")!;
+        Assert.True(help.ActiveInHierarchy);
+        // The bubble's tail reaches 0.37 below its centre, the roof's top is 0.05 above its own.
+        Assert.True(help.Transform.Position.Y - 0.37f > roof.Transform.Position.Y + 0.05f,
+            $"the bubble at {help.Transform.Position.Y} sits on the roof at {roof.Transform.Position.Y}");
+    }
+
     [Fact]
     public void TheFirstLeverShowsItsSwipeAndItsArrowFollowsTheLever()
     {
@@ -51,7 +80,15 @@ public class TutorialPlayTests
         Assert.Equal(WaterEmitterScript.STATE.DOWN, emitter.state);
         s.Frame();
         Assert.False(pointer.ActiveSelf, "the hint outlived the pull");
-        // This lever can be pushed back up, and the arrow says so.
+        // The water runs, and nothing invites the player to turn it off again.
+        for (int i = 0; i < 60; i++)
+        {
+            s.Frame();
+            Assert.False(up.ActiveSelf || down.ActiveSelf, "an arrow shows on the running lever");
+        }
+        // A level whose solution is to stop the water says so with the up arrow.
+        lever.GetComponent<LeverArrowScript>()!.showUp = true;
+        s.Frame();
         Assert.True(up.ActiveSelf && !down.ActiveSelf);
     }
 

@@ -274,7 +274,26 @@ public static class LevelGenerator
         var cable = Child(wire, "Wire");
         cable["rotation"] = Vec(0, 0, 0);
         Comp(cable, "MeshFilter")["primitiveSize"] = Vec(0.15f, 2.4f, 0.15f);
-        Child(wire, "Sparks")["position"] = Vec(0, -1.1f, 0);
+        // The bare ends sit at the ends of the longer cable, and the sparks fly from the lower one: a small
+        // bright flash on the copper, not the wide glow a lying wire has, which here floated over dirt and lava.
+        Child(cable, "TipA")["position"] = Vec(0, 1.25f, 0);
+        Child(cable, "TipB")["position"] = Vec(0, -1.25f, 0);
+        var sparks = Child(wire, "Sparks");
+        sparks["position"] = Vec(0, -1.3f, -0.2f);
+        var ps = Comp(sparks, "ParticleEmitter");
+        // From a point, every way: a box shape throws them along the view, where they pile up in one blob.
+        ps["shape"] = "Point";
+        ps["startSpeed"] = new JsonObject { ["min"] = 2.5, ["max"] = 5.5 };
+        ps["startLifetime"] = new JsonObject { ["min"] = 0.06, ["max"] = 0.16 };
+        ps["startSize"] = 0.14f;
+        ps["colorOverLifeStart"] = "#FFF27A";
+        ps["colorOverLifeEnd"] = "#9FE0FF00";
+        var glow = Child(sparks, "Glow");
+        glow["position"] = Vec(0, 0, -0.1f);
+        Comp(glow, "MeshFilter")["primitiveSize"] = Vec(0.16f, 0.16f, 0.1f);
+        ((JsonArray)Comp(glow, "MeshRenderer")["materials"]!)[0]!["color"] = "#FFF6B0";
+        // The sign stays up on the ledge, beside the top of the wire.
+        Child(sparks, "Sign")["position"] = Vec(-0.95f, 1.7f, -0.3f);
         c.Add(wire);
         c.Add(Part("WaterEmitterLever", "WaterEmitterLever", -1.2f, 5.8f));
         c.Add(Part("Coin", "Coin1", 2.4f, 1.75f));
@@ -308,6 +327,7 @@ public static class LevelGenerator
         AddTurret(c, "Turret", 2.7f, 1.0f, sightX: -2.95f, sightY: 1.2f, sightW: 3.3f, sightH: 0.4f);
         c.Add(Part("Coin", "Coin1", -2.4f, 2.1f));
         c.Add(Part("Star", "Star1", 3.6f, 8.5f));
+        c.Add(Tutorial("タレットの下のゆかを切ろう！", "Cut the slab under the turret!"));
         c.Add(Door("GoalDoor", -4.2f, 1f));
         AddScenery(c, 12.5f);
         return Level("Stage6", "cut the slab to the right of the turret so it drops into the lava pit; the cut sets the character walking left past where the turret could see it. Cutting the latch first sets it walking into the turret's sight",
@@ -337,6 +357,7 @@ public static class LevelGenerator
         // Only the ladder's end opens this door: walking in at the top must not clear it a second way.
         Comp(door, "GoalDoorScript")["_enableTrigger"] = false;
         c.Add(door);
+        c.Add(Tutorial("水でマグマをかためて、\nはしごでドアへ！", "Harden the lava, then climb the ladder!"));
         c.Add(Part("Coin", "Coin1", 2.75f, 3.6f, z: -2f));
         c.Add(Part("Star", "Star1", -4.0f, 9.5f));
         AddScenery(c, 12f);
@@ -357,6 +378,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
+        c.Add(Tutorial("カギをタップしてオリを開けよう！", "Tap the key to open the cage!"));
         c.Add(Part("Coin", "Coin1", 1.0f, 3.75f));
         c.Add(Part("Star", "Star1", -0.3f, 8.5f));
         c.Add(Door("GoalDoor", 4.1f, 3f));
@@ -381,6 +403,7 @@ public static class LevelGenerator
         c.Add(lava);
         c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
         AddFaucet(c, "Faucet", -1.2f, 5.6f);
+        c.Add(Tutorial("じゃぐちをタップ！水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
         c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         c.Add(Door("GoalDoor", 4.1f, 1f));
@@ -404,6 +427,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
+        c.Add(Tutorial("ゆかを動かしてから、カギをタップ！", "Drag the floor over the lava, then tap the key!"));
         c.Add(Part("Coin", "Coin1", 3.05f, 3.2f));
         c.Add(Part("Star", "Star1", -3.0f, 9.0f));
         c.Add(Door("GoalDoor", 4.3f, 2.4f));
@@ -663,8 +687,8 @@ public static class LevelGenerator
         var lever = Part("WaterEmitterLever", "Tmp", 0, 0);
         var nozzle = Child(lever, "Nozzle");
         ((JsonArray)lever["children"]!).Remove(nozzle);
-        nozzle["position"] = Vec(0.4f, -0.35f, 0);
-        const string METAL = "#9AA8B4";
+        nozzle["position"] = Vec(0.15f, -0.75f, 0);
+        const string METAL = "#7F8E9C", DARK_METAL = "#4E5A66", RED = "#D9423A";
         var handle = new JsonObject
         {
             ["name"] = "Handle",
@@ -675,9 +699,13 @@ public static class LevelGenerator
                 new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(1.1f, 1.1f, 1.1f) },
                 new JsonObject { ["type"] = "FaucetHandleScript", ["parent"] = new JsonObject { ["ref"] = name }, ["effect"] = new JsonObject { ["ref"] = name + "/Handle/Glow" } },
             },
+            // A tap's wheel facing the camera, its spokes showing the turn.
             ["children"] = new JsonArray
             {
-                Decor("Wheel", "cylinder", 0, 0, 0.8f, 0.12f, "#D9423A", depth: 0.8f),
+                WithRotation(Decor("Wheel", "cylinder", 0, 0, 0.8f, 0.12f, RED, depth: 0.8f), 90, 0, 0),
+                Decor("Spoke1", "box", 0, 0, 0.72f, 0.12f, "#F4E9E0", z: -0.1f, depth: 0.06f),
+                Decor("Spoke2", "box", 0, 0, 0.12f, 0.72f, "#F4E9E0", z: -0.1f, depth: 0.06f),
+                Decor("Hub", "sphere", 0, 0, 0.22f, 0.22f, DARK_METAL, z: -0.12f, depth: 0.12f),
                 Decor("Glow", "sphere", 0, 0, 1.1f, 1.1f, "#FFF6A060", unlit: true, transparent: true, depth: 0.2f),
             },
         };
@@ -702,12 +730,18 @@ public static class LevelGenerator
             },
             ["children"] = new JsonArray
             {
-                Decor("Pipe", "box", -1.2f, 0, 2.4f, 0.5f, METAL, depth: 0.5f),
-                Decor("Spout", "box", 0.2f, -0.1f, 0.5f, 0.7f, METAL, depth: 0.5f),
+                // A round pipe out of the wall, an elbow, a spout turned down with a lip, and the valve stem under the wheel.
+                WithRotation(Decor("Pipe", "cylinder", -2.0f, 0, 0.42f, 4.0f, METAL, depth: 0.42f), 0, 0, 90),
+                Decor("Elbow", "sphere", 0.15f, 0, 0.5f, 0.5f, METAL, depth: 0.5f),
+                Decor("Spout", "cylinder", 0.15f, -0.3f, 0.38f, 0.6f, METAL, depth: 0.38f),
+                Decor("Lip", "cylinder", 0.15f, -0.62f, 0.48f, 0.1f, DARK_METAL, depth: 0.48f),
+                Decor("Stem", "cylinder", -1.1f, 0.3f, 0.16f, 0.5f, DARK_METAL, depth: 0.16f),
+                Decor("Collar", "cylinder", -1.1f, 0.12f, 0.34f, 0.12f, DARK_METAL, depth: 0.34f),
                 handle,
                 nozzle,
-                WithActive(Decor("Kirakira", "sphere", 0.4f, -0.8f, 0.5f, 0.5f, "#C8EEFF90", unlit: true, transparent: true, depth: 0.5f), false),
-                Pointer(-0.4f, 0.1f, -1f),
+                WithActive(Decor("Kirakira", "sphere", 0.15f, -1.0f, 0.5f, 0.5f, "#C8EEFF90", unlit: true, transparent: true, depth: 0.5f), false),
+                // In front of the lava's face (z -1.5), so the rising lava never covers the hint.
+                Pointer(-0.45f, 0.05f, -2.2f),
             },
         });
     }

@@ -17,7 +17,11 @@ public class KeyButtonScript : Behaviour
     public bool showTutorial;
     public AudioSource? audio;
 
+    /// <summary>World units between the cage's roof and the bottom of the caged character's "!" bubble.</summary>
+    public const float HELP_CLEARANCE = 0.55f;
+
     Tween? _pulse;
+    bool _helpPlaced;
 
     protected override void Start()
     {
@@ -28,6 +32,7 @@ public class KeyButtonScript : Behaviour
 
     protected override void Update()
     {
+        if (!_helpPlaced) PlaceHelpAboveCage();
         // A finished or lost level takes no tap: a tap after a win would set the character walking again.
         if (status != GAME_STATUS.PLAY)
         {
@@ -46,6 +51,22 @@ public class KeyButtonScript : Behaviour
         cage?.GetComponent<AnimationController>()?.SetTrigger("Open");
         Invoke(nameof(HideCage), CAGE_DELAY);
         ScenePlayer()?.HideHelp();
+    }
+
+    /// <summary>
+    /// The character's "!" bubble floats at a height made for an open sky; in a cage it would sit on the roof,
+    /// so it is lifted clear of it. Done once the character is in the scene.
+    /// </summary>
+    void PlaceHelpAboveCage()
+    {
+        if (cage == null) { _helpPlaced = true; return; }
+        var help = ScenePlayer()?.help;
+        if (help == null) return;
+        _helpPlaced = true;
+        var roof = cage.FindChild("Bars/Top") ?? cage;
+        var p = help.Transform.Position;
+        float y = roof.Transform.Position.Y + HELP_CLEARANCE;
+        if (p.Y < y) help.Transform.Position = p with { Y = y };
     }
 
     void HideCage()

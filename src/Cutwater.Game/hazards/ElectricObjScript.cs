@@ -12,7 +12,9 @@ public class ElectricObjScript : Behaviour
     public SceneObject? pointer;
     public bool showTutorial;
     public bool active;
-    public Vector3 pointerDownPos = new(1.53f, -1.02f, 1.98f);
+    /// <summary>How far the warning hint swells, and the seconds of one swell.</summary>
+    public float pulseScale = 1.35f;
+    public float pulseTime = 0.5f;
 
     protected override void Start()
     {
@@ -46,7 +48,9 @@ public class ElectricObjScript : Behaviour
         {
             Host.Tweens.Kill(pointer.Transform);
             pointer.SetActive(true);
-            Host.Tweens.MoveLocal(pointer.Transform, pointerDownPos, 1f).SetLoops(-1, LoopType.Restart);
+            // The warning swells in place: a hand moving onto the wire would read as "touch it".
+            pointer.Transform.LocalScale = Vector3.One;
+            Host.Tweens.ScaleLocal(pointer.Transform, Vector3.One * pulseScale, pulseTime).SetLoops(-1, LoopType.Yoyo);
         }
         showTutorial = false;
     }

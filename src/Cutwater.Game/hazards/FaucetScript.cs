@@ -9,7 +9,7 @@ using static GameMainScript;
 public class FaucetScript : Behaviour
 {
     public const float WATER_DELAY = 1f;
-    static readonly Vector3 OpenPosition = new(0, 0.533f, -0.042f);
+    static readonly Vector3 OpenTurn = new(0, 0, -200);
 
     public bool active;
     public SceneObject? handle;
@@ -55,11 +55,8 @@ public class FaucetScript : Behaviour
         if (handle != null)
         {
             var t = handle.Transform;
-            Host.Tweens.Sequence()
-                .Append(Host.Tweens.MoveLocal(t, OpenPosition, 0.5f))
-                .Join(Host.Tweens.RotateLocal(t, Vector3.Zero, 0.5f))
-                .Append(Host.Tweens.RotateLocal(t, new Vector3(0, -90, 0), 0.5f))
-                .SetLink(handle);
+            // The wheel turns on its stem, half a turn and a bit.
+            Host.Tweens.TurnLocal(t, OpenTurn, 1f).SetLink(handle);
         }
         Invoke(nameof(PlayWater), WATER_DELAY);
     }

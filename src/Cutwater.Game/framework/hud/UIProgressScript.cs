@@ -4,7 +4,8 @@ namespace Vantrel;
 
 /// <summary>
 /// The progress gauge: within a second of being shown it counts from the stored progress up to the progress
-/// after this level's gain, and fills the present box between 5 % and 98 %.
+/// after this level's gain, and fills the present box between 5 % and 98 %. When the stored progress or the
+/// gain changes during play (the next level loaded in place), it counts again from the new values.
 /// </summary>
 public class UIProgressScript : Behaviour
 {
@@ -16,6 +17,9 @@ public class UIProgressScript : Behaviour
     HudText? _label;
     public SceneObject? ColorPresentBox;
     Image? ImgColorPresentBox;
+    // The values the last count ran on: a change starts a new count.
+    int _fromProgress, _gain;
+    bool _fresh;
 
     protected override void Start()
     {
@@ -23,18 +27,31 @@ public class UIProgressScript : Behaviour
         if (TxtProgress != null) { _label = new HudText(TxtProgress); _label.Show(GlobalDataScript.GameProgress); }
         StartTime = Time.SinceSceneLoad;
         AnimFlg = true;
+        _fresh = true;
         ImgColorPresentBox = ColorPresentBox?.GetComponent<Image>();
         if (ImgColorPresentBox == null) Host.Log.Error($"{nameof(UIProgressScript)} on '{Object.Path}': {nameof(ColorPresentBox)} carries no image.");
     }
 
+    // Reads no stored value: the store is opened by the first reader, which is not to be the enabling of a panel.
     protected override void OnEnable()
     {
         StartTime = Time.SinceSceneLoad;
         AnimFlg = true;
+        _fresh = true;
     }
 
     protected override void Update()
     {
+        // Only in play: the clear panel banks the progress while its own gauge may still be on screen.
+        if (_fresh) _fresh = false;
+        else if (GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY
+            && (_fromProgress != GlobalDataScript.GameProgress || _gain != GlobalDataScript.GameUpProgress))
+        {
+            StartTime = Time.SinceSceneLoad;
+            AnimFlg = true;
+        }
+        _fromProgress = GlobalDataScript.GameProgress;
+        _gain = GlobalDataScript.GameUpProgress;
         if (!AnimFlg) return;
         float t = Time.SinceSceneLoad - StartTime;
         long shown;
