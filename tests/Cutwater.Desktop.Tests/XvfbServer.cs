@@ -28,8 +28,11 @@ public sealed class XvfbServer : IDisposable
         for (int n = first; n < first + count; n++)
         {
             if (LockHeld(n)) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // Under a watchdog shell: a test host that dies before it can stop the server must not leave it behind.
+            // The shell stops it once the host is gone, and on its own stop.
+            var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.Environment["CUTWATER_TEST_HOST"] = Environment.ProcessId.ToString();
+            foreach (var a in new[] { "-c", Watchdog, "sh", $":{n}", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             // The first line is the number once the server listens; end of output without it means it lost the number.
@@ -50,6 +53,11 @@ public sealed class XvfbServer : IDisposable
         }
         throw new InvalidOperationException($"could not start Xvfb on any display :{first} .. :{first + count - 1}");
     }
+
+    const string Watchdog =
+        "Xvfb \"$@\" & x=$!; trap 'kill $x 2>/dev/null; wait $x; exit 0' TERM; " +
+        "while kill -0 \"$CUTWATER_TEST_HOST\" 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 1 & wait $!; done; " +
+        "kill $x 2>/dev/null; wait $x";
 
     // A lock whose server is gone is stale; Xvfb takes such a number over itself.
     static bool LockHeld(int n)
@@ -72,7 +80,7 @@ public sealed class XvfbServer : IDisposable
         try
         {
             if (!p.HasExited) _ = kill(p.Id, 15);
-            if (!p.WaitForExit(10_000)) { p.Kill(); p.WaitForExit(10_000); }
+            if (!p.WaitForExit(10_000)) { p.Kill(entireProcessTree: true); p.WaitForExit(10_000); }
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         p.Dispose();
