@@ -70,3 +70,20 @@ public sealed class OnWindowThreadAttribute : BeforeAfterTestAttribute
     public override void Before(MethodInfo methodUnderTest) => WindowThread.Take();
     public override void After(MethodInfo methodUnderTest) => WindowThread.Release();
 }
+
+public sealed class WindowThreadTests
+{
+    [Fact]
+    public void EveryWindowTestClassHandsTheContextOver()
+    {
+        // A window test class without the attribute draws on a thread the context is not current on: black reads,
+        // and a crashed test host, only on the runs where xunit moved it to another thread.
+        var missing = typeof(WindowFixture).Assembly.GetTypes()
+            .Where(t => t.GetCustomAttributesData().Any(a => a.AttributeType == typeof(CollectionAttribute)
+                && a.ConstructorArguments.Count == 1 && (string?)a.ConstructorArguments[0].Value == WindowCollection.Name))
+            .Where(t => t.GetCustomAttribute<OnWindowThreadAttribute>() == null)
+            .Select(t => t.Name)
+            .ToList();
+        Assert.True(missing.Count == 0, "window test classes without [OnWindowThread]: " + string.Join(", ", missing));
+    }
+}
