@@ -51,6 +51,21 @@ public sealed partial class DesktopHost
         Renderer.Present();
     }
 
+    /// <summary>Frames per second of a window that has lost focus: enough to show the pause panel and answer.</summary>
+    const int PausedFrameRate = 10;
+
+    /// <summary>
+    /// The game's part of one pass of the window loop. It runs while the window is out of focus too: pausing
+    /// opens the pause panel (game time stops there), and without frames the panel would never be laid out and
+    /// drawn, the window left showing the level with its HUD gone. The loop only slows down meanwhile.
+    /// </summary>
+    internal void LoopFrame(float dt)
+    {
+        MousePointer.ReadKeys(Host.Input);
+        Host.Frame(dt);
+        Host.Audio.Backend.Update();
+    }
+
     int RunWindow(TextWriter stdout)
     {
         bool screenshot = Options.ScreenshotFile != null;
@@ -83,6 +98,7 @@ public sealed partial class DesktopHost
             var clock = new System.Diagnostics.Stopwatch();
             float fixedDt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
             bool focused = Raylib.IsWindowFocused();
+            bool slowed = false;
             for (int frame = 0; frame < limit; frame++)
             {
                 if (Raylib.WindowShouldClose() || Host.QuitRequested) break;
@@ -91,15 +107,15 @@ public sealed partial class DesktopHost
                     bool f = Raylib.IsWindowFocused();
                     if (f != focused) { focused = f; Host.SetPaused(!f); }
                 }
-                if (!Host.Paused)
+                if (!fixedStep && Host.Paused != slowed)
                 {
-                    float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-                    MousePointer.ReadKeys(Host.Input);
-                    clock.Restart();
-                    Host.Frame(dt);
-                    times?.Add(clock.Elapsed.TotalMilliseconds);
-                    Host.Audio.Backend.Update();
+                    slowed = Host.Paused;
+                    Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : Host.Time.TargetFrameRate);
                 }
+                float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                clock.Restart();
+                LoopFrame(dt);
+                times?.Add(clock.Elapsed.TotalMilliseconds);
                 Draw();
             }
             if (times != null) stdout.WriteLine(FrameStatsLine(times));

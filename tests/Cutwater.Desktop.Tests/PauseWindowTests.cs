@@ -164,4 +164,40 @@ public sealed class PauseWindowTests(WindowFixture window)
             renderer.Dispose();
         }
     }
+
+    /// <summary>
+    /// A window that lost focus keeps running the loop: the pause panel that losing it opened gets its frames,
+    /// so it is laid out and drawn, while the game behind it stands still.
+    /// </summary>
+    [Fact]
+    public void AnUnfocusedWindowKeepsRunningFramesSoThePausePanelShows()
+    {
+        var content = ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+        var data = Directory.CreateTempSubdirectory("cutwater-unfocused-");
+        var startup = new GameStartup();
+        try
+        {
+            var o = DesktopOptions.Parse(["--headless", "--level", "1", "--data-dir", data.FullName, "--content", content], out _)!;
+            using var app = DesktopHost.Create(o, startup, new MemoryLog());
+            app.Host.RunFrames(20);
+            Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+
+            app.Host.SetPaused(true);
+            long frames = app.Host.Time.FrameCount;
+            double now = app.Host.Time.Now;
+            for (int i = 0; i < 3; i++) app.LoopFrame(0.1f);
+
+            Assert.Equal(frames + 3, app.Host.Time.FrameCount);
+            var panel = app.Host.Scene.Find("Canvas")!.FindChild("PauseUI")!;
+            Assert.True(panel.ActiveInHierarchy);
+            Assert.True(app.Host.Ui.GetRect(panel.FindChild("PausePanel/BtnResume")!).width > 0, "the panel was never laid out");
+            Assert.Equal(now, app.Host.Time.Now);
+            Assert.Equal(GameMainScript.GAME_STATUS.PAUSE, GameMainScript.status);
+        }
+        finally
+        {
+            startup.Dispose();
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
 }
