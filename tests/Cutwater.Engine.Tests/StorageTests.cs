@@ -55,6 +55,33 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void BackgroundFlushesInterleavedWithWritesLoseNothing()
+    {
+        using (var s = new SqliteStore(StorePath, _log))
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                s.SetInt("n" + i, i);
+                s.SetString("s" + i, "v" + i);
+                if (i % 7 == 0) s.FlushInBackground();
+            }
+            s.DeleteKey("n3");
+            s.FlushInBackground();
+            // A file copy taken now, WAL included, is what a kill right here would leave behind.
+            using var meanwhile = new SqliteStore(StorePath, new MemoryLog());
+            Assert.Equal(199, meanwhile.GetInt("n199"));
+            Assert.False(meanwhile.HasKey("n3"));
+        }
+        // Closing waited for the worker, so the last connection folded the WAL into the main file.
+        Assert.False(File.Exists(StorePath + "-wal") && new FileInfo(StorePath + "-wal").Length > 0);
+        using var r = new SqliteStore(StorePath, _log);
+        Assert.Equal(199, r.GetInt("n199"));
+        Assert.Equal("v0", r.GetString("s0"));
+        Assert.False(r.HasKey("n3"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void DeleteAllAndFlushPersist()
     {
         using (var s = new SqliteStore(StorePath, _log))

@@ -18,6 +18,11 @@ public interface IKeyValueStore
     void DeleteAll();
     /// <summary>Pushes everything to durable storage (checkpoint).</summary>
     void Flush();
+    /// <summary>
+    /// As <see cref="Flush"/>, but the checkpoint and its fsync run off the calling thread, so a frame never waits
+    /// on the disk. Every set is already committed when this returns; only the copy into the main file is late.
+    /// </summary>
+    void FlushInBackground() => Flush();
     /// <summary>Opens a batch: the sets made until its commit are written as one, or not at all.</summary>
     StoreBatch Batch();
 }

@@ -34,6 +34,12 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     bool _failing;
 
     SqliteConnection? _conn;
+    // Background checkpoints: at most one worker at a time, on its own connection.
+    readonly Lock _checkpointGate = new();
+    bool _checkpointRunning, _checkpointAgain;
+    Task? _checkpointDone;
+    SqliteConnection? _checkpointConn;
+    string? _checkpointProblem;
     SqliteCommand? _setInt, _setString, _delete, _deleteAll;
     SqliteParameter? _setIntKey, _setIntValue, _setStringKey, _setStringValue, _deleteKey;
 
@@ -164,6 +170,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void Flush()
     {
         if (_conn == null) return;
+        // One checkpoint at a time: a background one still running finishes first.
+        WaitForCheckpoint();
+        ReportBackgroundProblem();
         // Inside a batch memory runs ahead of what may be written yet; the batch's commit retries.
         if (_failing && !_journal.Open && !Retry()) return;
         try
@@ -178,8 +187,76 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes back anything a failed write left behind, here and now, then hands the checkpoint to a worker with its
+    /// own connection. A passive checkpoint never blocks the next write; a kill meanwhile loses nothing, since the
+    /// sets are committed in the WAL already. Another request while one runs is folded into a second pass.
+    /// </summary>
+    public void FlushInBackground()
+    {
+        if (_conn == null) return;
+        ReportBackgroundProblem();
+        if (_failing && !_journal.Open && !Retry()) return;
+        lock (_checkpointGate)
+        {
+            if (_checkpointRunning) { _checkpointAgain = true; return; }
+            _checkpointRunning = true;
+            var connectionString = _conn.ConnectionString;
+            _checkpointDone = Task.Run(() => CheckpointLoop(connectionString));
+        }
+    }
+
+    void CheckpointLoop(string connectionString)
+    {
+        while (true)
+        {
+            try
+            {
+                if (_checkpointConn == null)
+                {
+                    var conn = new SqliteConnection(connectionString);
+                    conn.Open();
+                    _checkpointConn = conn;
+                }
+                Exec(_checkpointConn, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (Exception e)
+            {
+                _checkpointProblem = e.Message;
+            }
+            lock (_checkpointGate)
+            {
+                if (!_checkpointAgain) { _checkpointRunning = false; return; }
+                _checkpointAgain = false;
+            }
+        }
+    }
+
+    void WaitForCheckpoint()
+    {
+        Task? running;
+        lock (_checkpointGate) running = _checkpointDone;
+        try { running?.Wait(); } catch (AggregateException) { }
+    }
+
+    void ReportBackgroundProblem()
+    {
+        if (Interlocked.Exchange(ref _checkpointProblem, null) is { } problem)
+            _log.Error($"store '{FilePath}': background checkpoint failed: {problem}");
+    }
+
+    // The worker's connection closes first, so closing the main one is the last and SQLite folds the WAL away.
+    void StopCheckpoints()
+    {
+        WaitForCheckpoint();
+        _checkpointConn?.Dispose();
+        _checkpointConn = null;
+        ReportBackgroundProblem();
+    }
+
     public void Dispose()
     {
+        StopCheckpoints();
         _setInt?.Dispose();
         _setString?.Dispose();
         _delete?.Dispose();

@@ -20,7 +20,8 @@ public class TimeStampScript : Behaviour
         var now = GameServices.Platform?.LocalNow ?? DateTime.Now;
         var store = GameServices.Store;
         store.SetLong(NOW_TIME_KEY, ToUnixDateTime(now));
-        store.Flush();
+        // Called at a scene's start: the checkpoint's fsync must not land in a frame.
+        store.FlushInBackground();
     }
 
     /// <summary>Whole seconds from 1970-01-01 00:00:00 to <paramref name="dateTime"/> as written, truncated towards zero.</summary>
