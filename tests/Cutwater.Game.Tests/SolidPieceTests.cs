@@ -91,6 +91,31 @@ public sealed class SolidPieceTests
 
     // Stage 1: the cut gate's lower half stands on the walker's path as it starts to fall. It tumbles against the
     // ground but never holds the walker: from the cut to the door it keeps walking at its own pace.
+    // Stage 1: the pillar stands on the ground, so its cut-off lower half has nowhere to fall. Left where it
+    // stood it looked like the uncut block; once at rest it sinks away through what it stood on.
+    [Fact]
+    public void ACutPieceWithNowhereToFallSinksAwayInsteadOfStandingWhereTheBlockWas()
+    {
+        using var s = new LevelSession(1);
+        s.Frame();
+        var cuts = s.Level.Children.Select(c => c.GetComponent<MeshCutScript>()).OfType<MeshCutScript>().ToList();
+        s.PlayFile(LevelSession.ReplayFile(1));
+        MeshCutScript? cut = null;
+        for (int i = 0; i < 300 && cut == null; i++)
+        {
+            s.Frame();
+            cut = cuts.FirstOrDefault(c => c.Object.IsDestroyed);
+        }
+        Assert.NotNull(cut);
+        var falling = cut.Piece1!.GetComponent<RigidBody>()!.IsKinematic ? cut.Piece2! : cut.Piece1;
+        float bottom = falling.GetComponent<MeshRenderer>()!.WorldBounds.Min.Y;
+
+        s.Seconds(1.2f);
+
+        Assert.True(falling.IsDestroyed || falling.GetComponent<MeshRenderer>()!.WorldBounds.Max.Y < bottom,
+            "the cut-off half still stands where the block was");
+    }
+
     [Fact]
     public void AFallingPieceNeverHoldsTheWalker()
     {
