@@ -149,9 +149,26 @@ public static class LevelGenerator
 
     // ---- the levels ------------------------------------------------------------------------
 
+    // The lava pit the lever, faucet and ladder levels share: the start ledge on the left, the low floor on the
+    // right, and between them lava that rises until water hardens it and the water body then fills the pit.
+    static void AddPitBanks(JsonArray c)
+    {
+        c.Add(Start(-4f, 3.05f));
+        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
+        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+    }
+
+    static void AddRisingLava(JsonArray c, float waterSpeed)
+    {
+        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
+        WireLava(lava, "WaterBody", onStopped: "OnClear");
+        c.Add(lava);
+        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: waterSpeed, active: false));
+    }
+
     /// <summary>A bridge over a lava pit and a hanging gate: cut the gate, not the bridge.</summary>
     // Pickups: a coin on the walker's path (it collects it on the way) and one off it, which a swipe of the
-    // cutter can still reach, since any collider entering a pickup collects it.
+    // cutter can still reach, since a stroke collects what it passes through.
     static JsonObject Stage1()
     {
         var c = Frame("#BFE3F0", 16);
@@ -205,14 +222,9 @@ public static class LevelGenerator
     static JsonObject Stage3()
     {
         var c = Frame("#C9D8F0", 16, floor: false);
-        c.Add(Start(-4f, 3.05f));
-        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
-        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        AddPitBanks(c);
         c.Add(Block("Ceiling", -0.25f, 7.3f, 4.6f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
-        WireLava(lava, "WaterBody", onStopped: "OnClear");
-        c.Add(lava);
-        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.2f, active: false));
+        AddRisingLava(c, waterSpeed: 0.2f);
         var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
         Comp(pipe, "WaterEmitterScript")["showDownTutorial"] = true;
@@ -231,14 +243,9 @@ public static class LevelGenerator
     static JsonObject Stage4()
     {
         var c = Frame("#CDEBD9", 16, floor: false);
-        c.Add(Start(-4f, 3.05f));
-        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
-        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        AddPitBanks(c);
         c.Add(Block("Ceiling", 1.25f, 6.8f, 7.5f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
-        WireLava(lava, "WaterBody", onStopped: "OnClear");
-        c.Add(lava);
-        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
+        AddRisingLava(c, waterSpeed: 0.15f);
         var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.3f);
         var e = Comp(pipe, "WaterEmitterScript");
         e["_hasLifeTime"] = true;
@@ -340,15 +347,10 @@ public static class LevelGenerator
     static JsonObject Stage7()
     {
         var c = Frame("#D0E4EC", 16, floor: false);
-        c.Add(Start(-4f, 3.05f));
-        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
-        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        AddPitBanks(c);
         c.Add(Ground("HighLedge", 4.1f, 3.5f, 1.8f, 5));
         c.Add(Block("Ceiling", -0.4f, 7.3f, 4.3f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
-        WireLava(lava, "WaterBody", onStopped: "OnClear");
-        c.Add(lava);
-        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.2f, active: false));
+        AddRisingLava(c, waterSpeed: 0.2f);
         var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
         c.Add(pipe);
@@ -394,14 +396,9 @@ public static class LevelGenerator
     static JsonObject Stage9()
     {
         var c = Frame("#D5E8D4", 16, floor: false);
-        c.Add(Start(-4f, 3.05f));
-        c.Add(Ground("LeftBlock", -3.5f, 0.5f, 3, 5));
-        c.Add(Ground("RightFloor", 3.25f, -0.5f, 3.5f, 3));
+        AddPitBanks(c);
         c.Add(Block("Ceiling", -0.25f, 7.3f, 4.6f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        var lava = Lava("Lava", -0.25f, -0.8f, 3.4f, 4f, speed: 0.3f);
-        WireLava(lava, "WaterBody", onStopped: "OnClear");
-        c.Add(lava);
-        c.Add(Water("WaterBody", -0.25f, -1f, 3.4f, 4f, waterSpeed: 0.15f, active: false));
+        AddRisingLava(c, waterSpeed: 0.15f);
         AddFaucet(c, "Faucet", -1.2f, 5.6f);
         c.Add(Tutorial("じゃぐちをタップ！\n水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
         c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
