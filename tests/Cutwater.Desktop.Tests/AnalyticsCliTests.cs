@@ -11,7 +11,7 @@ namespace Cutwater.Desktop.Tests;
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class AnalyticsCliTests
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     // The exporter's two protocols meet a real receiver in the engine's tests; here the whole program sends
     // over http/protobuf to a plain listener.
@@ -81,7 +81,7 @@ public sealed class AnalyticsCliTests
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class DebugFlagCliTests
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     [Theory]
     [InlineData(true)]

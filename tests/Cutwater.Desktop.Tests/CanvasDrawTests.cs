@@ -11,7 +11,7 @@ public sealed class CanvasDrawTests(WindowFixture window)
     static readonly RColor Green = new(0, 200, 0, 255);
     static readonly CanvasRect Box = new(240, 660, 600, 600);
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+    static string Content => TestContent.Root;
 
     static SceneKit Kit()
     {

@@ -74,7 +74,7 @@ public sealed class CommandLineTests
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class StartupTests(WindowFixture window)
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     [Fact]
     public void HeadlessRunsTheRequestedFramesThroughTheGameHook()

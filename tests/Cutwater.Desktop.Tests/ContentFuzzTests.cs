@@ -14,7 +14,7 @@ namespace Cutwater.Desktop.Tests;
 /// </summary>
 public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper output) : IClassFixture<FuzzDisplay>, IDisposable
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
     static string Game => Path.Combine(AppContext.BaseDirectory, "cutwater.dll");
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cutwater-fuzz-");
 
@@ -194,7 +194,7 @@ public sealed class FuzzDisplay : IDisposable
 public sealed class SoundFuzzTests(WindowFixture window, ITestOutputHelper output) : IDisposable
 {
     readonly WindowFixture _window = window;
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cutwater-sound-fuzz-");
 
     public void Dispose()

@@ -10,7 +10,7 @@ namespace Cutwater.Desktop.Tests;
 /// </summary>
 public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
     static string Game => Path.Combine(AppContext.BaseDirectory, "cutwater.dll");
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("cutwater-data-");
 

@@ -4,7 +4,7 @@ namespace Cutwater.Desktop.Tests;
 
 public sealed class DebugOverlayTests
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+    static string Content => TestContent.Root;
 
     [Fact]
     public void TheOverlayNamesTheSceneShownNowNotTheOneTheGameStartedIn()

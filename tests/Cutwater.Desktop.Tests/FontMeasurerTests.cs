@@ -12,7 +12,7 @@ public sealed class FontMeasurerTests(WindowFixture window)
     [Fact]
     public void WidthsFollowTheGlyphsAndScaleWithTheSize()
     {
-        using var fonts = new FontCache(ContentLocator.Find(AppContext.BaseDirectory)!, new MemoryLog());
+        using var fonts = new FontCache(TestContent.Root, new MemoryLog());
         var m = new FontMeasurer(fonts);
         // The game font sets Latin half-width and kana/kanji full-width.
         float half = m.Measure("Wi", 0, 2, null, 40), full = m.Measure("レベ", 0, 2, null, 40);

@@ -9,7 +9,7 @@ public sealed class IconRenderTests(WindowFixture window)
     readonly WindowFixture _window = window;
     const int Size = 64;
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     static bool Bluish((byte R, byte G, byte B, byte A) c) => c.A == 255 && c.B > c.R + 60 && c.B > c.G + 20;
     static bool Reddish((byte R, byte G, byte B, byte A) c) => c.A == 255 && c.R > c.G + 80 && c.R > c.B + 80;

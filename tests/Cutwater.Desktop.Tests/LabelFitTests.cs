@@ -14,7 +14,7 @@ public sealed class LabelFitTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+    static string Content => TestContent.Root;
 
     public static TheoryData<string, string> Screens()
     {

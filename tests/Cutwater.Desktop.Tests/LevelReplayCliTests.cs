@@ -7,7 +7,7 @@ namespace Cutwater.Desktop.Tests;
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class LevelReplayCliTests
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     /// <summary>Every level of the content that has a replay, with the result its clear prints.</summary>
     public static TheoryData<int, string> Replays()

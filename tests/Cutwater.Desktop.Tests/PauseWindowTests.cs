@@ -172,7 +172,7 @@ public sealed class PauseWindowTests(WindowFixture window)
     [Fact]
     public void AnUnfocusedWindowKeepsRunningFramesSoThePausePanelShows()
     {
-        var content = ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+        var content = TestContent.Root;
         var data = Directory.CreateTempSubdirectory("cutwater-unfocused-");
         var startup = new GameStartup();
         try

@@ -16,7 +16,7 @@ public sealed class RandomPlayFuzzTests
     /// <summary>Seconds of input per run (the program plays a few seconds more to let it settle).</summary>
     const double Length = 16;
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     /// <summary>A replay of random input: strokes of every length and speed, taps, pauses.</summary>
     public static string RandomReplay(int level, int seed)

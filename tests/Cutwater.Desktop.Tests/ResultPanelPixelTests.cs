@@ -11,7 +11,7 @@ public sealed class ResultPanelPixelTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+    static string Content => TestContent.Root;
 
     static readonly Regex Kana = new("[\u3040-\u30FF\u4E00-\u9FFF]");
 
@@ -20,9 +20,8 @@ public sealed class ResultPanelPixelTests(WindowFixture window)
     [InlineData("en", false)]
     public void ClearPanelCoversTheHudAndSpeaksThePlayersLanguage(string language, bool japanese)
     {
-        using var kit = new SceneKit(new TestGameBuilder().Seed(null).Content(Content).Language(language).Build().Host);
+        using var kit = SceneKit.Game(language);
         var host = kit.Host;
-        kit.Renderer.CanvasPasses.Add(new UiRenderer(kit.Fonts, kit.Renderer.Textures, host.ScreenSize.Y));
         Assert.True(host.LoadSceneNow("GameMain"));
         for (int i = 0; i < 10; i++) kit.Render();
         using var hud = kit.Capture();

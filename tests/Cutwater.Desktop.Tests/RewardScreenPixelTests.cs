@@ -14,7 +14,7 @@ public sealed class RewardScreenPixelTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+    static string Content => TestContent.Root;
 
     static readonly Regex Kana = new("[\u3040-\u30FF\u4E00-\u9FFF]");
 
@@ -27,8 +27,7 @@ public sealed class RewardScreenPixelTests(WindowFixture window)
         {
             var game = new TestGameBuilder().Seed(3).Content(Content).Language(language)
                 .SaveFile(System.IO.Path.Combine(_dir.Path, "save.db")).Before(() => save(GameServices.Store)).Build();
-            Kit = new SceneKit(game.Host);
-            Kit.Renderer.CanvasPasses.Add(new UiRenderer(Kit.Fonts, Kit.Renderer.Textures, Host.ScreenSize.Y));
+            Kit = new SceneKit(game.Host).WithUi();
             Assert.True(Host.LoadSceneNow(scene));
         }
 

@@ -27,6 +27,19 @@ sealed class SceneKit : IDisposable
         Fonts = new FontCache(ContentRoot, Log);
     }
 
+    /// <summary>The real game over the repository's content in <paramref name="language"/>, drawn with its UI.</summary>
+    public static SceneKit Game(string language)
+    {
+        return new SceneKit(new TestGameBuilder().Seed(null).Content(TestContent.Root).Language(language).Build().Host).WithUi();
+    }
+
+    /// <summary>Draws the canvas with the window's own UI renderer.</summary>
+    public SceneKit WithUi()
+    {
+        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer.Textures, Host.ScreenSize.Y));
+        return this;
+    }
+
     public Host Host { get; }
     public MemoryLog Log { get; }
     public string ContentRoot { get; }

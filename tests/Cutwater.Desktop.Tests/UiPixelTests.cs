@@ -11,7 +11,7 @@ public sealed class UiPixelTests(WindowFixture window)
 {
     readonly WindowFixture _window = window;
 
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory)!;
+    static string Content => TestContent.Root;
 
     static SceneObject Element(Host host, SceneObject parent, string name, Vector2 position, Vector2 size)
     {
@@ -32,7 +32,7 @@ public sealed class UiPixelTests(WindowFixture window)
         var canvas = kit.Host.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<RectTransform>();
-        kit.Renderer.CanvasPasses.Add(new UiRenderer(kit.Fonts, kit.Renderer.Textures, kit.Host.ScreenSize.Y));
+        kit.WithUi();
         return (kit, canvas);
     }
 

@@ -7,7 +7,7 @@ namespace Cutwater.Desktop.Tests;
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class WarmUpTests
 {
-    static string Content => ContentLocator.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content folder not found");
+    static string Content => TestContent.Root;
 
     [Fact]
     public void WarmUpPlaysOffStageAndLeavesTheRealGameAlone()
