@@ -9,6 +9,44 @@ public sealed partial class DesktopHost
     internal FrameRenderer? Renderer { get; private set; }
     internal FontCache? Fonts { get; private set; }
 
+    Task<PreparedFont>? _fontPrep;
+
+    /// <summary>
+    /// The window's way in: the window and its GL context come up on this thread while the host is built (and its
+    /// warm-up started) on a worker, since the two take about as long and neither needs the other before the
+    /// first frame. The game's state is made this thread's own before the loop starts.
+    /// </summary>
+    public static int OpenAndRun(DesktopOptions o, IDesktopGame? game, ILog? log, TextWriter stdout)
+    {
+        CheckDisplay(o);
+        var building = Task.Run(() =>
+        {
+            var built = Create(o, game, log);
+            return (App: built, Warm: built.Game.Warm(built.Host, built.Options));
+        });
+        DesktopHost? app = null;
+        try
+        {
+            GameWindow window;
+            try { window = GameWindow.Open(vsync: o.VSync, hidden: o.ScreenshotFile != null); }
+            catch (InvalidOperationException e) { throw new StartupException(1, e.Message); }
+            using (window)
+            {
+                Task? warm;
+                (app, warm) = building.GetAwaiter().GetResult();
+                app.Game.Enter(app.Host);
+                return app.RunOpenWindow(stdout, warm);
+            }
+        }
+        finally
+        {
+            if (app != null) app.Dispose();
+            // A host whose window failed to open still closes its save and lets the data folder go; the window's
+            // failure is the one reported.
+            else if (((IAsyncResult)building).AsyncWaitHandle.WaitOne() && building.IsCompletedSuccessfully) building.Result.App.Dispose();
+        }
+    }
+
     /// <summary>Long enough for a warm-up to finish on a normal machine; a slow one starts without it.</summary>
     static readonly TimeSpan WarmWait = TimeSpan.FromMilliseconds(400);
 
@@ -23,7 +61,8 @@ public sealed partial class DesktopHost
     internal FrameRenderer AttachRenderer()
     {
         Renderer = new FrameRenderer(Host);
-        Fonts = new FontCache(Host.Resources, Host.Log);
+        Fonts = new FontCache(Host.Resources, Host.Log, _fontPrep);
+        _fontPrep = null;
         Host.Ui.Measurer = new FontMeasurer(Fonts);
         // The default font's atlas is built now, at start-up, not inside the first frame that lays out a text.
         Fonts.Get(null);
@@ -68,12 +107,18 @@ public sealed partial class DesktopHost
 
     int RunWindow(TextWriter stdout)
     {
+        // The warm-up runs while the window and its GL context come up; the first frame waits for it a little.
+        var warm = Game.Warm(Host, Options);
+        using var window = GameWindow.Open(vsync: Options.VSync, hidden: Options.ScreenshotFile != null);
+        return RunOpenWindow(stdout, warm);
+    }
+
+    /// <summary>The window loop, in the window that is open.</summary>
+    int RunOpenWindow(TextWriter stdout, Task? warm)
+    {
         bool screenshot = Options.ScreenshotFile != null;
         // Scripted runs step fixed frames so they play exactly as headless ones do.
         bool fixedStep = screenshot || Replay != null || Options.Frames != null;
-        // The warm-up runs while the window and its GL context come up; the first frame waits for it a little.
-        var warm = Game.Warm(Host, Options);
-        using var window = GameWindow.Open(vsync: Options.VSync, hidden: screenshot);
         Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
         Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();

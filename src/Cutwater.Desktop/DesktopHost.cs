@@ -42,9 +42,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         log ??= new ConsoleLog();
         game ??= new NoGame();
-        // Without a display the window library would abort the process; say so in one line instead.
-        if (!o.Headless && GameWindow.DisplayProblem() is { } display)
-            throw new StartupException(1, $"no display to open a window on ({display}); use --headless, or run under xvfb-run");
+        CheckDisplay(o);
         string content;
         if (o.ContentDir != null)
         {
@@ -77,16 +75,26 @@ public sealed partial class DesktopHost : IDisposable
         game.ConfigureHost(hostOptions, o);
         // The device is opened once the game's log exists, so its one line reaches the log file too.
         if (!o.Headless) NativeLog.Target = hostOptions.Log;
+        // The default font's glyphs are drawn on a worker meanwhile (its library's warnings reach the log); the
+        // window only uploads them.
+        var fontPrep = o.Headless ? null : FontCache.Prepare(content, hostOptions.Log ?? log);
         var audio = !o.Headless && o.ScreenshotFile == null ? new RaylibAudioBackend(hostOptions.Log ?? log) : null;
         hostOptions.Audio = audio != null && audio.Available ? audio : null;
         var host = new Host(hostOptions);
         if (audio != null) audio.Resources = host.Resources;
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
-        var app = new DesktopHost(o, game, host, replay, audio, content);
+        var app = new DesktopHost(o, game, host, replay, audio, content) { _fontPrep = fontPrep };
         game.Start(host, o);
         app.LoadStartScene();
         return app;
+    }
+
+    /// <summary>Without a display the window library would abort the process; say so in one line instead.</summary>
+    static void CheckDisplay(DesktopOptions o)
+    {
+        if (!o.Headless && GameWindow.DisplayProblem() is { } display)
+            throw new StartupException(1, $"no display to open a window on ({display}); use --headless, or run under xvfb-run");
     }
 
     void LoadStartScene()
@@ -182,6 +190,8 @@ public sealed partial class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // A font packed for a window that never came.
+        if (_fontPrep is { IsCompletedSuccessfully: true } prepared) prepared.Result.Packed?.Dispose();
         _audio?.Dispose();
         // Drain queued analytics and close the save file cleanly; every set is already committed.
         (Host.Analytics as IDisposable)?.Dispose();

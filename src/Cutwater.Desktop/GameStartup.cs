@@ -127,6 +127,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         typeof(GlobalDataScript).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GlobalDataScript).Assembly.GetName().Version?.ToString() ?? "0";
 
+    public void Enter(Host host) => GameSession.Current = Session;
+
     public void Start(Host host, DesktopOptions options)
     {
         var o = options;

@@ -14,6 +14,12 @@ public interface IDesktopGame
     /// <summary>The game's own start-up, run after component types are registered and before the scene loads.</summary>
     void Start(Host host, DesktopOptions options) { }
 
+    /// <summary>
+    /// Makes this run's state the one the game's code reads on the calling thread: the host may be built on
+    /// another thread than the one that runs its frames.
+    /// </summary>
+    void Enter(Host host) { }
+
     /// <summary>The level being played, written into a recording; null when the game has none.</summary>
     int? Level(Host host) => null;
 

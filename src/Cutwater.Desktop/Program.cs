@@ -17,6 +17,7 @@ public static class Program
         if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }
         try
         {
+            if (!options.Headless) return DesktopHost.OpenAndRun(options, game, log, stdout);
             using var app = DesktopHost.Create(options, game, log);
             return app.Run(stdout);
         }

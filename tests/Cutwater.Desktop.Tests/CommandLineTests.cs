@@ -314,6 +314,61 @@ public sealed class StartupTests(WindowFixture window)
         Assert.Contains("--screenshot", line);
     }
 
+    /// <summary>
+    /// The window's host is built on a worker while the window opens and its frames run on the window's thread:
+    /// the level must play there exactly as headless and leave the same save behind.
+    /// </summary>
+    [Fact]
+    public void AReplayInTheWindowPlaysAndSavesAsItDoesHeadless()
+    {
+        var replay = Path.Combine(Content, "Replays", "Stage3.json");
+        var windowed = Directory.CreateTempSubdirectory("cutwater-windowed-").FullName;
+        var headless = Directory.CreateTempSubdirectory("cutwater-headless-").FullName;
+        var w = Cli(["--screenshot", Path.Combine(windowed, "shot.png"), "--frames", "900", "--replay", replay, "--data-dir", windowed, "--content", Content], window.Display);
+        var h = Cli(["--headless", "--frames", "900", "--replay", replay, "--data-dir", headless, "--content", Content], null);
+        Assert.True(w.Code == 0, w.Stderr);
+        Assert.True(h.Code == 0, h.Stderr);
+        Assert.Equal("result: CLEAR", w.Stdout.TrimEnd().Split('\n')[^1]);
+        Assert.Equal(h.Stdout.TrimEnd().Split('\n')[^1], w.Stdout.TrimEnd().Split('\n')[^1]);
+        var saved = Saved(windowed);
+        Assert.Equal("3", saved["NowLevel"]);
+        Assert.Equal(Saved(headless), saved);
+    }
+
+    /// <summary>Every key of a save and its value as text, leaving out the session's own timestamps.</summary>
+    static SortedDictionary<string, string> Saved(string folder)
+    {
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "save.db")};Mode=ReadOnly");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            if (!key.Contains("Time", StringComparison.OrdinalIgnoreCase) && !key.Contains("Date", StringComparison.OrdinalIgnoreCase))
+                all[key] = Convert.ToString(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        }
+        return all;
+    }
+
+    [Fact]
+    public void AStartUpRefusalWhileTheWindowOpensIsTheSameOneLineAndTheWindowCloses()
+    {
+        // A plain file where the data folder should be: found on the worker while the window is coming up.
+        var file = Path.Combine(Directory.CreateTempSubdirectory("cutwater-refused-").FullName, "taken");
+        File.WriteAllText(file, "");
+        var shot = file + ".png";
+        var (code, stdout, stderr) = Cli(["--screenshot", shot, "--content", Content, "--data-dir", file], window.Display);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"cutwater: --data-dir: cannot use '{file}' as the data folder", line);
+        Assert.False(File.Exists(shot));
+    }
+
     [Fact]
     public void AWindowedStartIsQuietAndItsAudioOutcomeReachesTheLog()
     {

@@ -233,55 +233,21 @@ public sealed class Canvas
     /// <summary>8-bit RGBA PNG, straight alpha.</summary>
     public byte[] ToPng()
     {
-        int stride = Width * 4;
-        var raw = new byte[(stride + 1) * Height];
-        var row = new byte[stride];
-        for (int y = 0; y < Height; y++)
+        var px = new byte[Width * Height * 4];
+        for (int i = 0; i < px.Length; i += 4)
         {
-            for (int x = 0; x < Width; x++)
-            {
-                int i = (y * Width + x) * 4;
-                float a = _px[i + 3];
-                float inv = a > 1e-6f ? 1 / a : 0;
-                row[x * 4] = ToByte(_px[i] * inv);
-                row[x * 4 + 1] = ToByte(_px[i + 1] * inv);
-                row[x * 4 + 2] = ToByte(_px[i + 2] * inv);
-                row[x * 4 + 3] = ToByte(a);
-                if (row[x * 4 + 3] == 0) { row[x * 4] = row[x * 4 + 1] = row[x * 4 + 2] = 0; }
-            }
-            // Sub filter: gradients compress far better as differences.
-            int o = y * (stride + 1);
-            raw[o] = 1;
-            for (int k = 0; k < stride; k++) raw[o + 1 + k] = (byte)(row[k] - (k >= 4 ? row[k - 4] : 0));
+            float a = _px[i + 3];
+            float inv = a > 1e-6f ? 1 / a : 0;
+            byte alpha = ToByte(a);
+            // Fully transparent pixels carry no colour, so they compress to nothing.
+            if (alpha == 0) continue;
+            px[i] = ToByte(_px[i] * inv);
+            px[i + 1] = ToByte(_px[i + 1] * inv);
+            px[i + 2] = ToByte(_px[i + 2] * inv);
+            px[i + 3] = alpha;
         }
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, Width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), Height);
-        ihdr[8] = 8; ihdr[9] = 6; // 8 bits, RGBA
-        Chunk(ms, "IHDR", ihdr);
-        using (var z = new MemoryStream())
-        {
-            using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(raw);
-            Chunk(ms, "IDAT", z.ToArray());
-        }
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
+        return PngWriter.Encode(px, Width, Height, opaque: false, CompressionLevel.SmallestSize);
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> b4 = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(b4, data.Length);
-        s.Write(b4);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        uint crc = PngCrc.Finish(PngCrc.Update(PngCrc.Update(PngCrc.Start, typeBytes), data));
-        BinaryPrimitives.WriteUInt32BigEndian(b4, crc);
-        s.Write(b4);
-    }
 }

@@ -87,29 +87,33 @@ sealed class FrameRenderer : IDisposable
         var dir = Path.GetDirectoryName(full);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
-        var img = CaptureCanvas();
-        try
+        var ext = Path.GetExtension(full).ToLowerInvariant();
+        if (ext != ".png" && Array.IndexOf(ScreenshotFormats, ext) >= 0)
         {
-            var ext = Path.GetExtension(full).ToLowerInvariant();
-            if (Array.IndexOf(ScreenshotFormats, ext) >= 0)
-                return Raylib.ExportImage(img, full) ? null : "the image could not be written there";
-            var png = EncodePng(img);
-            if (png == null) return "the image could not be encoded";
-            try { File.WriteAllBytes(full, png); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
-            return null;
+            var img = CaptureCanvas();
+            try { return Raylib.ExportImage(img, full) ? null : "the image could not be written there"; }
+            finally { Raylib.UnloadImage(img); }
         }
-        finally { Raylib.UnloadImage(img); }
+        // PNG (the default) is written here: the library's encoder takes several times as long for the same file.
+        var png = EncodeCanvasPng();
+        if (png == null) return "the image could not be encoded";
+        try { File.WriteAllBytes(full, png); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+        return null;
     }
 
-    static unsafe byte[]? EncodePng(Raylib_cs.Image img)
+    unsafe byte[]? EncodeCanvasPng()
     {
-        int size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
-        if (data == null || size <= 0) return null;
-        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
-        finally { Raylib.MemFree(data); }
+        // The render texture's own pixels: RGBA, bottom row first; alpha dropped (blending inside a render
+        // texture lowers it, and a screenshot wants opaque pixels).
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            return PngWriter.Encode(pixels, img.Width, img.Height, opaque: true, System.IO.Compression.CompressionLevel.Fastest, bottomUp: true);
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     public void Dispose()

@@ -9,6 +9,8 @@ namespace Cutwater.Desktop;
 sealed class GameFont
 {
     public const int BaseSize = 64;
+    /// <summary>Space around each glyph in the atlas, so bilinear sampling never bleeds a neighbour in.</summary>
+    public const int Padding = 4;
 
     public Font Font;
     public readonly HashSet<int> Codepoints = new();
@@ -40,21 +42,56 @@ sealed class FontCache : IDisposable
 
     public FontCache(string contentRoot, ILog log) : this(new ResourceStore(contentRoot, log), log) { }
 
-    /// <summary>Everything read here (the texts scanned, the font files) goes through <paramref name="resources"/>' rules.</summary>
-    public FontCache(ResourceStore resources, ILog log)
+    /// <summary>
+    /// Everything read here (the texts scanned, the font files) goes through <paramref name="resources"/>' rules.
+    /// <paramref name="prepared"/>, when given, is the default font packed ahead on another thread (<see cref="Prepare"/>).
+    /// </summary>
+    public FontCache(ResourceStore resources, ILog log, Task<PreparedFont>? prepared = null)
     {
         _log = log;
         _resources = resources;
-        _contentCodepoints = ContentText.Codepoints(resources);
-        try { _defaultFile = resources.Locate("Fonts/GameFont", ".ttf"); }
-        catch (ContentException e)
+        if (prepared != null)
         {
-            log.Error(e.Message);
-            _defaultFile = null;
+            // The worker never throws (it reports what it met instead), so this only waits for it.
+            _prepared = prepared.GetAwaiter().GetResult();
+            _contentCodepoints = _prepared.ContentCodepoints;
+            _defaultFile = _prepared.File;
+            if (_prepared.LocateProblem != null) log.Error(_prepared.LocateProblem);
+            return;
         }
+        _contentCodepoints = ContentText.Codepoints(resources);
+        _defaultFile = LocateDefault(resources, out var problem);
+        if (problem != null) log.Error(problem);
     }
 
     readonly ResourceStore _resources;
+    PreparedFont? _prepared;
+
+    static string? LocateDefault(ResourceStore resources, out string? problem)
+    {
+        problem = null;
+        try { return resources.Locate("Fonts/GameFont", ".ttf"); }
+        catch (ContentException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The slow half of the default font, done on a worker while the window opens: the content scanned for the
+    /// characters it shows and their glyphs drawn and packed into an atlas picture. Only the upload is left for
+    /// the window's thread. Reads through a store of its own, so it shares nothing with the host being built.
+    /// </summary>
+    public static Task<PreparedFont> Prepare(string contentRoot, ILog log) => Task.Run(() =>
+    {
+        var resources = new ResourceStore(contentRoot, log);
+        var codepoints = ContentText.Codepoints(resources);
+        var file = LocateDefault(resources, out var problem);
+        var prepared = new PreparedFont(codepoints, file, problem);
+        if (file != null) prepared.Packed = Pack(resources, file, Sorted(codepoints));
+        return prepared;
+    });
 
     /// <summary>The atlas for a font asset; null asks for the game's default font.</summary>
     public GameFont Get(FontAsset? asset)
@@ -63,7 +100,10 @@ sealed class FontCache : IDisposable
         if (_fonts.TryGetValue(file, out var f)) return f;
         f = new GameFont { File = file.Length > 0 ? file : null };
         f.Codepoints.UnionWith(_contentCodepoints);
-        Build(f);
+        // The default font packed ahead is used once, for the set it was packed for.
+        var packed = _prepared?.Packed is { } p && f.File == _prepared.File ? p : null;
+        if (packed != null) _prepared!.Packed = null;
+        Build(f, packed);
         _fonts[file] = f;
         return f;
     }
@@ -87,22 +127,54 @@ sealed class FontCache : IDisposable
             if (f.Dirty) { Unload(f); Build(f); }
     }
 
-    unsafe void Build(GameFont f)
+    static int[] Sorted(HashSet<int> codepoints)
+    {
+        var cps = new int[codepoints.Count];
+        codepoints.CopyTo(cps);
+        Array.Sort(cps);
+        return cps;
+    }
+
+    /// <summary>Glyph pictures drawn, packed into one atlas picture; nothing on the GPU yet, so any thread may do it.</summary>
+    static unsafe PackedFont Pack(ResourceStore resources, string file, int[] cps)
+    {
+        var p = new PackedFont();
+        // Checked before the library reads it: a cut or damaged font file kills the process inside it.
+        byte[]? bytes = null;
+        try { bytes = resources.ReadBytes(file); }
+        catch (ContentException e) { p.Problem = e.Message; }
+        p.Problem ??= MediaChecks.TrueType(bytes, GameFont.BaseSize);
+        if (p.Problem != null || cps.Length == 0) return p;
+        fixed (byte* data = bytes)
+        fixed (int* c = cps)
+            p.Glyphs = Raylib.LoadFontData(data, bytes!.Length, GameFont.BaseSize, c, cps.Length, FontType.Default);
+        if (p.Glyphs == null) { p.Problem = "the library refused it"; return p; }
+        p.Count = cps.Length;
+        Rectangle* recs = null;
+        p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, GameFont.BaseSize, GameFont.Padding, 0);
+        p.Recs = recs;
+        // Text is drawn from the atlas alone; the glyphs' own pictures would only hold memory.
+        for (int i = 0; i < p.Count; i++)
+        {
+            Raylib.UnloadImage(p.Glyphs[i].Image);
+            p.Glyphs[i].Image = default;
+        }
+        return p;
+    }
+
+    unsafe void Build(GameFont f, PackedFont? packed = null)
     {
         f.Dirty = false;
         f.Index.Clear();
-        var cps = new int[f.Codepoints.Count];
-        f.Codepoints.CopyTo(cps);
-        Array.Sort(cps);
         string? problem = null;
         if (f.File != null)
         {
-            // Checked before the library reads it: a cut or damaged font file kills the process inside it.
-            byte[]? bytes = null;
-            try { bytes = _resources.ReadBytes(f.File); }
-            catch (ContentException e) { problem = e.Message; }
-            problem ??= MediaChecks.TrueType(bytes, GameFont.BaseSize);
-            if (problem == null) f.Font = Raylib.LoadFontFromMemory(Path.GetExtension(f.File).ToLowerInvariant(), bytes!, GameFont.BaseSize, cps, cps.Length);
+            // A rebuild's old atlas is already unloaded: never fall back to it.
+            f.Font = default;
+            packed ??= Pack(_resources, f.File, Sorted(f.Codepoints));
+            problem = packed.Problem;
+            if (problem == null && packed.Upload() is { } font) f.Font = font;
+            packed.Dispose();
         }
         if (f.File == null || problem != null || f.Font.Texture.Id == 0 || f.Font.GlyphCount == 0)
         {
@@ -129,6 +201,52 @@ sealed class FontCache : IDisposable
     {
         foreach (var f in _fonts.Values) Unload(f);
         _fonts.Clear();
+        _prepared?.Packed?.Dispose();
+    }
+}
+
+/// <summary>The default font made ready off the window's thread: the content's characters and their packed glyphs.</summary>
+sealed class PreparedFont(HashSet<int> contentCodepoints, string? file, string? locateProblem)
+{
+    public HashSet<int> ContentCodepoints { get; } = contentCodepoints;
+    public string? File { get; } = file;
+    public string? LocateProblem { get; } = locateProblem;
+    public PackedFont? Packed { get; set; }
+}
+
+/// <summary>
+/// A font's glyphs and atlas picture in native memory, before upload. Handed to the GPU once by
+/// <see cref="Upload"/>, which passes the glyphs and rectangles on to the font; whatever is left is freed on dispose.
+/// </summary>
+sealed unsafe class PackedFont : IDisposable
+{
+    public GlyphInfo* Glyphs;
+    public Rectangle* Recs;
+    public Raylib_cs.Image Atlas;
+    public int Count;
+    public string? Problem;
+
+    /// <summary>The atlas uploaded as a font; null when the GPU refused it. Call on the window's thread.</summary>
+    public Font? Upload()
+    {
+        if (Glyphs == null || Atlas.Data == null) return null;
+        var texture = Raylib.LoadTextureFromImage(Atlas);
+        if (texture.Id == 0) return null;
+        var font = new Font { BaseSize = GameFont.BaseSize, GlyphCount = Count, GlyphPadding = GameFont.Padding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
+        // The font owns them now (UnloadFont frees both).
+        Glyphs = null;
+        Recs = null;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+        Atlas = default;
+        if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+        Glyphs = null;
+        if (Recs != null) Raylib.MemFree(Recs);
+        Recs = null;
     }
 }
 
