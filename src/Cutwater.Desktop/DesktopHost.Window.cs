@@ -10,6 +10,7 @@ public sealed partial class DesktopHost
     internal FontCache? Fonts { get; private set; }
 
     Task<PreparedFont>? _fontPrep;
+    Task<List<TextureCache.Decoded>>? _pictures;
 
     /// <summary>
     /// The window's way in: the window and its GL context come up on this thread while the host is built (and its
@@ -120,8 +121,18 @@ public sealed partial class DesktopHost
         // Scripted runs step fixed frames so they play exactly as headless ones do.
         bool fixedStep = screenshot || Replay != null || Options.Frames != null;
         Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
-        Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
+        // A measured run is uncapped, so a frame's time is its own work and never the wait for the next one.
+        bool uncapped = screenshot || Options.FrameStats;
+        Raylib.SetTargetFPS(uncapped ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
+        if (_pictures != null)
+        {
+            renderer.Textures.Upload(_pictures.GetAwaiter().GetResult());
+            _pictures = null;
+        }
+        // Drawn once where nobody sees it while the warm-up finishes: the shaders compile and the level's meshes
+        // reach the GPU now, not inside the first frame shown.
+        renderer.Prewarm();
         WaitForWarm(warm);
         RecordingPointer? recording = null;
         int? recordedLevel = Game.Level(Host);
@@ -155,13 +166,14 @@ public sealed partial class DesktopHost
                 if (!fixedStep && Host.Paused != slowed)
                 {
                     slowed = Host.Paused;
-                    Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : Host.Time.TargetFrameRate);
+                    Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : uncapped ? 0 : Host.Time.TargetFrameRate);
                 }
                 float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 clock.Restart();
                 LoopFrame(dt);
-                times?.Add(clock.Elapsed.TotalMilliseconds);
                 Draw();
+                // What the player waits for: the game's work and the picture, both.
+                times?.Add(clock.Elapsed.TotalMilliseconds);
             }
             if (times != null) stdout.WriteLine(FrameStatsLine(times));
             // Closing is the last pause the game sees: it saves what it must.

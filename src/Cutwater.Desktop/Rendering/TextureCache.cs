@@ -74,22 +74,66 @@ sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>A picture decoded off the window's thread, waiting for its upload.</summary>
+    public sealed class Decoded(Texture texture, Raylib_cs.Image image, string? problem)
+    {
+        public Texture Texture { get; } = texture;
+        public Raylib_cs.Image Image = image;
+        public string? Problem { get; } = problem;
+    }
+
+    /// <summary>
+    /// Reads and decodes <paramref name="textures"/> (no GPU work, so any thread may): the pictures a scene holds,
+    /// shown or not yet, made ready while the window opens so none is decoded inside a frame.
+    /// </summary>
+    public static List<Decoded> Decode(IReadOnlyList<Texture> textures, ResourceStore? resources)
+    {
+        var list = new List<Decoded>(textures.Count);
+        foreach (var t in textures) list.Add(new Decoded(t, DecodeOne(t, resources, out var problem), problem));
+        return list;
+    }
+
+    static unsafe Raylib_cs.Image DecodeOne(Texture t, ResourceStore? resources, out string? problem)
+    {
+        var bytes = ReadChecked(t.File, resources, out problem);
+        if (bytes == null) return default;
+        var img = Raylib.LoadImageFromMemory(".png", bytes);
+        if (img.Data == null) problem = "the picture could not be decoded";
+        return img;
+    }
+
+    /// <summary>Uploads what <see cref="Decode"/> made (each picture once; one already on the GPU is left as it is).</summary>
+    public void Upload(List<Decoded> decoded)
+    {
+        foreach (var d in decoded)
+        {
+            if (d.Texture.GpuHandle is not Texture2D) Store(d.Texture, d.Image, d.Problem);
+            else Raylib.UnloadImage(d.Image);
+            d.Image = default;
+        }
+    }
+
+    /// <summary>Frees decoded pictures that were never uploaded.</summary>
+    public static void Discard(List<Decoded> decoded)
+    {
+        foreach (var d in decoded) Raylib.UnloadImage(d.Image);
+        decoded.Clear();
+    }
+
     public Texture2D Get(Texture? t)
     {
         if (t == null) return White;
         if (t.GpuHandle is Texture2D cached) return cached;
+        var img = DecodeOne(t, _resources, out var problem);
+        return Store(t, img, problem);
+    }
+
+    /// <summary>Uploads a decoded picture (and frees it) as <paramref name="t"/>'s texture; white, logged, when it has none.</summary>
+    unsafe Texture2D Store(Texture t, Raylib_cs.Image img, string? problem)
+    {
         var tex = default(Texture2D);
-        var bytes = ReadChecked(t.File, _resources, out var problem);
-        if (bytes != null)
-        {
-            var img = Raylib.LoadImageFromMemory(".png", bytes);
-            unsafe
-            {
-                if (img.Data != null) tex = Raylib.LoadTextureFromImage(img);
-                else problem = "the picture could not be decoded";
-            }
-            Raylib.UnloadImage(img);
-        }
+        if (img.Data != null) tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (tex.Id == 0)
         {
             _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({problem ?? "no texture"}); drawing it white");
