@@ -10,7 +10,6 @@ public sealed partial class DesktopHost
     internal FontCache? Fonts { get; private set; }
 
     Task<PreparedFont>? _fontPrep;
-    Task<List<TextureCache.Decoded>>? _pictures;
 
     /// <summary>
     /// The window's way in: the window and its GL context come up on this thread while the host is built (and its
@@ -125,13 +124,9 @@ public sealed partial class DesktopHost
         bool uncapped = screenshot || Options.FrameStats;
         Raylib.SetTargetFPS(uncapped ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
-        if (_pictures != null)
-        {
-            renderer.Textures.Upload(_pictures.GetAwaiter().GetResult());
-            _pictures = null;
-        }
-        // Drawn once where nobody sees it while the warm-up finishes: the shaders compile and the level's meshes
-        // reach the GPU now, not inside the first frame shown.
+        // While the warm-up finishes: every picture the scene holds goes to the GPU, and the scene is drawn once
+        // where nobody sees it (the shaders compile, the level's meshes are uploaded), all before the first frame.
+        renderer.Textures.Preload(Host.Resources.Loaded<Texture>());
         renderer.Prewarm();
         WaitForWarm(warm);
         RecordingPointer? recording = null;

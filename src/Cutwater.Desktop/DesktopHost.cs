@@ -87,13 +87,6 @@ public sealed partial class DesktopHost : IDisposable
         var app = new DesktopHost(o, game, host, replay, audio, content) { _fontPrep = fontPrep };
         game.Start(host, o);
         app.LoadStartScene();
-        if (!o.Headless)
-        {
-            // Every picture the scene holds, shown yet or not, decoded meanwhile; the window uploads them all
-            // before its first frame, so no panel decodes its pictures the moment it opens.
-            var pictures = host.Resources.Loaded<Texture>();
-            app._pictures = Task.Run(() => TextureCache.Decode(pictures, host.Resources));
-        }
         return app;
     }
 
@@ -203,7 +196,6 @@ public sealed partial class DesktopHost : IDisposable
     {
         // A font packed for a window that never came.
         if (_fontPrep is { IsCompletedSuccessfully: true } prepared) prepared.Result.Packed?.Dispose();
-        if (_pictures is { IsCompletedSuccessfully: true } decoded) TextureCache.Discard(decoded.Result);
         _audio?.Dispose();
         // Drain queued analytics and close the save file cleanly; every set is already committed.
         (Host.Analytics as IDisposable)?.Dispose();

@@ -7,7 +7,7 @@ using Texture = Cutwater.Engine.Texture;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>
-/// What is made ready on workers while the window opens (the default font's atlas, the scene's pictures) must
+/// What is made ready while the window opens (the default font's atlas on a worker, the scene's pictures) must
 /// come out exactly as it would have done in the first frame.
 /// </summary>
 [Collection(WindowCollection.Name), OnWindowThread]
@@ -55,20 +55,19 @@ public sealed class StartupPreparationTests(WindowFixture window)
     }
 
     [Fact]
-    public void PicturesDecodedOnAWorkerReachTheGpuAtTheirSizeAndABadOneDrawsWhiteWithOneLine()
+    public void PreloadedPicturesAreOnTheGpuAtTheirSizeAndABadOneDrawsWhiteWithOneLine()
     {
         var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Scene("GameMain").Build().Host;
         var pictures = host.Resources.Loaded<Texture>();
-        Assert.NotEmpty(pictures);
+        // The result panels' pictures are in the scene from the start, though not shown yet.
+        Assert.Contains(pictures, p => p.Path == "Framework/Graphics/btn_next");
         var outside = Path.Combine(Directory.CreateTempSubdirectory("cutwater-pic-").FullName, "stray.png");
         File.WriteAllBytes(outside, [0x89, 0x50, 0x4E, 0x47]);
         var stray = new Texture("Stray/stray", outside);
-        var all = pictures.Append(stray).ToList();
-
-        var decoded = Task.Run(() => TextureCache.Decode(all, host.Resources)).GetAwaiter().GetResult();
         var log = (MemoryLog)host.Log;
         using var textures = new TextureCache(log, host.Resources);
-        textures.Upload(decoded);
+
+        textures.Preload([.. pictures, stray]);
 
         foreach (var t in pictures)
         {
@@ -79,9 +78,8 @@ public sealed class StartupPreparationTests(WindowFixture window)
             Assert.Equal(gpu.Id, textures.Get(t).Id);
         }
         Assert.Equal(textures.White.Id, Assert.IsType<Texture2D>(stray.GpuHandle).Id);
-        Assert.Contains(log.Errors, e => e.Contains("Stray/stray"));
         Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
-        // Each decoded picture was handed over once.
-        Assert.All(decoded, d => Assert.True(d.Image.Width == 0));
+        textures.Get(stray);
+        Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
     }
 }

@@ -74,23 +74,14 @@ sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>A picture decoded off the window's thread, waiting for its upload.</summary>
-    public sealed class Decoded(Texture texture, Raylib_cs.Image image, string? problem)
-    {
-        public Texture Texture { get; } = texture;
-        public Raylib_cs.Image Image = image;
-        public string? Problem { get; } = problem;
-    }
-
     /// <summary>
-    /// Reads and decodes <paramref name="textures"/> (no GPU work, so any thread may): the pictures a scene holds,
-    /// shown or not yet, made ready while the window opens so none is decoded inside a frame.
+    /// Puts <paramref name="textures"/> on the GPU now, one picture at a time (so only one decoded copy is ever held):
+    /// the pictures a scene holds, shown yet or not, loaded while starting so no panel decodes its pictures the
+    /// moment it opens.
     /// </summary>
-    public static List<Decoded> Decode(IReadOnlyList<Texture> textures, ResourceStore? resources)
+    public void Preload(IReadOnlyList<Texture> textures)
     {
-        var list = new List<Decoded>(textures.Count);
-        foreach (var t in textures) list.Add(new Decoded(t, DecodeOne(t, resources, out var problem), problem));
-        return list;
+        for (int i = 0; i < textures.Count; i++) Get(textures[i]);
     }
 
     static unsafe Raylib_cs.Image DecodeOne(Texture t, ResourceStore? resources, out string? problem)
@@ -100,24 +91,6 @@ sealed class TextureCache : IDisposable
         var img = Raylib.LoadImageFromMemory(".png", bytes);
         if (img.Data == null) problem = "the picture could not be decoded";
         return img;
-    }
-
-    /// <summary>Uploads what <see cref="Decode"/> made (each picture once; one already on the GPU is left as it is).</summary>
-    public void Upload(List<Decoded> decoded)
-    {
-        foreach (var d in decoded)
-        {
-            if (d.Texture.GpuHandle is not Texture2D) Store(d.Texture, d.Image, d.Problem);
-            else Raylib.UnloadImage(d.Image);
-            d.Image = default;
-        }
-    }
-
-    /// <summary>Frees decoded pictures that were never uploaded.</summary>
-    public static void Discard(List<Decoded> decoded)
-    {
-        foreach (var d in decoded) Raylib.UnloadImage(d.Image);
-        decoded.Clear();
     }
 
     public Texture2D Get(Texture? t)
