@@ -21,6 +21,8 @@ static class LevelPlayBench
         {
             Play(content, dataRoot, stage, null, out _); // warm-up
             var frames = Play(content, dataRoot, stage, settledFrames, out var settled);
+            // The level is built while loading, before the first frame: both are shown, so no work hides between them.
+            Harness.Add("levels", $"stage {stage}: loading (host, scene, level built; warm process)", "game", Stats.Of([settled.LoadMs * 1000]), "µs");
             Harness.Add("levels", $"stage {stage}: first frame of a new host (warm process)", "game", Stats.Of([frames[0] * 1000]), "µs");
             Harness.Add("levels", $"stage {stage}: level-build frame (retry, warm)", "game", Rebuilds(content, dataRoot, stage, 30), "µs");
             Harness.Add("levels", $"stage {stage}: replay in play (warm)", "game", Stats.Of(frames.Select(f => f * 1000).ToList()), "µs", $"{frames.Count} frames");
@@ -35,7 +37,7 @@ static class LevelPlayBench
             .Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f)[5..], out var n) ? n : -1)
             .Where(n => n > 0).Order();
 
-    sealed record Settled(Stats Stats, double Bytes, string Result);
+    sealed record Settled(Stats Stats, double Bytes, string Result, double LoadMs);
 
     static DesktopHost Open(string content, string dataRoot, int stage, string? replay, out GameStartup game)
     {
@@ -51,7 +53,9 @@ static class LevelPlayBench
     static List<double> Play(string content, string dataRoot, int stage, int? settle, out Settled settled)
     {
         var replay = Path.Combine(content, "Replays", $"Stage{stage}.json");
+        var load = Stopwatch.StartNew();
         var app = Open(content, dataRoot, stage, replay, out var game);
+        double loadMs = load.Elapsed.TotalMilliseconds;
         try
         {
             var times = new List<double>(2048);
@@ -66,7 +70,7 @@ static class LevelPlayBench
                 if (app.Replay!.Finished) doneAt ??= app.Host.Time.Now;
                 if (doneAt != null && app.Host.Time.Now - doneAt >= DesktopHost.ReplayTailSeconds) break;
             }
-            settled = new Settled(default, 0, app.Result);
+            settled = new Settled(default, 0, app.Result, loadMs);
             if (settle is int n)
             {
                 var st = new List<double>(n);
@@ -77,7 +81,7 @@ static class LevelPlayBench
                     app.Host.Frame(dt);
                     st.Add(sw.Elapsed.TotalMicroseconds);
                 }
-                settled = new Settled(Stats.Of(st), (double)(GC.GetAllocatedBytesForCurrentThread() - before) / n, app.Result);
+                settled = new Settled(Stats.Of(st), (double)(GC.GetAllocatedBytesForCurrentThread() - before) / n, app.Result, loadMs);
             }
             return times;
         }

@@ -120,8 +120,14 @@ public sealed partial class DesktopHost
         // Scripted runs step fixed frames so they play exactly as headless ones do.
         bool fixedStep = screenshot || Replay != null || Options.Frames != null;
         Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
-        Raylib.SetTargetFPS(screenshot ? 0 : Host.Time.TargetFrameRate);
+        // A measured run is uncapped, so a frame's time is its own work and never the wait for the next one.
+        bool uncapped = screenshot || Options.FrameStats;
+        Raylib.SetTargetFPS(uncapped ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
+        // While the warm-up finishes: every picture the scene holds goes to the GPU, and the scene is drawn once
+        // where nobody sees it (the shaders compile, the level's meshes are uploaded), all before the first frame.
+        renderer.Textures.Preload(Host.Resources.Loaded<Texture>());
+        renderer.Prewarm();
         WaitForWarm(warm);
         RecordingPointer? recording = null;
         int? recordedLevel = Game.Level(Host);
@@ -155,13 +161,14 @@ public sealed partial class DesktopHost
                 if (!fixedStep && Host.Paused != slowed)
                 {
                     slowed = Host.Paused;
-                    Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : Host.Time.TargetFrameRate);
+                    Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : uncapped ? 0 : Host.Time.TargetFrameRate);
                 }
                 float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 clock.Restart();
                 LoopFrame(dt);
-                times?.Add(clock.Elapsed.TotalMilliseconds);
                 Draw();
+                // What the player waits for: the game's work and the picture, both.
+                times?.Add(clock.Elapsed.TotalMilliseconds);
             }
             if (times != null) stdout.WriteLine(FrameStatsLine(times));
             // Closing is the last pause the game sees: it saves what it must.

@@ -130,6 +130,8 @@ public sealed partial class DesktopHost : IDisposable
             else throw new StartupException(2, $"--scene: no scene '{name}' (looked for Scenes/{name}.json and {name}.json under {ContentRoot})");
         }
         catch (ContentException e) { throw new StartupException(1, $"scene '{name}': {e.Message}"); }
+        // The level is built now, while starting, rather than in the first frame.
+        Host.StartScene();
         SceneName = name;
     }
 
@@ -181,9 +183,11 @@ public sealed partial class DesktopHost : IDisposable
         var sorted = times.ToArray();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2], p99 = sorted[Math.Max(0, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
-        int over = times.Count(t => t > 1000.0 / 60);
+        var overAt = new List<int>();
+        for (int i = 0; i < times.Count; i++) if (times[i] > 1000.0 / 60) overAt.Add(i);
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Create(c, $"frames: {times.Count}, median {median:0.000} ms, p99 {p99:0.000} ms, worst {times[worstAt]:0.000} ms (frame {worstAt}), over 16.6 ms: {over}");
+        var which = overAt.Count == 0 ? "" : $" (frame {string.Join(", ", overAt.Take(8))}{(overAt.Count > 8 ? ", ..." : "")})";
+        return string.Create(c, $"frames: {times.Count}, median {median:0.000} ms, p99 {p99:0.000} ms, worst {times[worstAt]:0.000} ms (frame {worstAt}), over 16.6 ms: {overAt.Count}{which}");
     }
 
     sealed class NoGame : IDesktopGame;

@@ -97,14 +97,14 @@ public sealed class StartupTests(WindowFixture window)
         var o = new StringWriter();
         Assert.Equal(0, Program.Run(["--headless", "--frame-stats", "--frames", "12", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog(), game));
         Assert.Equal(12, seen!.Time.FrameCount);
-        Assert.Matches(@"^frames: 12, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, worst \d+\.\d{3} ms \(frame \d+\), over 16\.6 ms: \d+\r?\n$", o.ToString());
+        Assert.Matches(@"^frames: 12, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, worst \d+\.\d{3} ms \(frame \d+\), over 16\.6 ms: \d+( \(frame [\d, .]+\))?\r?\n$", o.ToString());
     }
 
     [Fact]
     public void FrameStatsLineNamesTheWorstFrameAndCountsTheSlowOnes()
     {
         var line = DesktopHost.FrameStatsLine([1, 20, 2, 3, 17]);
-        Assert.Equal("frames: 5, median 3.000 ms, p99 20.000 ms, worst 20.000 ms (frame 1), over 16.6 ms: 2", line);
+        Assert.Equal("frames: 5, median 3.000 ms, p99 20.000 ms, worst 20.000 ms (frame 1), over 16.6 ms: 2 (frame 1, 4)", line);
     }
 
     [Fact]

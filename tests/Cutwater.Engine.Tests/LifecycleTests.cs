@@ -8,14 +8,14 @@ public class LifecycleTests
     class Rec : Behaviour
     {
         public List<string> Journal = null!;
-        public Action<Rec>? OnUpdate, OnFixed;
+        public Action<Rec>? OnUpdate, OnFixed, OnStart;
         public int Updates, Fixed, Starts;
         public readonly List<bool> Pauses = new();
         void Log(string what) => Journal?.Add($"{Object.Name}:{what}");
         protected override void Created() => Log("Created");
         protected override void OnEnable() => Log("OnEnable");
         protected override void OnDisable() => Log("OnDisable");
-        protected internal override void Start() { Starts++; Log("Start"); }
+        protected internal override void Start() { Starts++; Log("Start"); OnStart?.Invoke(this); }
         protected internal override void Update() { Updates++; Log("Update"); OnUpdate?.Invoke(this); }
         protected internal override void FixedUpdate() { Fixed++; Log("Fixed"); OnFixed?.Invoke(this); }
         protected internal override void Destroyed() => Log("Destroyed");
@@ -46,6 +46,32 @@ public class LifecycleTests
         h.Destroy(r.Object);
         h.Frame(0.02f);
         Assert.Equal(["a:Created", "a:OnEnable", "a:Start", "a:Fixed", "a:Update", "a:Fixed", "a:Update", "a:OnDisable", "a:Destroyed"], j);
+    }
+
+    [Fact]
+    public void StartingTheSceneWhileLoadingRunsEveryStartOnceAndTheFirstFrameGoesStraightToWork()
+    {
+        var h = TestHost.Make();
+        var j = new List<string>();
+        var parent = Add(h, "level", j);
+        // A Start that builds more of the scene (a level laid out in its holder's Start): that starts in the same pass.
+        parent.OnStart = _ => Add(h, "piece", j, parent.Object);
+        var disabled = Add(h, "later", j);
+        disabled.Enabled = false;
+
+        h.StartScene();
+
+        Assert.Equal(0, h.Time.FrameCount);
+        Assert.Equal(0, h.Time.Now);
+        Assert.Equal(["level:Created", "level:OnEnable", "later:Created", "later:OnEnable", "later:OnDisable", "level:Start", "piece:Created", "piece:OnEnable", "piece:Start"], j);
+        j.Clear();
+        h.Frame(0.02f);
+        Assert.Equal(["level:Fixed", "piece:Fixed", "level:Update", "piece:Update"], j);
+        // What was not ready to start still starts when it is.
+        disabled.Enabled = true;
+        h.Frame(0.02f);
+        Assert.Equal(1, disabled.Starts);
+        Assert.Equal((1, 1), (parent.Starts, parent.Object.Children[0].GetComponent<Rec>()!.Starts));
     }
 
     [Fact]

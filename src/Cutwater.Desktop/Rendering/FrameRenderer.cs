@@ -52,6 +52,18 @@ sealed class FrameRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>
+    /// Draws the scene once into the canvas, after the world's shader has been run in every state: the first
+    /// frame shown then finds the shaders compiled and what the scene holds already on the GPU.
+    /// </summary>
+    public void Prewarm()
+    {
+        Raylib.BeginTextureMode(_target);
+        World.Prewarm();
+        Raylib.EndTextureMode();
+        RenderCanvas();
+    }
+
     /// <summary>Shows the canvas in the window, scaled to fit with bars around it.</summary>
     /// <param name="beforeSwap">Runs with the frame complete but not yet shown (reading the screen back).</param>
     public void Present(Action? beforeSwap = null)

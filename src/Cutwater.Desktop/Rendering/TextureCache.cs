@@ -74,22 +74,39 @@ sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="textures"/> on the GPU now, one picture at a time (so only one decoded copy is ever held):
+    /// the pictures a scene holds, shown yet or not, loaded while starting so no panel decodes its pictures the
+    /// moment it opens.
+    /// </summary>
+    public void Preload(IReadOnlyList<Texture> textures)
+    {
+        for (int i = 0; i < textures.Count; i++) Get(textures[i]);
+    }
+
+    static unsafe Raylib_cs.Image DecodeOne(Texture t, ResourceStore? resources, out string? problem)
+    {
+        var bytes = ReadChecked(t.File, resources, out problem);
+        if (bytes == null) return default;
+        var img = Raylib.LoadImageFromMemory(".png", bytes);
+        if (img.Data == null) problem = "the picture could not be decoded";
+        return img;
+    }
+
     public Texture2D Get(Texture? t)
     {
         if (t == null) return White;
         if (t.GpuHandle is Texture2D cached) return cached;
+        var img = DecodeOne(t, _resources, out var problem);
+        return Store(t, img, problem);
+    }
+
+    /// <summary>Uploads a decoded picture (and frees it) as <paramref name="t"/>'s texture; white, logged, when it has none.</summary>
+    unsafe Texture2D Store(Texture t, Raylib_cs.Image img, string? problem)
+    {
         var tex = default(Texture2D);
-        var bytes = ReadChecked(t.File, _resources, out var problem);
-        if (bytes != null)
-        {
-            var img = Raylib.LoadImageFromMemory(".png", bytes);
-            unsafe
-            {
-                if (img.Data != null) tex = Raylib.LoadTextureFromImage(img);
-                else problem = "the picture could not be decoded";
-            }
-            Raylib.UnloadImage(img);
-        }
+        if (img.Data != null) tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (tex.Id == 0)
         {
             _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({problem ?? "no texture"}); drawing it white");

@@ -105,6 +105,30 @@ sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws a tiny cube the ways a frame draws meshes (opaque, then see-through without depth writes) so the
+    /// graphics driver compiles the shader for each state now, not in the first frame that shows the level.
+    /// </summary>
+    public void Prewarm()
+    {
+        var cube = Raylib.GenMeshCube(0.01f, 0.01f, 0.01f);
+        var gpu = new GpuMesh { Parts = [cube] };
+        var cam = new Camera3D { Position = new Vector3(0, 0, 10), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 30, Projection = CameraProjection.Perspective };
+        Raylib.BeginMode3D(cam);
+        SetLight();
+        var item = new DrawItem { Gpu = gpu, Material = DefaultMaterial, Model = Matrix4x4.Identity };
+        DrawOne(item);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawOne(item with { Material = PrewarmSeeThrough });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Raylib.UnloadMesh(cube);
+    }
+
+    static readonly EMaterial PrewarmSeeThrough = new() { transparent = true };
+
     void Collect(Camera? camera)
     {
         _opaque.Clear();

@@ -25,6 +25,12 @@ public sealed partial class Host
         _startQueue.Add(b);
     }
 
+    /// <summary>
+    /// Runs the Start of everything waiting for one, as the next frame would do first: a loader calls it so the
+    /// scene's own set-up (a level built in a Start) happens while loading, not inside the first frame.
+    /// </summary>
+    public void StartScene() => RunStarts();
+
     void RunStarts()
     {
         // Starts may instantiate more objects; those join the queue and start in this pass too.

@@ -86,6 +86,15 @@ public sealed class ResourceStore
 
     public T? LoadOrThrow<T>(string path) where T : class => (T?)LoadOrThrow(typeof(T), path);
 
+    /// <summary>Every resource of type <typeparamref name="T"/> loaded so far, in no particular order (a copy).</summary>
+    public List<T> Loaded<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var (key, value) in _cache)
+            if (key.Item1 == typeof(T) && value is T t) found.Add(t);
+        return found;
+    }
+
     /// <summary>Loads; null when absent; <see cref="ContentException"/> for a refused path or malformed content.</summary>
     public object? LoadOrThrow(Type type, string path)
     {

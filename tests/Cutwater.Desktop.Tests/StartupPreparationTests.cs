@@ -1,0 +1,85 @@
+using System.Buffers.Binary;
+using Cutwater.Desktop;
+using Cutwater.Engine;
+using Raylib_cs;
+using Texture = Cutwater.Engine.Texture;
+
+namespace Cutwater.Desktop.Tests;
+
+/// <summary>
+/// What is made ready while the window opens (the default font's atlas on a worker, the scene's pictures) must
+/// come out exactly as it would have done in the first frame.
+/// </summary>
+[Collection(WindowCollection.Name), OnWindowThread]
+public sealed class StartupPreparationTests(WindowFixture window)
+{
+    readonly WindowFixture _window = window;
+
+    [Fact]
+    public unsafe void TheFontPackedOnAWorkerIsTheFontPackedHere()
+    {
+        var log = new MemoryLog();
+        using var here = new FontCache(TestContent.Root, log);
+        using var ahead = new FontCache(new ResourceStore(TestContent.Root, log), log, FontCache.Prepare(TestContent.Root, log));
+        var a = here.Get(null);
+        var b = ahead.Get(null);
+
+        Assert.Empty(log.Errors);
+        Assert.NotNull(b.File);
+        Assert.Equal(a.File, b.File);
+        Assert.Equal(a.Font.GlyphCount, b.Font.GlyphCount);
+        Assert.Equal(a.Font.GlyphPadding, b.Font.GlyphPadding);
+        Assert.Equal((a.Font.Texture.Width, a.Font.Texture.Height), (b.Font.Texture.Width, b.Font.Texture.Height));
+        Assert.Equal(a.Index, b.Index);
+        for (int i = 0; i < a.Font.GlyphCount; i++)
+        {
+            Assert.Equal(a.Font.Recs[i], b.Font.Recs[i]);
+            var (ga, gb) = (a.Font.Glyphs[i], b.Font.Glyphs[i]);
+            Assert.Equal((ga.Value, ga.OffsetX, ga.OffsetY, ga.AdvanceX), (gb.Value, gb.OffsetX, gb.OffsetY, gb.AdvanceX));
+        }
+    }
+
+    [Fact]
+    public void ABrokenFontFilePackedAheadIsTheSameOneLineAndTheBuiltInFont()
+    {
+        var content = Directory.CreateTempSubdirectory("cutwater-font-");
+        Directory.CreateDirectory(Path.Combine(content.FullName, "Fonts"));
+        File.WriteAllBytes(Path.Combine(content.FullName, "Fonts", "GameFont.ttf"), [0, 1, 0, 0, 0, 9, 0, 0]);
+        var here = new MemoryLog();
+        var ahead = new MemoryLog();
+        using (var f = new FontCache(content.FullName, here)) Assert.Null(f.Get(null).File);
+        using (var f = new FontCache(new ResourceStore(content.FullName, ahead), ahead, FontCache.Prepare(content.FullName, ahead))) Assert.Null(f.Get(null).File);
+        var line = Assert.Single(here.Errors);
+        Assert.Contains("GameFont.ttf", line);
+        Assert.Equal(here.Errors, ahead.Errors);
+    }
+
+    [Fact]
+    public void PreloadedPicturesAreOnTheGpuAtTheirSizeAndABadOneDrawsWhiteWithOneLine()
+    {
+        var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Scene("GameMain").Build().Host;
+        var pictures = host.Resources.Loaded<Texture>();
+        // The result panels' pictures are in the scene from the start, though not shown yet.
+        Assert.Contains(pictures, p => p.Path == "Framework/Graphics/btn_next");
+        var outside = Path.Combine(Directory.CreateTempSubdirectory("cutwater-pic-").FullName, "stray.png");
+        File.WriteAllBytes(outside, [0x89, 0x50, 0x4E, 0x47]);
+        var stray = new Texture("Stray/stray", outside);
+        var log = (MemoryLog)host.Log;
+        using var textures = new TextureCache(log, host.Resources);
+
+        textures.Preload([.. pictures, stray]);
+
+        foreach (var t in pictures)
+        {
+            var gpu = Assert.IsType<Texture2D>(t.GpuHandle);
+            var head = File.ReadAllBytes(t.File).AsSpan(16, 8);
+            Assert.Equal((BinaryPrimitives.ReadInt32BigEndian(head), BinaryPrimitives.ReadInt32BigEndian(head[4..])), (gpu.Width, gpu.Height));
+            // Asked for in a frame, it is the texture already there.
+            Assert.Equal(gpu.Id, textures.Get(t).Id);
+        }
+        Assert.Equal(textures.White.Id, Assert.IsType<Texture2D>(stray.GpuHandle).Id);
+        Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
+        textures.Get(stray);
+        Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
+    }
+}
