@@ -154,9 +154,10 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         // The task's own flow: the session set inside it is not the one the real game's statics read.
         return Task.Run(() =>
         {
+            Host? warm = null;
             try
             {
-                var warm = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = new MemoryStore() });
+                warm = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = new MemoryStore() });
                 Cutwater.Game.GameTypes.Register(warm.Templates.Registry);
                 new GameSession().Attach(warm);
                 GlobalDataScript.NowLevel = level;
@@ -170,6 +171,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             {
                 // A warm-up that fails leaves the game as it would be without one.
             }
+            // The physics engine's buffers are native: a dropped world keeps them for good.
+            finally { warm?.Physics.Dispose(); }
         });
     }
 
