@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Tune();
         return Run(args, Console.Out, Console.Error, game: new GameStartup());
     }
 

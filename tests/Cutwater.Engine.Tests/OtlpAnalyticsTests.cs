@@ -165,4 +165,19 @@ public class OtlpAnalyticsTests
         Assert.Null(OtlpAnalyticsSink.FromEnvironment(log, Session, vars));
         Assert.Contains(named, Assert.Single(log.Errors));
     }
+
+    // The process environment is looked at for the address alone before anything else is built: what it
+    // lets through must be what the configuration would have found.
+    [Theory]
+    [InlineData("OTEL_EXPORTER_OTLP_ENDPOINT", "http://127.0.0.1:4317", true)]
+    [InlineData("otel_exporter_otlp_endpoint", "http://127.0.0.1:4317", true)]
+    [InlineData("OTEL_EXPORTER_OTLP_LOGS_ENDPOINT", "http://127.0.0.1:4318/v1/logs", true)]
+    [InlineData("OTEL_EXPORTER_OTLP_ENDPOINT", " ", false)]
+    [InlineData("OTEL_EXPORTER_OTLP_PROTOCOL", "grpc", false)]
+    [InlineData("OTEL_EXPORTER_OTLP_ENDPOINTS", "http://127.0.0.1:4317", false)]
+    public void OnlyAnAddressInTheEnvironmentGoesOnToTheExporter(string name, string value, bool named)
+    {
+        var environment = new System.Collections.Hashtable { ["PATH"] = "/usr/bin", [name] = value };
+        Assert.Equal(named, OtlpAnalyticsSink.NamesEndpoint(environment));
+    }
 }

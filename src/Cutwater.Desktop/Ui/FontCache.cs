@@ -127,7 +127,7 @@ sealed class FontCache : IDisposable
             if (f.Dirty) { Unload(f); Build(f); }
     }
 
-    static int[] Sorted(HashSet<int> codepoints)
+    internal static int[] Sorted(HashSet<int> codepoints)
     {
         var cps = new int[codepoints.Count];
         codepoints.CopyTo(cps);
@@ -136,7 +136,7 @@ sealed class FontCache : IDisposable
     }
 
     /// <summary>Glyph pictures drawn, packed into one atlas picture; nothing on the GPU yet, so any thread may do it.</summary>
-    static unsafe PackedFont Pack(ResourceStore resources, string file, int[] cps)
+    internal static unsafe PackedFont Pack(ResourceStore resources, string file, int[] cps)
     {
         var p = new PackedFont();
         // Checked before the library reads it: a cut or damaged font file kills the process inside it.
@@ -150,9 +150,7 @@ sealed class FontCache : IDisposable
             p.Glyphs = Raylib.LoadFontData(data, bytes!.Length, GameFont.BaseSize, c, cps.Length, FontType.Default);
         if (p.Glyphs == null) { p.Problem = "the library refused it"; return p; }
         p.Count = cps.Length;
-        Rectangle* recs = null;
-        p.Atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, GameFont.BaseSize, GameFont.Padding, 0);
-        p.Recs = recs;
+        if (!GlyphAtlas.Build(p.Glyphs, p.Count, GameFont.Padding, out p.Atlas, out p.Recs)) { p.Problem = "its glyphs do not fit an atlas"; return p; }
         // Text is drawn from the atlas alone; the glyphs' own pictures would only hold memory.
         for (int i = 0; i < p.Count; i++)
         {

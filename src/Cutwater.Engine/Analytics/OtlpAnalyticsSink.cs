@@ -40,7 +40,7 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
         _log = log;
         _session = session;
         string service = config["OTEL_SERVICE_NAME"] is { Length: > 0 } s ? s : DefaultServiceName;
-        Protocol = ParseProtocol(config["OTEL_EXPORTER_OTLP_LOGS_PROTOCOL"] ?? config["OTEL_EXPORTER_OTLP_PROTOCOL"]);
+        _httpProtobuf = ParseProtocol(config["OTEL_EXPORTER_OTLP_LOGS_PROTOCOL"] ?? config["OTEL_EXPORTER_OTLP_PROTOCOL"]) == OtlpExportProtocol.HttpProtobuf;
         _factory = LoggerFactory.Create(builder =>
         {
             // The SDK reads its OTEL_* settings from the configuration it finds here.
@@ -73,6 +73,15 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
     /// <param name="variables">The OTEL_* variables; null reads the process environment.</param>
     public static OtlpAnalyticsSink? FromEnvironment(ILog log, AnalyticsSession session, IReadOnlyDictionary<string, string?>? variables = null)
     {
+        // Without an address nothing more is read, so a plain run never loads the exporter and its libraries.
+        if (variables == null && !NamesEndpoint(Environment.GetEnvironmentVariables())) return null;
+        return FromConfiguration(log, session, variables);
+    }
+
+    // Apart, so that merely calling FromEnvironment binds none of the configuration's types.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static OtlpAnalyticsSink? FromConfiguration(ILog log, AnalyticsSession session, IReadOnlyDictionary<string, string?>? variables)
+    {
         IConfiguration config = variables == null
             ? new ConfigurationBuilder().AddEnvironmentVariables().Build()
             : new ConfigurationBuilder().AddInMemoryCollection(variables).Build();
@@ -102,8 +111,21 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="environment"/> names a collector (names matched as the configuration does, in any case).</summary>
+    internal static bool NamesEndpoint(IDictionary environment)
+    {
+        foreach (DictionaryEntry v in environment)
+            if (v.Key is string name && (name.Equals(EndpointVariable, StringComparison.OrdinalIgnoreCase) || name.Equals(LogsEndpointVariable, StringComparison.OrdinalIgnoreCase))
+                && !string.IsNullOrWhiteSpace(v.Value as string))
+                return true;
+        return false;
+    }
+
     public string Endpoint { get; }
-    public OtlpExportProtocol Protocol { get; }
+
+    // Kept as a flag: a field of the exporter's own type would load its library with this class.
+    readonly bool _httpProtobuf;
+    public OtlpExportProtocol Protocol => _httpProtobuf ? OtlpExportProtocol.HttpProtobuf : OtlpExportProtocol.Grpc;
 
     static OtlpExportProtocol ParseProtocol(string? value) =>
         value == "http/protobuf" ? OtlpExportProtocol.HttpProtobuf : OtlpExportProtocol.Grpc;
