@@ -124,11 +124,13 @@ public sealed partial class DesktopHost
         bool uncapped = screenshot || Options.FrameStats;
         Raylib.SetTargetFPS(uncapped ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
+        NativeHeap.ReleaseStartup();
         // While the warm-up finishes: every picture the scene holds goes to the GPU, and the scene is drawn once
         // where nobody sees it (the shaders compile, the level's meshes are uploaded), all before the first frame.
         renderer.Textures.Preload(Host.Resources.Loaded<Texture>());
         renderer.Prewarm();
         WaitForWarm(warm);
+        NativeHeap.ReleaseStartup();
         RecordingPointer? recording = null;
         int? recordedLevel = Game.Level(Host);
         if (Replay == null)

@@ -3,11 +3,12 @@ using System.Runtime.InteropServices;
 namespace Cutwater.Desktop;
 
 /// <summary>
-/// The C allocator set for a program that builds a lot once and then draws. Start-up allocates large short-lived
-/// blocks natively (decoded pictures, the font atlas, the GL driver's compiles) on several threads; by default each
-/// thread kept its own heap and a freed large block raised the limit under which the next ones came from the heap,
-/// so what start-up freed stayed resident for good. One heap, and blocks of 1 MB and more mapped and returned on
-/// their own, keep 3 MB off the window's resident set. Only the GNU C library has these switches.
+/// Memory for a program that builds a lot once and then draws. Start-up allocates large short-lived blocks natively
+/// (decoded pictures, the font atlas, the GL driver's compiles) on several threads; by default each thread kept its
+/// own C heap and a freed large block raised the size under which the next ones came from the heap, so what
+/// start-up freed stayed resident for good. One heap, blocks of 1 MB and more mapped and returned on their own, and
+/// both heaps given back between the stages of start-up keep 7 MB off the window's resident set. The C heap's
+/// switches are the GNU C library's; elsewhere only the managed heap is given back.
 /// </summary>
 static partial class NativeHeap
 {
@@ -26,6 +27,23 @@ static partial class NativeHeap
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    /// <summary>
+    /// Gives back what start-up used and dropped: the managed heap compacted and its empty regions returned, then
+    /// the C heap's free pages (about 3 ms). Called between the stages of start-up, before the pictures go up and
+    /// before the first frame, so one stage's leftovers are not still resident under the next one's; never from
+    /// the frame loop.
+    /// </summary>
+    public static void ReleaseStartup()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
