@@ -44,16 +44,18 @@ static class ProcessBench
 
         if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "window, start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
         // The cold first play as the player gets it: the release build in a (hidden) window, where the starting
-        // level's replay plays off-screen while the window opens; the replay's frames at full speed. The software
-        // renderer of a display-less machine draws about 20 ms a frame, so two levels stand for all.
-        foreach (int stage in Stages(content).Take(2))
+        // level's replay plays off-screen while the window opens; every frame timed with its picture, uncapped,
+        // from the first frame to the end of the replay and its tail.
+        foreach (int stage in Stages(content))
         {
             var worst = new List<double>();
             int over = 0;
+            var replay = Path.Combine(content, "Replays", $"Stage{stage}.json");
+            var events = Cutwater.Engine.ScriptedPointer.ParseReplayFile(File.ReadAllText(replay), replay);
+            int frames = (int)Math.Ceiling((events.Duration() + Cutwater.Desktop.DesktopHost.ReplayTailSeconds) * 60);
             for (int i = 0; i < Math.Max(2, runs / 3); i++)
             {
-                var replay = Path.Combine(content, "Replays", $"Stage{stage}.json");
-                var line = RunProcess(release, ["--frame-stats", "--screenshot", Path.Combine(dataRoot, "cold.png"), "--frames", stage == 1 ? "640" : "700", "--replay", replay,
+                var line = RunProcess(release, ["--frame-stats", "--screenshot", Path.Combine(dataRoot, "cold.png"), "--frames", frames.ToString(), "--replay", replay,
                     "--level", stage.ToString(), "--data-dir", Fresh(dataRoot)], out _).Split('\n').FirstOrDefault(l => l.StartsWith("frames:")) ?? "";
                 var m = Regex.Match(line, @"worst ([\d.]+) ms .*over 16\.6 ms: (\d+)");
                 if (!m.Success) continue;
