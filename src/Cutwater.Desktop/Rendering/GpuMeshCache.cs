@@ -64,8 +64,28 @@ sealed class GpuMeshCache : IDisposable
     {
         g.Version = m.Version;
         g.Parts = m.Vertices.Length <= MaxPartVertices ? [Build(m.Vertices, m.Normals, m.Uvs, m.Triangles)] : Split(m);
-        for (int i = 0; i < g.Parts.Length; i++) Raylib_cs.Raylib.UploadMesh(ref g.Parts[i], false);
+        for (int i = 0; i < g.Parts.Length; i++)
+        {
+            Raylib_cs.Raylib.UploadMesh(ref g.Parts[i], false);
+            ReleaseCpuCopy(ref g.Parts[i]);
+        }
         Uploads++;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of an uploaded part's vertex arrays: drawing reads the GPU buffers, and the engine mesh
+    /// keeps its own arrays for cutting and the next upload. The indices stay, small as they are: raylib draws a
+    /// mesh indexed only while it still has them. Unloading then frees nothing twice (the pointers are null).
+    /// </summary>
+    static unsafe void ReleaseCpuCopy(ref RMesh r)
+    {
+        if (r.VaoId == 0) return;
+        Raylib_cs.Raylib.MemFree(r.Vertices);
+        Raylib_cs.Raylib.MemFree(r.Normals);
+        Raylib_cs.Raylib.MemFree(r.TexCoords);
+        r.Vertices = null;
+        r.Normals = null;
+        r.TexCoords = null;
     }
 
     static void Unload(GpuMesh g)
