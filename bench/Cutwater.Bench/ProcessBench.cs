@@ -6,7 +6,8 @@ namespace Cutwater.Bench;
 /// <summary>
 /// Whole programs as the player starts them. The release build (tools/publish.sh) against the same game run
 /// through the JIT (the framework-dependent build) for the cold first level; against a bare raylib program built
-/// the same way (self-contained, ReadyToRun) for start-up and memory. Runs alternate between the two sides.
+/// the same way (self-contained, ReadyToRun, the framework trimmed) for start-up and memory. Runs alternate
+/// between the two sides.
 /// </summary>
 static class ProcessBench
 {
@@ -107,7 +108,7 @@ static class ProcessBench
         var log = new List<string>();
         bool ok = RunProcess("bash", [Path.Combine(root, "tools", "publish.sh")], out _, root) != null;
         var psi = RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-            "-p:PublishReadyToRun=true", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
+            "-p:PublishReadyToRun=true", "-p:PublishTrimmed=true", "-p:TrimMode=partial", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
         return ok && File.Exists(Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater")) && File.Exists(Path.Combine(dataRoot, "bare", "bare-window"));
     }
 
