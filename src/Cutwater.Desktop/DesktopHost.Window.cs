@@ -133,9 +133,10 @@ public sealed partial class DesktopHost
         NativeHeap.ReleaseStartup();
         RecordingPointer? recording = null;
         int? recordedLevel = Game.Level(Host);
+        using var raw = Replay == null ? RawClicks.Open() : null;
         if (Replay == null)
         {
-            IPointerSource mouse = new MousePointer(() => renderer.CurrentLetterbox);
+            IPointerSource mouse = new MousePointer(() => renderer.CurrentLetterbox, raw);
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }

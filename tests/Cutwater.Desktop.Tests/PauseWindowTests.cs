@@ -137,6 +137,39 @@ public sealed class PauseWindowTests(WindowFixture window)
     }
 
     [SkippableFact]
+    public void AClickThatBeginsAndEndsBetweenTwoFramesStillPressesTheButton()
+    {
+        Skip.IfNot(window.OwnServer, $"the mouse can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        using var raw = RawClicks.Open();
+        Skip.If(raw == null, "the X server has no input extension 2.1 to report raw clicks");
+        var host = new TestGameBuilder().Seed(null).Before(() => GlobalDataScript.NowLevel = 1).Scene("GameMain").Build().Host;
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            host.Input.Source = new MousePointer(() => renderer.CurrentLetterbox, raw);
+            var game = new Game { Host = host, Renderer = renderer };
+            game.Frames(20);
+            var button = game.Find("Canvas/HUD/BtnPause")!;
+            var r = host.Ui.GetRect(button, out _);
+            RealInput.MoveTo(renderer.CurrentLetterbox.CanvasToWindow(new Vector2(r.x + r.width / 2, r.y + r.height / 2)), game.Frame);
+            game.Frame();
+            // Down and up in one go while no frame runs: a touchpad's tap, or a click on a slow frame.
+            RealInput.Xdotool("click", "1");
+            var panel = game.Find("Canvas/PauseUI")!;
+            RealInput.FramesUntil(() => panel.ActiveInHierarchy, game.Frame, "the quick click open the pause panel");
+            Assert.Equal(GameMainScript.GAME_STATUS.PAUSE, GameMainScript.status);
+            // It was one click: the next frames neither press again nor hold the button down.
+            game.Frames(3);
+            Assert.False(host.Input.PointerHeld);
+            Assert.True(panel.ActiveInHierarchy);
+        }
+        finally
+        {
+            renderer.Dispose();
+        }
+    }
+
+    [SkippableFact]
     public void ABackspaceTappedWithinOneFrameStillDeletesACharacter()
     {
         Skip.IfNot(window.OwnServer, $"the keys can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");

@@ -7,14 +7,25 @@ namespace Cutwater.Desktop;
 sealed class MousePointer : IPointerSource
 {
     readonly Func<Letterbox> _letterbox;
+    readonly RawClicks? _raw;
+    bool _wasPressed;
 
-    public MousePointer(Func<Letterbox> letterbox) { _letterbox = letterbox; }
-
-    public PointerSample Read(double time, long frame) => new()
+    /// <param name="raw">The server's own button presses, for clicks that begin and end between two frames.</param>
+    public MousePointer(Func<Letterbox> letterbox, RawClicks? raw = null)
     {
-        Pressed = Raylib.IsMouseButtonDown(MouseButton.Left),
-        Position = _letterbox().WindowToCanvas(Raylib.GetMousePosition()),
-    };
+        _letterbox = letterbox;
+        _raw = raw;
+    }
+
+    public PointerSample Read(double time, long frame)
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click the window's state never showed (down and up since the last frame) is held down for this frame,
+        // so it presses what is under it; up again next frame. Only over our window: the server reports every click.
+        bool missed = _raw != null && _raw.TakePress() && !down && !_wasPressed && Raylib.IsCursorOnScreen();
+        _wasPressed = down || missed;
+        return new() { Pressed = down || missed, Position = _letterbox().WindowToCanvas(Raylib.GetMousePosition()) };
+    }
 
     public void ReadText(List<char> into)
     {
