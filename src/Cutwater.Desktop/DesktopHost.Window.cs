@@ -67,6 +67,7 @@ public sealed partial class DesktopHost
         // The default font's atlas is built now, at start-up, not inside the first frame that lays out a text.
         Fonts.Get(null);
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
+        Renderer.Textures.Watch(Host.Resources);
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
@@ -82,12 +83,26 @@ public sealed partial class DesktopHost
         Renderer = null;
     }
 
-    /// <summary>One drawn frame: fonts caught up, canvas rendered, shown in the window.</summary>
-    internal void Draw()
+    const double UploadBudgetMs = 4;
+
+    /// <summary>
+    /// One drawn frame: fonts caught up, canvas rendered, shown in the window. While pictures a new scene brought are
+    /// still decoding on their workers (or waiting their turn to upload) the last canvas stays up instead, a few
+    /// frames at most, so no frame waits on them; false then.
+    /// </summary>
+    internal bool Draw()
     {
-        Fonts?.RebuildDirty();
-        Renderer!.RenderCanvas();
+        var textures = Renderer!.Textures;
+        // Uploads are spread over frames too: a screen of forty pictures at once would be a long frame of its own.
+        textures.UploadReady(UploadBudgetMs);
+        bool drawn = !textures.Pending;
+        if (drawn)
+        {
+            Fonts?.RebuildDirty();
+            Renderer.RenderCanvas();
+        }
         Renderer.Present();
+        return drawn;
     }
 
     /// <summary>Frames per second of a window that has lost focus: enough to show the pause panel and answer.</summary>
@@ -153,6 +168,7 @@ public sealed partial class DesktopHost
             float fixedDt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
             bool focused = Raylib.IsWindowFocused();
             bool slowed = false;
+            bool drawn = true;
             for (int frame = 0; frame < limit; frame++)
             {
                 if (Raylib.WindowShouldClose() || Host.QuitRequested) break;
@@ -169,11 +185,18 @@ public sealed partial class DesktopHost
                 float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 clock.Restart();
                 LoopFrame(dt);
-                Draw();
+                drawn = Draw();
                 // What the player waits for: the game's work and the picture, both.
                 times?.Add(clock.Elapsed.TotalMilliseconds);
             }
             if (times != null) stdout.WriteLine(FrameStatsLine(times));
+            // A screenshot shows the last frame whole, even one that was waiting for its pictures.
+            if (!drawn)
+            {
+                renderer.Textures.FinishDecoding();
+                Fonts?.RebuildDirty();
+                renderer.RenderCanvas();
+            }
             // Closing is the last pause the game sees: it saves what it must.
             Host.SetPaused(true);
             if (screenshot && renderer.SaveScreenshot(Options.ScreenshotFile!) is { } why)

@@ -82,4 +82,40 @@ public sealed class StartupPreparationTests(WindowFixture window)
         textures.Get(stray);
         Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
     }
+
+    [Fact]
+    public void PicturesLoadedMidGameDecodeOnWorkersAndGoUpAcrossFrames()
+    {
+        var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Scene("GameMain").Build().Host;
+        var log = (MemoryLog)host.Log;
+        using var textures = new TextureCache(log, host.Resources);
+        textures.Watch(host.Resources);
+        Assert.False(textures.Pending);
+
+        // A reward screen's pictures, loaded as its scene is built.
+        var background = host.Resources.Load<Texture>("Framework/Graphics/bg_reward")!;
+        var showcase = host.Resources.Load<Texture>("Framework/Graphics/showcase")!;
+        Assert.True(textures.Pending);
+        Assert.Null(background.GpuHandle);
+        // With no time left in the frame nothing goes up; each frame uploads what its workers have finished.
+        textures.UploadReady(0);
+        Assert.True(textures.Pending);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (textures.Pending && sw.Elapsed < TimeSpan.FromMinutes(1)) textures.UploadReady(4);
+        Assert.False(textures.Pending);
+        foreach (var t in new[] { background, showcase })
+        {
+            var gpu = Assert.IsType<Texture2D>(t.GpuHandle);
+            var head = File.ReadAllBytes(t.File).AsSpan(16, 8);
+            Assert.Equal((BinaryPrimitives.ReadInt32BigEndian(head), BinaryPrimitives.ReadInt32BigEndian(head[4..])), (gpu.Width, gpu.Height));
+        }
+
+        // Asked for while its worker still runs, a picture is waited for, not decoded again.
+        var button = host.Resources.Load<Texture>("Framework/Graphics/btn_draw")!;
+        var drawn = textures.Get(button);
+        Assert.False(textures.Pending);
+        Assert.Equal(drawn.Id, Assert.IsType<Texture2D>(button.GpuHandle).Id);
+        Assert.NotEqual(textures.White.Id, drawn.Id);
+        Assert.Empty(log.Errors);
+    }
 }

@@ -97,8 +97,69 @@ sealed class TextureCache : IDisposable
     {
         if (t == null) return White;
         if (t.GpuHandle is Texture2D cached) return cached;
+        // Asked for before its worker is done: wait for that decode rather than start another.
+        if (_decoding.Remove(t, out var pending))
+        {
+            _waiting.Remove(t);
+            var (decoded, why) = pending.GetAwaiter().GetResult();
+            return Store(t, decoded, why);
+        }
         var img = DecodeOne(t, _resources, out var problem);
         return Store(t, img, problem);
+    }
+
+    readonly Dictionary<Texture, Task<(Raylib_cs.Image Image, string? Problem)>> _decoding = new();
+    readonly List<Texture> _waiting = new();
+    ResourceStore? _watched;
+
+    /// <summary>
+    /// From now on every picture <paramref name="store"/> loads (a scene being built mid-game) starts decoding on a
+    /// worker at once, so the frame that first shows it does not decode it; see <see cref="Decoding"/>.
+    /// </summary>
+    public void Watch(ResourceStore store)
+    {
+        if (_watched != null) return;
+        _watched = store;
+        store.ResourceLoaded += OnLoaded;
+    }
+
+    void OnLoaded(object resource)
+    {
+        if (resource is not Texture t || t.GpuHandle is Texture2D || _decoding.ContainsKey(t)) return;
+        var resources = _resources;
+        _decoding[t] = Task.Run(() =>
+        {
+            try { return (DecodeOne(t, resources, out var problem), problem); }
+            catch (Exception e) { return (default(Raylib_cs.Image), (string?)e.Message); }
+        });
+        _waiting.Add(t);
+    }
+
+    /// <summary>True while a picture loaded mid-game is still decoding on its worker or waiting for its upload.</summary>
+    public bool Pending => _waiting.Count > 0;
+
+    /// <summary>Uploads pictures whose decode has finished, for about <paramref name="budgetMs"/>; the rest wait for the next frame.</summary>
+    public void UploadReady(double budgetMs = double.PositiveInfinity)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return;
+            var t = _waiting[i];
+            var task = _decoding[t];
+            if (!task.IsCompleted) continue;
+            _waiting.RemoveAt(i);
+            _decoding.Remove(t);
+            var (img, problem) = task.Result;
+            if (t.GpuHandle is Texture2D) Raylib.UnloadImage(img);
+            else Store(t, img, problem);
+        }
+    }
+
+    /// <summary>Waits for every decode still running and uploads them all.</summary>
+    public void FinishDecoding()
+    {
+        while (_waiting.Count > 0) Get(_waiting[^1]);
     }
 
     /// <summary>Uploads a decoded picture (and frees it) as <paramref name="t"/>'s texture; white, logged, when it has none.</summary>
@@ -123,6 +184,12 @@ sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        if (_watched != null) _watched.ResourceLoaded -= OnLoaded;
+        _watched = null;
+        // Decodes never uploaded: their pictures are freed, not leaked.
+        foreach (var task in _decoding.Values) Raylib.UnloadImage(task.GetAwaiter().GetResult().Image);
+        _decoding.Clear();
+        _waiting.Clear();
         foreach (var t in _loaded) Raylib.UnloadTexture(t);
         _loaded.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);

@@ -86,6 +86,9 @@ public sealed class ResourceStore
 
     public T? LoadOrThrow<T>(string path) where T : class => (T?)LoadOrThrow(typeof(T), path);
 
+    /// <summary>Raised on the loading thread each time a resource is loaded for the first time (a scene being built loads its pictures).</summary>
+    public event Action<object>? ResourceLoaded;
+
     /// <summary>Every resource of type <typeparamref name="T"/> loaded so far, in no particular order (a copy).</summary>
     public List<T> Loaded<T>() where T : class
     {
@@ -109,6 +112,7 @@ public sealed class ResourceStore
         {
             var value = loader.Load(file, path);
             _cache[key] = value;
+            if (value != null) ResourceLoaded?.Invoke(value);
             return value;
         }
         catch (ContentException e) { _broken[key] = e; throw; }
