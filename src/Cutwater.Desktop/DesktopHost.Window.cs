@@ -84,6 +84,7 @@ public sealed partial class DesktopHost
     }
 
     const double UploadBudgetMs = 4;
+    long _meshesUploadedFor = -1;
 
     /// <summary>
     /// One drawn frame: fonts caught up, canvas rendered, shown in the window. While pictures a new scene brought are
@@ -93,9 +94,16 @@ public sealed partial class DesktopHost
     internal bool Draw()
     {
         var textures = Renderer!.Textures;
-        // Uploads are spread over frames too: a screen of forty pictures at once would be a long frame of its own.
+        // Uploads are spread over frames too: a screen of forty pictures, or a new level's meshes, at once would be
+        // a long frame of its own. The scene is walked for new meshes only after objects have joined it.
         textures.UploadReady(UploadBudgetMs);
-        bool drawn = !textures.Pending;
+        bool meshesUp = true;
+        if (Host.ObjectsJoined != _meshesUploadedFor)
+        {
+            meshesUp = Renderer.World.UploadNewMeshes(UploadBudgetMs);
+            if (meshesUp) _meshesUploadedFor = Host.ObjectsJoined;
+        }
+        bool drawn = !textures.Pending && meshesUp;
         if (drawn)
         {
             Fonts?.RebuildDirty();

@@ -118,4 +118,33 @@ public sealed class StartupPreparationTests(WindowFixture window)
         Assert.NotEqual(textures.White.Id, drawn.Id);
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void ANewLevelsMeshesGoUpWithinTheFramesBudgetAndOnlyWhatIsNewIsWalkedFor()
+    {
+        var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Level(2).Build().Host;
+        // The level is built, as the desktop host has it built while loading.
+        host.StartScene();
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            long joined = host.ObjectsJoined;
+            Assert.True(joined > 0);
+            // Nothing on the GPU yet: with no time in the frame nothing goes up, with time all of it does.
+            Assert.False(renderer.World.UploadNewMeshes(0));
+            Assert.True(renderer.World.UploadNewMeshes(double.PositiveInfinity));
+            int uploads = renderer.World.Meshes.Uploads;
+            Assert.True(uploads > 0);
+            Assert.True(renderer.World.UploadNewMeshes(0));
+            // Drawing finds them there: nothing more is uploaded.
+            renderer.RenderCanvas();
+            Assert.Equal(uploads, renderer.World.Meshes.Uploads);
+            // An object joining the scene moves the count the window watches; the frames alone do not.
+            host.RunFrames(2);
+            long after = host.ObjectsJoined;
+            host.CreateObject("late");
+            Assert.Equal(after + 1, host.ObjectsJoined);
+        }
+        finally { renderer.Dispose(); }
+    }
 }

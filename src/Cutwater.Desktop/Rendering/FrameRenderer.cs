@@ -53,8 +53,9 @@ sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the scene once into the canvas, after the world's shader has been run in every state: the first
-    /// frame shown then finds the shaders compiled and what the scene holds already on the GPU.
+    /// Draws the scene once into the canvas, after the world's shader has been run in every state, and copies it
+    /// onto the window invisibly: the first frame shown then finds the shaders compiled and what the scene holds
+    /// already on the GPU.
     /// </summary>
     public void Prewarm()
     {
@@ -62,17 +63,22 @@ sealed class FrameRenderer : IDisposable
         World.Prewarm();
         Raylib.EndTextureMode();
         RenderCanvas();
+        // The window's own framebuffer gets its first draw too, the canvas fully transparent over black: the window
+        // shows black until its first frame either way, and that frame no longer compiles the copy onto it.
+        Present(new Raylib_cs.Color(255, 255, 255, 0), null);
     }
 
     /// <summary>Shows the canvas in the window, scaled to fit with bars around it.</summary>
     /// <param name="beforeSwap">Runs with the frame complete but not yet shown (reading the screen back).</param>
-    public void Present(Action? beforeSwap = null)
+    public void Present(Action? beforeSwap = null) => Present(Raylib_cs.Color.White, beforeSwap);
+
+    void Present(Raylib_cs.Color tint, Action? beforeSwap)
     {
         var (x, y, w, h) = CurrentLetterbox.Destination;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         // Render textures are stored upside down: a negative source height flips them back.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, tint);
         if (beforeSwap != null) { Rlgl.DrawRenderBatchActive(); beforeSwap(); }
         Raylib.EndDrawing();
     }

@@ -30,6 +30,9 @@ sealed class GpuMeshCache : IDisposable
         if (_live.TryGetValue(mesh, out var g)) g.LastSeen = frame;
     }
 
+    /// <summary>True when <paramref name="mesh"/> (as it is now) is on the GPU, or has nothing to upload.</summary>
+    public bool IsUploaded(Mesh mesh) => mesh.Triangles.Length == 0 || (_live.TryGetValue(mesh, out var g) && g.Version == mesh.Version);
+
     public GpuMesh? Get(Mesh mesh, long frame)
     {
         if (mesh.Triangles.Length == 0) return null;

@@ -129,6 +129,35 @@ sealed class WorldRenderer : IDisposable
 
     static readonly EMaterial PrewarmSeeThrough = new() { transparent = true };
 
+    /// <summary>
+    /// Uploads the meshes the scene shows that are not on the GPU yet, for about <paramref name="budgetMs"/>; true
+    /// once none is left. A level just built can then go up over a few frames instead of inside the one that
+    /// first draws it.
+    /// </summary>
+    public bool UploadNewMeshes(double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long frame = _host.Time.FrameCount;
+        var roots = _host.Scene.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i]);
+        while (_walk.Count > 0)
+        {
+            var o = _walk.Pop();
+            if (o.IsDestroyed) continue;
+            var children = o.Children;
+            for (int i = children.Count - 1; i >= 0; i--) _walk.Push(children[i]);
+            var mesh = o.GetComponent<MeshFilter>() is { IsDestroyed: false } filter ? filter.SharedMesh : null;
+            if (mesh == null || _meshes.IsUploaded(mesh) || o.GetComponent<MeshRenderer>() is not { IsActiveAndEnabled: true }) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
+            {
+                _walk.Clear();
+                return false;
+            }
+            _meshes.Get(mesh, frame);
+        }
+        return true;
+    }
+
     void Collect(Camera? camera)
     {
         _opaque.Clear();
