@@ -84,30 +84,28 @@ public sealed partial class DesktopHost
     }
 
     const double UploadBudgetMs = 4;
-    long _meshesUploadedFor = -1;
+    const double MinUploadMs = 0.5;
+    /// <summary>The frame's update and uploads together aim to stay under this, leaving room for the picture.</summary>
+    const double UploadFrameMs = 10;
 
     /// <summary>
     /// One drawn frame: fonts caught up, canvas rendered, shown in the window. While pictures a new scene brought are
     /// still decoding on their workers (or waiting their turn to upload) the last canvas stays up instead, a few
     /// frames at most, so no frame waits on them; false then.
     /// </summary>
-    internal bool Draw()
+    /// <param name="spentMs">What the frame has taken so far (its update): the uploads get what is left of the frame.</param>
+    internal bool Draw(double spentMs = 0)
     {
         var textures = Renderer!.Textures;
         // Uploads are spread over frames too: a screen of forty pictures, or a new level's meshes, at once would be
-        // a long frame of its own. The scene is walked for new meshes only after objects have joined it.
-        textures.UploadReady(UploadBudgetMs);
-        bool meshesUp = true;
-        if (Host.ObjectsJoined != _meshesUploadedFor)
-        {
-            meshesUp = Renderer.World.UploadNewMeshes(UploadBudgetMs);
-            if (meshesUp) _meshesUploadedFor = Host.ObjectsJoined;
-        }
-        bool drawn = !textures.Pending && meshesUp;
-        if (drawn)
+        // a long frame of its own. A frame that already built a level leaves them less.
+        double budget = Math.Clamp(UploadFrameMs - spentMs, MinUploadMs, UploadBudgetMs);
+        textures.UploadReady(budget);
+        bool drawn = false;
+        if (!textures.Pending)
         {
             Fonts?.RebuildDirty();
-            Renderer.RenderCanvas();
+            drawn = Renderer.TryRenderCanvas(budget);
         }
         Renderer.Present();
         return drawn;
@@ -193,7 +191,7 @@ public sealed partial class DesktopHost
                 float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 clock.Restart();
                 LoopFrame(dt);
-                drawn = Draw();
+                drawn = Draw(clock.Elapsed.TotalMilliseconds);
                 // What the player waits for: the game's work and the picture, both.
                 times?.Add(clock.Elapsed.TotalMilliseconds);
             }

@@ -120,7 +120,7 @@ public sealed class StartupPreparationTests(WindowFixture window)
     }
 
     [Fact]
-    public void ANewLevelsMeshesGoUpWithinTheFramesBudgetAndOnlyWhatIsNewIsWalkedFor()
+    public void ANewLevelsMeshesGoUpWithinTheFramesBudgetWhileTheCanvasKeepsItsLastPicture()
     {
         var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Level(2).Build().Host;
         // The level is built, as the desktop host has it built while loading.
@@ -128,22 +128,17 @@ public sealed class StartupPreparationTests(WindowFixture window)
         var renderer = new FrameRenderer(host);
         try
         {
-            long joined = host.ObjectsJoined;
-            Assert.True(joined > 0);
-            // Nothing on the GPU yet: with no time in the frame nothing goes up, with time all of it does.
-            Assert.False(renderer.World.UploadNewMeshes(0));
-            Assert.True(renderer.World.UploadNewMeshes(double.PositiveInfinity));
+            // Nothing on the GPU yet: with no time in the frame nothing goes up and the canvas is not drawn.
+            Assert.False(renderer.TryRenderCanvas(0));
+            Assert.Equal(0, renderer.World.Meshes.Uploads);
+            Assert.True(renderer.World.Prepare(double.PositiveInfinity));
             int uploads = renderer.World.Meshes.Uploads;
             Assert.True(uploads > 0);
-            Assert.True(renderer.World.UploadNewMeshes(0));
-            // Drawing finds them there: nothing more is uploaded.
+            // Once they are up, a frame with no upload time left is drawn, and nothing is uploaded again.
+            Assert.True(renderer.TryRenderCanvas(0));
             renderer.RenderCanvas();
             Assert.Equal(uploads, renderer.World.Meshes.Uploads);
-            // An object joining the scene moves the count the window watches; the frames alone do not.
-            host.RunFrames(2);
-            long after = host.ObjectsJoined;
-            host.CreateObject("late");
-            Assert.Equal(after + 1, host.ObjectsJoined);
+            Assert.True(renderer.World.LastDrawCount > 0);
         }
         finally { renderer.Dispose(); }
     }

@@ -42,6 +42,23 @@ sealed class FrameRenderer : IDisposable
     /// <summary>Draws the scene into the canvas texture.</summary>
     public void RenderCanvas()
     {
+        World.Prepare();
+        DrawCanvas();
+    }
+
+    /// <summary>
+    /// Draws the canvas unless the world has meshes left to upload after <paramref name="uploadBudgetMs"/>: then the
+    /// canvas keeps the last frame's picture and this returns false (the uploads go on next frame).
+    /// </summary>
+    public bool TryRenderCanvas(double uploadBudgetMs)
+    {
+        if (!World.Prepare(uploadBudgetMs)) return false;
+        DrawCanvas();
+        return true;
+    }
+
+    void DrawCanvas()
+    {
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(World.Background);
         World.Draw();

@@ -62,11 +62,32 @@ sealed class WorldRenderer : IDisposable
     /// <summary>Background colour of the main camera (what the canvas is cleared to).</summary>
     public RColor Background => _host.MainCamera is { } cam ? ToRaylib(cam.background) : new RColor(0, 0, 0, 255);
 
+    /// <summary>
+    /// Gathers what this frame draws, uploading meshes not yet on the GPU for about <paramref name="uploadBudgetMs"/>;
+    /// false when some were left for later frames (a level just built), so the frame is better not drawn yet.
+    /// </summary>
+    public bool Prepare(double uploadBudgetMs = double.PositiveInfinity)
+    {
+        _uploadBudgetMs = uploadBudgetMs;
+        _uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _uploadsLeft = false;
+        Collect(_host.MainCamera);
+        _preparedFrame = _host.Time.FrameCount;
+        return !_uploadsLeft;
+    }
+
+    double _uploadBudgetMs = double.PositiveInfinity;
+    long _uploadStart;
+    bool _uploadsLeft;
+    long _preparedFrame = -1;
+
     public void Draw()
     {
         long frame = _host.Time.FrameCount;
         var camera = _host.MainCamera;
-        Collect(camera);
+        // Gathered already when the frame was prepared; otherwise now, uploading whatever it needs.
+        if (_preparedFrame != frame || _uploadsLeft) Prepare();
+        _preparedFrame = -1;
         _meshes.Sweep(frame);
         LastDrawCount = 0;
         if (camera == null) return;
@@ -129,35 +150,6 @@ sealed class WorldRenderer : IDisposable
 
     static readonly EMaterial PrewarmSeeThrough = new() { transparent = true };
 
-    /// <summary>
-    /// Uploads the meshes the scene shows that are not on the GPU yet, for about <paramref name="budgetMs"/>; true
-    /// once none is left. A level just built can then go up over a few frames instead of inside the one that
-    /// first draws it.
-    /// </summary>
-    public bool UploadNewMeshes(double budgetMs)
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        long frame = _host.Time.FrameCount;
-        var roots = _host.Scene.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i]);
-        while (_walk.Count > 0)
-        {
-            var o = _walk.Pop();
-            if (o.IsDestroyed) continue;
-            var children = o.Children;
-            for (int i = children.Count - 1; i >= 0; i--) _walk.Push(children[i]);
-            var mesh = o.GetComponent<MeshFilter>() is { IsDestroyed: false } filter ? filter.SharedMesh : null;
-            if (mesh == null || _meshes.IsUploaded(mesh) || o.GetComponent<MeshRenderer>() is not { IsActiveAndEnabled: true }) continue;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)
-            {
-                _walk.Clear();
-                return false;
-            }
-            _meshes.Get(mesh, frame);
-        }
-        return true;
-    }
-
     void Collect(Camera? camera)
     {
         _opaque.Clear();
@@ -179,6 +171,13 @@ sealed class WorldRenderer : IDisposable
             if (mesh == null) continue;
             var renderer = o.GetComponent<MeshRenderer>();
             if (camera == null || renderer == null || !renderer.IsActiveAndEnabled) { _meshes.Touch(mesh, frame); continue; }
+            if (!_meshes.IsUploaded(mesh) && System.Diagnostics.Stopwatch.GetElapsedTime(_uploadStart).TotalMilliseconds >= _uploadBudgetMs)
+            {
+                // Left for a later frame; kept from the sweep meanwhile.
+                _uploadsLeft = true;
+                _meshes.Touch(mesh, frame);
+                continue;
+            }
             var gpu = _meshes.Get(mesh, frame);
             if (gpu == null) continue;
             var mat = renderer.materials.Count > 0 ? renderer.materials[0] : DefaultMaterial;

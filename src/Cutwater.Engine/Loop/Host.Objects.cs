@@ -3,13 +3,9 @@ namespace Cutwater.Engine;
 // Objects: creating, instantiating and bringing trees to life, and destroying them.
 public sealed partial class Host
 {
-    /// <summary>Counts the times objects joined the scene (created, or a tree brought to life), so a renderer can tell cheaply that something new may need uploading.</summary>
-    public long ObjectsJoined { get; private set; }
-
     /// <summary>Creates an empty live object at the scene root (or under <paramref name="parent"/>).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        ObjectsJoined++;
         var o = new SceneObject(this, name);
         if (parent != null) parent.AttachChildRaw(o);
         else Scene.AddRoot(o);
@@ -34,7 +30,6 @@ public sealed partial class Host
     /// <summary>Brings a fully built detached tree to life: attach to parent, run Created/OnEnable, queue starts.</summary>
     internal void GoLive(SceneObject root, SceneObject? parent)
     {
-        ObjectsJoined++;
         if (parent != null) parent.AttachChildRaw(root);
         else Scene.AddRoot(root);
         MarkLive(root);
@@ -48,7 +43,6 @@ public sealed partial class Host
     /// <summary>A scene's top objects go live together, so each one's Created can see all the others.</summary>
     internal void GoLive(List<SceneObject> roots)
     {
-        ObjectsJoined++;
         foreach (var r in roots) { Scene.AddRoot(r); MarkLive(r); r.SettleActiveSilently(); }
         foreach (var r in roots) ActivateTree(r);
         foreach (var r in roots) EnableTree(r);
