@@ -98,9 +98,11 @@ sealed class TextureCache : IDisposable
         if (t == null) return White;
         if (t.GpuHandle is Texture2D cached) return cached;
         // Asked for before its worker is done: wait for that decode rather than start another.
-        if (_decoding.Remove(t, out var pending))
+        int at = DecodingAt(t);
+        if (at >= 0)
         {
-            _waiting.Remove(t);
+            var pending = _decoding[at].Decode;
+            _decoding.RemoveAt(at);
             var (decoded, why) = pending.GetAwaiter().GetResult();
             return Store(t, decoded, why);
         }
@@ -108,13 +110,19 @@ sealed class TextureCache : IDisposable
         return Store(t, img, problem);
     }
 
-    readonly Dictionary<Texture, Task<(Raylib_cs.Image Image, string? Problem)>> _decoding = new();
-    readonly List<Texture> _waiting = new();
+    // Pictures loaded mid-game, each with its decode on a worker, until uploaded.
+    readonly List<(Texture Texture, Task<(Raylib_cs.Image Image, string? Problem)> Decode)> _decoding = new();
+
+    int DecodingAt(Texture t)
+    {
+        for (int i = 0; i < _decoding.Count; i++) if (_decoding[i].Texture == t) return i;
+        return -1;
+    }
     ResourceStore? _watched;
 
     /// <summary>
     /// From now on every picture <paramref name="store"/> loads (a scene being built mid-game) starts decoding on a
-    /// worker at once, so the frame that first shows it does not decode it; see <see cref="Decoding"/>.
+    /// worker at once, so the frame that first shows it does not decode it; see <see cref="Pending"/>.
     /// </summary>
     public void Watch(ResourceStore store)
     {
@@ -125,31 +133,28 @@ sealed class TextureCache : IDisposable
 
     void OnLoaded(object resource)
     {
-        if (resource is not Texture t || t.GpuHandle is Texture2D || _decoding.ContainsKey(t)) return;
+        if (resource is not Texture t || t.GpuHandle is Texture2D || DecodingAt(t) >= 0) return;
         var resources = _resources;
-        _decoding[t] = Task.Run(() =>
+        _decoding.Add((t, Task.Run(() =>
         {
             try { return (DecodeOne(t, resources, out var problem), problem); }
             catch (Exception e) { return (default(Raylib_cs.Image), (string?)e.Message); }
-        });
-        _waiting.Add(t);
+        })));
     }
 
     /// <summary>True while a picture loaded mid-game is still decoding on its worker or waiting for its upload.</summary>
-    public bool Pending => _waiting.Count > 0;
+    public bool Pending => _decoding.Count > 0;
 
     /// <summary>Uploads pictures whose decode has finished, for about <paramref name="budgetMs"/>; the rest wait for the next frame.</summary>
     public void UploadReady(double budgetMs = double.PositiveInfinity)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = _waiting.Count - 1; i >= 0; i--)
+        for (int i = _decoding.Count - 1; i >= 0; i--)
         {
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return;
-            var t = _waiting[i];
-            var task = _decoding[t];
+            var (t, task) = _decoding[i];
             if (!task.IsCompleted) continue;
-            _waiting.RemoveAt(i);
-            _decoding.Remove(t);
+            _decoding.RemoveAt(i);
             var (img, problem) = task.Result;
             if (t.GpuHandle is Texture2D) Raylib.UnloadImage(img);
             else Store(t, img, problem);
@@ -159,7 +164,7 @@ sealed class TextureCache : IDisposable
     /// <summary>Waits for every decode still running and uploads them all.</summary>
     public void FinishDecoding()
     {
-        while (_waiting.Count > 0) Get(_waiting[^1]);
+        while (_decoding.Count > 0) Get(_decoding[^1].Texture);
     }
 
     /// <summary>Uploads a decoded picture (and frees it) as <paramref name="t"/>'s texture; white, logged, when it has none.</summary>
@@ -187,9 +192,8 @@ sealed class TextureCache : IDisposable
         if (_watched != null) _watched.ResourceLoaded -= OnLoaded;
         _watched = null;
         // Decodes never uploaded: their pictures are freed, not leaked.
-        foreach (var task in _decoding.Values) Raylib.UnloadImage(task.GetAwaiter().GetResult().Image);
+        foreach (var (_, decode) in _decoding) Raylib.UnloadImage(decode.GetAwaiter().GetResult().Image);
         _decoding.Clear();
-        _waiting.Clear();
         foreach (var t in _loaded) Raylib.UnloadTexture(t);
         _loaded.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);
