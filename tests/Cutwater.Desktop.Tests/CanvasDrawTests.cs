@@ -115,6 +115,60 @@ public sealed class CanvasDrawTests(WindowFixture window)
         Assert.True(Painted(px, new CanvasRect(100, 600, 400, 1200 - 600 - 160)) > 100);
     }
 
+    static unsafe GameFont Uploaded(PackedFont packed, bool oneChannel)
+    {
+        var f = new GameFont { Font = packed.Upload(oneChannel) ?? throw new InvalidOperationException("no upload") };
+        for (int i = 0; i < f.Font.GlyphCount; i++) f.Index.TryAdd(f.Font.Glyphs[i].Value, i);
+        Raylib_cs.Raylib.SetTextureFilter(f.Font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return f;
+    }
+
+    [Fact]
+    public void TheOneByteAtlasDrawsTheSamePixelsAsGreyAndAlpha()
+    {
+        var resources = new ResourceStore(Content, new MemoryLog());
+        var file = resources.Locate("Fonts/GameFont", ".ttf")!;
+        var cps = FontCache.Sorted(ContentText.Codepoints(resources));
+        using var narrow = FontCache.Pack(resources, file, cps);
+        using var wide = FontCache.Pack(resources, file, cps);
+        var one = Uploaded(narrow, oneChannel: true);
+        var two = Uploaded(wide, oneChannel: false);
+        try
+        {
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, one.Font.Texture.Format);
+            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, two.Font.Texture.Format);
+            var rect = new CanvasRect(40, 700, 1000, 900);
+            // Sizes that scale the atlas down, keep it, and blow it up; a tint with alpha and a dark one.
+            void Draw(CanvasDraw d, FontCache fc, GameFont f)
+            {
+                d.Text(fc, f, "ステージ クリア！ Level 12", new CanvasRect(40, 1450, 1000, 150), 37, RColor.White);
+                d.Text(fc, f, "コインを あつめよう ×3 ★", new CanvasRect(40, 1100, 1000, 300), 64, new RColor(255, 200, 40, 180));
+                d.Text(fc, f, "Wg…ぁ", new CanvasRect(40, 700, 1000, 400), 141, new RColor(30, 20, 90, 255));
+            }
+            using var kitA = Kit();
+            kitA.Render(d => Draw(d, kitA.Fonts, one));
+            using var a = kitA.Capture();
+            using var kitB = Kit();
+            kitB.Render(d => Draw(d, kitB.Fonts, two));
+            using var b = kitB.Capture();
+            int inked = 0;
+            for (int y = (int)rect.Y; y < rect.Y + rect.H; y++)
+                for (int x = (int)rect.X; x < rect.X + rect.W; x++)
+                {
+                    var pa = a.At(x, y);
+                    var pb = b.At(x, y);
+                    Assert.True(pa.R == pb.R && pa.G == pb.G && pa.B == pb.B, $"({x}, {y}): {pa} against {pb}");
+                    if (!SceneKit.IsSky(pa)) inked++;
+                }
+            Assert.True(inked > 20000, $"only {inked} pixels of text");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadFont(one.Font);
+            Raylib_cs.Raylib.UnloadFont(two.Font);
+        }
+    }
+
     [Fact]
     public void ACharacterMissingFromTheFontDrawsABoxAndNothingBreaks()
     {

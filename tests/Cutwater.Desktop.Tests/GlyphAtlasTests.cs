@@ -69,17 +69,17 @@ public sealed class GlyphAtlasTests
             bool ink = false;
             for (int y = (int)r.Y; y < r.Y + r.Height && !ink; y++)
                 for (int x = (int)r.X; x < r.X + r.Width; x++)
-                    if (px[(y * atlas.Width + x) * 2 + 1] != 0) { ink = true; break; }
+                    if (px[y * atlas.Width + x] != 0) { ink = true; break; }
             if (ink) inked++;
             // The border around each glyph is clear, so bilinear sampling never pulls a neighbour in.
             for (int x = (int)r.X - GameFont.Padding; x < r.X + r.Width + GameFont.Padding; x++)
             {
-                Assert.Equal(0, px[(((int)r.Y - 1) * atlas.Width + x) * 2 + 1]);
-                Assert.Equal(0, px[(((int)(r.Y + r.Height)) * atlas.Width + x) * 2 + 1]);
+                Assert.Equal(0, px[((int)r.Y - 1) * atlas.Width + x]);
+                Assert.Equal(0, px[((int)(r.Y + r.Height)) * atlas.Width + x]);
             }
-            // Colour is white throughout: the glyph's coverage is its alpha.
-            Assert.Equal(255, px[((int)r.Y * atlas.Width + (int)r.X) * 2]);
         }
+        // One byte a pixel: the glyph's coverage, nothing else.
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayscale, atlas.Format);
         // Everything but the space and the odd blank has ink.
         Assert.True(inked > packed.Count * 9 / 10, $"{inked} of {packed.Count} glyphs have ink");
     }

@@ -178,10 +178,5 @@ public class StorageBatchTests : IDisposable
         Assert.Equal(2, s.GetInt("b"));
     }
 
-    static void Pragma(SqliteStore s, string pragma)
-    {
-        using var cmd = s.Connection!.CreateCommand();
-        cmd.CommandText = "PRAGMA " + pragma;
-        cmd.ExecuteNonQuery();
-    }
+    static void Pragma(SqliteStore s, string pragma) => StoreSql.Exec(s, "PRAGMA " + pragma);
 }

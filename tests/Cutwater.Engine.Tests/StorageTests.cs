@@ -225,26 +225,12 @@ public class StorageTests : IDisposable
         Assert.Equal(2, r.GetInt("new"));
     }
 
-    static void Pragma(SqliteStore s, string pragma)
-    {
-        using var cmd = s.Connection!.CreateCommand();
-        cmd.CommandText = "PRAGMA " + pragma;
-        cmd.ExecuteNonQuery();
-    }
+    static void Pragma(SqliteStore s, string pragma) => StoreSql.Exec(s, "PRAGMA " + pragma);
 
-    static long PageCount(SqliteStore s)
-    {
-        using var cmd = s.Connection!.CreateCommand();
-        cmd.CommandText = "PRAGMA page_count";
-        return (long)cmd.ExecuteScalar()!;
-    }
+    static long PageCount(SqliteStore s) => StoreSql.Long(s, "PRAGMA page_count");
 
-    static void SetMaxPages(SqliteStore s, long pages)
-    {
-        using var cmd = s.Connection!.CreateCommand();
-        cmd.CommandText = $"PRAGMA max_page_count = {pages}";
-        cmd.ExecuteNonQuery();
-    }
+    static void SetMaxPages(SqliteStore s, long pages) =>
+        StoreSql.Exec(s, "PRAGMA max_page_count = " + pages.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     static byte[] Garbage(int length, int seed)
     {

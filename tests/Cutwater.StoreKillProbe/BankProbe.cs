@@ -20,9 +20,9 @@ static class BankProbe
         _stopAt = stopAt;
         var log = new ConsoleLog();
         var sqlite = new SqliteStore(storeFile, log);
-        var conn = sqlite.Connection ?? throw new InvalidOperationException("store not open");
-        SQLitePCL.raw.sqlite3_trace(conn.Handle, (_, sql) => Point("sql " + sql), null);
-        SQLitePCL.raw.sqlite3_commit_hook(conn.Handle, _ => { Point("commit"); return 0; }, null);
+        var conn = sqlite.Handle ?? throw new InvalidOperationException("store not open");
+        SQLitePCL.raw.sqlite3_trace(conn, (_, sql) => Point("sql " + sql), null);
+        SQLitePCL.raw.sqlite3_commit_hook(conn, _ => { Point("commit"); return 0; }, null);
         var store = new PointStore(sqlite);
 
         var host = new Host(new HostOptions { ContentRoot = contentRoot, Log = log, Store = store });

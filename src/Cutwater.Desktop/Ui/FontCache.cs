@@ -224,12 +224,25 @@ sealed unsafe class PackedFont : IDisposable
     public int Count;
     public string? Problem;
 
-    /// <summary>The atlas uploaded as a font; null when the GPU refused it. Call on the window's thread.</summary>
-    public Font? Upload()
+    /// <summary>
+    /// The atlas uploaded as a font; null when the GPU refused it. Call on the window's thread. The atlas goes up as
+    /// one byte a pixel where the GL can swizzle it to white with alpha; as grey and alpha otherwise, or without
+    /// <paramref name="oneChannel"/>. Both draw the same pixels.
+    /// </summary>
+    public Font? Upload(bool oneChannel = true)
     {
         if (Glyphs == null || Atlas.Data == null) return null;
         var texture = Raylib.LoadTextureFromImage(Atlas);
         if (texture.Id == 0) return null;
+        if (!oneChannel || !GlSwizzle.WhiteWithAlpha(texture.Id))
+        {
+            // One byte a pixel would draw grey boxes here: the atlas goes up as grey and alpha instead.
+            Raylib.UnloadTexture(texture);
+            var wide = GlyphAtlas.WhiteWithAlpha(Atlas);
+            texture = Raylib.LoadTextureFromImage(wide);
+            Raylib.UnloadImage(wide);
+            if (texture.Id == 0) return null;
+        }
         var font = new Font { BaseSize = GameFont.BaseSize, GlyphCount = Count, GlyphPadding = GameFont.Padding, Texture = texture, Recs = Recs, Glyphs = Glyphs };
         // The font owns them now (UnloadFont frees both).
         Glyphs = null;

@@ -67,9 +67,9 @@ static class GlyphAtlas
     }
 
     /// <summary>
-    /// The glyphs' grey pictures copied into one grey-and-alpha atlas (white, the glyph's coverage as alpha, as the
-    /// library's own atlas is) and their rectangles in it, both in the library's memory so the font frees them.
-    /// False, with nothing allocated, when they do not fit.
+    /// The glyphs' grey pictures copied into one atlas of one byte a pixel, the glyph's coverage (uploaded to sample
+    /// as white with that coverage as alpha, see <see cref="GlSwizzle"/>), and their rectangles in it, both in the
+    /// library's memory so the font frees them. False, with nothing allocated, when they do not fit.
     /// </summary>
     public static unsafe bool Build(GlyphInfo* glyphs, int count, int padding, out Image atlas, out Rectangle* recs)
     {
@@ -80,9 +80,8 @@ static class GlyphAtlas
         var at = new (int X, int Y)[count];
         if (Size(sizes, padding, at) is not var (width, height)) return false;
 
-        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        // White everywhere, clear: the coverage goes into alpha.
-        new Span<ushort>(data, width * height).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height));
+        new Span<byte>(data, width * height).Clear();
         recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         for (int i = 0; i < count; i++)
         {
@@ -92,12 +91,26 @@ static class GlyphAtlas
             var src = (byte*)glyphs[i].Image.Data;
             if (src == null) continue;
             for (int y = 0; y < gh; y++)
-            {
-                byte* row = data + ((gy + y) * width + gx) * 2;
-                for (int x = 0; x < gw; x++) row[x * 2 + 1] = src[y * gw + x];
-            }
+                new ReadOnlySpan<byte>(src + y * gw, gw).CopyTo(new Span<byte>(data + (gy + y) * width + gx, gw));
         }
-        atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         return true;
+    }
+
+    /// <summary>
+    /// A coverage atlas as grey and alpha, white with the coverage as alpha (twice the bytes): for a GL that cannot
+    /// swizzle. A new picture in the library's memory; the coverage one is left as it is.
+    /// </summary>
+    public static unsafe Image WhiteWithAlpha(Image coverage)
+    {
+        int n = coverage.Width * coverage.Height;
+        var src = (byte*)coverage.Data;
+        var data = (byte*)Raylib.MemAlloc((uint)(n * 2));
+        for (int i = 0; i < n; i++)
+        {
+            data[i * 2] = 255;
+            data[i * 2 + 1] = src[i];
+        }
+        return new Image { Data = data, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 }

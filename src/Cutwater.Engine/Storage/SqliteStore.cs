@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Cutwater.Engine;
 
@@ -33,15 +33,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     bool _unsavedClear;
     bool _failing;
 
-    SqliteConnection? _conn;
+    sqlite3? _conn;
     // Background checkpoints: at most one worker at a time, on its own connection.
     readonly Lock _checkpointGate = new();
     bool _checkpointRunning, _checkpointAgain;
     Task? _checkpointDone;
-    SqliteConnection? _checkpointConn;
+    sqlite3? _checkpointConn;
+    sqlite3_stmt? _checkpointPassive;
     string? _checkpointProblem;
-    SqliteCommand? _setInt, _setString, _delete, _deleteAll;
-    SqliteParameter? _setIntKey, _setIntValue, _setStringKey, _setStringValue, _deleteKey;
+    // Kept prepared for the life of the connection: every set runs one of these. Parameters: 1 the key, 2 the value.
+    sqlite3_stmt? _set, _delete, _deleteAll, _begin, _commit, _rollback, _checkpointTruncate;
 
     public SqliteStore(string path, ILog log, StoreSync sync = StoreSync.Normal)
     {
@@ -60,7 +61,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// <summary>Where a corrupt file was moved at open, if it was.</summary>
     public string? MovedAsideTo { get; private set; }
 
-    internal SqliteConnection? Connection => _conn;
+    internal sqlite3? Handle => _conn;
 
     /// <summary>A stored integer beyond 32 bits reads as the default here; <see cref="GetLong"/> reads it whole.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
@@ -77,10 +78,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_journal.Open) _journal.Touch(key);
         _strings.Remove(key);
         _ints[key] = value;
-        if (_setInt == null || _journal.Open) return;
-        _setIntKey!.Value = key;
-        _setIntValue!.Value = value;
-        Write(_setInt, key);
+        if (_set == null || _journal.Open) return;
+        Write(key);
     }
 
     public void SetString(string key, string value)
@@ -90,10 +89,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_journal.Open) _journal.Touch(key);
         _ints.Remove(key);
         _strings[key] = value;
-        if (_setString == null || _journal.Open) return;
-        _setStringKey!.Value = key;
-        _setStringValue!.Value = value;
-        Write(_setString, key);
+        if (_set == null || _journal.Open) return;
+        Write(key);
     }
 
     public void DeleteKey(string key)
@@ -102,8 +99,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_journal.Open) _journal.Touch(key);
         bool had = _ints.Remove(key) | _strings.Remove(key);
         if (_delete == null || _journal.Open || (!had && !_unsaved.Contains(key))) return;
-        _deleteKey!.Value = key;
-        Write(_delete, key);
+        Write(key);
     }
 
     public void DeleteAll()
@@ -114,7 +110,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_deleteAll == null || _journal.Open) return;
         try
         {
-            _deleteAll.ExecuteNonQuery();
+            SqliteNative.Run(_conn!, _deleteAll);
             // File and memory are both empty now, whatever was pending before.
             _unsaved.Clear();
             _unsavedClear = false;
@@ -137,8 +133,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_conn == null) { problem = OpenProblem ?? "the store is not open"; return false; }
         try
         {
-            Exec(_conn, "BEGIN IMMEDIATE");
-            Exec(_conn, "ROLLBACK");
+            SqliteNative.Run(_conn, _begin!);
+            SqliteNative.Run(_conn, _rollback!);
             return true;
         }
         catch (Exception e)
@@ -177,9 +173,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_failing && !_journal.Open && !Retry()) return;
         try
         {
-            using var cmd = _conn.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-            cmd.ExecuteNonQuery();
+            SqliteNative.Run(_conn, _checkpointTruncate!);
         }
         catch (Exception e)
         {
@@ -201,12 +195,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             if (_checkpointRunning) { _checkpointAgain = true; return; }
             _checkpointRunning = true;
-            var connectionString = _conn.ConnectionString;
-            _checkpointDone = Task.Run(() => CheckpointLoop(connectionString));
+            _checkpointDone = Task.Run(CheckpointLoop);
         }
     }
 
-    void CheckpointLoop(string connectionString)
+    void CheckpointLoop()
     {
         while (true)
         {
@@ -214,11 +207,12 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             {
                 if (_checkpointConn == null)
                 {
-                    var conn = new SqliteConnection(connectionString);
-                    conn.Open();
+                    var conn = SqliteNative.Open(FilePath);
+                    try { _checkpointPassive = SqliteNative.Prepare(conn, "PRAGMA wal_checkpoint(PASSIVE)"); }
+                    catch { conn.Dispose(); throw; }
                     _checkpointConn = conn;
                 }
-                Exec(_checkpointConn, "PRAGMA wal_checkpoint(PASSIVE)");
+                SqliteNative.Run(_checkpointConn, _checkpointPassive!);
             }
             catch (Exception e)
             {
@@ -249,6 +243,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     void StopCheckpoints()
     {
         WaitForCheckpoint();
+        _checkpointPassive?.Dispose();
+        _checkpointPassive = null;
         _checkpointConn?.Dispose();
         _checkpointConn = null;
         ReportBackgroundProblem();
@@ -257,20 +253,20 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public void Dispose()
     {
         StopCheckpoints();
-        _setInt?.Dispose();
-        _setString?.Dispose();
-        _delete?.Dispose();
-        _deleteAll?.Dispose();
-        _setInt = _setString = _delete = _deleteAll = null;
+        // Every statement is finalized before the connection closes, or the close leaves the file held open.
+        foreach (var stmt in (ReadOnlySpan<sqlite3_stmt?>)[_set, _delete, _deleteAll, _begin, _commit, _rollback, _checkpointTruncate])
+            stmt?.Dispose();
+        _set = _delete = _deleteAll = _begin = _commit = _rollback = _checkpointTruncate = null;
         _conn?.Dispose();
         _conn = null;
     }
 
-    void Write(SqliteCommand cmd, string key)
+    // One set or delete, from memory to the file, as its own committed transaction.
+    void Write(string key)
     {
         try
         {
-            cmd.ExecuteNonQuery();
+            WriteFromMemory(key);
         }
         catch (Exception e)
         {
@@ -298,25 +294,25 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         error = null;
         try
         {
-            Exec(conn, "BEGIN IMMEDIATE");
+            SqliteNative.Run(conn, _begin!);
             try
             {
                 if (_unsavedClear || cleared)
                 {
-                    _deleteAll!.ExecuteNonQuery();
-                    foreach (var (k, v) in _ints) { _setIntKey!.Value = k; _setIntValue!.Value = v; _setInt!.ExecuteNonQuery(); }
-                    foreach (var (k, v) in _strings) { _setStringKey!.Value = k; _setStringValue!.Value = v; _setString!.ExecuteNonQuery(); }
+                    SqliteNative.Run(conn, _deleteAll!);
+                    foreach (var (k, v) in _ints) SetRow(k, v);
+                    foreach (var (k, v) in _strings) SetRow(k, v);
                 }
                 else
                 {
                     foreach (var k in keys) WriteFromMemory(k);
                     foreach (var k in _unsaved) WriteFromMemory(k);
                 }
-                Exec(conn, "COMMIT");
+                SqliteNative.Run(conn, _commit!);
             }
             catch
             {
-                try { Exec(conn, "ROLLBACK"); } catch { }
+                try { SqliteNative.Run(conn, _rollback!); } catch { }
                 throw;
             }
         }
@@ -335,9 +331,29 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     void WriteFromMemory(string k)
     {
-        if (_ints.TryGetValue(k, out var i)) { _setIntKey!.Value = k; _setIntValue!.Value = i; _setInt!.ExecuteNonQuery(); }
-        else if (_strings.TryGetValue(k, out var s)) { _setStringKey!.Value = k; _setStringValue!.Value = s; _setString!.ExecuteNonQuery(); }
-        else { _deleteKey!.Value = k; _delete!.ExecuteNonQuery(); }
+        if (_ints.TryGetValue(k, out var i)) SetRow(k, i);
+        else if (_strings.TryGetValue(k, out var s)) SetRow(k, s);
+        else DeleteRow(k);
+    }
+
+    void SetRow(string key, long value)
+    {
+        SqliteNative.Bind(_conn!, _set!, 1, key);
+        SqliteNative.Bind(_conn!, _set!, 2, value);
+        SqliteNative.Run(_conn!, _set!);
+    }
+
+    void SetRow(string key, string value)
+    {
+        SqliteNative.Bind(_conn!, _set!, 1, key);
+        SqliteNative.Bind(_conn!, _set!, 2, value);
+        SqliteNative.Run(_conn!, _set!);
+    }
+
+    void DeleteRow(string key)
+    {
+        SqliteNative.Bind(_conn!, _delete!, 1, key);
+        SqliteNative.Run(_conn!, _delete!);
     }
 
     void Open()
@@ -385,84 +401,72 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     static bool IsCorruption(Exception e) =>
-        e is StoreShapeException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+        e is StoreShapeException || e is SqliteError { Code: SqliteCorrupt or SqliteNotADatabase };
 
     void OpenAndLoad()
     {
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // No pool: a closed store must really release the file, or moving it aside and reopening goes wrong.
-            Pooling = false,
-            // A busy file (a second copy of the game) must not stall a frame for the 30 s default.
-            DefaultTimeout = 2,
-        };
-        var conn = new SqliteConnection(cs.ToString());
+        // Its own handle, closed on Dispose: a closed store really releases the file, so moving it aside and
+        // reopening work.
+        var conn = SqliteNative.Open(FilePath);
         _conn = conn;
-        conn.Open();
 
         // Read-only checks first, so a file that gets moved aside is moved exactly as it was found.
-        var check = Scalar(conn, "PRAGMA quick_check") as string;
+        var check = SqliteNative.ScalarText(conn, "PRAGMA quick_check");
         if (check != "ok") throw new StoreShapeException("integrity check: " + check);
         bool hasTable = CheckTable(conn);
         Load(conn, hasTable);
 
-        var mode = Scalar(conn, "PRAGMA journal_mode=WAL") as string;
+        var mode = SqliteNative.ScalarText(conn, "PRAGMA journal_mode=WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             _log.Info($"store '{FilePath}': journal mode is '{mode}', not WAL");
-        Exec(conn, _sync == StoreSync.Full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
+        SqliteNative.Exec(conn, _sync == StoreSync.Full ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
         // No declared type on value: SQLite keeps each value's own kind (integer or text).
-        if (!hasTable) Exec(conn, "CREATE TABLE kv(key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID");
+        if (!hasTable) SqliteNative.Exec(conn, "CREATE TABLE kv(key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID");
 
-        _setInt = Prepared(conn, "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
-            SqliteType.Integer, out _setIntKey, out _setIntValue);
-        _setString = Prepared(conn, "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
-            SqliteType.Text, out _setStringKey, out _setStringValue);
-        _delete = Prepared(conn, "DELETE FROM kv WHERE key = $k", null, out _deleteKey, out _);
-        _deleteAll = conn.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM kv";
-        _deleteAll.Prepare();
+        _set = SqliteNative.Prepare(conn, "INSERT INTO kv(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _delete = SqliteNative.Prepare(conn, "DELETE FROM kv WHERE key = $k");
+        _deleteAll = SqliteNative.Prepare(conn, "DELETE FROM kv");
+        _begin = SqliteNative.Prepare(conn, "BEGIN IMMEDIATE");
+        _commit = SqliteNative.Prepare(conn, "COMMIT");
+        _rollback = SqliteNative.Prepare(conn, "ROLLBACK");
+        _checkpointTruncate = SqliteNative.Prepare(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
     }
 
     // True if the table is there and of the right shape, false if it is missing; throws if it is of another shape.
-    static bool CheckTable(SqliteConnection conn)
+    static bool CheckTable(sqlite3 conn)
     {
-        var type = Scalar(conn, "SELECT type FROM sqlite_schema WHERE name = 'kv'") as string;
+        var type = SqliteNative.ScalarText(conn, "SELECT type FROM sqlite_schema WHERE name = 'kv'");
         if (type == null) return false;
         if (type != "table") throw new StoreShapeException($"'kv' is a {type}, not a table");
 
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT name, pk FROM pragma_table_info('kv') ORDER BY cid";
-        using var r = cmd.ExecuteReader();
+        using var stmt = SqliteNative.Prepare(conn, "SELECT name, pk FROM pragma_table_info('kv') ORDER BY cid");
         var shape = new List<string>();
-        while (r.Read()) shape.Add(r.GetString(0) + (r.GetInt64(1) == 1 ? "*" : ""));
+        while (SqliteNative.Step(conn, stmt))
+            shape.Add(SqliteNative.RequiredText(stmt, 0) + (raw.sqlite3_column_int64(stmt, 1) == 1 ? "*" : ""));
         if (shape.Count != 2 || shape[0] != "key*" || shape[1] != "value")
             throw new StoreShapeException($"table 'kv' has columns ({string.Join(", ", shape)}), expected (key*, value)");
         return true;
     }
 
-    void Load(SqliteConnection conn, bool hasTable)
+    void Load(sqlite3 conn, bool hasTable)
     {
         _ints.Clear();
         _strings.Clear();
         if (!hasTable) return;
         int skipped = 0;
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT key, value, typeof(value) FROM kv";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var stmt = SqliteNative.Prepare(conn, "SELECT key, value, typeof(value) FROM kv");
+        while (SqliteNative.Step(conn, stmt))
         {
-            var key = r.GetString(0);
-            switch (r.GetString(2))
+            var key = SqliteNative.RequiredText(stmt, 0);
+            switch (SqliteNative.Text(stmt, 2))
             {
                 case "integer":
-                    _ints[key] = r.GetInt64(1);
+                    _ints[key] = raw.sqlite3_column_int64(stmt, 1);
                     break;
                 case "text":
-                    _strings[key] = r.GetString(1);
+                    _strings[key] = SqliteNative.Text(stmt, 1);
                     break;
                 default:
                     skipped++;
@@ -488,33 +492,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         Dispose();
         _ints.Clear();
         _strings.Clear();
-    }
-
-    static SqliteCommand Prepared(SqliteConnection conn, string sql, SqliteType? valueType,
-        out SqliteParameter key, out SqliteParameter? value)
-    {
-        var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        key = cmd.Parameters.Add("$k", SqliteType.Text);
-        value = valueType is { } t ? cmd.Parameters.Add("$v", t) : null;
-        key.Value = "";
-        if (value != null) value.Value = valueType == SqliteType.Integer ? (object)0 : "";
-        cmd.Prepare();
-        return cmd;
-    }
-
-    static object? Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
     }
 
     sealed class StoreShapeException(string message) : Exception(message);

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Cutwater.Desktop;
+
+/// <summary>
+/// Texture swizzles the library does not offer: its one-channel upload reads as grey, where the font wants a white
+/// picture whose one channel is alpha. The calls go to the GL context current on this thread.
+/// </summary>
+static partial class GlSwizzle
+{
+    const uint Texture2D = 0x0DE1;
+    const uint SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    const int Red = 0x1903, One = 1;
+
+    static bool _unavailable;
+
+    /// <summary>
+    /// Makes the one-channel texture <paramref name="id"/> sample as white with its channel as alpha. False where the
+    /// GL library cannot be reached (the caller then uploads grey and alpha instead).
+    /// </summary>
+    public static bool WhiteWithAlpha(uint id)
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            // Errors left over from earlier calls would read as ours.
+            for (int i = 0; i < 8 && GetError() != 0; i++) { }
+            BindTexture(Texture2D, id);
+            TexParameteri(Texture2D, SwizzleR, One);
+            TexParameteri(Texture2D, SwizzleG, One);
+            TexParameteri(Texture2D, SwizzleB, One);
+            TexParameteri(Texture2D, SwizzleA, Red);
+            BindTexture(Texture2D, 0);
+            return GetError() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void BindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void TexParameteri(uint target, uint name, int value);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static partial uint GetError();
+}
