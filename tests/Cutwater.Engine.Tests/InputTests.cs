@@ -54,6 +54,28 @@ public class InputTests
     }
 
     [Fact]
+    public void EventsGivenOutOfOrderPlayInTimeOrderAndTiesKeepTheirOrder()
+    {
+        var pointer = new ScriptedPointer([
+            Ev(0.2, PointerEventKind.Up, 4),
+            Ev(0.1, PointerEventKind.Down, 1),
+            Ev(0.1, PointerEventKind.Move, 2),
+            Ev(0.1, PointerEventKind.Move, 3),
+            Ev(0.0, PointerEventKind.Move, 9),
+        ]);
+        Assert.Equal(0.2, pointer.Duration);
+        Assert.Equal(new Vector2(9, 0), pointer.Read(0, 0).Position);
+        // The press and then both moves of its moment, in the order given.
+        var atPress = pointer.Read(0.1, 1);
+        Assert.True(atPress.Pressed);
+        Assert.Equal(new Vector2(3, 0), atPress.Position);
+        var atRelease = pointer.Read(0.2, 2);
+        Assert.False(atRelease.Pressed);
+        Assert.Equal(new Vector2(4, 0), atRelease.Position);
+        Assert.True(pointer.Finished);
+    }
+
+    [Fact]
     public void PositionAndDragDelta()
     {
         var h = TestHost.Make();

@@ -38,7 +38,15 @@ public sealed class ScriptedPointer : IPointerSource
 
     public ScriptedPointer(IEnumerable<PointerEvent> events)
     {
-        _events = events.OrderBy(e => e.Time).ToList();
+        _events = new List<PointerEvent>(events);
+        // In time order; events at the same time keep their order (a press and its first move).
+        for (int i = 1; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            int j = i;
+            for (; j > 0 && _events[j - 1].Time > e.Time; j--) _events[j] = _events[j - 1];
+            _events[j] = e;
+        }
     }
 
     public bool Finished => _next >= _events.Count;

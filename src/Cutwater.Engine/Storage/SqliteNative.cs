@@ -18,10 +18,12 @@ static class SqliteNative
 {
     const int BusyMilliseconds = 2000, BusyPollMilliseconds = 150;
 
-    // The provider is set once per process, whichever store or thread gets here first.
+    // The provider is set once per process, whichever store or thread gets here first. Set here rather than by the
+    // bundle's initializer, which is all that one does, and is built against netstandard: calling it loads that
+    // facade too.
     static class Provider
     {
-        static Provider() => Batteries_V2.Init();
+        static Provider() => raw.SetProvider(new SQLite3Provider_e_sqlite3());
         public static void Ready() { }
     }
 

@@ -19,6 +19,11 @@ public class StageLevelControllerScript : Behaviour
 
     SceneObject? LevelStage;
 
+    /// <summary>How long a level has been shown before the next one's template is read ahead.</summary>
+    public const float READ_AHEAD_AFTER = 1f;
+    float _shownFor;
+    bool _readAhead;
+
     /// <summary>The level instance currently shown, or null.</summary>
     public SceneObject? CurrentLevel => LevelStage;
 
@@ -59,13 +64,35 @@ public class StageLevelControllerScript : Behaviour
 
     protected override void Update()
     {
-        if (GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.NEXT) return;
+        if (GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.NEXT)
+        {
+            ReadAheadWhenDue();
+            return;
+        }
         LoadLevelStage();
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.PLAY;
     }
 
+    /// <summary>
+    /// A level's template is parsed the first time it is needed, which made the frame that pressed NEXT the
+    /// longest of a session. A second into a level the next one's is read instead, in a frame that has nothing
+    /// else to do. Past the last level the next one is drawn at random when it comes, so nothing is read ahead.
+    /// </summary>
+    void ReadAheadWhenDue()
+    {
+        if (_readAhead || IsDummy) return;
+        _shownFor += Time.DeltaTime;
+        if (_shownFor < READ_AHEAD_AFTER) return;
+        _readAhead = true;
+        var path = LEVEL_PATH + STAGE_PREFIX + GlobalDataScript.NextLevel();
+        // Absent is not a fault here; a broken one is reported once, now rather than at NEXT.
+        if (Host.Resources.Locate(path, ".json") != null) Host.Resources.Load<Template>(path);
+    }
+
     void LoadLevelStage()
     {
+        _shownFor = 0;
+        _readAhead = false;
         string name;
         if (IsDummy)
         {

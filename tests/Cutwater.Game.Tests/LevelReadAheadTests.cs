@@ -1,0 +1,83 @@
+using Cutwater.Engine;
+using Vantrel;
+using static Vantrel.GlobalDataScript;
+
+namespace Cutwater.Game.Tests;
+
+/// <summary>The next level's template is read while this one is played, so NEXT builds without parsing.</summary>
+public sealed class LevelReadAheadTests
+{
+    static bool IsRead(GameRun run, int stage) =>
+        run.Host.Resources.Loaded<Template>().Any(t => Path.GetFileNameWithoutExtension(t.File) == $"Stage{stage}");
+
+    static void PressNext(GameRun run)
+    {
+        ClearStage();
+        GameMode = E_GAME_MODE.NEXT;
+        run.Frames(3);
+    }
+
+    [Fact]
+    public void NextBuildsTheLevelFromWhatWasReadAheadEvenIfItsFileIsGoneSince()
+    {
+        using var content = TestContent.Copy(_ => { });
+        using var run = new GameRun(content.Path);
+
+        run.Frames(30);
+        Assert.False(IsRead(run, 2), "read before the level has been shown a second");
+        run.Frames(40);
+        Assert.True(IsRead(run, 2));
+        Assert.False(IsRead(run, 3));
+
+        // What NEXT builds must be what was read, not a second read of the file.
+        File.Delete(TestContent.LevelFile(content.Path, 2));
+        PressNext(run);
+
+        Assert.Equal("Stage2", run.Level!.Name);
+        Assert.Equal(2, StageNum);
+        Assert.NotNull(run.Player);
+        Assert.Empty(run.Log.Errors);
+        // And the level after it is read in its turn.
+        run.Frames(70);
+        Assert.True(IsRead(run, 3));
+    }
+
+    [Fact]
+    public void PastTheLastLevelNothingIsReadAheadOrReported()
+    {
+        using var run = new GameRun();
+        NowLevel = 10;
+        run.Frames(2);
+        GameMode = E_GAME_MODE.NEXT;
+        run.Frames(2);
+        Assert.Equal("Stage10", run.Level!.Name);
+
+        run.Frames(120);
+
+        Assert.Empty(run.Log.Errors);
+        for (int stage = 2; stage <= 9; stage++) Assert.False(IsRead(run, stage), $"Stage{stage} read ahead");
+    }
+
+    [Fact]
+    public void ABrokenNextLevelIsReportedOnceWhenReadAheadAndNextStillShowsALevel()
+    {
+        using var content = TestContent.Copy(root =>
+        {
+            var file = TestContent.LevelFile(root, 2);
+            File.WriteAllText(file, File.ReadAllText(file)[..200]);
+        });
+        using var run = new GameRun(content.Path);
+
+        run.Frames(70);
+        Assert.Single(run.Log.Errors, e => e.Contains("Stage2"));
+
+        PressNext(run);
+
+        // As before the read-ahead: a level that cannot be read gives way to a random one.
+        Assert.NotNull(run.Level);
+        Assert.Equal($"Stage{StageNum}", run.Level!.Name);
+        Assert.NotNull(run.Player);
+        Assert.Single(run.Log.Errors, e => e.Contains("Stage2") && e.Contains("malformed"));
+        Assert.Equal(E_GAME_MODE.PLAY, GameMode);
+    }
+}
