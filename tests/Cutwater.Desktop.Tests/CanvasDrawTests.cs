@@ -115,6 +115,86 @@ public sealed class CanvasDrawTests(WindowFixture window)
         Assert.True(Painted(px, new CanvasRect(100, 600, 400, 1200 - 600 - 160)) > 100);
     }
 
+    static unsafe Raylib_cs.Image PanelImage(int w, int h)
+    {
+        var px = PictureSlicesTests.Panel(w, h);
+        var data = Raylib_cs.Raylib.MemAlloc((uint)px.Length);
+        px.CopyTo(new Span<byte>(data, px.Length));
+        return new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    static Raylib_cs.Texture2D Upload(Raylib_cs.Image img)
+    {
+        var t = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+        return t;
+    }
+
+    [Theory]
+    // kind, x, y, w, h, fill amount or degrees
+    [InlineData("whole", 300, 700, 120, 100, 1f)]        // at its own size, on whole pixels
+    [InlineData("whole", 100.3f, 400.6f, 871, 1013, 1f)] // blown up past seven times
+    [InlineData("whole", 501.5f, 903.25f, 73, 61, 1f)]   // shrunk
+    [InlineData("left", 100, 400, 700, 900, 0.43f)]
+    [InlineData("right", 100, 400, 700, 900, 0.61f)]
+    [InlineData("bottom", 100, 400, 700, 900, 0.57f)]
+    [InlineData("top", 100, 400, 700, 900, 0.29f)]
+    [InlineData("turned", 190, 500, 700, 900, 23f)]
+    [InlineData("clock", 100, 400, 700, 900, 0.62f)]
+    public void ASlicedPictureDrawsTheSamePixelsAsTheWholeOne(string kind, float x, float y, float w, float h, float amount)
+    {
+        var whole = PanelImage(120, 100);
+        var slim = TextureCache.Slim(PanelImage(120, 100));
+        Assert.NotNull(slim.Slices);
+        var a = new Picture(Upload(whole), null);
+        var b = new Picture(Upload(slim.Image), slim.Slices);
+        Raylib_cs.Raylib.UnloadImage(whole);
+        Raylib_cs.Raylib.UnloadImage(slim.Image);
+        try
+        {
+            var rect = new CanvasRect(x, y, w, h);
+            var tint = new RColor(255, 230, 200, 220);
+            void Draw(CanvasDraw d, Picture p)
+            {
+                switch (kind)
+                {
+                    case "turned": d.ImageRotated(p, rect, tint, amount, new System.Numerics.Vector2(0.3f, 0.6f)); break;
+                    case "left": d.Image(p, rect, tint, FillKind.Horizontal, 0, true, amount); break;
+                    case "right": d.Image(p, rect, tint, FillKind.Horizontal, 1, true, amount); break;
+                    case "bottom": d.Image(p, rect, tint, FillKind.Vertical, 0, true, amount); break;
+                    case "top": d.Image(p, rect, tint, FillKind.Vertical, 1, true, amount); break;
+                    case "clock": d.Image(p, rect, tint, FillKind.Radial360, 2, true, amount); break;
+                    default: d.Image(p, rect, tint); break;
+                }
+            }
+            using var kit = Kit();
+            kit.Render(d => Draw(d, a));
+            using var pa = kit.Capture();
+            kit.Render(d => Draw(d, b));
+            using var pb = kit.Capture();
+            int painted = 0;
+            var off = new List<string>();
+            for (int py = 0; py < 1920; py++)
+                for (int px = 0; px < 1080; px++)
+                {
+                    var ca = pa.At(px, py);
+                    var cb = pb.At(px, py);
+                    int d = Math.Max(Math.Abs(ca.R - cb.R), Math.Max(Math.Abs(ca.G - cb.G), Math.Abs(ca.B - cb.B)));
+                    if (d > 2) off.Add($"({px}, {py}): {ca} whole, {cb} sliced");
+                    if (!SceneKit.IsSky(ca)) painted++;
+                }
+            Assert.True(painted > 2000, $"only {painted} pixels painted");
+            // A turned outline is made of more vertices than the whole quad's four: a pixel whose centre lies on it
+            // may fall either side. Nothing else may differ.
+            Assert.True(off.Count <= (kind == "turned" ? 4 : 0), $"{off.Count} pixels differ: {string.Join("; ", off.Take(8))}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadTexture(a.Texture);
+            Raylib_cs.Raylib.UnloadTexture(b.Texture);
+        }
+    }
+
     static unsafe GameFont Uploaded(PackedFont packed, bool oneChannel)
     {
         var f = new GameFont { Font = packed.Upload(oneChannel) ?? throw new InvalidOperationException("no upload") };

@@ -71,13 +71,23 @@ public sealed class StartupPreparationTests(WindowFixture window)
 
         foreach (var t in pictures)
         {
-            var gpu = Assert.IsType<Texture2D>(t.GpuHandle);
+            var gpu = TextureCache.Uploaded(t) ?? throw new Xunit.Sdk.XunitException($"{t.Path} is not on the GPU");
             var head = File.ReadAllBytes(t.File).AsSpan(16, 8);
             Assert.Equal((BinaryPrimitives.ReadInt32BigEndian(head), BinaryPrimitives.ReadInt32BigEndian(head[4..])), (gpu.Width, gpu.Height));
             // Asked for in a frame, it is the texture already there.
-            Assert.Equal(gpu.Id, textures.Get(t).Id);
+            Assert.Equal(gpu.Texture.Id, textures.Sprite(t).Texture.Id);
         }
-        Assert.Equal(textures.White.Id, Assert.IsType<Texture2D>(stray.GpuHandle).Id);
+        // The panels go up as their slices, a fraction of their bytes.
+        var panel = TextureCache.Uploaded(pictures.Single(p => p.Path == "Framework/Graphics/panel"))!.Value;
+        Assert.NotNull(panel.Slices);
+        Assert.True(panel.Texture.Width * panel.Texture.Height * 4 < panel.Width * panel.Height, $"panel stored {panel.Texture.Width}x{panel.Texture.Height}");
+        // Wanted on a mesh, a sliced picture goes up whole beside its slices, once.
+        var panelTexture = pictures.Single(p => p.Path == "Framework/Graphics/panel");
+        var whole = textures.Get(panelTexture);
+        Assert.Equal((panel.Width, panel.Height), (whole.Width, whole.Height));
+        Assert.Equal(whole.Id, textures.Get(panelTexture).Id);
+        Assert.Equal(panel.Texture.Id, textures.Sprite(panelTexture).Texture.Id);
+        Assert.Equal(textures.White.Id, TextureCache.Uploaded(stray)!.Value.Texture.Id);
         Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
         textures.Get(stray);
         Assert.Single(log.Errors, e => e.Contains("Stray/stray"));
@@ -96,7 +106,7 @@ public sealed class StartupPreparationTests(WindowFixture window)
         var background = host.Resources.Load<Texture>("Framework/Graphics/bg_reward")!;
         var showcase = host.Resources.Load<Texture>("Framework/Graphics/showcase")!;
         Assert.True(textures.Pending);
-        Assert.Null(background.GpuHandle);
+        Assert.Null(TextureCache.Uploaded(background));
         // With no time left in the frame nothing goes up; each frame uploads what its workers have finished.
         textures.UploadReady(0);
         Assert.True(textures.Pending);
@@ -105,16 +115,16 @@ public sealed class StartupPreparationTests(WindowFixture window)
         Assert.False(textures.Pending);
         foreach (var t in new[] { background, showcase })
         {
-            var gpu = Assert.IsType<Texture2D>(t.GpuHandle);
+            var gpu = TextureCache.Uploaded(t) ?? throw new Xunit.Sdk.XunitException($"{t.Path} is not on the GPU");
             var head = File.ReadAllBytes(t.File).AsSpan(16, 8);
             Assert.Equal((BinaryPrimitives.ReadInt32BigEndian(head), BinaryPrimitives.ReadInt32BigEndian(head[4..])), (gpu.Width, gpu.Height));
         }
 
         // Asked for while its worker still runs, a picture is waited for, not decoded again.
         var button = host.Resources.Load<Texture>("Framework/Graphics/btn_draw")!;
-        var drawn = textures.Get(button);
+        var drawn = textures.Sprite(button).Texture;
         Assert.False(textures.Pending);
-        Assert.Equal(drawn.Id, Assert.IsType<Texture2D>(button.GpuHandle).Id);
+        Assert.Equal(drawn.Id, TextureCache.Uploaded(button)!.Value.Texture.Id);
         Assert.NotEqual(textures.White.Id, drawn.Id);
         Assert.Empty(log.Errors);
     }

@@ -4,9 +4,26 @@ using Texture = Cutwater.Engine.Texture;
 
 namespace Cutwater.Desktop;
 
+/// <summary>A picture on the GPU as the UI draws it: its texture and, when it is stored sliced, how.</summary>
+readonly record struct Picture(Texture2D Texture, PictureSlices? Slices)
+{
+    /// <summary>Its size as drawn.</summary>
+    public int Width => Slices?.Width ?? Texture.Width;
+    public int Height => Slices?.Height ?? Texture.Height;
+
+    public static implicit operator Picture(Texture2D texture) => new(texture, null);
+}
+
 /// <summary>GPU textures for content pictures, loaded on first draw and kept until the window closes.</summary>
 sealed class TextureCache : IDisposable
 {
+    /// <summary>What a content picture has on the GPU: as the UI draws it, and whole once a mesh asks for it.</summary>
+    sealed class Entry(Picture picture)
+    {
+        public readonly Picture Picture = picture;
+        public Texture2D Whole = picture.Slices == null ? picture.Texture : default;
+    }
+
     readonly List<Texture2D> _loaded = new();
     readonly ILog _log;
     Texture2D _white;
@@ -81,37 +98,81 @@ sealed class TextureCache : IDisposable
     /// </summary>
     public void Preload(IReadOnlyList<Texture> textures)
     {
-        for (int i = 0; i < textures.Count; i++) Get(textures[i]);
+        for (int i = 0; i < textures.Count; i++) Sprite(textures[i]);
     }
 
-    static unsafe Raylib_cs.Image DecodeOne(Texture t, ResourceStore? resources, out string? problem)
+    /// <summary>
+    /// The picture decoded and, when <paramref name="sliced"/> and it pays, reduced to its slices (the whole decode
+    /// freed); default and why when it cannot be read.
+    /// </summary>
+    static unsafe Decoded DecodeOne(Texture t, ResourceStore? resources, bool sliced)
     {
-        var bytes = ReadChecked(t.File, resources, out problem);
-        if (bytes == null) return default;
+        var bytes = ReadChecked(t.File, resources, out var problem);
+        if (bytes == null) return new(default, null, problem);
         var img = Raylib.LoadImageFromMemory(".png", bytes);
-        if (img.Data == null) problem = "the picture could not be decoded";
-        return img;
+        if (img.Data == null) return new(img, null, "the picture could not be decoded");
+        return sliced ? Slim(img) : new(img, null, null);
     }
 
+    /// <summary>A decoded picture, its slices when it was reduced to them, or why it has none.</summary>
+    internal readonly record struct Decoded(Raylib_cs.Image Image, PictureSlices? Slices, string? Problem);
+
+    /// <summary>The picture stored sliced when that saves enough, otherwise as it is; frees what it replaces.</summary>
+    internal static unsafe Decoded Slim(Raylib_cs.Image img)
+    {
+        int bpp = img.Format switch
+        {
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            _ => 0,
+        };
+        if (bpp == 0 || img.Mipmaps != 1) return new(img, null, null);
+        var whole = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * bpp);
+        var slices = PictureSlices.Plan(whole, img.Width, img.Height, bpp);
+        if (slices == null) return new(img, null, null);
+        int n = slices.StoredWidth * slices.StoredHeight * bpp;
+        var data = Raylib.MemAlloc((uint)n);
+        slices.Collapse(whole, new Span<byte>(data, n), bpp);
+        var stored = new Raylib_cs.Image { Data = data, Width = slices.StoredWidth, Height = slices.StoredHeight, Mipmaps = 1, Format = img.Format };
+        Raylib.UnloadImage(img);
+        return new(stored, slices, null);
+    }
+
+    /// <summary>The picture whole, as meshes sample it.</summary>
     public Texture2D Get(Texture? t)
     {
         if (t == null) return White;
-        if (t.GpuHandle is Texture2D cached) return cached;
+        var e = Load(t);
+        if (e.Whole.Id != 0) return e.Whole;
+        // Sliced for the UI and now wanted on a mesh too: a second, whole upload (no content does this today).
+        var whole = DecodeOne(t, _resources, sliced: false);
+        var tex = Upload(t, whole);
+        e.Whole = tex;
+        return tex;
+    }
+
+    /// <summary>What <paramref name="t"/> has on the GPU for the UI; null while it has nothing there yet.</summary>
+    internal static Picture? Uploaded(Texture t) => t.GpuHandle is Entry e ? e.Picture : null;
+
+    /// <summary>The picture as the UI draws it: sliced when that saves memory.</summary>
+    public Picture Sprite(Texture? t) => t == null ? White : Load(t).Picture;
+
+    Entry Load(Texture t)
+    {
+        if (t.GpuHandle is Entry cached) return cached;
         // Asked for before its worker is done: wait for that decode rather than start another.
         int at = DecodingAt(t);
         if (at >= 0)
         {
             var pending = _decoding[at].Decode;
             _decoding.RemoveAt(at);
-            var (decoded, why) = pending.GetAwaiter().GetResult();
-            return Store(t, decoded, why);
+            return Store(t, pending.GetAwaiter().GetResult());
         }
-        var img = DecodeOne(t, _resources, out var problem);
-        return Store(t, img, problem);
+        return Store(t, DecodeOne(t, _resources, sliced: true));
     }
 
     // Pictures loaded mid-game, each with its decode on a worker, until uploaded.
-    readonly List<(Texture Texture, Task<(Raylib_cs.Image Image, string? Problem)> Decode)> _decoding = new();
+    readonly List<(Texture Texture, Task<Decoded> Decode)> _decoding = new();
 
     int DecodingAt(Texture t)
     {
@@ -133,12 +194,12 @@ sealed class TextureCache : IDisposable
 
     void OnLoaded(object resource)
     {
-        if (resource is not Texture t || t.GpuHandle is Texture2D || DecodingAt(t) >= 0) return;
+        if (resource is not Texture t || t.GpuHandle is Entry || DecodingAt(t) >= 0) return;
         var resources = _resources;
         _decoding.Add((t, Task.Run(() =>
         {
-            try { return (DecodeOne(t, resources, out var problem), problem); }
-            catch (Exception e) { return (default(Raylib_cs.Image), (string?)e.Message); }
+            try { return DecodeOne(t, resources, sliced: true); }
+            catch (Exception e) { return new Decoded(default, null, e.Message); }
         })));
     }
 
@@ -155,35 +216,39 @@ sealed class TextureCache : IDisposable
             var (t, task) = _decoding[i];
             if (!task.IsCompleted) continue;
             _decoding.RemoveAt(i);
-            var (img, problem) = task.Result;
-            if (t.GpuHandle is Texture2D) Raylib.UnloadImage(img);
-            else Store(t, img, problem);
+            var decoded = task.Result;
+            if (t.GpuHandle is Entry) Raylib.UnloadImage(decoded.Image);
+            else Store(t, decoded);
         }
     }
 
     /// <summary>Waits for every decode still running and uploads them all.</summary>
     public void FinishDecoding()
     {
-        while (_decoding.Count > 0) Get(_decoding[^1].Texture);
+        while (_decoding.Count > 0) Load(_decoding[^1].Texture);
     }
 
-    /// <summary>Uploads a decoded picture (and frees it) as <paramref name="t"/>'s texture; white, logged, when it has none.</summary>
-    unsafe Texture2D Store(Texture t, Raylib_cs.Image img, string? problem)
+    /// <summary>Uploads a decoded picture (and frees it) as <paramref name="t"/>'s entry; white, logged, when it has none.</summary>
+    Entry Store(Texture t, Decoded decoded)
+    {
+        var tex = Upload(t, decoded);
+        var e = new Entry(new Picture(tex, tex.Id == White.Id ? null : decoded.Slices));
+        t.GpuHandle = e;
+        return e;
+    }
+
+    unsafe Texture2D Upload(Texture t, Decoded decoded)
     {
         var tex = default(Texture2D);
-        if (img.Data != null) tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
+        if (decoded.Image.Data != null) tex = Raylib.LoadTextureFromImage(decoded.Image);
+        Raylib.UnloadImage(decoded.Image);
         if (tex.Id == 0)
         {
-            _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({problem ?? "no texture"}); drawing it white");
-            tex = White;
+            _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({decoded.Problem ?? "no texture"}); drawing it white");
+            return White;
         }
-        else
-        {
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            _loaded.Add(tex);
-        }
-        t.GpuHandle = tex;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _loaded.Add(tex);
         return tex;
     }
 

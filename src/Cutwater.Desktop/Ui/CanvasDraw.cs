@@ -26,15 +26,15 @@ sealed class CanvasDraw
     public void Rect(CanvasRect r, RColor c) => Raylib.DrawRectangleRec(ToRaylib(r), c);
 
     /// <summary>
-    /// Draws a texture into a rect, tinted, showing <paramref name="amount"/> of it.
+    /// Draws a picture into a rect, tinted, showing <paramref name="amount"/> of it.
     /// Horizontal origin 0 = left, 1 = right; vertical 0 = bottom, 1 = top;
     /// radial origin 0 = bottom, 1 = right, 2 = top, 3 = left, sweeping clockwise or not.
     /// </summary>
-    public void Image(Texture2D tex, CanvasRect r, RColor tint, FillKind fill = FillKind.None, int origin = 0, bool clockwise = true, float amount = 1f)
+    public void Image(Picture pic, CanvasRect r, RColor tint, FillKind fill = FillKind.None, int origin = 0, bool clockwise = true, float amount = 1f)
     {
         amount = Math.Clamp(amount, 0f, 1f);
         if (fill != FillKind.None && amount <= 0f) return;
-        float tw = tex.Width, th = tex.Height;
+        float tw = pic.Width, th = pic.Height;
         switch (fill)
         {
             case FillKind.Horizontal when amount < 1f:
@@ -43,7 +43,7 @@ sealed class CanvasDraw
                 bool fromRight = origin == 1;
                 var dst = new CanvasRect(fromRight ? r.X + r.W - w : r.X, r.Y, w, r.H);
                 var src = new Rectangle(fromRight ? tw - sw : 0, 0, sw, th);
-                Raylib.DrawTexturePro(tex, src, ToRaylib(dst), Vector2.Zero, 0, tint);
+                Patches(pic, src, ToRaylib(dst), Vector2.Zero, 0, tint);
                 return;
             }
             case FillKind.Vertical when amount < 1f:
@@ -53,33 +53,113 @@ sealed class CanvasDraw
                 var dst = new CanvasRect(r.X, fromTop ? r.Y + r.H - h : r.Y, r.W, h);
                 // Texture rows run top to bottom; the canvas runs bottom to top.
                 var src = new Rectangle(0, fromTop ? 0 : th - sh, tw, sh);
-                Raylib.DrawTexturePro(tex, src, ToRaylib(dst), Vector2.Zero, 0, tint);
+                Patches(pic, src, ToRaylib(dst), Vector2.Zero, 0, tint);
                 return;
             }
             case FillKind.Radial360 when amount < 1f:
-                Radial(tex, r, tint, origin, clockwise, amount);
+                Radial(pic, r, tint, origin, clockwise, amount);
                 return;
             default:
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), ToRaylib(r), Vector2.Zero, 0, tint);
+                Patches(pic, new Rectangle(0, 0, tw, th), ToRaylib(r), Vector2.Zero, 0, tint);
                 return;
         }
     }
 
     /// <summary>
-    /// Draws a whole texture into a rect turned by <paramref name="degrees"/> counter-clockwise about the pivot
+    /// Draws a whole picture into a rect turned by <paramref name="degrees"/> counter-clockwise about the pivot
     /// (fractions of the rect from its bottom-left).
     /// </summary>
-    public void ImageRotated(Texture2D tex, CanvasRect r, RColor tint, float degrees, Vector2 pivot)
+    public void ImageRotated(Picture pic, CanvasRect r, RColor tint, float degrees, Vector2 pivot)
     {
         float px = r.X + pivot.X * r.W, py = r.Y + pivot.Y * r.H;
         // Raylib places the origin point at the destination's corner and turns clockwise on its y-down screen.
         var dst = new Rectangle(px, _height - py, r.W, r.H);
         var origin = new Vector2(pivot.X * r.W, (1 - pivot.Y) * r.H);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, origin, -degrees, tint);
+        Patches(pic, new Rectangle(0, 0, pic.Width, pic.Height), dst, origin, -degrees, tint);
+    }
+
+    /// <summary>Most patches along one side of a sliced picture (slices a source rect can cross).</summary>
+    const int MaxCuts = 2 * PictureSlices.MaxStretches + 2;
+
+    /// <summary>
+    /// Where a source span [<paramref name="from"/>, <paramref name="to"/>) of the picture as drawn is cut by its
+    /// slices: <paramref name="at"/> gets the cuts (as drawn), <paramref name="stored"/> the stored texel either side
+    /// of each (end of the patch before, start of the one after). Returns the number of patches.
+    /// </summary>
+    internal static int Cuts(Slice[] slices, float from, float to, Span<float> at, Span<float> storedEnd, Span<float> storedStart)
+    {
+        int n = 0;
+        foreach (var s in slices)
+        {
+            float lo = MathF.Max(s.From, from), hi = MathF.Min(s.From + s.Length, to);
+            if (hi <= lo) continue;
+            if (n == 0) at[0] = lo;
+            storedStart[n] = s.Stored(lo);
+            storedEnd[n + 1] = s.Stored(hi);
+            at[++n] = hi;
+            if (n + 1 >= at.Length) break;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="src"/> of the picture (as drawn, y down) into <paramref name="dst"/> as raylib's
+    /// DrawTexturePro does (origin, degrees clockwise). A sliced picture goes as a grid of quads whose shared
+    /// corners are computed once, so no seam opens between them.
+    /// </summary>
+    internal static void Patches(Picture pic, Rectangle src, Rectangle dst, Vector2 origin, float degrees, RColor tint)
+    {
+        var slices = pic.Slices;
+        if (slices == null)
+        {
+            Raylib.DrawTexturePro(pic.Texture, src, dst, origin, degrees, tint);
+            return;
+        }
+        if (src.Width <= 0 || src.Height <= 0) return;
+        Span<float> xs = stackalloc float[MaxCuts], ux0 = stackalloc float[MaxCuts], ux1 = stackalloc float[MaxCuts];
+        Span<float> ys = stackalloc float[MaxCuts], vy0 = stackalloc float[MaxCuts], vy1 = stackalloc float[MaxCuts];
+        int nx = Cuts(slices.Columns, src.X, src.X + src.Width, xs, ux1, ux0);
+        int ny = Cuts(slices.Rows, src.Y, src.Y + src.Height, ys, vy1, vy0);
+        if (nx == 0 || ny == 0) return;
+        // As fractions first, so the outer corners land exactly where the library puts the whole quad's.
+        for (int i = 0; i <= nx; i++) xs[i] = (xs[i] - src.X) / src.Width * dst.Width - origin.X;
+        for (int j = 0; j <= ny; j++) ys[j] = (ys[j] - src.Y) / src.Height * dst.Height - origin.Y;
+        float sin = 0, cos = 1;
+        if (degrees != 0)
+        {
+            sin = MathF.Sin(degrees * (MathF.PI / 180));
+            cos = MathF.Cos(degrees * (MathF.PI / 180));
+        }
+        float tw = pic.Texture.Width, th = pic.Texture.Height;
+        Rlgl.SetTexture(pic.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int j = 0; j < ny; j++)
+        {
+            Rlgl.CheckRenderBatchLimit(4 * nx);
+            float v0 = vy0[j] / th, v1 = vy1[j + 1] / th;
+            for (int i = 0; i < nx; i++)
+            {
+                float u0 = ux0[i] / tw, u1 = ux1[i + 1] / tw;
+                Corner(dst, xs[i], ys[j], sin, cos, u0, v0);
+                Corner(dst, xs[i], ys[j + 1], sin, cos, u0, v1);
+                Corner(dst, xs[i + 1], ys[j + 1], sin, cos, u1, v1);
+                Corner(dst, xs[i + 1], ys[j], sin, cos, u1, v0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Rectangle dst, float x, float y, float sin, float cos, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(dst.X + x * cos - y * sin, dst.Y + x * sin + y * cos);
     }
 
     /// <summary>A clock sweep as a triangle fan from the rect's centre to its outline, corners kept exact.</summary>
-    void Radial(Texture2D tex, CanvasRect r, RColor tint, int origin, bool clockwise, float amount)
+    void Radial(Picture pic, CanvasRect r, RColor tint, int origin, bool clockwise, float amount)
     {
         const int Steps = 64;
         // Angles in canvas space (counter-clockwise from +x): bottom, right, top, left.
@@ -98,18 +178,91 @@ sealed class CanvasDraw
         angles[..n].Sort();
 
         var center = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-        Rlgl.SetTexture(tex.Id);
+        var slices = pic.Slices;
+        Span<float> xs = stackalloc float[MaxCuts], ux0 = stackalloc float[MaxCuts], ux1 = stackalloc float[MaxCuts];
+        Span<float> ys = stackalloc float[MaxCuts], vy0 = stackalloc float[MaxCuts], vy1 = stackalloc float[MaxCuts];
+        int nx = 1, ny = 1;
+        if (slices != null)
+        {
+            nx = Cuts(slices.Columns, 0, pic.Width, xs, ux1, ux0);
+            ny = Cuts(slices.Rows, 0, pic.Height, ys, vy1, vy0);
+        }
+        Rlgl.SetTexture(pic.Texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var prev = Edge(r, center, angles[0]);
+        Span<Vector2> poly = stackalloc Vector2[8];
+        Span<Vector2> spare = stackalloc Vector2[8];
         for (int i = 1; i < n; i++)
         {
             var next = Edge(r, center, angles[i]);
-            Vert(r, center); Vert(r, prev); Vert(r, next);
+            if (slices == null)
+            {
+                Vert(r, center); Vert(r, prev); Vert(r, next);
+            }
+            else
+                // Each patch of a sliced picture maps texels its own way: the triangle is cut to each patch it crosses.
+                for (int py = 0; py < ny; py++)
+                    for (int px = 0; px < nx; px++)
+                    {
+                        // The patch in canvas space (y up): picture rows run top to bottom.
+                        float x0 = r.X + xs[px] / pic.Width * r.W, x1 = r.X + xs[px + 1] / pic.Width * r.W;
+                        float y1 = r.Y + r.H - ys[py] / pic.Height * r.H, y0 = r.Y + r.H - ys[py + 1] / pic.Height * r.H;
+                        poly[0] = center; poly[1] = prev; poly[2] = next;
+                        int m = Clip(poly, spare, 3, x0, y0, x1, y1);
+                        if (m < 3) continue;
+                        float u0 = ux0[px] / pic.Texture.Width, u1 = ux1[px + 1] / pic.Texture.Width;
+                        float v0 = vy0[py] / pic.Texture.Height, v1 = vy1[py + 1] / pic.Texture.Height;
+                        for (int k = 1; k + 1 < m; k++)
+                        {
+                            PatchVert(poly[0], x0, y0, x1, y1, u0, v0, u1, v1);
+                            PatchVert(poly[k], x0, y0, x1, y1, u0, v0, u1, v1);
+                            PatchVert(poly[k + 1], x0, y0, x1, y1, u0, v0, u1, v1);
+                        }
+                    }
             prev = next;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A point inside a patch (canvas space, y up), its texture coordinates from the patch's corners.</summary>
+    void PatchVert(Vector2 p, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        float fx = x1 > x0 ? (p.X - x0) / (x1 - x0) : 0, fy = y1 > y0 ? (y1 - p.Y) / (y1 - y0) : 0;
+        Rlgl.TexCoord2f(u0 + (u1 - u0) * fx, v0 + (v1 - v0) * fy);
+        Rlgl.Vertex2f(p.X, _height - p.Y);
+    }
+
+    /// <summary>
+    /// Cuts the convex polygon in <paramref name="poly"/> (its first <paramref name="count"/> points) to the box,
+    /// in place; returns how many points are left (at most 7 for a triangle).
+    /// </summary>
+    internal static int Clip(Span<Vector2> poly, Span<Vector2> spare, int count, float x0, float y0, float x1, float y1)
+    {
+        count = ClipSide(poly, spare, count, false, x0, 1);
+        count = ClipSide(spare, poly, count, false, x1, -1);
+        count = ClipSide(poly, spare, count, true, y0, 1);
+        count = ClipSide(spare, poly, count, true, y1, -1);
+        return count;
+    }
+
+    /// <summary>
+    /// One side of the box, from <paramref name="src"/> into <paramref name="dst"/>: keeps what lies on the
+    /// <paramref name="sign"/> side of <paramref name="bound"/> along x (or y).
+    /// </summary>
+    static int ClipSide(Span<Vector2> src, Span<Vector2> dst, int count, bool alongY, float bound, float sign)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var a = src[i];
+            var b = src[(i + 1) % count];
+            float da = sign * ((alongY ? a.Y : a.X) - bound), db = sign * ((alongY ? b.Y : b.X) - bound);
+            if (da >= 0 && n < dst.Length) dst[n++] = a;
+            if ((da >= 0) != (db >= 0) && n < dst.Length) dst[n++] = a + (b - a) * (da / (da - db));
+        }
+        return n;
     }
 
     static Vector2 Edge(CanvasRect r, Vector2 center, float angle)

@@ -33,10 +33,10 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
                 && o.Transform.LocalRotation != System.Numerics.Quaternion.Identity)
             {
                 var rt = o.GetComponent<RectTransform>()!;
-                _draw.ImageRotated(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), rt.Rotation, rt.pivot);
+                _draw.ImageRotated(textures.Sprite(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), rt.Rotation, rt.pivot);
             }
             else if (image != null && image.IsActiveAndEnabled && image.DrawColor.A > 0)
-                _draw.Image(textures.Get(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), Fill(image.fillMethod),
+                _draw.Image(textures.Sprite(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), Fill(image.fillMethod),
                     image.fillOrigin, image.fillClockwise, image.fillAmount);
 
             var text = o.GetComponent<Text>();

@@ -1,0 +1,151 @@
+namespace Cutwater.Desktop;
+
+/// <summary>
+/// A stretch of a picture's columns (or rows) from <see cref="From"/>, <see cref="Length"/> long as drawn: kept
+/// line for line from <see cref="StoredAt"/> of the stored picture, or, <see cref="Stretched"/>, one stored line
+/// drawn across all of it.
+/// </summary>
+readonly record struct Slice(int From, int Length, int StoredAt, bool Stretched)
+{
+    public int StoredLength => Stretched ? 1 : Length;
+
+    /// <summary>Where a coordinate inside the slice (as drawn) falls in the stored picture.</summary>
+    public float Stored(float at) => Stretched ? StoredAt + (at - From) / Length : StoredAt + (at - From);
+}
+
+/// <summary>
+/// Panels, banners and buttons are mostly long runs of identical columns or rows (a frame around a flat or
+/// vertically shaded middle). Each long run is stored as three lines, its first, one drawn stretched across its
+/// middle and its last, and the picture is drawn as a grid of patches. Bilinear sampling then reads the same
+/// texels everywhere it did in the whole picture: inside a stretched middle both neighbours are the run's own
+/// colour, and a kept line keeps the neighbours it had. So the patches draw the same pixels from a fraction of the
+/// bytes (on a software GL, the process's own memory).
+/// </summary>
+sealed class PictureSlices
+{
+    /// <summary>Shortest run worth stretching: shorter ones save too little for the patches they add.</summary>
+    public const int MinRun = 8;
+    /// <summary>Most runs stretched along one side; the longest are taken. Keeps a picture to a few thousand quads at worst.</summary>
+    public const int MaxStretches = 32;
+
+    PictureSlices(int width, int height, Slice[] columns, Slice[] rows)
+    {
+        Width = width;
+        Height = height;
+        Columns = columns;
+        Rows = rows;
+        StoredWidth = StoredSize(columns);
+        StoredHeight = StoredSize(rows);
+    }
+
+    /// <summary>The picture's size as drawn.</summary>
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>The stored picture's size.</summary>
+    public int StoredWidth { get; }
+    public int StoredHeight { get; }
+    public Slice[] Columns { get; }
+    public Slice[] Rows { get; }
+
+    static int StoredSize(Slice[] slices) => slices.Length == 0 ? 0 : slices[^1].StoredAt + slices[^1].StoredLength;
+
+    /// <summary>
+    /// The slices of a picture of <paramref name="bytesPerPixel"/>-byte pixels, rows top to bottom; null when
+    /// storing it sliced would not save at least a quarter of its bytes.
+    /// </summary>
+    public static PictureSlices? Plan(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel)
+    {
+        if (width <= 0 || height <= 0 || bytesPerPixel <= 0 || pixels.Length < width * height * bytesPerPixel) return null;
+        int stride = width * bytesPerPixel;
+        // Column x differs from column x+1 somewhere, row y from row y+1.
+        var columnDiffers = new bool[Math.Max(0, width - 1)];
+        var rowDiffers = new bool[Math.Max(0, height - 1)];
+        for (int y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * stride, stride);
+            if (bytesPerPixel == 4)
+            {
+                var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(row);
+                for (int x = 0; x + 1 < width; x++) columnDiffers[x] |= px[x] != px[x + 1];
+            }
+            else
+                for (int x = 0; x + 1 < width; x++)
+                    if (!columnDiffers[x] && !row.Slice(x * bytesPerPixel, bytesPerPixel).SequenceEqual(row.Slice((x + 1) * bytesPerPixel, bytesPerPixel)))
+                        columnDiffers[x] = true;
+            if (y + 1 < height) rowDiffers[y] = !row.SequenceEqual(pixels.Slice((y + 1) * stride, stride));
+        }
+        var columns = Axis(columnDiffers, width);
+        var rows = Axis(rowDiffers, height);
+        var slices = new PictureSlices(width, height, columns, rows);
+        long whole = (long)width * height, stored = (long)slices.StoredWidth * slices.StoredHeight;
+        return stored * 4 <= whole * 3 ? slices : null;
+    }
+
+    /// <summary>
+    /// The slices along one side of <paramref name="length"/> lines, where <paramref name="differs"/>[i] tells line i
+    /// from line i+1: the longest runs of identical lines (at most <see cref="MaxStretches"/>, each at least
+    /// <see cref="MinRun"/>) get their middles stretched, everything else is kept.
+    /// </summary>
+    public static Slice[] Axis(ReadOnlySpan<bool> differs, int length)
+    {
+        var runs = new List<(int From, int Length)>();
+        for (int a = 0; a < length;)
+        {
+            int b = a + 1;
+            while (b < length && !differs[b - 1]) b++;
+            if (b - a >= MinRun) runs.Add((a, b - a));
+            a = b;
+        }
+        if (runs.Count > MaxStretches)
+        {
+            // The longest save the most; ties go to the earlier run, so a plan is the same every time.
+            runs.Sort((p, q) => p.Length != q.Length ? q.Length.CompareTo(p.Length) : p.From.CompareTo(q.From));
+            runs.RemoveRange(MaxStretches, runs.Count - MaxStretches);
+            runs.Sort((p, q) => p.From.CompareTo(q.From));
+        }
+        var slices = new List<Slice>(runs.Count * 2 + 1);
+        int at = 0, stored = 0;
+        void Keep(int to)
+        {
+            if (to <= at) return;
+            slices.Add(new Slice(at, to - at, stored, false));
+            stored += to - at;
+            at = to;
+        }
+        foreach (var (from, len) in runs)
+        {
+            // The run's first and last lines stay, so the lines beside the stretch read as they did.
+            Keep(from + 1);
+            slices.Add(new Slice(at, len - 2, stored, true));
+            stored += 1;
+            at = from + len - 1;
+        }
+        Keep(length);
+        return [.. slices];
+    }
+
+    /// <summary>Copies the lines the slices keep from <paramref name="whole"/> (this plan's picture) into <paramref name="stored"/>.</summary>
+    public void Collapse(ReadOnlySpan<byte> whole, Span<byte> stored, int bytesPerPixel)
+    {
+        var xs = Lines(Columns, StoredWidth);
+        int wholeStride = Width * bytesPerPixel, storedStride = StoredWidth * bytesPerPixel;
+        int sy = 0;
+        foreach (var r in Rows)
+            for (int k = 0; k < r.StoredLength; k++, sy++)
+            {
+                var src = whole.Slice((r.From + k) * wholeStride, wholeStride);
+                var dst = stored.Slice(sy * storedStride, storedStride);
+                for (int sx = 0; sx < xs.Length; sx++)
+                    src.Slice(xs[sx] * bytesPerPixel, bytesPerPixel).CopyTo(dst.Slice(sx * bytesPerPixel, bytesPerPixel));
+            }
+    }
+
+    /// <summary>For each stored line, the line of the whole picture it holds.</summary>
+    static int[] Lines(Slice[] slices, int stored)
+    {
+        var lines = new int[stored];
+        foreach (var s in slices)
+            for (int k = 0; k < s.StoredLength; k++) lines[s.StoredAt + k] = s.From + k;
+        return lines;
+    }
+}
