@@ -17,8 +17,10 @@ public sealed class PictureSlicesTests
         { "|=======|", "0+2 2+6s 8+2" },
         // Shorter than MinRun: kept.
         { "|======|", "0+9" },
-        // Runs at both ends and one in the middle.
-        { "=========|=========|=========", "0+1 1+8s 9+2 11+8s 19+2 21+8s 29+1" },
+        // Runs at both ends and one in the middle, all as long: the earliest are stretched.
+        { "=========|=========|=========", "0+1 1+8s 9+2 11+8s 19+11" },
+        // The longest are stretched, wherever they are.
+        { "=======|===========|====================", "0+9 9+10s 19+2 21+19s 40+1" },
         // One line all along.
         { "===================", "0+1 1+18s 19+1" },
     };
@@ -47,9 +49,10 @@ public sealed class PictureSlicesTests
         var pattern = string.Concat(Enumerable.Range(0, 40).Select(i => new string('=', i == 17 ? 29 : 9) + "|"));
         var slices = PictureSlices.Axis(Differs(pattern), pattern.Length + 1);
         Assert.Equal(PictureSlices.MaxStretches, slices.Count(s => s.Stretched));
-        // The long one (lines 170 to 199) is among them; the ones left out are the last eight short ones, from line 340.
+        // The long one (lines 170 to 199) and, of the short ones, the earliest.
+        var expected = Enumerable.Range(0, PictureSlices.MaxStretches - 1).Select(i => i * 10 + 1).Append(171).Order();
+        Assert.Equal(expected, slices.Where(s => s.Stretched).Select(s => s.From));
         Assert.Contains(slices, s => s.Stretched && s.From == 171 && s.Length == 28);
-        Assert.Equal(331, slices.Last(s => s.Stretched).From);
     }
 
     /// <summary>

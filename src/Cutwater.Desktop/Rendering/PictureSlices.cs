@@ -25,8 +25,12 @@ sealed class PictureSlices
 {
     /// <summary>Shortest run worth stretching: shorter ones save too little for the patches they add.</summary>
     public const int MinRun = 8;
-    /// <summary>Most runs stretched along one side; the longest are taken. Keeps a picture to a few thousand quads at worst.</summary>
-    public const int MaxStretches = 32;
+    /// <summary>
+    /// Most runs stretched along one side; the longest are taken. Every stretch adds two patches along its side, and
+    /// on the software GL a grid of many thin patches draws slower than the whole picture: with two a side the
+    /// result panel's pictures take a quarter of their bytes and draw a little faster than whole (bench: pictures).
+    /// </summary>
+    public const int MaxStretches = 2;
 
     PictureSlices(int width, int height, Slice[] columns, Slice[] rows)
     {
