@@ -66,6 +66,8 @@ static class ProcessBench
             Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release, window + warm-up", Stats.Of(worst), "ms", $"frames over 16.6 ms: {over} in {worst.Count} runs");
         }
 
+        NextInTheWindow(release, content, dataRoot, runs);
+
         // Start-up: start to the first frames written out as a picture, hidden window, 1080x1920 canvas.
         var tGame = new List<double>(); var tBare = new List<double>();
         var mGame = new List<double>(); var mBare = new List<double>();
@@ -97,6 +99,85 @@ static class ProcessBench
         Harness.Add("memory", "peak RSS, window shown 300 frames", "bare raylib", Stats.Of(mBare), "MB");
         Harness.Add("memory", "peak RSS, window shown 300 frames", "release game (stage 1)", Stats.Of(mGame), "MB",
             $"median ratio {Stats.Of(mGame).Median / Stats.Of(mBare).Median:0.00}x");
+    }
+
+    public static void RunNext(string root, string dataRoot, int runs)
+    {
+        string release = Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater");
+        if (!Publish(root, dataRoot)) { Harness.Note("next", "release build", "tools/publish.sh failed: no figures"); return; }
+        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("next", "window", "no display: skipped (run under xvfb-run)"); return; }
+        NextInTheWindow(release, Path.Combine(root, "content"), dataRoot, runs);
+    }
+
+    /// <summary>Where NEXT sits on the clear panel, in the replay's pointer space (origin bottom-left).</summary>
+    static readonly System.Numerics.Vector2 NextButton = new(754, 672);
+
+    /// <summary>
+    /// The level transition as the player gets it: a fresh process in a (hidden) window plays stage N's replay,
+    /// taps NEXT once the clear panel is up, and runs two seconds of the next level; every frame timed with its
+    /// picture, uncapped. Reported: the worst frame from the tap to the end, and the frames over 16.6 ms there.
+    /// A stage whose panel offers no NEXT where it usually is (a reward panel) says so instead.
+    /// </summary>
+    static void NextInTheWindow(string release, string content, string dataRoot, int runs)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (int stage in Stages(content))
+        {
+            var replayFile = Path.Combine(content, "Replays", $"Stage{stage}.json");
+            var replay = Cutwater.Engine.ScriptedPointer.ParseReplayFile(File.ReadAllText(replayFile), replayFile);
+            // When the level ends, from a headless play of the same replay.
+            var probe = Fresh(dataRoot);
+            RunProcess(release, ["--headless", "--replay", replayFile, "--level", stage.ToString(c), "--data-dir", probe, "--content", content], out _);
+            double? clearAt = ClearSeconds(Path.Combine(probe, "analytics.jsonl"));
+            if (clearAt == null) { Harness.Note("next", $"stage {stage}: NEXT in the window", "the replay does not clear the level"); continue; }
+            double tap = clearAt.Value + 4.5;
+            var events = replay.Events.Where(e => e.Time < tap - 0.01).ToList();
+            events.Add(new(tap, Cutwater.Engine.PointerEventKind.Down, NextButton.X, NextButton.Y));
+            events.Add(new(tap + 0.1, Cutwater.Engine.PointerEventKind.Up, NextButton.X, NextButton.Y));
+            events.Add(new(tap + 2.5, Cutwater.Engine.PointerEventKind.Move, 540, 300));
+            var tapReplay = Path.Combine(dataRoot, $"next{stage}.json");
+            File.WriteAllText(tapReplay, Cutwater.Engine.ScriptedPointer.Format(replay with { Events = events }));
+            int tapFrame = (int)Math.Floor(tap * 60), frames = (int)Math.Ceiling((tap + 2.5) * 60);
+
+            var worst = new List<double>();
+            int over = 0, missed = 0;
+            for (int i = 0; i < Math.Max(2, runs / 3); i++)
+            {
+                var data = Fresh(dataRoot);
+                var times = Path.Combine(data, "times.txt");
+                RunProcess(release, ["--frame-times", times, "--screenshot", Path.Combine(dataRoot, "next.png"), "--frames", frames.ToString(c),
+                    "--replay", tapReplay, "--level", stage.ToString(c), "--data-dir", data], out _);
+                if (!File.Exists(times)) continue;
+                if (NowLevel(Path.Combine(data, "save.db")) != stage + 1) { missed++; continue; }
+                var after = File.ReadAllLines(times).Skip(tapFrame).Select(l => double.Parse(l, c)).ToList();
+                if (after.Count == 0) continue;
+                worst.Add(after.Max());
+                over += after.Count(t => t > 1000.0 / 60);
+            }
+            if (worst.Count == 0) { Harness.Note("next", $"stage {stage}: NEXT in the window", missed > 0 ? "no NEXT on the clear panel where it usually is (a reward panel)" : "no run finished"); continue; }
+            Harness.Add("next", $"stage {stage} -> {stage + 1}: worst frame from NEXT on", "release, window + warm-up", Stats.Of(worst), "ms", $"frames over 16.6 ms: {over} in {worst.Count} runs");
+        }
+    }
+
+    /// <summary>The level time at which the first level clear was sent, from an analytics file; null when none was.</summary>
+    static double? ClearSeconds(string analytics)
+    {
+        if (!File.Exists(analytics)) return null;
+        foreach (var line in File.ReadLines(analytics))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("name", out var name) && name.GetString() is { } n && n.EndsWith("Clear", StringComparison.Ordinal)
+                && root.TryGetProperty("seconds", out var sec)) return sec.GetDouble();
+        }
+        return null;
+    }
+
+    static int NowLevel(string saveFile)
+    {
+        if (!File.Exists(saveFile)) return 0;
+        using var store = new Cutwater.Engine.SqliteStore(saveFile, new Cutwater.Engine.MemoryLog());
+        return store.GetInt("NowLevel", 0);
     }
 
     internal static IEnumerable<int> Stages(string content) => LevelPlayBench.Stages(content);

@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|levels|process|analytics ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|levels|process|next|analytics ...]
 /// </summary>
 static class Suite
 {
@@ -26,6 +26,8 @@ static class Suite
             else Harness.Note("render", "window", "no display: skipped (run under xvfb-run)");
         }
         if (Want("process")) ProcessBench.Run(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
+        // The level transitions alone (the process part includes them).
+        else if (only.Contains("next")) ProcessBench.RunNext(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
         if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
 
         var header = $"# Benchmark results\n\n`dotnet run -c Release --project bench/Cutwater.Bench -- suite` on {Environment.ProcessorCount} cores, " +

@@ -195,7 +195,7 @@ public sealed partial class DesktopHost
                 // What the player waits for: the game's work and the picture, both.
                 times?.Add(clock.Elapsed.TotalMilliseconds);
             }
-            if (times != null) stdout.WriteLine(FrameStatsLine(times));
+            if (times != null) ReportFrames(times, stdout);
             // A screenshot shows the last frame whole, even one that was waiting for its pictures.
             if (!drawn)
             {

@@ -169,9 +169,30 @@ public sealed partial class DesktopHost : IDisposable
                 if (doneAt != null && Host.Time.Now - doneAt >= ReplayTailSeconds) break;
             }
         }
-        if (times != null) stdout.WriteLine(FrameStatsLine(times));
+        if (times != null) ReportFrames(times, stdout);
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
+    }
+
+    /// <summary>The frame-stats line, and every frame's time into the --frame-times file when one is asked for.</summary>
+    void ReportFrames(List<double> times, TextWriter stdout)
+    {
+        stdout.WriteLine(FrameStatsLine(times));
+        if (Options.FrameTimesFile is not { } path) return;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder(times.Count * 8);
+        foreach (var t in times) sb.Append(t.ToString("0.000", c)).Append('\n');
+        try
+        {
+            // Written beside and moved over, so a reader never sees half a list.
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, sb.ToString());
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(1, $"--frame-times: could not write '{path}': {e.Message}");
+        }
     }
 
     /// <summary>"frames: N, median …, p99 …, worst … ms (frame K), over 16.6 ms: C" for a list of frame times.</summary>

@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public bool VSync { get; init; }
     /// <summary>Headless: time every frame and print the spread at the end.</summary>
     public bool FrameStats { get; init; }
+    /// <summary>Where every frame's time goes, one line each in milliseconds (implies <see cref="FrameStats"/>).</summary>
+    public string? FrameTimesFile { get; init; }
     public bool Help { get; init; }
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
@@ -50,6 +52,7 @@ public sealed record DesktopOptions
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
         ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end"),
+        ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--help", "", "show this list"),
     ];
@@ -122,6 +125,7 @@ public sealed record DesktopOptions
                 case "--replay":
                 case "--record":
                 case "--screenshot":
+                case "--frame-times":
                 case "--scene":
                 case "--content":
                 {
@@ -133,6 +137,7 @@ public sealed record DesktopOptions
                         "--replay" => o with { ReplayFile = v },
                         "--record" => o with { RecordFile = v },
                         "--screenshot" => o with { ScreenshotFile = v },
+                        "--frame-times" => o with { FrameTimesFile = v, FrameStats = true },
                         "--scene" => o with { Scene = v },
                         _ => o with { ContentDir = v },
                     };

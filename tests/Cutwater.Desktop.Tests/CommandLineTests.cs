@@ -101,6 +101,33 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
+    public void FrameTimesWriteEveryFramesTimeOneALineBesideTheStatsLine()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        var file = Path.Combine(dir, "times.txt");
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--headless", "--frame-times", file, "--frames", "12", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog()));
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(12, lines.Length);
+        var times = lines.Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.All(times, t => Assert.True(t >= 0));
+        Assert.StartsWith("frames: 12,", o.ToString());
+        Assert.Contains($"worst {times.Max():0.000} ms (frame {Array.IndexOf(times, times.Max())})", o.ToString());
+        Assert.Equal([file], Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void FrameTimesIntoAFolderThatIsNotThereIsOneLineAndExitOne()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "no-such-folder", "times.txt");
+        var e = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frame-times", file, "--frames", "3", "--scene", "Demo/DemoScene", "--content", Content], new StringWriter(), e, new MemoryLog()));
+        Assert.StartsWith($"cutwater: --frame-times: could not write '{file}'", e.ToString());
+        Assert.Single(e.ToString().TrimEnd().Split('\n'));
+    }
+
+    [Fact]
     public void FrameStatsLineNamesTheWorstFrameAndCountsTheSlowOnes()
     {
         var line = DesktopHost.FrameStatsLine([1, 20, 2, 3, 17]);
