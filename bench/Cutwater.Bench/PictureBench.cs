@@ -44,7 +44,7 @@ static partial class PictureBench
             whole[i] = Upload(a);
             Raylib.UnloadImage(a);
             var slim = TextureCache.Slim(Raylib.LoadImageFromMemory(".png", bytes));
-            sliced[i] = new Picture(Upload(slim.Image).Texture, slim.Slices);
+            sliced[i] = new Picture(Upload(slim.Image, slim.Slices).Texture, slim.Slices);
             Raylib.UnloadImage(slim.Image);
             wholeBytes += 4L * whole[i].Texture.Width * whole[i].Texture.Height;
             slicedBytes += 4L * sliced[i].Texture.Width * sliced[i].Texture.Height;
@@ -77,10 +77,10 @@ static partial class PictureBench
         return 0;
     }
 
-    static Picture Upload(Raylib_cs.Image img)
+    static Picture Upload(Raylib_cs.Image img, PictureSlices? slices = null)
     {
         var t = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        TextureCache.Settle(t, slices);
         return t;
     }
 
