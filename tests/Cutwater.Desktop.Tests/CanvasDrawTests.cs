@@ -115,39 +115,50 @@ public sealed class CanvasDrawTests(WindowFixture window)
         Assert.True(Painted(px, new CanvasRect(100, 600, 400, 1200 - 600 - 160)) > 100);
     }
 
-    static unsafe Raylib_cs.Image PanelImage(int w, int h)
+    static unsafe Raylib_cs.Image FixtureImage(string picture, int w, int h)
     {
-        var px = PictureSlicesTests.Panel(w, h);
+        var px = picture == "burst" ? PictureSlicesTests.Burst(w, h) : PictureSlicesTests.Panel(w, h);
         var data = Raylib_cs.Raylib.MemAlloc((uint)px.Length);
         px.CopyTo(new Span<byte>(data, px.Length));
         return new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    static Raylib_cs.Texture2D Upload(Raylib_cs.Image img)
+    static Raylib_cs.Texture2D Upload(Raylib_cs.Image img, PictureSlices? slices = null)
     {
         var t = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        Raylib_cs.Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+        TextureCache.Settle(t, slices);
         return t;
     }
 
-    [Theory]
-    // kind, x, y, w, h, fill amount or degrees
-    [InlineData("whole", 300, 700, 120, 100, 1f)]        // at its own size, on whole pixels
-    [InlineData("whole", 100.3f, 400.6f, 871, 1013, 1f)] // blown up past seven times
-    [InlineData("whole", 501.5f, 903.25f, 73, 61, 1f)]   // shrunk
-    [InlineData("left", 100, 400, 700, 900, 0.43f)]
-    [InlineData("right", 100, 400, 700, 900, 0.61f)]
-    [InlineData("bottom", 100, 400, 700, 900, 0.57f)]
-    [InlineData("top", 100, 400, 700, 900, 0.29f)]
-    [InlineData("turned", 190, 500, 700, 900, 23f)]
-    [InlineData("clock", 100, 400, 700, 900, 0.62f)]
-    public void ASlicedPictureDrawsTheSamePixelsAsTheWholeOne(string kind, float x, float y, float w, float h, float amount)
+    public static TheoryData<string, string, float, float, float, float, float> SlicedCases()
     {
-        var whole = PanelImage(120, 100);
-        var slim = TextureCache.Slim(PanelImage(120, 100));
+        var cases = new TheoryData<string, string, float, float, float, float, float>();
+        foreach (var picture in new[] { "panel", "burst" })
+        {
+            // kind, x, y, w, h, fill amount or degrees
+            cases.Add(picture, "whole", 300, 700, 120, 100, 1f);        // at its own size, on whole pixels
+            cases.Add(picture, "whole", 100.3f, 400.6f, 871, 1013, 1f); // blown up past seven times
+            cases.Add(picture, "whole", 501.5f, 903.25f, 73, 61, 1f);   // shrunk
+            cases.Add(picture, "left", 100, 400, 700, 900, 0.43f);
+            cases.Add(picture, "right", 100, 400, 700, 900, 0.61f);
+            cases.Add(picture, "bottom", 100, 400, 700, 900, 0.57f);
+            cases.Add(picture, "top", 100, 400, 700, 900, 0.29f);
+            cases.Add(picture, "turned", 190, 500, 700, 900, 23f);
+            cases.Add(picture, "clock", 100, 400, 700, 900, 0.62f);
+        }
+        return cases;
+    }
+
+    [Theory, MemberData(nameof(SlicedCases))]
+    public void ASlicedPictureDrawsTheSamePixelsAsTheWholeOne(string picture, string kind, float x, float y, float w, float h, float amount)
+    {
+        // The panel has runs to stretch; the burst has none but is its own mirror image both ways.
+        var (pw, ph) = picture == "burst" ? (64, 48) : (120, 100);
+        var whole = FixtureImage(picture, pw, ph);
+        var slim = TextureCache.Slim(FixtureImage(picture, pw, ph));
         Assert.NotNull(slim.Slices);
         var a = new Picture(Upload(whole), null);
-        var b = new Picture(Upload(slim.Image), slim.Slices);
+        var b = new Picture(Upload(slim.Image, slim.Slices), slim.Slices);
         Raylib_cs.Raylib.UnloadImage(whole);
         Raylib_cs.Raylib.UnloadImage(slim.Image);
         try

@@ -17,8 +17,10 @@ public sealed class PictureSlicesTests
         { "|=======|", "0+2 2+6s 8+2" },
         // Shorter than MinRun: kept.
         { "|======|", "0+9" },
-        // Runs at both ends and one in the middle.
-        { "=========|=========|=========", "0+1 1+8s 9+2 11+8s 19+2 21+8s 29+1" },
+        // Runs at both ends and one in the middle, all as long: the earliest are stretched.
+        { "=========|=========|=========", "0+1 1+8s 9+2 11+8s 19+11" },
+        // The longest are stretched, wherever they are.
+        { "=======|===========|====================", "0+9 9+10s 19+2 21+19s 40+1" },
         // One line all along.
         { "===================", "0+1 1+18s 19+1" },
     };
@@ -47,9 +49,10 @@ public sealed class PictureSlicesTests
         var pattern = string.Concat(Enumerable.Range(0, 40).Select(i => new string('=', i == 17 ? 29 : 9) + "|"));
         var slices = PictureSlices.Axis(Differs(pattern), pattern.Length + 1);
         Assert.Equal(PictureSlices.MaxStretches, slices.Count(s => s.Stretched));
-        // The long one (lines 170 to 199) is among them; the ones left out are the last eight short ones, from line 340.
+        // The long one (lines 170 to 199) and, of the short ones, the earliest.
+        var expected = Enumerable.Range(0, PictureSlices.MaxStretches - 1).Select(i => i * 10 + 1).Append(171).Order();
+        Assert.Equal(expected, slices.Where(s => s.Stretched).Select(s => s.From));
         Assert.Contains(slices, s => s.Stretched && s.From == 171 && s.Length == 28);
-        Assert.Equal(331, slices.Last(s => s.Stretched).From);
     }
 
     /// <summary>
@@ -112,8 +115,54 @@ public sealed class PictureSlicesTests
     static int StoredLine(Slice[] slices, int at)
     {
         foreach (var s in slices)
-            if (at >= s.From && at < s.From + s.Length) return s.Stretched ? s.StoredAt : s.StoredAt + at - s.From;
+            if (at >= s.From && at < s.From + s.Length)
+                return s.Stretched ? s.StoredAt : s.Mirrored ? s.StoredAt + s.Length - 1 - (at - s.From) : s.StoredAt + at - s.From;
         throw new InvalidOperationException($"{at} is in no slice");
+    }
+
+    /// <summary>
+    /// A glow that is its own mirror image left to right and top to bottom, shaded all over (no two neighbouring
+    /// lines alike), with a flat band across its middle rows.
+    /// </summary>
+    internal static byte[] Burst(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Twice the distance from the centre, in whole numbers, so mirrored pixels come out exactly alike.
+                int dx = Math.Abs(2 * x + 1 - w), dy = Math.Abs(2 * y + 1 - h);
+                if (dy < 12) dy = 0;
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(255 - dx);
+                px[i + 1] = (byte)(200 - dy);
+                px[i + 2] = (byte)((dx * 7 + dy * 3) % 256);
+                px[i + 3] = (byte)Math.Max(0, 255 - (dx + dy) * 2);
+            }
+        return px;
+    }
+
+    [Fact]
+    public void APictureThatIsItsOwnMirrorImageIsStoredAsItsQuarter()
+    {
+        const int w = 64, h = 48;
+        var whole = Burst(w, h);
+        var slices = PictureSlices.Plan(whole, w, h, 4);
+        Assert.NotNull(slices);
+        Assert.True(slices.MirroredX && slices.MirroredY);
+        Assert.True(slices.StoredWidth <= w / 2 && slices.StoredHeight <= h / 2, $"stored {slices.StoredWidth}x{slices.StoredHeight}");
+        var stored = new byte[slices.StoredWidth * slices.StoredHeight * 4];
+        slices.Collapse(whole, stored, 4);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sx = StoredLine(slices.Columns, x), sy = StoredLine(slices.Rows, y);
+                Assert.True(whole.AsSpan((y * w + x) * 4, 4).SequenceEqual(stored.AsSpan((sy * slices.StoredWidth + sx) * 4, 4)), $"({x}, {y})");
+            }
+        // One pixel off its twin and the picture is stored as it is.
+        whole[(5 * w + 3) * 4] ^= 1;
+        var broken = PictureSlices.Plan(whole, w, h, 4);
+        Assert.True(broken == null || !(broken.MirroredX || broken.MirroredY));
     }
 
     [Theory]

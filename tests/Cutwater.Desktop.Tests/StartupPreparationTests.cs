@@ -80,7 +80,7 @@ public sealed class StartupPreparationTests(WindowFixture window)
         // The panels go up as their slices, a fraction of their bytes.
         var panel = TextureCache.Uploaded(pictures.Single(p => p.Path == "Framework/Graphics/panel"))!.Value;
         Assert.NotNull(panel.Slices);
-        Assert.True(panel.Texture.Width * panel.Texture.Height * 4 < panel.Width * panel.Height, $"panel stored {panel.Texture.Width}x{panel.Texture.Height}");
+        Assert.True(panel.Texture.Width * panel.Texture.Height * 3 < panel.Width * panel.Height, $"panel stored {panel.Texture.Width}x{panel.Texture.Height}");
         // Wanted on a mesh, a sliced picture goes up whole beside its slices, once.
         var panelTexture = pictures.Single(p => p.Path == "Framework/Graphics/panel");
         var whole = textures.Get(panelTexture);

@@ -227,6 +227,22 @@ public sealed class Canvas
         return 1 - t * t * (3 - 2 * t);
     }
 
+    /// <summary>
+    /// Makes the picture its own mirror image left to right and top to bottom, from its top-left quarter: a shape
+    /// symmetric both ways, drawn with float maths, comes out a level apart here and there, and the window stores a
+    /// picture that mirrors exactly as its quarter.
+    /// </summary>
+    public void MirrorQuarter()
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int sx = x < Width / 2 ? x : Width - 1 - x, sy = y < Height / 2 ? y : Height - 1 - y;
+                if (sx == x && sy == y) continue;
+                Array.Copy(_px, (sy * Width + sx) * 4, _px, (y * Width + x) * 4, 4);
+            }
+    }
+
     /// <summary>Alpha 0..1 at a pixel (tests and checks).</summary>
     public float AlphaAt(int x, int y) => _px[(y * Width + x) * 4 + 3];
 

@@ -557,6 +557,7 @@ public static partial class GraphicsGenerator
         c.Draw(rays, fade, 0.8f);
         c.Soft(Circle(cx, cy, 120), new Rgba(1f, 0.97f, 0.8f), 160, 0.9f);
         c.Soft(Circle(cx, cy, 40), White, 60, 0.9f);
+        c.MirrorQuarter();
         return c;
     }
 

@@ -3,14 +3,19 @@ namespace Cutwater.Desktop;
 /// <summary>
 /// A stretch of a picture's columns (or rows) from <see cref="From"/>, <see cref="Length"/> long as drawn: kept
 /// line for line from <see cref="StoredAt"/> of the stored picture, or, <see cref="Stretched"/>, one stored line
-/// drawn across all of it.
+/// drawn across all of it. A <see cref="Mirrored"/> one reads the same stored lines backwards: the second half of
+/// a picture that is its own mirror image.
 /// </summary>
-readonly record struct Slice(int From, int Length, int StoredAt, bool Stretched)
+readonly record struct Slice(int From, int Length, int StoredAt, bool Stretched, bool Mirrored = false)
 {
     public int StoredLength => Stretched ? 1 : Length;
 
     /// <summary>Where a coordinate inside the slice (as drawn) falls in the stored picture.</summary>
-    public float Stored(float at) => Stretched ? StoredAt + (at - From) / Length : StoredAt + (at - From);
+    public float Stored(float at)
+    {
+        float along = Stretched ? (at - From) / Length : at - From;
+        return Mirrored ? StoredAt + StoredLength - along : StoredAt + along;
+    }
 }
 
 /// <summary>
@@ -25,11 +30,17 @@ sealed class PictureSlices
 {
     /// <summary>Shortest run worth stretching: shorter ones save too little for the patches they add.</summary>
     public const int MinRun = 8;
-    /// <summary>Most runs stretched along one side; the longest are taken. Keeps a picture to a few thousand quads at worst.</summary>
-    public const int MaxStretches = 32;
+    /// <summary>
+    /// Most runs stretched along one side; the longest are taken. Every stretch adds two patches along its side, and
+    /// on the software GL a grid of many thin patches draws slower than the whole picture: with two a side the
+    /// result panel's pictures take a quarter of their bytes and draw a little faster than whole (bench: pictures).
+    /// </summary>
+    public const int MaxStretches = 2;
 
-    PictureSlices(int width, int height, Slice[] columns, Slice[] rows)
+    PictureSlices(int width, int height, Slice[] columns, Slice[] rows, bool mirroredX, bool mirroredY)
     {
+        MirroredX = mirroredX;
+        MirroredY = mirroredY;
         Width = width;
         Height = height;
         Columns = columns;
@@ -46,8 +57,19 @@ sealed class PictureSlices
     public int StoredHeight { get; }
     public Slice[] Columns { get; }
     public Slice[] Rows { get; }
+    /// <summary>
+    /// The right half (bottom half) is the left's (top's) mirror image and stored once: sampled clamped along that
+    /// side, so the line past the stored half reads as its twin, as the whole picture's does.
+    /// </summary>
+    public bool MirroredX { get; }
+    public bool MirroredY { get; }
 
-    static int StoredSize(Slice[] slices) => slices.Length == 0 ? 0 : slices[^1].StoredAt + slices[^1].StoredLength;
+    static int StoredSize(Slice[] slices)
+    {
+        int n = 0;
+        foreach (var s in slices) n = Math.Max(n, s.StoredAt + s.StoredLength);
+        return n;
+    }
 
     /// <summary>
     /// The slices of a picture of <paramref name="bytesPerPixel"/>-byte pixels, rows top to bottom; null when
@@ -74,9 +96,17 @@ sealed class PictureSlices
                         columnDiffers[x] = true;
             if (y + 1 < height) rowDiffers[y] = !row.SequenceEqual(pixels.Slice((y + 1) * stride, stride));
         }
-        var columns = Axis(columnDiffers, width);
-        var rows = Axis(rowDiffers, height);
-        var slices = new PictureSlices(width, height, columns, rows);
+        bool mirrorX = width % 2 == 0 && width >= 2 * MinRun, mirrorY = height % 2 == 0 && height >= 2 * MinRun;
+        for (int y = 0; y < height && (mirrorX || mirrorY); y++)
+        {
+            var row = pixels.Slice(y * stride, stride);
+            for (int x = 0; x < width / 2 && mirrorX; x++)
+                if (!row.Slice(x * bytesPerPixel, bytesPerPixel).SequenceEqual(row.Slice((width - 1 - x) * bytesPerPixel, bytesPerPixel))) mirrorX = false;
+            if (mirrorY && y < height / 2 && !row.SequenceEqual(pixels.Slice((height - 1 - y) * stride, stride))) mirrorY = false;
+        }
+        var columns = mirrorX ? Mirror(Axis(columnDiffers.AsSpan(0, width / 2 - 1), width / 2, MaxStretches / 2), width) : Axis(columnDiffers, width);
+        var rows = mirrorY ? Mirror(Axis(rowDiffers.AsSpan(0, height / 2 - 1), height / 2, MaxStretches / 2), height) : Axis(rowDiffers, height);
+        var slices = new PictureSlices(width, height, columns, rows, mirrorX, mirrorY);
         long whole = (long)width * height, stored = (long)slices.StoredWidth * slices.StoredHeight;
         return stored * 4 <= whole * 3 ? slices : null;
     }
@@ -86,7 +116,7 @@ sealed class PictureSlices
     /// from line i+1: the longest runs of identical lines (at most <see cref="MaxStretches"/>, each at least
     /// <see cref="MinRun"/>) get their middles stretched, everything else is kept.
     /// </summary>
-    public static Slice[] Axis(ReadOnlySpan<bool> differs, int length)
+    public static Slice[] Axis(ReadOnlySpan<bool> differs, int length, int maxStretches = MaxStretches)
     {
         var runs = new List<(int From, int Length)>();
         for (int a = 0; a < length;)
@@ -96,11 +126,11 @@ sealed class PictureSlices
             if (b - a >= MinRun) runs.Add((a, b - a));
             a = b;
         }
-        if (runs.Count > MaxStretches)
+        if (runs.Count > maxStretches)
         {
             // The longest save the most; ties go to the earlier run, so a plan is the same every time.
             runs.Sort((p, q) => p.Length != q.Length ? q.Length.CompareTo(p.Length) : p.From.CompareTo(q.From));
-            runs.RemoveRange(MaxStretches, runs.Count - MaxStretches);
+            runs.RemoveRange(maxStretches, runs.Count - maxStretches);
             runs.Sort((p, q) => p.From.CompareTo(q.From));
         }
         var slices = new List<Slice>(runs.Count * 2 + 1);
@@ -124,20 +154,32 @@ sealed class PictureSlices
         return [.. slices];
     }
 
+    /// <summary>The slices of a side's first half followed by the same read backwards across its second half.</summary>
+    public static Slice[] Mirror(Slice[] half, int length)
+    {
+        var all = new Slice[half.Length * 2];
+        half.CopyTo(all, 0);
+        for (int i = 0; i < half.Length; i++)
+        {
+            var s = half[half.Length - 1 - i];
+            all[half.Length + i] = new Slice(length - (s.From + s.Length), s.Length, s.StoredAt, s.Stretched, Mirrored: true);
+        }
+        return all;
+    }
+
     /// <summary>Copies the lines the slices keep from <paramref name="whole"/> (this plan's picture) into <paramref name="stored"/>.</summary>
     public void Collapse(ReadOnlySpan<byte> whole, Span<byte> stored, int bytesPerPixel)
     {
         var xs = Lines(Columns, StoredWidth);
+        var ys = Lines(Rows, StoredHeight);
         int wholeStride = Width * bytesPerPixel, storedStride = StoredWidth * bytesPerPixel;
-        int sy = 0;
-        foreach (var r in Rows)
-            for (int k = 0; k < r.StoredLength; k++, sy++)
-            {
-                var src = whole.Slice((r.From + k) * wholeStride, wholeStride);
-                var dst = stored.Slice(sy * storedStride, storedStride);
-                for (int sx = 0; sx < xs.Length; sx++)
-                    src.Slice(xs[sx] * bytesPerPixel, bytesPerPixel).CopyTo(dst.Slice(sx * bytesPerPixel, bytesPerPixel));
-            }
+        for (int sy = 0; sy < ys.Length; sy++)
+        {
+            var src = whole.Slice(ys[sy] * wholeStride, wholeStride);
+            var dst = stored.Slice(sy * storedStride, storedStride);
+            for (int sx = 0; sx < xs.Length; sx++)
+                src.Slice(xs[sx] * bytesPerPixel, bytesPerPixel).CopyTo(dst.Slice(sx * bytesPerPixel, bytesPerPixel));
+        }
     }
 
     /// <summary>For each stored line, the line of the whole picture it holds.</summary>
@@ -145,7 +187,8 @@ sealed class PictureSlices
     {
         var lines = new int[stored];
         foreach (var s in slices)
-            for (int k = 0; k < s.StoredLength; k++) lines[s.StoredAt + k] = s.From + k;
+            if (!s.Mirrored)
+                for (int k = 0; k < s.StoredLength; k++) lines[s.StoredAt + k] = s.From + k;
         return lines;
     }
 }

@@ -138,6 +138,17 @@ sealed class TextureCache : IDisposable
         return new(stored, slices, null);
     }
 
+    /// <summary>
+    /// Filtered as every content picture is; a sliced one with a mirrored side clamped across it, so the line past
+    /// its stored half reads as its twin (the whole picture's neighbour there) rather than wrapping to its far edge.
+    /// </summary>
+    internal static void Settle(Texture2D tex, PictureSlices? slices)
+    {
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (slices is not { MirroredX: var x, MirroredY: var y } || !(x || y)) return;
+        if (!GlTexture.ClampAlong(tex.Id, x, y)) Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
     /// <summary>The picture whole, as meshes sample it.</summary>
     public Texture2D Get(Texture? t)
     {
@@ -247,7 +258,7 @@ sealed class TextureCache : IDisposable
             _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({decoded.Problem ?? "no texture"}); drawing it white");
             return White;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Settle(tex, decoded.Slices);
         _loaded.Add(tex);
         return tex;
     }

@@ -78,8 +78,8 @@ sealed class CanvasDraw
         Patches(pic, new Rectangle(0, 0, pic.Width, pic.Height), dst, origin, -degrees, tint);
     }
 
-    /// <summary>Most patches along one side of a sliced picture (slices a source rect can cross).</summary>
-    const int MaxCuts = 2 * PictureSlices.MaxStretches + 2;
+    /// <summary>Most cuts along one side of a sliced picture: its slices (a mirrored side has twice its half's) and one.</summary>
+    const int MaxCuts = 2 * PictureSlices.MaxStretches + 4;
 
     /// <summary>
     /// Where a source span [<paramref name="from"/>, <paramref name="to"/>) of the picture as drawn is cut by its

@@ -234,7 +234,7 @@ sealed unsafe class PackedFont : IDisposable
         if (Glyphs == null || Atlas.Data == null) return null;
         var texture = Raylib.LoadTextureFromImage(Atlas);
         if (texture.Id == 0) return null;
-        if (!oneChannel || !GlSwizzle.WhiteWithAlpha(texture.Id))
+        if (!oneChannel || !GlTexture.WhiteWithAlpha(texture.Id))
         {
             // One byte a pixel would draw grey boxes here: the atlas goes up as grey and alpha instead.
             Raylib.UnloadTexture(texture);

@@ -68,7 +68,7 @@ static class GlyphAtlas
 
     /// <summary>
     /// The glyphs' grey pictures copied into one atlas of one byte a pixel, the glyph's coverage (uploaded to sample
-    /// as white with that coverage as alpha, see <see cref="GlSwizzle"/>), and their rectangles in it, both in the
+    /// as white with that coverage as alpha, see <see cref="GlTexture"/>), and their rectangles in it, both in the
     /// library's memory so the font frees them. False, with nothing allocated, when they do not fit.
     /// </summary>
     public static unsafe bool Build(GlyphInfo* glyphs, int count, int padding, out Image atlas, out Rectangle* recs)

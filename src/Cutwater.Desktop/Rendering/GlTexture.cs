@@ -3,14 +3,16 @@ using System.Runtime.InteropServices;
 namespace Cutwater.Desktop;
 
 /// <summary>
-/// Texture swizzles the library does not offer: its one-channel upload reads as grey, where the font wants a white
-/// picture whose one channel is alpha. The calls go to the GL context current on this thread.
+/// Texture settings the library does not offer: a swizzle (its one-channel upload reads as grey, where the font
+/// wants a white picture whose one channel is alpha) and wrapping set for one side alone. The calls go to the GL
+/// context current on this thread.
 /// </summary>
-static partial class GlSwizzle
+static partial class GlTexture
 {
     const uint Texture2D = 0x0DE1;
     const uint SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
-    const int Red = 0x1903, One = 1;
+    const uint WrapS = 0x2802, WrapT = 0x2803;
+    const int Red = 0x1903, One = 1, ClampToEdge = 0x812F;
 
     static bool _unavailable;
 
@@ -30,6 +32,29 @@ static partial class GlSwizzle
             TexParameteri(Texture2D, SwizzleG, One);
             TexParameteri(Texture2D, SwizzleB, One);
             TexParameteri(Texture2D, SwizzleA, Red);
+            BindTexture(Texture2D, 0);
+            return GetError() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Clamps sampling of texture <paramref name="id"/> at its edges across x (<paramref name="x"/>) and/or y, the
+    /// other side left repeating. False where the GL library cannot be reached.
+    /// </summary>
+    public static bool ClampAlong(uint id, bool x, bool y)
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            for (int i = 0; i < 8 && GetError() != 0; i++) { }
+            BindTexture(Texture2D, id);
+            if (x) TexParameteri(Texture2D, WrapS, ClampToEdge);
+            if (y) TexParameteri(Texture2D, WrapT, ClampToEdge);
             BindTexture(Texture2D, 0);
             return GetError() == 0;
         }
