@@ -93,8 +93,7 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Without a display the window library would abort the process; say so in one line instead.</summary>
     static void CheckDisplay(DesktopOptions o)
     {
-        if (!o.Headless && GameWindow.DisplayProblem() is { } display)
-            throw new StartupException(1, $"no display to open a window on ({display}); use --headless, or run under xvfb-run");
+        if (!o.Headless && GameWindow.WindowProblem() is { } problem) throw new StartupException(1, problem);
     }
 
     void LoadStartScene()

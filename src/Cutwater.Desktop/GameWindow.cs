@@ -15,9 +15,20 @@ sealed class GameWindow : IDisposable
     /// Raylib's InitWindow crashes the process outright without a display, and so does a display that is set but
     /// does not answer, so ask first. The window library talks X11: a Wayland session needs its X server too.
     /// </summary>
-    public static bool DisplayAvailable => DisplayProblem() == null;
+    public static bool DisplayAvailable => WindowProblem() == null;
 
-    /// <summary>Null when the X display answers; otherwise why not, for the one-line error.</summary>
+    /// <summary>
+    /// Null when a window can be opened: the X display answers and its graphics driver gives the OpenGL 3.3
+    /// context the game draws with. Otherwise the one-line error that says why and what to do.
+    /// </summary>
+    public static string? WindowProblem()
+    {
+        if (DisplayProblem() is { } display) return $"no display to open a window on ({display}); use --headless, or run under xvfb-run";
+        if (_glProblem is { } gl) return $"cannot open a window on DISPLAY '{_answered}': {gl}; update the graphics driver, or use --headless";
+        return null;
+    }
+
+    /// <summary>Null when the X display answers; otherwise why not.</summary>
     public static string? DisplayProblem()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -30,25 +41,29 @@ sealed class GameWindow : IDisposable
         var probe = Task.Run(() => Answers(display));
         string? problem;
         if (!probe.Wait(TimeSpan.FromSeconds(5))) problem = $"DISPLAY '{display}' does not answer";
-        else problem = probe.Result;
+        else (problem, _glProblem) = probe.Result;
         if (problem == null) _answered = display;
         return problem;
     }
 
-    static string? _answered;
+    static string? _answered, _glProblem;
+    static IntPtr _probed;
 
-    static string? Answers(string display)
+    static (string? Display, string? Gl) Answers(string display)
     {
         try
         {
             var d = XOpenDisplay(display);
-            if (d == IntPtr.Zero) return $"DISPLAY '{display}' does not answer";
-            _ = XCloseDisplay(d);
-            return null;
+            if (d == IntPtr.Zero) return ($"DISPLAY '{display}' does not answer", null);
+            var gl = GlxProbe.Problem(d);
+            // Kept open until the window is: the driver it loaded then stays loaded for the window's own context.
+            if (gl == null && Interlocked.Exchange(ref _probed, d) is var old && old != IntPtr.Zero) _ = XCloseDisplay(old);
+            else if (gl != null) _ = XCloseDisplay(d);
+            return (null, gl);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"the X11 library cannot be loaded ({e.Message})";
+            return ($"the X11 library cannot be loaded ({e.Message})", null);
         }
     }
 
@@ -63,13 +78,14 @@ sealed class GameWindow : IDisposable
     public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = false, bool hidden = false, string title = "Cutwater")
     {
         if (IsOpen) throw new InvalidOperationException("a window is already open");
-        if (DisplayProblem() is { } problem) throw new InvalidOperationException($"no display to open a window on ({problem}); run with --headless");
+        if (WindowProblem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        if (Interlocked.Exchange(ref _probed, IntPtr.Zero) is var probed && probed != IntPtr.Zero) _ = XCloseDisplay(probed);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -286,6 +286,19 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
+    public void ADriverWithoutOpenGL33IsOneLineAndNoWindowNotACrash()
+    {
+        // Its own X server, so the driver is the software one whose version the override caps, whatever this
+        // machine's own display runs; the window library used to crash the process inside its set-up here.
+        using var xvfb = XvfbServer.Start(240, 60);
+        var (code, _, stderr) = Cli(["--frames", "5", "--content", Content, "--data-dir", Directory.CreateTempSubdirectory().FullName],
+            xvfb.Name, env: ("MESA_GL_VERSION_OVERRIDE", "2.1"));
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("cutwater:"));
+        Assert.Equal($"cutwater: cannot open a window on DISPLAY '{xvfb.Name}': its graphics driver gives no OpenGL 3.3 context, which the game draws with; update the graphics driver, or use --headless", line.TrimEnd());
+    }
+
+    [Fact]
     public void ScreenshotRendersTheDemoAndExits()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "shot.png");
@@ -412,7 +425,7 @@ public sealed class StartupTests(WindowFixture window)
         Assert.Equal(log.Contains("audio device unavailable") ? 1 : 0, lines.Count(l => l.Contains("audio device unavailable")));
     }
 
-    static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display, string? wayland = null)
+    static (int Code, string Stdout, string Stderr) Cli(string[] args, string? display, string? wayland = null, (string Name, string Value)? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "cutwater.dll"));
@@ -423,6 +436,7 @@ public sealed class StartupTests(WindowFixture window)
         else psi.Environment["WAYLAND_DISPLAY"] = wayland;
         // The default data folder of a run without --data-dir: never the player's, never shared between runs.
         psi.Environment["XDG_DATA_HOME"] = Directory.CreateTempSubdirectory("cutwater-xdg-").FullName;
+        if (env is var (name, value)) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
