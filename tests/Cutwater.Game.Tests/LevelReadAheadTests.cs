@@ -43,6 +43,24 @@ public sealed class LevelReadAheadTests
     }
 
     [Fact]
+    public void NothingIsReadWhileAStrokeIsDrawnOrJustEnded()
+    {
+        using var run = new GameRun();
+        // A slow stroke across the sky, held from 0.2 s to 1.5 s.
+        var events = new List<PointerEvent> { new(0.2, PointerEventKind.Down, 300, 1500) };
+        for (int i = 1; i <= 13; i++) events.Add(new(0.2 + i * 0.1, PointerEventKind.Move, 300 + i * 10, 1500));
+        events.Add(new(1.5, PointerEventKind.Up, 430, 1500));
+        run.Host.Input.Source = new ScriptedPointer(events);
+
+        run.Frames(90);
+        Assert.False(IsRead(run, 2), "read while the stroke was held");
+        run.Frames(24);
+        Assert.False(IsRead(run, 2), "read in the moment after the stroke ended");
+        run.Frames(12);
+        Assert.True(IsRead(run, 2));
+    }
+
+    [Fact]
     public void PastTheLastLevelNothingIsReadAheadOrReported()
     {
         using var run = new GameRun();

@@ -19,9 +19,9 @@ public class StageLevelControllerScript : Behaviour
 
     SceneObject? LevelStage;
 
-    /// <summary>How long a level has been shown before the next one's template is read ahead.</summary>
-    public const float READ_AHEAD_AFTER = 1f;
-    float _shownFor;
+    /// <summary>How long a level has been shown, and the pointer left alone, before the next one's template is read ahead.</summary>
+    public const float READ_AHEAD_AFTER = 1f, READ_AHEAD_POINTER_IDLE = 0.5f;
+    float _shownFor, _pointerIdleFor;
     bool _readAhead;
 
     /// <summary>The level instance currently shown, or null.</summary>
@@ -75,14 +75,16 @@ public class StageLevelControllerScript : Behaviour
 
     /// <summary>
     /// A level's template is parsed the first time it is needed, which made the frame that pressed NEXT the
-    /// longest of a session. A second into a level the next one's is read instead, in a frame that has nothing
-    /// else to do. Past the last level the next one is drawn at random when it comes, so nothing is read ahead.
+    /// longest of a session. Once a level has been shown a second it is read ahead instead, in a frame with
+    /// nothing else to do: not while a stroke is drawn or just cut (a cut's frame is a busy one). Past the last
+    /// level the next one is drawn at random when it comes, so nothing is read ahead.
     /// </summary>
     void ReadAheadWhenDue()
     {
         if (_readAhead || IsDummy) return;
         _shownFor += Time.DeltaTime;
-        if (_shownFor < READ_AHEAD_AFTER) return;
+        _pointerIdleFor = Host.Input.PointerHeld ? 0 : _pointerIdleFor + Time.DeltaTime;
+        if (_shownFor < READ_AHEAD_AFTER || _pointerIdleFor < READ_AHEAD_POINTER_IDLE) return;
         _readAhead = true;
         var path = LEVEL_PATH + STAGE_PREFIX + GlobalDataScript.NextLevel();
         // Absent is not a fault here; a broken one is reported once, now rather than at NEXT.
@@ -91,7 +93,7 @@ public class StageLevelControllerScript : Behaviour
 
     void LoadLevelStage()
     {
-        _shownFor = 0;
+        _shownFor = _pointerIdleFor = 0;
         _readAhead = false;
         string name;
         if (IsDummy)
