@@ -144,17 +144,15 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     /// <summary>
     /// Plays the starting level's recorded solution on a throwaway host (its own session, a memory store, no
     /// sound, no log file) for a few seconds: the first real frame then builds the level, and the first cut
-    /// splits a mesh, without a burst of first-time work. The task completes there; the same host then builds
-    /// the next level and runs it a moment, while the game plays, so the code of what that level adds is ready
-    /// before NEXT. Whatever goes wrong here only loses the warm-up.
+    /// splits a mesh, without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
     /// </summary>
     public Task? Warm(Host host, DesktopOptions options)
     {
+        var o = options;
         string content = host.Options.ContentRoot;
         int level = GlobalDataScript.StageNum;
-        var played = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The task's own flow: the session set inside it is not the one the real game's statics read.
-        _ = Task.Run(() =>
+        return Task.Run(() =>
         {
             Host? warm = null;
             try
@@ -168,24 +166,14 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                     warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(warm.Resources.ReadText(replay), replay));
                 if (!warm.LoadSceneNow("GameMain")) return;
                 for (int i = 0; i < 60 * 4 && !warm.QuitRequested; i++) warm.Frame(1f / 60);
-                played.TrySetResult();
-                warm.Input.Source = null;
-                GlobalDataScript.NowLevel = GlobalDataScript.NextLevel();
-                if (!warm.LoadSceneNow("GameMain")) return;
-                for (int i = 0; i < 30 && !warm.QuitRequested; i++) warm.Frame(1f / 60);
             }
             catch (Exception)
             {
                 // A warm-up that fails leaves the game as it would be without one.
             }
-            finally
-            {
-                played.TrySetResult();
-                // The physics engine's buffers are native: a dropped world keeps them for good.
-                warm?.Physics.Dispose();
-            }
+            // The physics engine's buffers are native: a dropped world keeps them for good.
+            finally { warm?.Physics.Dispose(); }
         });
-        return played.Task;
     }
 
     /// <summary>Opens the asked-for screen a few frames in, once the scene's behaviours have started.</summary>
