@@ -142,15 +142,18 @@ public sealed class PictureSlicesTests
         return px;
     }
 
-    [Fact]
-    public void APictureThatIsItsOwnMirrorImageIsStoredAsItsQuarter()
+    [Theory]
+    [InlineData(64, 48, true, true)]
+    // An odd side has a middle line that is its own twin: that side is stored whole.
+    [InlineData(63, 48, false, true)]
+    [InlineData(64, 47, true, false)]
+    public void APictureThatIsItsOwnMirrorImageIsStoredAsItsHalves(int w, int h, bool acrossX, bool acrossY)
     {
-        const int w = 64, h = 48;
         var whole = Burst(w, h);
         var slices = PictureSlices.Plan(whole, w, h, 4);
         Assert.NotNull(slices);
-        Assert.True(slices.MirroredX && slices.MirroredY);
-        Assert.True(slices.StoredWidth <= w / 2 && slices.StoredHeight <= h / 2, $"stored {slices.StoredWidth}x{slices.StoredHeight}");
+        Assert.Equal((acrossX, acrossY), (slices.MirroredX, slices.MirroredY));
+        Assert.True(slices.StoredWidth <= (acrossX ? w / 2 : w) && slices.StoredHeight <= (acrossY ? h / 2 : h), $"stored {slices.StoredWidth}x{slices.StoredHeight}");
         var stored = new byte[slices.StoredWidth * slices.StoredHeight * 4];
         slices.Collapse(whole, stored, 4);
         for (int y = 0; y < h; y++)

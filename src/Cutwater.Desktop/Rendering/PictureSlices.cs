@@ -100,8 +100,15 @@ sealed class PictureSlices
         for (int y = 0; y < height && (mirrorX || mirrorY); y++)
         {
             var row = pixels.Slice(y * stride, stride);
-            for (int x = 0; x < width / 2 && mirrorX; x++)
-                if (!row.Slice(x * bytesPerPixel, bytesPerPixel).SequenceEqual(row.Slice((width - 1 - x) * bytesPerPixel, bytesPerPixel))) mirrorX = false;
+            if (mirrorX && bytesPerPixel == 4)
+            {
+                var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(row);
+                for (int x = 0; x < width / 2; x++)
+                    if (px[x] != px[width - 1 - x]) { mirrorX = false; break; }
+            }
+            else
+                for (int x = 0; x < width / 2 && mirrorX; x++)
+                    if (!row.Slice(x * bytesPerPixel, bytesPerPixel).SequenceEqual(row.Slice((width - 1 - x) * bytesPerPixel, bytesPerPixel))) mirrorX = false;
             if (mirrorY && y < height / 2 && !row.SequenceEqual(pixels.Slice((height - 1 - y) * stride, stride))) mirrorY = false;
         }
         var columns = mirrorX ? Mirror(Axis(columnDiffers.AsSpan(0, width / 2 - 1), width / 2, MaxStretches / 2), width) : Axis(columnDiffers, width);
