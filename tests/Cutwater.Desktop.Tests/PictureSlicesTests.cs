@@ -101,9 +101,14 @@ public sealed class PictureSlicesTests
         // The mark's column and row are kept.
         Assert.Contains(slices.Columns, s => !s.Stretched && s.From <= w / 3 && w / 3 < s.From + s.Length);
         Assert.Contains(slices.Rows, s => !s.Stretched && s.From <= h / 2 && h / 2 < s.From + s.Length);
+        AssertEveryPixelIsItsStoredPixel(whole, w, h, slices);
+    }
+
+    /// <summary>Every pixel of the whole picture is the stored pixel its slices map it to.</summary>
+    static void AssertEveryPixelIsItsStoredPixel(byte[] whole, int w, int h, PictureSlices slices)
+    {
         var stored = new byte[slices.StoredWidth * slices.StoredHeight * 4];
         slices.Collapse(whole, stored, 4);
-        // Every pixel of the whole picture is the stored pixel its slices map it to.
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -154,14 +159,7 @@ public sealed class PictureSlicesTests
         Assert.NotNull(slices);
         Assert.Equal((acrossX, acrossY), (slices.MirroredX, slices.MirroredY));
         Assert.True(slices.StoredWidth <= (acrossX ? w / 2 : w) && slices.StoredHeight <= (acrossY ? h / 2 : h), $"stored {slices.StoredWidth}x{slices.StoredHeight}");
-        var stored = new byte[slices.StoredWidth * slices.StoredHeight * 4];
-        slices.Collapse(whole, stored, 4);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int sx = StoredLine(slices.Columns, x), sy = StoredLine(slices.Rows, y);
-                Assert.True(whole.AsSpan((y * w + x) * 4, 4).SequenceEqual(stored.AsSpan((sy * slices.StoredWidth + sx) * 4, 4)), $"({x}, {y})");
-            }
+        AssertEveryPixelIsItsStoredPixel(whole, w, h, slices);
         // One pixel off its twin and the picture is stored as it is.
         whole[(5 * w + 3) * 4] ^= 1;
         var broken = PictureSlices.Plan(whole, w, h, 4);
