@@ -49,6 +49,24 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ja", "ステージクリア！")]
+    [InlineData("en", "LEVEL CLEAR!")]
+    public void APanelShowsItsLabelsInThePlayersLanguageInTheFrameItOpens(string language, string title)
+    {
+        var game = new TestGameBuilder().Language(language).Scene("GameMain").Build();
+        game.Frames(2);
+        var panel = game.Host.Scene.Roots.First(r => r.Name == "Canvas").FindChild("GameClearUI")!;
+        Assert.False(panel.ActiveInHierarchy);
+
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        for (int i = 0; i < 10 && !panel.ActiveInHierarchy; i++) game.Frame();
+
+        // The frame that opened it is drawn as it stands now: no label may still wait for its first update.
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal(title, panel.FindChild("TxtClear")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
     [InlineData("ja", 0, "SystemLanguage = Japanese")]
     [InlineData("en", 1, "SystemLanguage = No Japanese")]
     [InlineData("de", 1, "SystemLanguage = No Japanese")]

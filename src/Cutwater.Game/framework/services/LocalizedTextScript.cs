@@ -20,6 +20,13 @@ public sealed class LocalizedTextScript : Behaviour
         Refresh();
     }
 
+    // A label on a panel that opens mid-frame is drawn in that frame, before its Start: it takes its language now.
+    protected override void OnEnable()
+    {
+        _text ??= Object.GetComponent<Text>();
+        Refresh();
+    }
+
     protected override void Update() => Refresh();
 
     void Refresh()
