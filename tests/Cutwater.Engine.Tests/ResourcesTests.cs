@@ -28,6 +28,70 @@ public sealed class ResourcesTests : IDisposable
 
     Host Make(out MemoryLog log) => TestHost.Make(out log, _root);
 
+    void WriteTwoMeshTemplate()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Meshes"));
+        const string tri = "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n";
+        File.WriteAllText(Path.Combine(_root, "Meshes", "Old.obj"), tri);
+        File.WriteAllText(Path.Combine(_root, "Meshes", "New.obj"), tri);
+        File.WriteAllText(Path.Combine(_root, "Prefabs", "Two.json"), """
+            { "name": "Two", "components": [ { "type": "MeshFilter", "mesh": "Meshes/Old" } ],
+              "children": [ { "name": "B", "components": [ { "type": "MeshFilter", "mesh": "Meshes/New" } ] } ] }
+            """);
+    }
+
+    [Fact]
+    public void ALoadAsideIsParsedOnAWorkerAndAdoptedAsIfLoadedHereReusingWhatWasThere()
+    {
+        WriteTwoMeshTemplate();
+        var h = Make(out var log);
+        var old = h.Resources.Load<Mesh>("Meshes/Old");
+        var announced = new List<object>();
+        h.Resources.ResourceLoaded += announced.Add;
+
+        var fork = h.LoadAside<Template>("Prefabs/Two").GetAwaiter().GetResult();
+        // Nothing reaches this store, nor is announced, before it is taken over.
+        Assert.DoesNotContain(h.Resources.Loaded<Template>(), t => t.File.EndsWith("Two.json", StringComparison.Ordinal));
+        Assert.Empty(announced);
+
+        Assert.True(h.Resources.Adopt(fork));
+        var two = Assert.Single(h.Resources.Loaded<Template>(), t => t.File.EndsWith("Two.json", StringComparison.Ordinal));
+        Assert.Same(two, h.Resources.Load<Template>("Prefabs/Two"));
+        var fresh = h.Resources.Load<Mesh>("Meshes/New");
+        Assert.NotNull(fresh);
+        // The mesh that was already here is the one the template holds: no second copy of it.
+        Assert.Same(old, h.Resources.Load<Mesh>("Meshes/Old"));
+        Assert.Equal(2, announced.Count);
+        Assert.Contains(two, announced);
+        Assert.Contains(fresh!, announced);
+        var o = h.Instantiate(two);
+        Assert.Same(old, o.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Same(fresh, o.FindChild("B")!.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void ALoadAsideOvertakenByALoadHereIsNotAdopted()
+    {
+        WriteTwoMeshTemplate();
+        var h = Make(out _);
+        var fork = h.LoadAside<Template>("Prefabs/Two").GetAwaiter().GetResult();
+        var mine = h.Resources.Load<Mesh>("Meshes/New");
+
+        Assert.False(h.Resources.Adopt(fork));
+        Assert.DoesNotContain(h.Resources.Loaded<Template>(), t => t.File.EndsWith("Two.json", StringComparison.Ordinal));
+        Assert.Same(mine, h.Resources.Load<Mesh>("Meshes/New"));
+    }
+
+    [Fact]
+    public void ABrokenLoadAsideFaultsItsTaskAndReportsNothing()
+    {
+        var h = Make(out var log);
+        var task = h.LoadAside<Template>("Prefabs/Broken");
+        Assert.Throws<ContentException>(() => task.GetAwaiter().GetResult());
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void LoadsByPathWithoutExtensionAndCaches()
     {

@@ -10,6 +10,18 @@ public sealed class LevelReadAheadTests
     static bool IsRead(GameRun run, int stage) =>
         run.Host.Resources.Loaded<Template>().Any(t => Path.GetFileNameWithoutExtension(t.File) == $"Stage{stage}");
 
+    // The read runs on a worker and is taken over in a frame after it ends: frames go on until it is, or a while.
+    static bool FramesUntilRead(GameRun run, int stage)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!IsRead(run, stage) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            run.Frame();
+            Thread.Sleep(1);
+        }
+        return IsRead(run, stage);
+    }
+
     static void PressNext(GameRun run)
     {
         ClearStage();
@@ -25,8 +37,7 @@ public sealed class LevelReadAheadTests
 
         run.Frames(30);
         Assert.False(IsRead(run, 2), "read before the level has been shown a second");
-        run.Frames(40);
-        Assert.True(IsRead(run, 2));
+        Assert.True(FramesUntilRead(run, 2));
         Assert.False(IsRead(run, 3));
 
         // What NEXT builds must be what was read, not a second read of the file.
@@ -38,8 +49,7 @@ public sealed class LevelReadAheadTests
         Assert.NotNull(run.Player);
         Assert.Empty(run.Log.Errors);
         // And the level after it is read in its turn.
-        run.Frames(70);
-        Assert.True(IsRead(run, 3));
+        Assert.True(FramesUntilRead(run, 3));
     }
 
     [Fact]
@@ -56,8 +66,7 @@ public sealed class LevelReadAheadTests
         Assert.False(IsRead(run, 2), "read while the stroke was held");
         run.Frames(24);
         Assert.False(IsRead(run, 2), "read in the moment after the stroke ended");
-        run.Frames(12);
-        Assert.True(IsRead(run, 2));
+        Assert.True(FramesUntilRead(run, 2));
     }
 
     [Fact]
@@ -77,7 +86,7 @@ public sealed class LevelReadAheadTests
     }
 
     [Fact]
-    public void ABrokenNextLevelIsReportedOnceWhenReadAheadAndNextStillShowsALevel()
+    public void ABrokenNextLevelIsLeftToNextWhichReportsItOnceAndStillShowsALevel()
     {
         using var content = TestContent.Copy(root =>
         {
@@ -87,7 +96,9 @@ public sealed class LevelReadAheadTests
         using var run = new GameRun(content.Path);
 
         run.Frames(70);
-        Assert.Single(run.Log.Errors, e => e.Contains("Stage2"));
+        for (int i = 0; i < 50; i++) { run.Frame(); Thread.Sleep(2); }
+        Assert.Empty(run.Log.Errors);
+        Assert.False(IsRead(run, 2));
 
         PressNext(run);
 

@@ -8,6 +8,22 @@ public sealed partial class Host
     /// <summary>Replaces the scene at the end of this frame with "Scenes/<paramref name="name"/>".</summary>
     public void LoadScene(string name) => _pendingScene = name;
 
+    /// <summary>
+    /// Loads a resource (with everything it names) on a worker, into a fork of <see cref="Resources"/>, so that a
+    /// frame never waits for its parse; take the result over with <c>Resources.Adopt</c> on the frame's thread once
+    /// the task has completed. A resource that cannot be loaded faults the task, and nothing is reported: the
+    /// ordinary load reports it when it comes.
+    /// </summary>
+    public Task<ResourceStore> LoadAside<T>(string path) where T : class
+    {
+        var fork = Resources.Fork();
+        return Task.Run(() =>
+        {
+            TemplateLoader.LoadInto(fork, typeof(T), path);
+            return fork;
+        });
+    }
+
     /// <summary>Replaces the scene at once (used at start-up and by the end-of-frame pass).</summary>
     public bool LoadSceneNow(string name)
     {

@@ -59,6 +59,48 @@ public sealed class ResourceStore
         _realRoot = RealPath(Root);
     }
 
+    ResourceStore(ResourceStore from)
+    {
+        _log = from._log;
+        Root = from.Root;
+        _realRoot = from._realRoot;
+        MaxFileBytes = from.MaxFileBytes;
+        foreach (var (type, loader) in from._loaders) _loaders[type] = loader;
+        foreach (var (key, value) in from._cache) _cache[key] = value;
+        foreach (var (key, value) in from._broken) _broken[key] = value;
+    }
+
+    /// <summary>
+    /// A store to load into on another thread: the same root, rules and loaders, starting from everything this one
+    /// holds (the same objects, only read). What it loads is taken over with <see cref="Adopt"/> on this store's
+    /// thread; the fork itself never raises <see cref="ResourceLoaded"/>.
+    /// </summary>
+    public ResourceStore Fork() => new(this);
+
+    /// <summary>
+    /// Takes over what <paramref name="fork"/> loaded that this store does not hold, as if it had been loaded here
+    /// (<see cref="ResourceLoaded"/> raised for each). False, with nothing taken, when this store has meanwhile
+    /// loaded one of the same resources itself: the fork's objects would then be second copies of it.
+    /// </summary>
+    public bool Adopt(ResourceStore fork)
+    {
+        var added = new List<KeyValuePair<(Type, string), object?>>();
+        foreach (var (key, value) in fork._cache)
+        {
+            if (_cache.TryGetValue(key, out var mine))
+            {
+                if (!ReferenceEquals(mine, value)) return false;
+                continue;
+            }
+            if (_broken.ContainsKey(key)) return false;
+            added.Add(new(key, value));
+        }
+        foreach (var (key, value) in added) _cache[key] = value;
+        foreach (var (_, value) in added)
+            if (value != null) ResourceLoaded?.Invoke(value);
+        return true;
+    }
+
     public string Root { get; }
 
     /// <summary>The largest content file read; more is refused rather than read into memory.</summary>

@@ -28,13 +28,13 @@ public sealed partial class TemplateLoader
                 throw Bad($"object '{r.GetString()}' has no {type.Name}");
             return new RefValue(target, type);
         }
-        if (_host.Resources.IsResourceType(type))
+        if (Store.IsResourceType(type))
         {
             if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
             if (v.ValueKind != JsonValueKind.String) throw Bad($"a {type.Name} is given by its resource path");
             var path = v.GetString()!;
             object? res;
-            try { res = _host.Resources.LoadOrThrow(type, path); }
+            try { res = Store.LoadOrThrow(type, path); }
             catch (ContentException e) { throw Bad($"resource '{path}' is invalid: {e.Message}"); }
             if (res == null) throw Bad($"{type.Name} '{path}' not found");
             return new ConstantValue(res);

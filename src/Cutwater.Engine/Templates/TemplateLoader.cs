@@ -31,6 +31,20 @@ public sealed partial class TemplateLoader
 
     public ComponentRegistry Registry { get; } = new();
 
+    // Where a template being parsed on this thread finds the resources it names: the host's store, or a fork of
+    // it being loaded on a worker.
+    [ThreadStatic] static ResourceStore? t_store;
+    ResourceStore Store => t_store ?? _host.Resources;
+
+    /// <summary>Loads into <paramref name="store"/> (a fork, on a worker): templates parsed meanwhile resolve their resources there.</summary>
+    internal static object? LoadInto(ResourceStore store, Type type, string path)
+    {
+        var before = t_store;
+        t_store = store;
+        try { return store.LoadOrThrow(type, path); }
+        finally { t_store = before; }
+    }
+
     /// <summary>Parses a template; throws <see cref="ContentException"/> naming file, object and field.</summary>
     public Template Parse(string json, string file)
     {

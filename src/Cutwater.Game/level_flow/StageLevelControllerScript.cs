@@ -23,6 +23,7 @@ public class StageLevelControllerScript : Behaviour
     public const float READ_AHEAD_AFTER = 1f, READ_AHEAD_POINTER_IDLE = 0.5f;
     float _shownFor, _pointerIdleFor;
     bool _readAhead;
+    Task<ResourceStore>? _reading;
 
     /// <summary>The level instance currently shown, or null.</summary>
     public SceneObject? CurrentLevel => LevelStage;
@@ -75,26 +76,42 @@ public class StageLevelControllerScript : Behaviour
 
     /// <summary>
     /// A level's template is parsed the first time it is needed, which made the frame that pressed NEXT the
-    /// longest of a session. Once a level has been shown a second it is read ahead instead, in a frame with
-    /// nothing else to do: not while a stroke is drawn or just cut (a cut's frame is a busy one). Past the last
-    /// level the next one is drawn at random when it comes, so nothing is read ahead.
+    /// longest of a session, and in a frame of its own it was still the longest of a level. Once a level has been
+    /// shown a second (and the pointer left alone, so not beside a stroke's cut) the next one is parsed on a
+    /// worker into a fork of the resource store, and what it read is taken over in the first frame after.
+    /// Past the last level the next one is drawn at random when it comes, so nothing is read ahead. A next level
+    /// that cannot be read is left to NEXT, which falls back and reports it as it always has.
     /// </summary>
     void ReadAheadWhenDue()
     {
         if (_readAhead || IsDummy) return;
+        if (_reading != null)
+        {
+            if (!_reading.IsCompleted) return;
+            if (_reading.IsCompletedSuccessfully) Host.Resources.Adopt(_reading.Result);
+            _reading = null;
+            _readAhead = true;
+            return;
+        }
         _shownFor += Time.DeltaTime;
         _pointerIdleFor = Host.Input.PointerHeld ? 0 : _pointerIdleFor + Time.DeltaTime;
         if (_shownFor < READ_AHEAD_AFTER || _pointerIdleFor < READ_AHEAD_POINTER_IDLE) return;
-        _readAhead = true;
         var path = LEVEL_PATH + STAGE_PREFIX + GlobalDataScript.NextLevel();
-        // Absent is not a fault here; a broken one is reported once, now rather than at NEXT.
-        if (Host.Resources.Locate(path, ".json") != null) Host.Resources.Load<Template>(path);
+        bool exists;
+        try { exists = Host.Resources.Locate(path, ".json") != null; }
+        catch (ContentException) { exists = false; }
+        if (!exists) { _readAhead = true; return; }
+        _reading = Host.LoadAside<Template>(path);
+        // A read that fails is NEXT's to report; its fault is seen here so it is never left unobserved.
+        _reading.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
     void LoadLevelStage()
     {
         _shownFor = _pointerIdleFor = 0;
         _readAhead = false;
+        // A read still running is dropped: what NEXT loads itself is what counts.
+        _reading = null;
         string name;
         if (IsDummy)
         {
