@@ -60,11 +60,11 @@ sealed unsafe class RawClicks : IDisposable
         {
             _ = XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode) continue;
             if (!XGetEventData(_display, cookie)) continue;
             try
             {
-                if (cookie->EvType == RawButtonPress && ((XIRawEvent*)cookie->Data)->Detail == 1) pressed = true;
+                if (cookie->Header.EvType == RawButtonPress && ((XIRawEvent*)cookie->Data)->Detail == 1) pressed = true;
             }
             finally { XFreeEventData(_display, cookie); }
         }
@@ -91,8 +91,9 @@ sealed unsafe class RawClicks : IDisposable
         public byte* Mask;
     }
 
+    // What every generic event of the input extension starts with.
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -100,6 +101,12 @@ sealed unsafe class RawClicks : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -107,12 +114,7 @@ sealed unsafe class RawClicks : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

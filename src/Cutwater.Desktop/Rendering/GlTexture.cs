@@ -20,27 +20,8 @@ static partial class GlTexture
     /// Makes the one-channel texture <paramref name="id"/> sample as white with its channel as alpha. False where the
     /// GL library cannot be reached (the caller then uploads grey and alpha instead).
     /// </summary>
-    public static bool WhiteWithAlpha(uint id)
-    {
-        if (_unavailable || !OperatingSystem.IsLinux()) return false;
-        try
-        {
-            // Errors left over from earlier calls would read as ours.
-            for (int i = 0; i < 8 && GetError() != 0; i++) { }
-            BindTexture(Texture2D, id);
-            TexParameteri(Texture2D, SwizzleR, One);
-            TexParameteri(Texture2D, SwizzleG, One);
-            TexParameteri(Texture2D, SwizzleB, One);
-            TexParameteri(Texture2D, SwizzleA, Red);
-            BindTexture(Texture2D, 0);
-            return GetError() == 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _unavailable = true;
-            return false;
-        }
-    }
+    public static bool WhiteWithAlpha(uint id) =>
+        Set(id, [(SwizzleR, One), (SwizzleG, One), (SwizzleB, One), (SwizzleA, Red)]);
 
     /// <summary>
     /// Clamps sampling of texture <paramref name="id"/> at its edges across x (<paramref name="x"/>) and/or y, the
@@ -48,13 +29,22 @@ static partial class GlTexture
     /// </summary>
     public static bool ClampAlong(uint id, bool x, bool y)
     {
+        Span<(uint, int)> parameters = stackalloc (uint, int)[2];
+        int n = 0;
+        if (x) parameters[n++] = (WrapS, ClampToEdge);
+        if (y) parameters[n++] = (WrapT, ClampToEdge);
+        return Set(id, parameters[..n]);
+    }
+
+    static bool Set(uint id, ReadOnlySpan<(uint Name, int Value)> parameters)
+    {
         if (_unavailable || !OperatingSystem.IsLinux()) return false;
         try
         {
+            // Errors left over from earlier calls would read as ours.
             for (int i = 0; i < 8 && GetError() != 0; i++) { }
             BindTexture(Texture2D, id);
-            if (x) TexParameteri(Texture2D, WrapS, ClampToEdge);
-            if (y) TexParameteri(Texture2D, WrapT, ClampToEdge);
+            foreach (var (name, value) in parameters) TexParameteri(Texture2D, name, value);
             BindTexture(Texture2D, 0);
             return GetError() == 0;
         }
