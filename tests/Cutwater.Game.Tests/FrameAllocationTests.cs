@@ -11,8 +11,23 @@ public class FrameAllocationTests
     {
         var host = new TestGameBuilder().Seed(null).Scene("GameMain").Build().Host;
         host.RunFrames(240);
+        ReadAheadTakenOver(host);
         long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
         Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
+    }
+
+    // The next level is read on a worker once per level and taken over in the frame after it ends: a one-off,
+    // which a busy machine can push into the frames measured. It is let finish first.
+    internal static void ReadAheadTakenOver(Host host)
+    {
+        var controller = host.Scene.FindComponent<StageLevelControllerScript>();
+        Assert.NotNull(controller);
+        var reading = controller.ReadingAhead;
+        if (reading == null) return;
+        try { reading.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
+        host.RunFrames(1);
+        Assert.Null(controller.ReadingAhead);
     }
 
     // Every level waiting during play: the hint pulsing, the turret watching its sight, the cage closed, the
@@ -23,6 +38,7 @@ public class FrameAllocationTests
     {
         var host = new TestGameBuilder().Seed(1).Level(stage).Build().Host;
         host.RunFrames(120);
+        ReadAheadTakenOver(host);
         long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 60);
         Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
         Assert.True(bytes == 0, $"stage {stage}: {bytes} bytes over 60 frames");

@@ -48,9 +48,11 @@ static class RewardScreenProbe
         if (!under()) { Console.Error.WriteLine("never got under way: " + what); return 4; }
         Console.Out.WriteLine("mid " + what);
         Console.Out.Flush();
-        while (true)
+        // A few more frames of play, then the state is held until the kill: a test process slow to send it
+        // (a busy machine) must still find the screen mid-way, not the spin ended and paid.
+        for (int i = 0; ; i++)
         {
-            host.Frame(Dt);
+            if (i < 10 && under()) host.Frame(Dt);
             Thread.Sleep(16);
             GC.KeepAlive(store);
         }

@@ -25,6 +25,9 @@ public class StageLevelControllerScript : Behaviour
     bool _readAhead;
     Task<ResourceStore>? _reading;
 
+    /// <summary>The read-ahead still to be taken over, if one is running or ended and not yet adopted.</summary>
+    internal Task? ReadingAhead => _reading;
+
     /// <summary>The level instance currently shown, or null.</summary>
     public SceneObject? CurrentLevel => LevelStage;
 
