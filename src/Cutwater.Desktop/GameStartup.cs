@@ -142,9 +142,10 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     }
 
     /// <summary>
-    /// Plays the starting level's recorded solution on a throwaway host (its own session, a memory store, no
-    /// sound, no log file) for a few seconds: the first real frame then builds the level, and the first cut
-    /// splits a mesh, without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
+    /// Plays the starting level's recorded solution on a throwaway host (its own session, a save file of its own in
+    /// the temporary folder, deleted after, no sound, no log file) for a few seconds, then banks the level as NEXT
+    /// does: the first real frame then builds the level, the first cut splits a mesh, and the first NEXT banks,
+    /// without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
     /// </summary>
     public Task? Warm(Host host, DesktopOptions options)
     {
@@ -155,9 +156,14 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         return Task.Run(() =>
         {
             Host? warm = null;
+            SqliteStore? store = null;
+            string file = Path.Combine(Path.GetTempPath(), $"cutwater-warm-{Environment.ProcessId}-{Guid.NewGuid():N}.db");
             try
             {
-                warm = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = new MemoryStore() });
+                // A save of its own in the temporary folder, so the bank after the level runs the real store's code
+                // (and the database library's) once before the player's first NEXT does.
+                store = new SqliteStore(file, new MemoryLog());
+                warm = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = store });
                 Cutwater.Game.GameTypes.Register(warm.Templates.Registry);
                 new GameSession().Attach(warm);
                 GlobalDataScript.NowLevel = level;
@@ -166,13 +172,23 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                     warm.Input.Source = new ScriptedPointer(ScriptedPointer.ParseReplay(warm.Resources.ReadText(replay), replay));
                 if (!warm.LoadSceneNow("GameMain")) return;
                 for (int i = 0; i < 60 * 4 && !warm.QuitRequested; i++) warm.Frame(1f / 60);
+                GlobalDataScript.ClearStage();
             }
             catch (Exception)
             {
                 // A warm-up that fails leaves the game as it would be without one.
             }
             // The physics engine's buffers are native: a dropped world keeps them for good.
-            finally { warm?.Physics.Dispose(); }
+            finally
+            {
+                warm?.Physics.Dispose();
+                store?.Dispose();
+                foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+                {
+                    try { File.Delete(f); }
+                    catch (Exception) { }
+                }
+            }
         });
     }
 

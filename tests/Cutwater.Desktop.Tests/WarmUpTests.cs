@@ -28,9 +28,14 @@ public sealed class WarmUpTests
             Assert.True(warm.Wait(TimeSpan.FromMinutes(3)), "the warm-up did not finish");
             Assert.True(warm.IsCompletedSuccessfully);
 
-            // The real game's session, store, clock and scene are as they were, and it plays on.
+            // The real game's session, store, clock and scene are as they were, and it plays on. The warm-up
+            // banked its level into a save of its own, gone now.
             Assert.Same(store, GameServices.Store);
             Assert.Equal(2, GlobalDataScript.StageNum);
+            Assert.Equal(2, GlobalDataScript.NowLevel);
+            Assert.Equal(2, store.GetInt("NowLevel"));
+            Assert.Equal(0, store.GetInt("CoinCount"));
+            Assert.Empty(Directory.GetFiles(Path.GetTempPath(), $"cutwater-warm-{Environment.ProcessId}-*"));
             Assert.Equal(frames, app.Host.Time.FrameCount);
             Assert.Equal(objects, app.Host.Scene.Roots.Count);
             app.Host.RunFrames(5);
