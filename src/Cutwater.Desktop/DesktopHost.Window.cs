@@ -60,7 +60,8 @@ public sealed partial class DesktopHost
     /// <summary>Creates the renderer for an open window and wires the canvas passes.</summary>
     internal FrameRenderer AttachRenderer()
     {
-        Renderer = new FrameRenderer(Host);
+        // Screenshots are taken at the design size; a window is drawn at the size it shows.
+        Renderer = new FrameRenderer(Host, fitWindow: Options.ScreenshotFile == null);
         Fonts = new FontCache(Host.Resources, Host.Log, _fontPrep);
         _fontPrep = null;
         Host.Ui.Measurer = new FontMeasurer(Fonts);
@@ -69,7 +70,8 @@ public sealed partial class DesktopHost
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.Textures.Watch(Host.Resources);
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
-        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
+        var renderer = Renderer;
+        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y, () => renderer.PixelScale));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
     }

@@ -18,25 +18,29 @@ sealed class SceneKit : IDisposable
     }
 
     /// <summary>Draws <paramref name="host"/> (a game built by <see cref="TestGameBuilder"/>, say); its log must be a memory log.</summary>
-    public SceneKit(Host host)
+    /// <param name="fitWindow">Draw the canvas at the size the window shows it, as the game's window does.</param>
+    public SceneKit(Host host, bool fitWindow = false)
     {
         Host = host;
         ContentRoot = host.Resources.Root;
         Log = (MemoryLog)host.Log;
-        _renderer = new FrameRenderer(Host);
+        _renderer = new FrameRenderer(Host, fitWindow);
         Fonts = new FontCache(ContentRoot, Log);
     }
 
     /// <summary>The real game over the repository's content in <paramref name="language"/>, drawn with its UI.</summary>
-    public static SceneKit Game(string language)
+    public static SceneKit Game(string language, bool fitWindow = false, string? scene = null)
     {
-        return new SceneKit(new TestGameBuilder().Seed(null).Content(TestContent.Root).Language(language).Build().Host).WithUi();
+        var builder = new TestGameBuilder().Seed(null).Content(TestContent.Root).Language(language);
+        if (scene != null) builder.Scene(scene);
+        return new SceneKit(builder.Build().Host, fitWindow).WithUi();
     }
 
     /// <summary>Draws the canvas with the window's own UI renderer.</summary>
     public SceneKit WithUi()
     {
-        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer.Textures, Host.ScreenSize.Y));
+        var renderer = _renderer;
+        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer.Textures, Host.ScreenSize.Y, () => renderer.PixelScale));
         return this;
     }
 

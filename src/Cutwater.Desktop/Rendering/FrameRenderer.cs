@@ -17,21 +17,58 @@ public interface ICanvasPass
 sealed class FrameRenderer : IDisposable
 {
     readonly Host _host;
+    readonly bool _fitWindow;
     RenderTexture2D _target;
 
-    public FrameRenderer(Host host)
+    /// <param name="fitWindow">
+    /// Draw the canvas at the size the window shows it (never above the design size) rather than at the design
+    /// size: a 540x960 window then fills a quarter of the pixels, and the texture and its depth buffer hold a
+    /// quarter of the memory. Screenshots keep the design size.
+    /// </param>
+    public FrameRenderer(Host host, bool fitWindow = false)
     {
         _host = host;
+        _fitWindow = fitWindow;
         Width = (int)host.ScreenSize.X;
         Height = (int)host.ScreenSize.Y;
-        _target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        (PixelWidth, PixelHeight) = fitWindow ? FittedSize() : (Width, Height);
+        _target = LoadTarget(PixelWidth, PixelHeight);
         Textures = new TextureCache(host.Log, host.Resources);
         World = new WorldRenderer(host, Textures);
     }
 
+    static RenderTexture2D LoadTarget(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    /// <summary>The canvas's design size: what passes draw in and the pointer is mapped to.</summary>
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The size the canvas texture has; the design size unless it fits the window.</summary>
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+    /// <summary>Texture pixels per design pixel.</summary>
+    public float PixelScale => (float)PixelWidth / Width;
+
+    (int Width, int Height) FittedSize()
+    {
+        var (_, _, w, h) = CurrentLetterbox.Destination;
+        return (Math.Clamp((int)MathF.Round(w), 1, Width), Math.Clamp((int)MathF.Round(h), 1, Height));
+    }
+
+    // A resized window gets a canvas of its new size before the next picture (a rare frame that allocates).
+    void FollowWindow()
+    {
+        if (!_fitWindow) return;
+        var (w, h) = FittedSize();
+        if (w == PixelWidth && h == PixelHeight) return;
+        Raylib.UnloadRenderTexture(_target);
+        _target = LoadTarget(w, h);
+        (PixelWidth, PixelHeight) = (w, h);
+    }
     public TextureCache Textures { get; }
     public WorldRenderer World { get; }
     public List<ICanvasPass> CanvasPasses { get; } = new();
@@ -59,7 +96,8 @@ sealed class FrameRenderer : IDisposable
 
     void DrawCanvas()
     {
-        Raylib.BeginTextureMode(_target);
+        FollowWindow();
+        BeginCanvas();
         Raylib.ClearBackground(World.Background);
         World.Draw();
         Rlgl.DisableBackfaceCulling();
@@ -76,13 +114,25 @@ sealed class FrameRenderer : IDisposable
     /// </summary>
     public void Prewarm()
     {
-        Raylib.BeginTextureMode(_target);
+        FollowWindow();
+        BeginCanvas();
         World.Prewarm();
         Raylib.EndTextureMode();
         RenderCanvas();
         // The window's own framebuffer gets its first draw too, the canvas fully transparent over black: the window
         // shows black until its first frame either way, and that frame no longer compiles the copy onto it.
         Present(new Raylib_cs.Color(255, 255, 255, 0), null);
+    }
+
+    // Passes draw in design pixels whatever the texture's size: the projection maps the one onto the other.
+    void BeginCanvas()
+    {
+        Raylib.BeginTextureMode(_target);
+        if (PixelWidth == Width && PixelHeight == Height) return;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Width, Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>Shows the canvas in the window, scaled to fit with bars around it.</summary>
@@ -95,7 +145,7 @@ sealed class FrameRenderer : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         // Render textures are stored upside down: a negative source height flips them back.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, PixelWidth, -PixelHeight), new Rectangle(x, y, w, h), Vector2.Zero, 0, tint);
         if (beforeSwap != null) { Rlgl.DrawRenderBatchActive(); beforeSwap(); }
         Raylib.EndDrawing();
     }

@@ -7,7 +7,8 @@ namespace Cutwater.Desktop;
 /// Draws the UI: every object of <see cref="UiManager.DrawList"/> back to front, its image then its text,
 /// each in the canvas rect the UI module computes for it.
 /// </summary>
-sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight) : ICanvasPass
+/// <param name="pixelScale">Canvas texture pixels per design pixel (scissor boxes are in texture pixels); 1 when null.</param>
+sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight, Func<float>? pixelScale = null) : ICanvasPass
 {
     readonly CanvasDraw _draw = new(canvasHeight);
 
@@ -25,7 +26,9 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             if (clipped)
             {
                 // Scroll list viewports: canvas rect to the texture's top-left, y-down scissor box.
-                Raylib_cs.Raylib.BeginScissorMode((int)clip.XMin, (int)(canvasHeight - clip.YMax), (int)MathF.Ceiling(MathF.Abs(clip.width)), (int)MathF.Ceiling(MathF.Abs(clip.height)));
+                float k = pixelScale?.Invoke() ?? 1f;
+                Raylib_cs.Raylib.BeginScissorMode((int)(clip.XMin * k), (int)((canvasHeight - clip.YMax) * k),
+                    (int)MathF.Ceiling(MathF.Abs(clip.width) * k), (int)MathF.Ceiling(MathF.Abs(clip.height) * k));
             }
 
             var image = o.GetComponent<Image>();
