@@ -196,3 +196,53 @@ public sealed class PictureSlicesTests
         }
     }
 }
+
+/// <summary>Pictures stored reduced to what the screen can show.</summary>
+public sealed class PictureReduceTests
+{
+    // A red disc on transparent black, the way UI pictures are cut out.
+    static unsafe Raylib_cs.Image Disc(int size)
+    {
+        var img = Raylib_cs.Raylib.GenImageColor(size, size, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib_cs.Raylib.ImageDrawCircle(ref img, size / 2, size / 2, size / 3, new Raylib_cs.Color(230, 20, 20, 255));
+        return img;
+    }
+
+    [Fact]
+    public unsafe void AReducedPictureKeepsItsColourToTheEdgeWithNoDarkFringe()
+    {
+        var img = Disc(96);
+        try
+        {
+            Cutwater.Desktop.TextureCache.Reduce(ref img, 0.5f);
+            Assert.Equal((48, 48), (img.Width, img.Height));
+            int edge = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                    if (c.A is 0 or 255) continue;
+                    edge++;
+                    // Transparent black averaged in as colour would darken the rim.
+                    Assert.True(c.R > 180, $"rim pixel ({x}, {y}) darkened to {c.R},{c.G},{c.B},{c.A}");
+                }
+            Assert.True(edge > 0, "the reduced disc has no soft rim at all");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+
+    [Theory]
+    [InlineData(96, 1f, 96)]
+    [InlineData(24, 0.5f, 24)]
+    [InlineData(100, 0.533f, 54)]
+    public void OnlyPicturesLargeEnoughAreReducedAndNeverToNothing(int size, float scale, int expected)
+    {
+        var img = Disc(size);
+        try
+        {
+            Cutwater.Desktop.TextureCache.Reduce(ref img, scale);
+            Assert.Equal((expected, expected), (img.Width, img.Height));
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+}

@@ -33,8 +33,18 @@ sealed class FrameRenderer : IDisposable
         Height = (int)host.ScreenSize.Y;
         (PixelWidth, PixelHeight) = fitWindow ? FittedSize() : (Width, Height);
         _target = LoadTarget(PixelWidth, PixelHeight);
-        Textures = new TextureCache(host.Log, host.Resources);
+        Textures = new TextureCache(host.Log, host.Resources) { PictureScale = fitWindow ? ScreenScale(Width, Height) : 1f };
         World = new WorldRenderer(host, Textures);
+    }
+
+    /// <summary>The share of the design size the largest window on this screen shows the canvas at (at most 1).</summary>
+    static float ScreenScale(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        // A screen that gives no size keeps pictures whole.
+        if (mw <= 0 || mh <= 0) return 1f;
+        return Math.Min(1f, Math.Min((float)mw / width, (float)mh / height));
     }
 
     static RenderTexture2D LoadTarget(int width, int height)

@@ -39,6 +39,12 @@ sealed class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// The largest share of its design size a picture can be shown at here (the screen smaller than the canvas):
+    /// pictures are stored reduced to it, since more pixels could never be seen. 1 keeps them as they are.
+    /// </summary>
+    public float PictureScale { get; init; } = 1f;
+
+    /// <summary>
     /// The picture's bytes if they are a PNG the library can take (header, sizes and chunks checked); null and why
     /// otherwise.
     /// </summary>
@@ -105,13 +111,30 @@ sealed class TextureCache : IDisposable
     /// The picture decoded and, when <paramref name="sliced"/> and it pays, reduced to its slices (the whole decode
     /// freed); default and why when it cannot be read.
     /// </summary>
-    static unsafe Decoded DecodeOne(Texture t, ResourceStore? resources, bool sliced)
+    static unsafe Decoded DecodeOne(Texture t, ResourceStore? resources, bool sliced, float scale)
     {
         var bytes = ReadChecked(t.File, resources, out var problem);
         if (bytes == null) return new(default, null, problem);
         var img = Raylib.LoadImageFromMemory(".png", bytes);
         if (img.Data == null) return new(img, null, "the picture could not be decoded");
+        Reduce(ref img, scale);
         return sliced ? Slim(img) : new(img, null, null);
+    }
+
+    /// <summary>Pictures smaller than this on a side are kept as they are: reducing them saves nothing worth a blur.</summary>
+    const int ReduceFrom = 32;
+
+    /// <summary>
+    /// The picture resampled to <paramref name="scale"/> of its size (filtered, so what is dropped is averaged in,
+    /// not skipped) before it is sliced: every drawing stretches a picture to its rect, so only its detail changes.
+    /// </summary>
+    internal static unsafe void Reduce(ref Raylib_cs.Image img, float scale)
+    {
+        if (!(scale < 1f) || img.Mipmaps != 1 || img.Width < ReduceFrom || img.Height < ReduceFrom) return;
+        if (img.Format is not (PixelFormat.UncompressedR8G8B8A8 or PixelFormat.UncompressedR8G8B8)) return;
+        int w = Math.Max(1, (int)MathF.Ceiling(img.Width * scale)), h = Math.Max(1, (int)MathF.Ceiling(img.Height * scale));
+        if (w >= img.Width && h >= img.Height) return;
+        Raylib.ImageResize(ref img, w, h);
     }
 
     /// <summary>A decoded picture, its slices when it was reduced to them, or why it has none.</summary>
@@ -156,7 +179,7 @@ sealed class TextureCache : IDisposable
         var e = Load(t);
         if (e.Whole.Id != 0) return e.Whole;
         // Sliced for the UI and now wanted on a mesh too: a second, whole upload (no content does this today).
-        var whole = DecodeOne(t, _resources, sliced: false);
+        var whole = DecodeOne(t, _resources, sliced: false, PictureScale);
         var tex = Upload(t, whole);
         e.Whole = tex;
         return tex;
@@ -179,7 +202,7 @@ sealed class TextureCache : IDisposable
             _decoding.RemoveAt(at);
             return Store(t, pending.GetAwaiter().GetResult());
         }
-        return Store(t, DecodeOne(t, _resources, sliced: true));
+        return Store(t, DecodeOne(t, _resources, sliced: true, PictureScale));
     }
 
     // Pictures loaded mid-game, each with its decode on a worker, until uploaded.
@@ -207,9 +230,10 @@ sealed class TextureCache : IDisposable
     {
         if (resource is not Texture t || t.GpuHandle is Entry || DecodingAt(t) >= 0) return;
         var resources = _resources;
+        float scale = PictureScale;
         _decoding.Add((t, Task.Run(() =>
         {
-            try { return DecodeOne(t, resources, sliced: true); }
+            try { return DecodeOne(t, resources, sliced: true, scale); }
             catch (Exception e) { return new Decoded(default, null, e.Message); }
         })));
     }
