@@ -160,6 +160,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             string file = Path.Combine(Path.GetTempPath(), $"cutwater-warm-{Environment.ProcessId}-{Guid.NewGuid():N}.db");
             try
             {
+                PhysicsWorld.PrepareCode();
                 // A save of its own in the temporary folder, so the bank after the level runs the real store's code
                 // (and the database library's) once before the player's first NEXT does.
                 store = new SqliteStore(file, new MemoryLog());
