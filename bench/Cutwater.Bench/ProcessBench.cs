@@ -44,9 +44,10 @@ static class ProcessBench
         }
 
         if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "window, start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
-        // The cold first play as the player gets it: the release build in a (hidden) window, where the starting
-        // level's replay plays off-screen while the window opens; every frame timed with its picture, uncapped,
-        // from the first frame to the end of the replay and its tail.
+        // The cold first play as the player gets it: the release build in its window (at its own size, so its canvas
+        // is drawn at the size shown, as a player's is), where the starting level's replay plays off-screen while the
+        // window opens; every frame timed with its picture, uncapped, from the first frame to the end of the replay
+        // and its tail.
         foreach (int stage in Stages(content))
         {
             var worst = new List<double>();
@@ -56,7 +57,7 @@ static class ProcessBench
             int frames = (int)Math.Ceiling((events.Duration() + Cutwater.Desktop.DesktopHost.ReplayTailSeconds) * 60);
             for (int i = 0; i < Math.Max(2, runs / 3); i++)
             {
-                var line = RunProcess(release, ["--frame-stats", "--screenshot", Path.Combine(dataRoot, "cold.png"), "--frames", frames.ToString(), "--replay", replay,
+                var line = RunProcess(release, ["--frame-stats", "--frames", frames.ToString(), "--replay", replay,
                     "--level", stage.ToString(), "--data-dir", Fresh(dataRoot)], out _).Split('\n').FirstOrDefault(l => l.StartsWith("frames:")) ?? "";
                 var m = Regex.Match(line, @"worst ([\d.]+) ms .*over 16\.6 ms: (\d+)");
                 if (!m.Success) continue;
@@ -145,7 +146,7 @@ static class ProcessBench
             {
                 var data = Fresh(dataRoot);
                 var times = Path.Combine(data, "times.txt");
-                RunProcess(release, ["--frame-times", times, "--screenshot", Path.Combine(dataRoot, "next.png"), "--frames", frames.ToString(c),
+                RunProcess(release, ["--frame-times", times, "--frames", frames.ToString(c),
                     "--replay", tapReplay, "--level", stage.ToString(c), "--data-dir", data], out _);
                 if (!File.Exists(times)) continue;
                 if (NowLevel(Path.Combine(data, "save.db")) != stage + 1) { missed++; continue; }
