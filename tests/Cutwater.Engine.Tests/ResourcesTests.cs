@@ -71,6 +71,40 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void ALoadAsideBuildsTheShapesItsObjectsWillShowAndTheyShareThem()
+    {
+        // A size no other test uses, so the shape is not built yet.
+        var size = new System.Numerics.Vector3(1.25f, 3.5f, 0.75f);
+        const string sz = "[1.25, 3.5, 0.75]";
+        File.WriteAllText(Path.Combine(_root, "Prefabs", "Shapes.json"), $$"""
+            { "name": "Shapes", "components": [ { "type": "MeshFilter", "primitive": "sphere", "primitiveSize": {{sz}} } ],
+              "children": [ { "name": "Twin", "components": [ { "type": "MeshFilter", "primitive": "sphere", "primitiveSize": {{sz}} } ] },
+                            { "name": "Odd", "components": [ { "type": "MeshFilter", "primitive": "no such shape" } ] } ] }
+            """);
+        var h = Make(out var log);
+        Assert.False(Primitives.TryGetShared("sphere", size, out _));
+
+        var fork = h.LoadAside<Template>("Prefabs/Shapes").GetAwaiter().GetResult();
+        Assert.True(Primitives.TryGetShared("sphere", size, out var built));
+        Assert.True(h.Resources.Adopt(fork));
+
+        var o = h.Instantiate(h.Resources.Load<Template>("Prefabs/Shapes")!);
+        var filter = o.GetComponent<MeshFilter>()!;
+        Assert.Same(built, filter.SharedMesh);
+        Assert.Same(built, o.FindChild("Twin")!.GetComponent<MeshFilter>()!.SharedMesh);
+        // An object that edits its mesh edits a copy of its own.
+        int version = built!.Version;
+        var normals = built.Normals.ToArray();
+        var own = filter.Mesh!;
+        Assert.NotSame(built, own);
+        own.RecalculateFlatNormals();
+        Assert.Equal(version, built.Version);
+        Assert.Equal(normals, built.Normals);
+        Assert.Same(built, Primitives.Shared("sphere", size));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void ALoadAsideOvertakenByALoadHereIsNotAdopted()
     {
         WriteTwoMeshTemplate();

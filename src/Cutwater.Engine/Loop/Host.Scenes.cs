@@ -20,6 +20,8 @@ public sealed partial class Host
         return Task.Run(() =>
         {
             TemplateLoader.LoadInto(fork, typeof(T), path);
+            // Its shapes too: building them was most of the first picture of a new level.
+            foreach (var t in fork.Loaded<Template>()) t.PrebuildShapes();
             return fork;
         });
     }

@@ -32,7 +32,7 @@ public sealed class MeshFilter : Component
         get
         {
             if (_instance != null) return _instance;
-            if (mesh == null && primitive.Length > 0) mesh = Primitives.Create(primitive, primitiveSize);
+            if (mesh == null && primitive.Length > 0) mesh = Primitives.Shared(primitive, primitiveSize);
             return mesh;
         }
     }

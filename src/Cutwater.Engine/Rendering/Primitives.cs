@@ -5,6 +5,31 @@ namespace Cutwater.Engine;
 /// <summary>Builds simple shapes centred on the origin, faceted, with texture coordinates.</summary>
 public static class Primitives
 {
+    static readonly Dictionary<(string Kind, Vector3 Size), Mesh> s_shared = new();
+
+    /// <summary>
+    /// The one mesh of this shape and size that every object showing it shares, built the first time it is asked
+    /// for. Levels are built of the same few shapes (the walker, coins, stars, clouds): building them again for
+    /// every level cost the first picture after NEXT some 9 ms, and each copy its own upload. Shared meshes are
+    /// never edited (an object that edits its mesh gets its own copy); any thread may ask.
+    /// </summary>
+    public static Mesh Shared(string kind, Vector3 size)
+    {
+        lock (s_shared)
+        {
+            if (s_shared.TryGetValue((kind, size), out var mesh)) return mesh;
+            mesh = Create(kind, size);
+            s_shared.Add((kind, size), mesh);
+            return mesh;
+        }
+    }
+
+    /// <summary>The shared mesh of this shape and size if it has been built.</summary>
+    internal static bool TryGetShared(string kind, Vector3 size, out Mesh? mesh)
+    {
+        lock (s_shared) return s_shared.TryGetValue((kind, size), out mesh);
+    }
+
     public static Mesh Create(string kind, Vector3 size) => kind switch
     {
         "box" => Box(size),

@@ -20,6 +20,38 @@ public sealed class Template
     public bool IsScene { get; }
     internal TemplateNode Root { get; }
     internal int NodeCount { get; }
+
+    /// <summary>
+    /// Builds the primitive shapes this template's objects will show (see <see cref="Primitives.Shared"/>), so the
+    /// first picture of them builds none; for a template read ahead on a worker.
+    /// </summary>
+    public void PrebuildShapes() => PrebuildShapes(Root);
+
+    static void PrebuildShapes(TemplateNode node)
+    {
+        foreach (var c in node.Components)
+        {
+            if (c.Type != typeof(MeshFilter)) continue;
+            string? kind = null;
+            var size = Vector3.One;
+            bool hasMesh = false;
+            foreach (var f in c.Fields)
+            {
+                if (f.Value is not ConstantValue k) { hasMesh |= f.Member.Name == nameof(MeshFilter.mesh); continue; }
+                switch (f.Member.Name)
+                {
+                    case nameof(MeshFilter.primitive): kind = k.Value as string; break;
+                    case nameof(MeshFilter.primitiveSize) when k.Value is Vector3 v: size = v; break;
+                    case nameof(MeshFilter.mesh): hasMesh |= k.Value != null; break;
+                }
+            }
+            if (hasMesh || string.IsNullOrEmpty(kind)) continue;
+            // An unknown shape is for the object itself to report when it is shown.
+            try { Primitives.Shared(kind, size); }
+            catch (ArgumentException) { }
+        }
+        foreach (var child in node.Children) PrebuildShapes(child);
+    }
 }
 
 sealed class TemplateNode
