@@ -147,17 +147,21 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     /// does: the first real frame then builds the level, the first cut splits a mesh, and the first NEXT banks,
     /// without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
     /// </summary>
+    /// <summary>The save file the last warm-up played on (deleted when it ends).</summary>
+    internal string? WarmSaveFile { get; private set; }
+
     public Task? Warm(Host host, DesktopOptions options)
     {
         var o = options;
         string content = host.Options.ContentRoot;
         int level = GlobalDataScript.StageNum;
+        string file = Path.Combine(Path.GetTempPath(), $"cutwater-warm-{Environment.ProcessId}-{Guid.NewGuid():N}.db");
+        WarmSaveFile = file;
         // The task's own flow: the session set inside it is not the one the real game's statics read.
         return Task.Run(() =>
         {
             Host? warm = null;
             SqliteStore? store = null;
-            string file = Path.Combine(Path.GetTempPath(), $"cutwater-warm-{Environment.ProcessId}-{Guid.NewGuid():N}.db");
             try
             {
                 PhysicsWorld.PrepareCode();

@@ -13,7 +13,8 @@ public sealed class CanvasFitTests
 
     static CanvasPixels Draw(string scene, bool fit, out int width, out int height)
     {
-        using var kit = SceneKit.Game("en", fit, scene);
+        // Seeded, so both drawings show the same moment.
+        using var kit = SceneKit.Game("en", fit, scene, seed: 1);
         for (int i = 0; i < 30; i++) kit.Render();
         width = kit.Renderer.PixelWidth;
         height = kit.Renderer.PixelHeight;

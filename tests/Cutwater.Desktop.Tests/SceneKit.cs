@@ -29,9 +29,9 @@ sealed class SceneKit : IDisposable
     }
 
     /// <summary>The real game over the repository's content in <paramref name="language"/>, drawn with its UI.</summary>
-    public static SceneKit Game(string language, bool fitWindow = false, string? scene = null)
+    public static SceneKit Game(string language, bool fitWindow = false, string? scene = null, int? seed = null)
     {
-        var builder = new TestGameBuilder().Seed(null).Content(TestContent.Root).Language(language);
+        var builder = new TestGameBuilder().Seed(seed).Content(TestContent.Root).Language(language);
         if (scene != null) builder.Scene(scene);
         return new SceneKit(builder.Build().Host, fitWindow).WithUi();
     }

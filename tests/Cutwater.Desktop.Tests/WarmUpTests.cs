@@ -35,7 +35,9 @@ public sealed class WarmUpTests
             Assert.Equal(2, GlobalDataScript.NowLevel);
             Assert.Equal(2, store.GetInt("NowLevel"));
             Assert.Equal(0, store.GetInt("CoinCount"));
-            Assert.Empty(Directory.GetFiles(Path.GetTempPath(), $"cutwater-warm-{Environment.ProcessId}-*"));
+            Assert.NotNull(game.WarmSaveFile);
+            Assert.StartsWith(Path.GetTempPath(), game.WarmSaveFile);
+            Assert.All(new[] { "", "-wal", "-shm" }, end => Assert.False(File.Exists(game.WarmSaveFile + end)));
             Assert.Equal(frames, app.Host.Time.FrameCount);
             Assert.Equal(objects, app.Host.Scene.Roots.Count);
             app.Host.RunFrames(5);
