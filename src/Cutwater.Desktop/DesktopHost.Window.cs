@@ -70,8 +70,7 @@ public sealed partial class DesktopHost
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.Textures.Watch(Host.Resources);
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
-        var renderer = Renderer;
-        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y, () => renderer.PixelScale));
+        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
     }

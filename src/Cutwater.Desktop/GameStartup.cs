@@ -141,15 +141,15 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         if (o.Panel != null) host.AddModule(new PanelOpener(host, o.Panel));
     }
 
+    /// <summary>The save file the last warm-up played on (deleted when it ends).</summary>
+    internal string? WarmSaveFile { get; private set; }
+
     /// <summary>
     /// Plays the starting level's recorded solution on a throwaway host (its own session, a save file of its own in
     /// the temporary folder, deleted after, no sound, no log file) for a few seconds, then banks the level as NEXT
     /// does: the first real frame then builds the level, the first cut splits a mesh, and the first NEXT banks,
     /// without a burst of first-time work. Whatever goes wrong here only loses the warm-up.
     /// </summary>
-    /// <summary>The save file the last warm-up played on (deleted when it ends).</summary>
-    internal string? WarmSaveFile { get; private set; }
-
     public Task? Warm(Host host, DesktopOptions options)
     {
         var o = options;

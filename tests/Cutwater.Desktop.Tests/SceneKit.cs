@@ -39,8 +39,7 @@ sealed class SceneKit : IDisposable
     /// <summary>Draws the canvas with the window's own UI renderer.</summary>
     public SceneKit WithUi()
     {
-        var renderer = _renderer;
-        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer.Textures, Host.ScreenSize.Y, () => renderer.PixelScale));
+        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer.Textures, Host.ScreenSize.Y));
         return this;
     }
 

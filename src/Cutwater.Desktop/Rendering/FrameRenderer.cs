@@ -60,8 +60,6 @@ sealed class FrameRenderer : IDisposable
     /// <summary>The size the canvas texture has; the design size unless it fits the window.</summary>
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
-    /// <summary>Texture pixels per design pixel.</summary>
-    public float PixelScale => (float)PixelWidth / Width;
 
     (int Width, int Height) FittedSize()
     {

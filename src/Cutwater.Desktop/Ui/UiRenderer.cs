@@ -7,8 +7,7 @@ namespace Cutwater.Desktop;
 /// Draws the UI: every object of <see cref="UiManager.DrawList"/> back to front, its image then its text,
 /// each in the canvas rect the UI module computes for it.
 /// </summary>
-/// <param name="pixelScale">Canvas texture pixels per design pixel (scissor boxes are in texture pixels); 1 when null.</param>
-sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight, Func<float>? pixelScale = null) : ICanvasPass
+sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight) : ICanvasPass
 {
     readonly CanvasDraw _draw = new(canvasHeight);
 
@@ -25,8 +24,9 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             bool clipped = host.Ui.TryGetClip(i, out var clip);
             if (clipped)
             {
-                // Scroll list viewports: canvas rect to the texture's top-left, y-down scissor box.
-                float k = pixelScale?.Invoke() ?? 1f;
+                // Scroll list viewports: canvas rect to the texture's top-left, y-down scissor box, in the pixels
+                // of the texture drawn into (the canvas may be drawn smaller than its design size).
+                float k = Raylib_cs.Rlgl.GetFramebufferHeight() / canvasHeight;
                 Raylib_cs.Raylib.BeginScissorMode((int)(clip.XMin * k), (int)((canvasHeight - clip.YMax) * k),
                     (int)MathF.Ceiling(MathF.Abs(clip.width) * k), (int)MathF.Ceiling(MathF.Abs(clip.height) * k));
             }

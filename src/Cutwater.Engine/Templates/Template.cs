@@ -37,12 +37,13 @@ public sealed class Template
             bool hasMesh = false;
             foreach (var f in c.Fields)
             {
-                if (f.Value is not ConstantValue k) { hasMesh |= f.Member.Name == nameof(MeshFilter.mesh); continue; }
+                var value = (f.Value as ConstantValue)?.Value;
                 switch (f.Member.Name)
                 {
-                    case nameof(MeshFilter.primitive): kind = k.Value as string; break;
-                    case nameof(MeshFilter.primitiveSize) when k.Value is Vector3 v: size = v; break;
-                    case nameof(MeshFilter.mesh): hasMesh |= k.Value != null; break;
+                    // A mesh resource wins over the shape, as it does when shown.
+                    case nameof(MeshFilter.mesh): hasMesh = f.Value is not ConstantValue { Value: null }; break;
+                    case nameof(MeshFilter.primitive): kind = value as string; break;
+                    case nameof(MeshFilter.primitiveSize) when value is Vector3 v: size = v; break;
                 }
             }
             if (hasMesh || string.IsNullOrEmpty(kind)) continue;
