@@ -70,7 +70,7 @@ public sealed partial class DesktopHost
         Renderer.World.Particles = Game.Particles(Host) ?? new EmitterParticles();
         Renderer.Textures.Watch(Host.Resources);
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
-        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer.Textures, Host.ScreenSize.Y));
+        Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         return Renderer;
     }

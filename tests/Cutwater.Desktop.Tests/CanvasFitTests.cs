@@ -4,11 +4,11 @@ using Raylib_cs;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>
-/// The window draws its canvas at the size it shows it: the picture is the design-size canvas scaled down, the
-/// scroll list's clip box included (scissor boxes are in texture pixels, not design pixels).
+/// The window draws its canvas straight into itself at the size it shows it: the picture is the design-size canvas
+/// scaled down, the scroll list's clip box included (scissor boxes are in framebuffer pixels, not design pixels).
 /// </summary>
 [Collection(WindowCollection.Name), OnWindowThread]
-public sealed class CanvasFitTests
+public sealed class CanvasFitTests(WindowFixture window)
 {
 
     static CanvasPixels Draw(string scene, bool fit, out int width, out int height)
@@ -21,11 +21,13 @@ public sealed class CanvasFitTests
         return kit.Capture();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("GameMain")]
     [InlineData("ItemCollection")]
     public void TheFittedCanvasIsTheDesignCanvasScaledDown(string scene)
     {
+        // The fitted canvas is read back from the window, and screen reads need a visible one.
+        Skip.IfNot(window.OwnServer, $"screen reads need the test's own display (DISPLAY={window.Display} is someone's)");
         using var full = Draw(scene, fit: false, out int fw, out int fh);
         using var fitted = Draw(scene, fit: true, out int w, out int h);
         Assert.Equal((1080, 1920), (fw, fh));
@@ -55,5 +57,21 @@ public sealed class CanvasFitTests
                 count++;
             }
         Assert.True(off < count / 100, $"{scene}: {off} of {count} pixels differ from the design canvas scaled down");
+    }
+
+    [Theory]
+    // The design canvas itself: design pixels are framebuffer pixels.
+    [InlineData(0, 0, 1f, 1920, 100f, 1500f, 200f, 300f, 100, 1200, 200, 300)]
+    // Half size, no bars: a clip at the canvas's top-left corner lands at the framebuffer's top-left.
+    [InlineData(0, 0, 0.5f, 960, 0f, 1920f, 1080f, 400f, 0, 760, 540, 200)]
+    // Bars left and right (a 1000x960 window): the box moves right with the canvas, its height is unchanged.
+    [InlineData(230, 0, 0.5f, 960, 100f, 1500f, 200f, 300f, 280, 600, 100, 150)]
+    // Bars above and below (540x1200): GL counts from the bottom, so the box sits the lower bar's height higher.
+    [InlineData(0, 120, 0.5f, 1200, 100f, 1500f, 200f, 300f, 50, 720, 100, 150)]
+    public void AClipBoxFollowsTheCanvasIntoTheFramebuffer(int x, int y, float scale, int fbHeight,
+        float xMin, float yMax, float w, float h, int ex, int ey, int ew, int eh)
+    {
+        var box = new CanvasPlacement(x, y, scale, fbHeight).ScissorBox(xMin, yMax, w, h, 1920);
+        Assert.Equal((ex, ey, ew, eh), box);
     }
 }

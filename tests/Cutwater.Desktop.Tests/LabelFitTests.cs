@@ -46,7 +46,7 @@ public sealed class LabelFitTests(WindowFixture window)
             GameServices.Use(host);
             GameServices.Platform = new SystemPlatform(Kit.Log, language);
             host.Ui.Measurer = new FontMeasurer(Kit.Fonts);
-            Ui = new UiRenderer(Kit.Fonts, Kit.Renderer.Textures, host.ScreenSize.Y);
+            Ui = new UiRenderer(Kit.Fonts, Kit.Renderer);
             Kit.Renderer.CanvasPasses.Add(Ui);
             for (int i = 0; i < LanguageScript.Count; i++) _table.Add(LanguageScript.GetStr((eDISPLAY_NO)i));
         }

@@ -54,20 +54,23 @@ public sealed class LetterboxTests
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class PresentTests(WindowFixture window)
 {
-    [SkippableFact]
-    public void WindowOfAnotherShapeShowsTheCanvasLetterboxedAndTheMouseMapsBack()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WindowOfAnotherShapeShowsTheCanvasLetterboxedAndTheMouseMapsBack(bool fitWindow)
     {
         // Screen reads need a visible window; on someone's desktop display the window stays hidden.
         Skip.IfNot(window.OwnServer, $"screen reads need the test's own display (DISPLAY={window.Display} is someone's)");
-        using var kit = new SceneKit();
+        using var kit = new SceneKit(fitWindow: fitWindow);
         var cam = kit.AddCamera();
         kit.AddLight();
         kit.AddBox("Cube", new Vector3(0, 1, 0), new Vector3(2, 2, 2), EColor.Red);
         Raylib.SetWindowSize(700, 900);
         try
         {
-            // The X server and GL pick the new size up over some frames, more of them on a loaded machine.
-            RealInput.FramesUntil(() => Raylib.GetScreenWidth() == 700 && Raylib.GetScreenHeight() == 900, () => { kit.Render(); kit.Renderer.Present(); }, "the window at 700 x 900");
+            // The X server and GL pick the new size up over some frames, more of them on a loaded machine: the
+            // window's size changes at once, its framebuffer's when the server says so, and both are waited for.
+            RealInput.FramesUntil(() => Raylib.GetScreenWidth() == 700 && Raylib.GetScreenHeight() == 900 && Raylib.GetRenderWidth() == 700 && Raylib.GetRenderHeight() == 900, () => { kit.Render(); kit.Renderer.Present(); }, "the window at 700 x 900");
             for (int i = 0; i < 2; i++) { kit.Render(); kit.Renderer.Present(); }
             kit.Render();
             var lb = kit.Renderer.CurrentLetterbox;
@@ -95,7 +98,8 @@ public sealed class PresentTests(WindowFixture window)
         {
             Raylib.SetWindowSize(GameWindow.DefaultWidth, GameWindow.DefaultHeight);
             // The next test reads the window at its usual size.
-            RealInput.FramesUntil(() => Raylib.GetScreenWidth() == GameWindow.DefaultWidth && Raylib.GetScreenHeight() == GameWindow.DefaultHeight,
+            RealInput.FramesUntil(() => Raylib.GetScreenWidth() == GameWindow.DefaultWidth && Raylib.GetScreenHeight() == GameWindow.DefaultHeight
+                && Raylib.GetRenderWidth() == GameWindow.DefaultWidth && Raylib.GetRenderHeight() == GameWindow.DefaultHeight,
                 () => { kit.Render(); kit.Renderer.Present(); }, "the window back at its usual size");
         }
     }

@@ -12,8 +12,8 @@ sealed class SceneKit : IDisposable
 
     readonly FrameRenderer _renderer;
 
-    public SceneKit(string? contentRoot = null)
-        : this(new Host(new HostOptions { ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("cutwater-desktop-").FullName, Log = new MemoryLog() }))
+    public SceneKit(string? contentRoot = null, bool fitWindow = false)
+        : this(new Host(new HostOptions { ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("cutwater-desktop-").FullName, Log = new MemoryLog() }), fitWindow)
     {
     }
 
@@ -39,7 +39,7 @@ sealed class SceneKit : IDisposable
     /// <summary>Draws the canvas with the window's own UI renderer.</summary>
     public SceneKit WithUi()
     {
-        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer.Textures, Host.ScreenSize.Y));
+        _renderer.CanvasPasses.Add(new UiRenderer(Fonts, _renderer));
         return this;
     }
 

@@ -11,28 +11,53 @@ public interface ICanvasPass
 }
 
 /// <summary>
-/// Renders a frame into the fixed-size canvas texture (world pass, then canvas passes) and shows it
-/// letterboxed in the window. Needs a window (a GL context).
+/// Where the canvas lands in the framebuffer drawn into: its top-left corner in framebuffer pixels (y down) and
+/// framebuffer pixels per design pixel.
+/// </summary>
+public readonly record struct CanvasPlacement(int X, int Y, float Scale, int FramebufferHeight)
+{
+    /// <summary>A canvas rect (design pixels, origin bottom-left) as a GL scissor box (framebuffer pixels, origin bottom-left).</summary>
+    public (int X, int Y, int W, int H) ScissorBox(float xMin, float yMax, float width, float height, float canvasHeight)
+    {
+        int x = X + (int)(xMin * Scale);
+        int top = Y + (int)((canvasHeight - yMax) * Scale);
+        int h = (int)MathF.Ceiling(height * Scale);
+        return (x, FramebufferHeight - (top + h), (int)MathF.Ceiling(width * Scale), h);
+    }
+}
+
+/// <summary>
+/// Renders a frame: the world pass, then the canvas passes. Drawn off-screen at the design size for screenshots;
+/// in the window, straight into the window's own framebuffer at the letterboxed size it shows (needs a GL context).
 /// </summary>
 sealed class FrameRenderer : IDisposable
 {
     readonly Host _host;
-    readonly bool _fitWindow;
-    RenderTexture2D _target;
+    readonly bool _direct;
+    // Off-screen only: the window's back buffer serves as the canvas otherwise.
+    readonly RenderTexture2D _target;
+    // Direct only: the back buffer holds a canvas drawn this frame, not yet shown.
+    bool _inFrame;
 
     /// <param name="fitWindow">
-    /// Draw the canvas at the size the window shows it (never above the design size) rather than at the design
-    /// size: a 540x960 window then fills a quarter of the pixels, and the texture and its depth buffer hold a
-    /// quarter of the memory. Screenshots keep the design size.
+    /// Draw into the window at the size it shows the canvas rather than off-screen at the design size: a 540x960
+    /// window then fills a quarter of the pixels, no texture or depth buffer of its own is held, and no copy onto the
+    /// window is made. Screenshots keep the design size.
     /// </param>
     public FrameRenderer(Host host, bool fitWindow = false)
     {
         _host = host;
-        _fitWindow = fitWindow;
+        _direct = fitWindow;
         Width = (int)host.ScreenSize.X;
         Height = (int)host.ScreenSize.Y;
-        (PixelWidth, PixelHeight) = fitWindow ? FittedSize() : (Width, Height);
-        _target = LoadTarget(PixelWidth, PixelHeight);
+        if (fitWindow) (PixelWidth, PixelHeight) = FittedBox().Size;
+        else
+        {
+            (PixelWidth, PixelHeight) = (Width, Height);
+            _target = Raylib.LoadRenderTexture(Width, Height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Placement = new CanvasPlacement(0, 0, (float)PixelHeight / Height, PixelHeight);
         Textures = new TextureCache(host.Log, host.Resources) { PictureScale = fitWindow ? ScreenScale(Width, Height) : 1f };
         World = new WorldRenderer(host, Textures);
     }
@@ -47,44 +72,32 @@ sealed class FrameRenderer : IDisposable
         return Math.Min(1f, Math.Min((float)mw / width, (float)mh / height));
     }
 
-    static RenderTexture2D LoadTarget(int width, int height)
-    {
-        var target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        return target;
-    }
-
     /// <summary>The canvas's design size: what passes draw in and the pointer is mapped to.</summary>
     public int Width { get; }
     public int Height { get; }
-    /// <summary>The size the canvas texture has; the design size unless it fits the window.</summary>
+    /// <summary>The size the canvas is drawn at; the design size unless it fits the window.</summary>
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
+    /// <summary>Where the canvas of the frame being drawn sits in the framebuffer (scissor boxes need it).</summary>
+    public CanvasPlacement Placement { get; private set; }
 
-    (int Width, int Height) FittedSize()
+    // The letterboxed canvas in framebuffer pixels, never above the design size.
+    ((int X, int Y) At, (int W, int H) Size) FittedBox()
     {
-        var (_, _, w, h) = CurrentLetterbox.Destination;
-        return (Math.Clamp((int)MathF.Round(w), 1, Width), Math.Clamp((int)MathF.Round(h), 1, Height));
+        var (x, y, w, h) = new Letterbox(Width, Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()).Destination;
+        int pw = Math.Clamp((int)MathF.Round(w), 1, Width), ph = Math.Clamp((int)MathF.Round(h), 1, Height);
+        return (((int)MathF.Round(x), (int)MathF.Round(y)), (pw, ph));
     }
 
-    // A resized window gets a canvas of its new size before the next picture (a rare frame that allocates).
-    void FollowWindow()
-    {
-        if (!_fitWindow) return;
-        var (w, h) = FittedSize();
-        if (w == PixelWidth && h == PixelHeight) return;
-        Raylib.UnloadRenderTexture(_target);
-        _target = LoadTarget(w, h);
-        (PixelWidth, PixelHeight) = (w, h);
-    }
     public TextureCache Textures { get; }
     public WorldRenderer World { get; }
     public List<ICanvasPass> CanvasPasses { get; } = new();
+    /// <summary>The off-screen canvas (none when drawing into the window).</summary>
     public RenderTexture2D Target => _target;
 
     public Letterbox CurrentLetterbox => new(Width, Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Draws the scene into the canvas texture.</summary>
+    /// <summary>Draws the scene into the canvas.</summary>
     public void RenderCanvas()
     {
         World.Prepare();
@@ -93,7 +106,7 @@ sealed class FrameRenderer : IDisposable
 
     /// <summary>
     /// Draws the canvas unless the world has meshes left to upload after <paramref name="uploadBudgetMs"/>: then the
-    /// canvas keeps the last frame's picture and this returns false (the uploads go on next frame).
+    /// window keeps showing the last frame's picture and this returns false (the uploads go on next frame).
     /// </summary>
     public bool TryRenderCanvas(double uploadBudgetMs)
     {
@@ -104,51 +117,87 @@ sealed class FrameRenderer : IDisposable
 
     void DrawCanvas()
     {
-        FollowWindow();
-        BeginCanvas();
-        Raylib.ClearBackground(World.Background);
+        BeginCanvas(World.Background);
         World.Draw();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < CanvasPasses.Count; i++) CanvasPasses[i].Draw(_host);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
+        if (!_direct) Raylib.EndTextureMode();
     }
 
     /// <summary>
-    /// Draws the scene once into the canvas, after the world's shader has been run in every state, and copies it
-    /// onto the window invisibly: the first frame shown then finds the shaders compiled and what the scene holds
-    /// already on the GPU.
+    /// Draws the scene once, after the world's shader has been run in every state, where nobody sees it: the first
+    /// frame shown then finds the shaders compiled and what the scene holds already on the GPU.
     /// </summary>
     public void Prewarm()
     {
-        FollowWindow();
-        BeginCanvas();
+        BeginCanvas(World.Background);
         World.Prewarm();
-        Raylib.EndTextureMode();
+        if (!_direct) Raylib.EndTextureMode();
         RenderCanvas();
-        // The window's own framebuffer gets its first draw too, the canvas fully transparent over black: the window
-        // shows black until its first frame either way, and that frame no longer compiles the copy onto it.
-        Present(new Raylib_cs.Color(255, 255, 255, 0), null);
+        if (_direct)
+        {
+            // The window shows black until its first frame either way.
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Present();
+        }
+        // The window's framebuffer gets its first draw too, the canvas fully transparent over black: the first
+        // frame no longer compiles the copy onto it.
+        else Present(new Raylib_cs.Color(255, 255, 255, 0), null);
     }
 
-    // Passes draw in design pixels whatever the texture's size: the projection maps the one onto the other.
-    void BeginCanvas()
+    // Passes draw in design pixels whatever size the canvas is drawn at: the viewport and projection map the one
+    // onto the other.
+    void BeginCanvas(Raylib_cs.Color background)
     {
-        Raylib.BeginTextureMode(_target);
-        if (PixelWidth == Width && PixelHeight == Height) return;
+        if (!_direct)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(background);
+            return;
+        }
+        if (!_inFrame) { Raylib.BeginDrawing(); _inFrame = true; }
+        var ((x, y), (w, h)) = FittedBox();
+        // The window's own size: rlgl's framebuffer size is left at the last render texture's after one is used.
+        int fbHeight = Raylib.GetRenderHeight();
+        (PixelWidth, PixelHeight) = (w, h);
+        Placement = new CanvasPlacement(x, y, (float)h / Height, fbHeight);
+        int glY = fbHeight - (y + h);
+        Rlgl.DrawRenderBatchActive();
+        // The bars, then the canvas's own background inside them.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), fbHeight);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        Raylib.ClearBackground(background);
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(x, glY, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, Width, Height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
-    /// <summary>Shows the canvas in the window, scaled to fit with bars around it.</summary>
+    /// <summary>
+    /// Shows the frame: in the window, the canvas drawn into it; off-screen, the canvas texture scaled to fit the
+    /// window with bars around it. A window frame that drew nothing new keeps the last picture up.
+    /// </summary>
     /// <param name="beforeSwap">Runs with the frame complete but not yet shown (reading the screen back).</param>
     public void Present(Action? beforeSwap = null) => Present(Raylib_cs.Color.White, beforeSwap);
 
     void Present(Raylib_cs.Color tint, Action? beforeSwap)
     {
+        if (_direct)
+        {
+            // Swapping a back buffer nothing was drawn into would show whatever it held: input is still read.
+            if (!_inFrame) { Raylib.PollInputEvents(); return; }
+            if (beforeSwap != null) { Rlgl.DrawRenderBatchActive(); beforeSwap(); }
+            Raylib.EndDrawing();
+            _inFrame = false;
+            return;
+        }
         var (x, y, w, h) = CurrentLetterbox.Destination;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -158,13 +207,24 @@ sealed class FrameRenderer : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>The canvas as an upright RGB image (caller unloads it).</summary>
+    /// <summary>The canvas as an upright RGB image (caller unloads it). In the window: the frame drawn, before it is shown.</summary>
     public Raylib_cs.Image CaptureCanvas()
     {
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref img);
+        var img = LoadCanvasImage(out bool bottomUp);
+        if (bottomUp) Raylib.ImageFlipVertical(ref img);
         // Blending inside a render texture lowers alpha; a screenshot wants opaque pixels.
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        return img;
+    }
+
+    // RGBA: the texture's pixels (bottom row first), or the window's canvas box read back (top row first).
+    Raylib_cs.Image LoadCanvasImage(out bool bottomUp)
+    {
+        bottomUp = !_direct;
+        if (!_direct) return Raylib.LoadImageFromTexture(_target.Texture);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ImageCrop(ref img, new Rectangle(Placement.X, Placement.Y, PixelWidth, PixelHeight));
         return img;
     }
 
@@ -197,14 +257,13 @@ sealed class FrameRenderer : IDisposable
 
     unsafe byte[]? EncodeCanvasPng()
     {
-        // The render texture's own pixels: RGBA, bottom row first; alpha dropped (blending inside a render
-        // texture lowers it, and a screenshot wants opaque pixels).
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        // Alpha dropped: blending inside a render texture lowers it, and a screenshot wants opaque pixels.
+        var img = LoadCanvasImage(out bool bottomUp);
         try
         {
             if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
             var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-            return PngWriter.Encode(pixels, img.Width, img.Height, opaque: true, System.IO.Compression.CompressionLevel.Fastest, bottomUp: true);
+            return PngWriter.Encode(pixels, img.Width, img.Height, opaque: true, System.IO.Compression.CompressionLevel.Fastest, bottomUp);
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -213,6 +272,8 @@ sealed class FrameRenderer : IDisposable
     {
         World.Dispose();
         Textures.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        if (!_direct) Raylib.UnloadRenderTexture(_target);
+        // A frame drawn and never shown leaves the window's viewport on the canvas box: whoever draws next gets it whole.
+        else if (_inFrame) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 }

@@ -7,9 +7,10 @@ namespace Cutwater.Desktop;
 /// Draws the UI: every object of <see cref="UiManager.DrawList"/> back to front, its image then its text,
 /// each in the canvas rect the UI module computes for it.
 /// </summary>
-sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeight) : ICanvasPass
+sealed class UiRenderer(FontCache fonts, FrameRenderer renderer) : ICanvasPass
 {
-    readonly CanvasDraw _draw = new(canvasHeight);
+    readonly TextureCache _textures = renderer.Textures;
+    readonly CanvasDraw _draw = new(renderer.Height);
 
     public void Draw(Host host)
     {
@@ -24,11 +25,12 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
             bool clipped = host.Ui.TryGetClip(i, out var clip);
             if (clipped)
             {
-                // Scroll list viewports: canvas rect to the texture's top-left, y-down scissor box, in the pixels
-                // of the texture drawn into (the canvas may be drawn smaller than its design size).
-                float k = Raylib_cs.Rlgl.GetFramebufferHeight() / canvasHeight;
-                Raylib_cs.Raylib.BeginScissorMode((int)(clip.XMin * k), (int)((canvasHeight - clip.YMax) * k),
-                    (int)MathF.Ceiling(MathF.Abs(clip.width) * k), (int)MathF.Ceiling(MathF.Abs(clip.height) * k));
+                // Scroll list viewports: the canvas rect as a scissor box in the pixels of the framebuffer drawn
+                // into (the canvas may be drawn smaller than its design size, and inside the window's bars).
+                var (x, y, w, h) = renderer.Placement.ScissorBox(clip.XMin, clip.YMax, MathF.Abs(clip.width), MathF.Abs(clip.height), renderer.Height);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Rlgl.EnableScissorTest();
+                Raylib_cs.Rlgl.Scissor(x, y, w, h);
             }
 
             var image = o.GetComponent<Image>();
@@ -36,10 +38,10 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
                 && o.Transform.LocalRotation != System.Numerics.Quaternion.Identity)
             {
                 var rt = o.GetComponent<RectTransform>()!;
-                _draw.ImageRotated(textures.Sprite(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), rt.Rotation, rt.pivot);
+                _draw.ImageRotated(_textures.Sprite(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), rt.Rotation, rt.pivot);
             }
             else if (image != null && image.IsActiveAndEnabled && image.DrawColor.A > 0)
-                _draw.Image(textures.Sprite(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), Fill(image.fillMethod),
+                _draw.Image(_textures.Sprite(image.sprite), rect, WorldRenderer.ToRaylib(image.DrawColor), Fill(image.fillMethod),
                     image.fillOrigin, image.fillClockwise, image.fillAmount);
 
             var text = o.GetComponent<Text>();
@@ -51,7 +53,11 @@ sealed class UiRenderer(FontCache fonts, TextureCache textures, float canvasHeig
                 float size = FittedSize(text, font, rect, text.fontSize * MathF.Abs(scale.Y));
                 _draw.Text(fonts, font, text.text, rect, size, WorldRenderer.ToRaylib(text.color), h, v, text.wrap);
             }
-            if (clipped) Raylib_cs.Raylib.EndScissorMode();
+            if (clipped)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Rlgl.DisableScissorTest();
+            }
         }
     }
 
