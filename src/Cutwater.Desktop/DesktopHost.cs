@@ -143,8 +143,9 @@ public sealed partial class DesktopHost : IDisposable
     public int RunHeadless(TextWriter stdout)
     {
         float dt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
-        // No window to open meanwhile, so no warm-up: the physics code frames would compile is compiled first.
+        // No window to open meanwhile, so no warm-up: the code the first frames would compile is compiled first.
         PhysicsWorld.PrepareCode();
+        Game.Prime(Host);
         var times = Options.FrameStats ? new List<double>(4096) : null;
         var clock = new System.Diagnostics.Stopwatch();
         void Frame()

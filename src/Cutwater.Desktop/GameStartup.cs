@@ -197,6 +197,46 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         });
     }
 
+    /// <summary>
+    /// Cuts a block on a throwaway host (a session of its own, nothing read, nothing saved), so the code a run's first
+    /// cut would compile inside its frame is compiled before the first one: the slicer's and the colliders' generic
+    /// code over the game's own structs is not in the precompiled image. For runs with no window, which have no
+    /// warm-up. Whatever goes wrong only loses the priming.
+    /// </summary>
+    public void Prime(Host host) => PrimeCut(host);
+
+    /// <summary>The priming's cut; true when the block was cut.</summary>
+    internal static bool PrimeCut(Host host)
+    {
+        string content = host.Options.ContentRoot;
+        // Its own flow, as the warm-up's: the session set inside is not the one the real game's statics read.
+        return Task.Run(() =>
+        {
+            Host? prime = null;
+            try
+            {
+                prime = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog() });
+                new GameSession().Attach(prime);
+                var block = prime.CreateObject("block");
+                block.AddComponent<MeshFilter>().Mesh = Primitives.Box(new System.Numerics.Vector3(1, 2, 1));
+                block.AddComponent<MeshRenderer>();
+                var cut = block.AddComponent<MeshCutScript>();
+                // A block takes cuts a moment after it starts.
+                for (int i = 0; i < 20; i++) prime.Frame(1f / 60);
+                cut.Cut(new System.Numerics.Plane(System.Numerics.Vector3.Normalize(new(1, 0.2f, 0)), 0));
+                bool done = cut.Piece1 is { ActiveInHierarchy: true } && cut.Piece2 is { ActiveInHierarchy: true };
+                for (int i = 0; i < 10; i++) prime.Frame(1f / 60);
+                return done;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+            // The physics engine's buffers are native: a dropped world keeps them for good.
+            finally { prime?.Physics.Dispose(); }
+        }).GetAwaiter().GetResult();
+    }
+
     /// <summary>Opens the asked-for screen a few frames in, once the scene's behaviours have started.</summary>
     sealed class PanelOpener(Host host, string panel) : IHostModule
     {

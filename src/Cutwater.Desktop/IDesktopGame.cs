@@ -34,4 +34,10 @@ public interface IDesktopGame
     /// find the game's code loaded; null for none. It must not touch <paramref name="host"/> or anything it holds.
     /// </summary>
     Task? Warm(Host host, DesktopOptions options) => null;
+
+    /// <summary>
+    /// Runs before the first frame of a run with no window (which has no warm-up): code the first frames would
+    /// compile inside them, compiled now. It must leave <paramref name="host"/> and anything it holds as they are.
+    /// </summary>
+    void Prime(Host host) { }
 }

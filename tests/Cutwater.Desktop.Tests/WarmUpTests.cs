@@ -54,6 +54,42 @@ public sealed class WarmUpTests
     }
 
     [Fact]
+    public void PrimingCutsABlockOffStageAndLeavesTheRealGameAlone()
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-prime-");
+        var game = new GameStartup();
+        try
+        {
+            var o = DesktopOptions.Parse(["--headless", "--level", "3", "--data-dir", data.FullName, "--content", Content], out _)!;
+            var log = new MemoryLog();
+            using var app = DesktopHost.Create(o, game, log);
+            app.Host.RunFrames(5);
+            var store = GameServices.Store;
+            long frames = app.Host.Time.FrameCount;
+            int objects = app.Host.Scene.Roots.Count;
+            int Cuttable() { var all = new List<MeshCutScript>(); app.Host.Scene.FindComponents(all); return all.Count; }
+            int cuttable = Cuttable();
+
+            Assert.True(GameStartup.PrimeCut(app.Host), "the priming's block was not cut");
+
+            // Its cut left nothing here: the real game's session, clock and scene are as they were, and it plays on.
+            Assert.Same(store, GameServices.Store);
+            Assert.Equal(3, GlobalDataScript.StageNum);
+            Assert.Equal(frames, app.Host.Time.FrameCount);
+            Assert.Equal(objects, app.Host.Scene.Roots.Count);
+            Assert.Equal(cuttable, Cuttable());
+            app.Host.RunFrames(5);
+            Assert.Equal(GlobalDataScript.E_GAME_MODE.PLAY, GlobalDataScript.GameMode);
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            game.Dispose();
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void AReplayTheResourceStoreRefusesIsNotReadByTheWarmUp()
     {
         // A FIFO in the replay's place: a plain read waits for a writer for ever (a link to /dev/zero would
