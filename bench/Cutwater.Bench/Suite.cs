@@ -15,7 +15,16 @@ static class Suite
         using var data = BenchPaths.TempDataFolder();
 
         var only = args.Where(a => !a.StartsWith("--") && a != output).ToHashSet();
-        bool Want(string name) => only.Count == 0 || only.Contains(name);
+        // Each part starts on a settled heap: what the one before left (the 100x particle scene, the physics piles)
+        // would otherwise be collected inside the next part's timed work.
+        bool Want(string name)
+        {
+            if (only.Count > 0 && !only.Contains(name)) return false;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return true;
+        }
         if (Want("particles")) ParticleScaleBench.Run([1, 10, 100], samples);
         if (Want("physics")) PhysicsPhaseBench.Run(samples);
         if (Want("slice")) SliceCompareBench.Run(samples);
