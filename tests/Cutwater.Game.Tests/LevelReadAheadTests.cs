@@ -70,19 +70,39 @@ public sealed class LevelReadAheadTests
     }
 
     [Fact]
-    public void PastTheLastLevelNothingIsReadAheadOrReported()
+    public void PastTheLastLevelEveryLevelTheDrawCanPickIsReadAheadAndNextParsesNone()
     {
-        using var run = new GameRun();
+        // Stage 4 broken: it is skipped, the others still read, and nothing is reported before a draw picks it.
+        using var content = TestContent.Copy(root =>
+        {
+            var file = TestContent.LevelFile(root, 4);
+            File.WriteAllText(file, File.ReadAllText(file)[..200]);
+        });
+        using var run = new GameRun(content.Path);
         NowLevel = 10;
         run.Frames(2);
         GameMode = E_GAME_MODE.NEXT;
         run.Frames(2);
         Assert.Equal("Stage10", run.Level!.Name);
 
-        run.Frames(120);
-
+        for (int stage = 1; stage <= 10; stage++)
+            if (stage != 4) Assert.True(FramesUntilRead(run, stage), $"Stage{stage} not read ahead");
+        Assert.False(IsRead(run, 4));
         Assert.Empty(run.Log.Errors);
-        for (int stage = 2; stage <= 9; stage++) Assert.False(IsRead(run, stage), $"Stage{stage} read ahead");
+
+        // What a draw picks is built from what was read: the files may be gone since.
+        for (int stage = 1; stage <= 10; stage++)
+            if (stage != 4) File.Delete(TestContent.LevelFile(content.Path, stage));
+        for (int i = 0; i < 6; i++)
+        {
+            PressNext(run);
+            Assert.NotNull(run.Level);
+            Assert.Equal($"Stage{StageNum}", run.Level!.Name);
+            Assert.NotNull(run.Player);
+            Assert.Equal(E_GAME_MODE.PLAY, GameMode);
+        }
+        // Only the broken one, if a draw picked it: its fault and the level shown in its place.
+        Assert.All(run.Log.Errors, e => Assert.True(e.Contains("Stage4") || e.Contains("in place of"), e));
     }
 
     [Fact]

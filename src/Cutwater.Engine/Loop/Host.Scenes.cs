@@ -26,6 +26,25 @@ public sealed partial class Host
         });
     }
 
+    /// <summary>
+    /// As <see cref="LoadAside{T}(string)"/> for several resources, read one after another on the one worker. One
+    /// that cannot be loaded is skipped, the rest still read, and nothing is reported: the ordinary load reports it.
+    /// </summary>
+    public Task<ResourceStore> LoadAside<T>(IReadOnlyList<string> paths) where T : class
+    {
+        var fork = Resources.Fork();
+        return Task.Run(() =>
+        {
+            foreach (var path in paths)
+            {
+                try { TemplateLoader.LoadInto(fork, typeof(T), path); }
+                catch (ContentException) { }
+            }
+            foreach (var t in fork.Loaded<Template>()) t.PrebuildShapes();
+            return fork;
+        });
+    }
+
     /// <summary>Replaces the scene at once (used at start-up and by the end-of-frame pass).</summary>
     public bool LoadSceneNow(string name)
     {

@@ -82,8 +82,9 @@ public class StageLevelControllerScript : Behaviour
     /// longest of a session, and in a frame of its own it was still the longest of a level. Once a level has been
     /// shown a second (and the pointer left alone, so not beside a stroke's cut) the next one is parsed on a
     /// worker into a fork of the resource store, and what it read is taken over in the first frame after.
-    /// Past the last level the next one is drawn at random when it comes, so nothing is read ahead. A next level
-    /// that cannot be read is left to NEXT, which falls back and reports it as it always has.
+    /// Past the last level the next one is drawn at random when it comes, so every level the draw can pick is read
+    /// (once a session: what is held is not read again). A next level that cannot be read is left to NEXT, which
+    /// falls back and reports it as it always has.
     /// </summary>
     void ReadAheadWhenDue()
     {
@@ -99,14 +100,37 @@ public class StageLevelControllerScript : Behaviour
         _shownFor += Time.DeltaTime;
         _pointerIdleFor = Host.Input.PointerHeld ? 0 : _pointerIdleFor + Time.DeltaTime;
         if (_shownFor < READ_AHEAD_AFTER || _pointerIdleFor < READ_AHEAD_POINTER_IDLE) return;
-        var path = LEVEL_PATH + STAGE_PREFIX + GlobalDataScript.NextLevel();
-        bool exists;
-        try { exists = Host.Resources.Locate(path, ".json") != null; }
-        catch (ContentException) { exists = false; }
-        if (!exists) { _readAhead = true; return; }
-        _reading = Host.LoadAside<Template>(path);
+        int next = GlobalDataScript.NextLevel();
+        var path = LEVEL_PATH + STAGE_PREFIX + next;
+        if (Exists(path)) _reading = Host.LoadAside<Template>(path);
+        else if (next > GlobalDataScript.GameMaxLevel && DrawablePaths() is { Count: > 0 } pool) _reading = Host.LoadAside<Template>(pool);
+        else { _readAhead = true; return; }
         // A read that fails is NEXT's to report; its fault is seen here so it is never left unobserved.
         _reading.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    bool Exists(string path)
+    {
+        try { return Host.Resources.Locate(path, ".json") != null; }
+        catch (ContentException) { return false; }
+    }
+
+    // The levels a draw past the last one can pick, those not held already.
+    List<string> DrawablePaths()
+    {
+        var paths = new List<string>();
+        int max = GlobalDataScript.GameMaxLevel < 1 ? 1 : GlobalDataScript.GameMaxLevel;
+        var held = Host.Resources.Loaded<Template>();
+        for (int stage = 1; stage <= max; stage++)
+        {
+            var path = LEVEL_PATH + STAGE_PREFIX + stage;
+            if (!Exists(path)) continue;
+            bool loaded = false;
+            foreach (var t in held)
+                if (Path.GetFileNameWithoutExtension(t.File) == STAGE_PREFIX + stage) { loaded = true; break; }
+            if (!loaded) paths.Add(path);
+        }
+        return paths;
     }
 
     void LoadLevelStage()
