@@ -14,32 +14,25 @@ public sealed partial class Host
     /// the task has completed. A resource that cannot be loaded faults the task, and nothing is reported: the
     /// ordinary load reports it when it comes.
     /// </summary>
-    public Task<ResourceStore> LoadAside<T>(string path) where T : class
-    {
-        var fork = Resources.Fork();
-        return Task.Run(() =>
-        {
-            TemplateLoader.LoadInto(fork, typeof(T), path);
-            // Its shapes too: building them was most of the first picture of a new level.
-            foreach (var t in fork.Loaded<Template>()) t.PrebuildShapes();
-            return fork;
-        });
-    }
+    public Task<ResourceStore> LoadAside<T>(string path) where T : class => LoadAside(typeof(T), [path], skipBroken: false);
 
     /// <summary>
     /// As <see cref="LoadAside{T}(string)"/> for several resources, read one after another on the one worker. One
     /// that cannot be loaded is skipped, the rest still read, and nothing is reported: the ordinary load reports it.
     /// </summary>
-    public Task<ResourceStore> LoadAside<T>(IReadOnlyList<string> paths) where T : class
+    public Task<ResourceStore> LoadAside<T>(IReadOnlyList<string> paths) where T : class => LoadAside(typeof(T), paths, skipBroken: true);
+
+    Task<ResourceStore> LoadAside(Type type, IReadOnlyList<string> paths, bool skipBroken)
     {
         var fork = Resources.Fork();
         return Task.Run(() =>
         {
             foreach (var path in paths)
             {
-                try { TemplateLoader.LoadInto(fork, typeof(T), path); }
-                catch (ContentException) { }
+                try { TemplateLoader.LoadInto(fork, type, path); }
+                catch (ContentException) when (skipBroken) { }
             }
+            // Their shapes too: building them was most of the first picture of a new level.
             foreach (var t in fork.Loaded<Template>()) t.PrebuildShapes();
             return fork;
         });

@@ -131,6 +131,9 @@ public sealed class ResourceStore
     /// <summary>Raised on the loading thread each time a resource is loaded for the first time (a scene being built loads its pictures).</summary>
     public event Action<object>? ResourceLoaded;
 
+    /// <summary>Whether <paramref name="path"/> has been loaded as a <typeparamref name="T"/> (and was there).</summary>
+    public bool Holds<T>(string path) where T : class => _cache.TryGetValue((typeof(T), path), out var value) && value != null;
+
     /// <summary>Every resource of type <typeparamref name="T"/> loaded so far, in no particular order (a copy).</summary>
     public List<T> Loaded<T>() where T : class
     {

@@ -120,15 +120,10 @@ public class StageLevelControllerScript : Behaviour
     {
         var paths = new List<string>();
         int max = GlobalDataScript.GameMaxLevel < 1 ? 1 : GlobalDataScript.GameMaxLevel;
-        var held = Host.Resources.Loaded<Template>();
         for (int stage = 1; stage <= max; stage++)
         {
             var path = LEVEL_PATH + STAGE_PREFIX + stage;
-            if (!Exists(path)) continue;
-            bool loaded = false;
-            foreach (var t in held)
-                if (Path.GetFileNameWithoutExtension(t.File) == STAGE_PREFIX + stage) { loaded = true; break; }
-            if (!loaded) paths.Add(path);
+            if (!Host.Resources.Holds<Template>(path) && Exists(path)) paths.Add(path);
         }
         return paths;
     }
