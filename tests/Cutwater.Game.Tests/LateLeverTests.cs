@@ -39,12 +39,12 @@ public sealed class LateLeverTests
         Assert.Empty(s.Log.Errors);
     }
 
-    // Stage 4 with the lever at about 7 s: the lava hardens above the walker's ledge. The walker pushes against it,
+    // Stage 3 with the lever at about 7 s: the lava hardens above the walker's ledge. The walker pushes against it,
     // covers no new ground, and the level is lost STUCK_TIME later instead of staying in play for ever.
     [Fact]
     public void AWalkerHeldByHardenedLavaLosesTheLevel()
     {
-        using var s = new LevelSession(4);
+        using var s = new LevelSession(3);
         s.Frame();
         var lever = s.Level.FindChild("WaterEmitterLever")!.Transform.Position;
         var lava = s.Level.GetComponentInChildren<LavaScript>()!;

@@ -14,7 +14,7 @@ namespace Cutwater.Tools;
 /// built here.
 /// Everything stands in the plane z = 0; solid pieces are 3 deep. The camera sees x in about [-5.7, 5.7].
 /// </summary>
-public static class LevelGenerator
+public static partial class LevelGenerator
 {
     const string GROUND = "#6B4F3A";
     const string GRASS = "#5E8C3A";
@@ -43,7 +43,8 @@ public static class LevelGenerator
         _parts = Path.Combine(content, "Prefab", "Parts");
         var dir = Path.Combine(content, "Prefab", "Level");
         Directory.CreateDirectory(dir);
-        var levels = new[] { Stage1(), Stage2(), Stage3(), Stage4(), Stage5(), Stage6(), Stage7(), Stage8(), Stage9(), Stage10() };
+        var levels = new[] { Stage1(), Stage2(), Stage3(), Stage4(), Stage5(), Stage6(), Stage7(), Stage8(), Stage9(), Stage10(),
+            Stage11(), Stage12(), Stage13(), Stage14(), Stage15(), Stage16(), Stage17(), Stage18(), Stage19(), Stage20() };
         var options = new JsonSerializerOptions { WriteIndented = true };
         for (int i = 0; i < levels.Length; i++)
             File.WriteAllText(Path.Combine(dir, $"Stage{i + 1}.json"), ContentFiles.Format(levels[i], options, 120));
@@ -67,43 +68,39 @@ public static class LevelGenerator
         var cam = host.MainCamera!;
         var dir = Path.Combine(content, "Replays");
         Directory.CreateDirectory(dir);
-        var replays = new (string Name, List<(double T, string Type, Vector3 P)> Events)[]
+        var replays = new List<(string Name, List<(double T, string Type, Vector3 P)> Events)>
         {
             ("Stage1", Script(Drag(0.8, new(0.6f, 7.7f, 0), new(3.2f, 7.7f, 0), 0.25), Hold(7))),
             ("Stage2", Script(Drag(0.8, new(3.6f, 9.7f, 0), new(1.2f, 9.7f, 0), 0.25), Hold(8))),
             ("Stage3", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Drag(2.8, new(-2.6f, 5.4f, 0), new(-2.6f, 6.5f, 0), 0.2), Hold(10))),
-            ("Stage4", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 4.2f, 0), 0.2), Hold(9.5))),
             ("Stage5", Script(Drag(3.2, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(12.5))),
             ("Stage6", Script(Drag(0.6, new(3.9f, 1.9f, 0), new(3.9f, -0.4f, 0), 0.25), Hold(9))),
-            ("Stage7", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 4.5f, 0), 0.2), Hold(16))),
             ("Stage8", Script(Tap(0.6, KeyTap), Hold(9))),
-            ("Stage9", Script(Tap(0.6, new(-2.3f, 6.15f, -0.5f)), Hold(14))),
             ("Stage10", Script(Drag(0.6, new(1.3f, 2.7f, -1.5f), new(-1.2f, 2.7f, -1.5f), 0.5), Tap(1.6, KeyTap), Hold(10))),
         };
         // One typical wrong move per level, each of which loses it: the tests play them from here.
-        var mistakes = new (string Name, string Comment, List<(double T, string Type, Vector3 P)> Events)[]
+        var mistakes = new List<(string Name, string Comment, List<(double T, string Type, Vector3 P)> Events)>
         {
             ("Stage1", "cut the bridge: it is the only way over the lava", Script(Drag(0.8, new(-1, 6.8f, 0), new(-1, 4.9f, 0), 0.25), Hold(7))),
             ("Stage2", "cut the shelf: it holds the character over the live wire", Script(Drag(0.8, new(3.3f, 8.9f, 0), new(3.3f, 6.9f, 0), 0.25), Hold(8))),
             ("Stage3", "swipe the lever up: it is up already, the lava climbs to the ceiling", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2), Hold(30))),
-            ("Stage4", "swipe the one-shot pipe up: it only opens downwards", Script(Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2), Hold(30))),
             ("Stage5", "pour before the wire burns: the walk starts into the live puddle", Script(Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2), Hold(10))),
             ("Stage6", "cut the latch first: the walk starts with the turret still watching, and it shoots", Script(Drag(0.6, new(0.1f, 3.6f, 0), new(1.5f, 3.6f, 0), 0.25), Hold(8))),
-            ("Stage7", "swipe the lever up: it is up already, the lava climbs to the ceiling", Script(Drag(0.6, new(-2.6f, 5.6f, 0), new(-2.6f, 6.7f, 0), 0.2), Hold(30))),
             ("Stage8", "cut the bridge, then free the character: it walks into the lava", Script(Drag(0.6, new(-0.25f, 3.6f, 0), new(-0.25f, 1.8f, 0), 0.25), Tap(1.4, KeyTap), Hold(8))),
-            ("Stage9", "tap the faucet's pipe instead of its handle: nothing flows, the lava climbs to the ceiling", Script(Tap(0.6, new(-0.6f, 5.6f, -0.3f)), Hold(30))),
             ("Stage10", "free the character before the slab closes the gap: it walks into the lava", Script(Tap(0.6, KeyTap), Hold(8))),
         };
+        replays.AddRange(CombinedReplays());
+        mistakes.AddRange(CombinedMistakes());
         var wrongDir = Path.Combine(dir, "Mistakes");
         Directory.CreateDirectory(wrongDir);
         foreach (var (name, comment, events) in mistakes)
             File.WriteAllText(Path.Combine(wrongDir, name + ".json"), ReplayText(cam, name, events, comment));
-        Console.WriteLine($"levels: wrote {mistakes.Length} wrong moves to {wrongDir}");
+        Console.WriteLine($"levels: wrote {mistakes.Count} wrong moves to {wrongDir}");
         foreach (var (name, events) in replays)
         {
             File.WriteAllText(Path.Combine(dir, name + ".json"), ReplayText(cam, name, events, null));
         }
-        Console.WriteLine($"levels: wrote {replays.Length} replays to {dir}");
+        Console.WriteLine($"levels: wrote {replays.Count} replays to {dir}");
     }
 
     static string ReplayText(Camera cam, string name, List<(double T, string Type, Vector3 P)> events, string? comment)
@@ -238,28 +235,6 @@ public static class LevelGenerator
             "RIGHT", c);
     }
 
-    /// <summary>A one-shot pipe over a lava pit; across it, a figure to rescue waits under the ceiling.</summary>
-    // The pipe has a lifetime on purpose: a lever without one would open a flag and the figure could never finish the level.
-    static JsonObject Stage4()
-    {
-        var c = Frame("#CDEBD9", 16, floor: false);
-        AddPitBanks(c);
-        c.Add(Block("Ceiling", 1.25f, 6.8f, 7.5f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        AddRisingLava(c, waterSpeed: 0.15f);
-        var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.3f);
-        var e = Comp(pipe, "WaterEmitterScript");
-        e["_hasLifeTime"] = true;
-        e["_lifeTime"] = 4;
-        c.Add(pipe);
-        var goal = Part("GoalCharacter", "GoalCharacter", 3.9f, 1.02f);
-        c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
-        c.Add(Part("Star", "Star1", -4.0f, 9.0f));
-        c.Add(goal);
-        AddScenery(c, 10.5f);
-        return Level("Stage4", "open the one-shot pipe over the lava before it reaches the ceiling, and walk over the rock to the waiting figure",
-            "RIGHT", c, flags: 0);
-    }
-
     /// <summary>
     /// A live wire hangs from a puddle into the lava pit: wait for the lava to burn it out, then harden the lava.
     /// Hardening it too soon sets the character walking into the live puddle. The glowing gate ends the level.
@@ -341,32 +316,6 @@ public static class LevelGenerator
             "LEFT", c);
     }
 
-    /// <summary>
-    /// Rising lava and the lever of the third level, then a ladder up a ledge to the door: the climb's end opens it.
-    /// </summary>
-    static JsonObject Stage7()
-    {
-        var c = Frame("#D0E4EC", 16, floor: false);
-        AddPitBanks(c);
-        c.Add(Ground("HighLedge", 4.1f, 3.5f, 1.8f, 5));
-        c.Add(Block("Ceiling", -0.4f, 7.3f, 4.3f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        AddRisingLava(c, waterSpeed: 0.2f);
-        var pipe = Part("WaterEmitterLever", "WaterEmitterLever", -2.6f, 5.6f);
-        Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
-        c.Add(pipe);
-        AddLadder(c, "Ladder", 2.75f, 1f, 6.8f, Event("GoalDoor", "GoalDoorScript", "Clear"));
-        var door = Door("GoalDoor", 4.3f, 6f);
-        // Only the ladder's end opens this door: walking in at the top must not clear it a second way.
-        Comp(door, "GoalDoorScript")["_enableTrigger"] = false;
-        c.Add(door);
-        c.Add(Tutorial("水でマグマをかためて、\nはしごでドアへ！", "Harden the lava, then climb the ladder!"));
-        c.Add(Part("Coin", "Coin1", 2.75f, 3.6f, z: -2f));
-        c.Add(Part("Star", "Star1", -4.0f, 9.5f));
-        AddScenery(c, 12f);
-        return Level("Stage7", "swipe the lever down so the stream hardens the lava; the character walks over it, climbs the ladder, and the ladder's top opens the door",
-            "RIGHT", c);
-    }
-
     /// <summary>The character waits in a cage by a bridge over lava; tap the key on the shelf to free it. Cutting the bridge drowns the walk in lava.</summary>
     static JsonObject Stage8()
     {
@@ -386,26 +335,6 @@ public static class LevelGenerator
         c.Add(Door("GoalDoor", 4.1f, 3f));
         AddScenery(c, 12f);
         return Level("Stage8", "tap the key on the shelf: the cage opens and the character walks over the bridge to the door; a cut bridge drops it into the lava",
-            "RIGHT", c);
-    }
-
-    /// <summary>
-    /// A faucet over a lava pit that rises towards the ceiling: tap its handle and the stream runs for four
-    /// seconds, enough to harden the lava, and the character walks over the rock to the door.
-    /// </summary>
-    static JsonObject Stage9()
-    {
-        var c = Frame("#D5E8D4", 16, floor: false);
-        AddPitBanks(c);
-        c.Add(Block("Ceiling", -0.25f, 7.3f, 4.6f, 0.6f, DARK_STONE, tag: "Ceiling"));
-        AddRisingLava(c, waterSpeed: 0.15f);
-        AddFaucet(c, "Faucet", -1.2f, 5.6f);
-        c.Add(Tutorial("じゃぐちをタップ！\n水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
-        c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
-        c.Add(Part("Star", "Star1", 3.6f, 5.6f));
-        c.Add(Door("GoalDoor", 4.1f, 1f));
-        AddScenery(c, 12f);
-        return Level("Stage9", "tap the faucet's handle before the lava reaches the ceiling: four seconds of water harden it and the character walks over the rock to the door",
             "RIGHT", c);
     }
 
@@ -453,7 +382,7 @@ public static class LevelGenerator
     /// A turret standing at (x, y) facing the camera, its one bullet beside it and its sight area (a trigger) where
     /// it watches. The bullet flies at the turret's eye height, one unit above its feet.
     /// </summary>
-    static void AddTurret(JsonArray c, string name, float x, float y, float sightX, float sightY, float sightW, float sightH)
+    static void AddTurret(JsonArray c, string name, float x, float y, float sightX, float sightY, float sightW, float sightH, float sightZ = 0)
     {
         const string BODY = "#4A5560", BARREL = "#2B3138", EYE = "#E8413C", FLASH = "#FFF36A", DIM = "#6A6A6A";
         JsonObject Piece(string n, string prim, float px, float py, float pz, float w, float h, float d, string color) => new()
@@ -536,7 +465,7 @@ public static class LevelGenerator
         {
             ["name"] = name + "Sight",
             ["layer"] = "IgnoreRaycast",
-            ["position"] = Vec(sightX, sightY, 0),
+            ["position"] = Vec(sightX, sightY, sightZ),
             ["components"] = new JsonArray
             {
                 new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(sightW, sightH, 2) },
@@ -574,7 +503,7 @@ public static class LevelGenerator
     }
 
     /// <summary>A ladder at x from the floor at <paramref name="floorY"/> to <paramref name="topY"/>, climbed two units in front of the wall.</summary>
-    static void AddLadder(JsonArray c, string name, float x, float floorY, float topY, JsonArray callback)
+    static void AddLadder(JsonArray c, string name, float x, float floorY, float topY, JsonArray callback, bool fromRight = false)
     {
         const float Z = -2f;
         const string WOOD = "#A0693C";
@@ -593,7 +522,7 @@ public static class LevelGenerator
             ["position"] = Vec(x, floorY, 0),
             ["components"] = new JsonArray
             {
-                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["center"] = Vec(-0.3f, 0.7f, 0), ["size"] = Vec(0.6f, 1.2f, 2) },
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["center"] = Vec(fromRight ? 0.3f : -0.3f, 0.7f, 0), ["size"] = Vec(0.6f, 1.2f, 2) },
                 new JsonObject { ["type"] = "LadderScript", ["endPoint"] = new JsonObject { ["ref"] = name + "/EndPoint" } },
             },
             ["children"] = rungs,
@@ -679,7 +608,7 @@ public static class LevelGenerator
     /// A faucet on the left wall with its handle: the stream falls from the spout at (x, y) and carries the drop
     /// relay like the lever pipe's. The handle is the thing to tap; the pointer pulses beside it.
     /// </summary>
-    static void AddFaucet(JsonArray c, string name, float x, float y)
+    static void AddFaucet(JsonArray c, string name, float x, float y, float pipeLength = 4f)
     {
         var lever = Part("WaterEmitterLever", "Tmp", 0, 0);
         var nozzle = Child(lever, "Nozzle");
@@ -728,7 +657,7 @@ public static class LevelGenerator
             ["children"] = new JsonArray
             {
                 // A round pipe out of the wall, an elbow, a spout turned down with a lip, and the valve stem under the wheel.
-                WithRotation(Decor("Pipe", "cylinder", -2.0f, 0, 0.42f, 4.0f, METAL, depth: 0.42f), 0, 0, 90),
+                WithRotation(Decor("Pipe", "cylinder", -pipeLength / 2, 0, 0.42f, pipeLength, METAL, depth: 0.42f), 0, 0, 90),
                 Decor("Elbow", "sphere", 0.15f, 0, 0.5f, 0.5f, METAL, depth: 0.5f),
                 Decor("Spout", "cylinder", 0.15f, -0.3f, 0.38f, 0.6f, METAL, depth: 0.38f),
                 Decor("Lip", "cylinder", 0.15f, -0.62f, 0.48f, 0.1f, DARK_METAL, depth: 0.48f),

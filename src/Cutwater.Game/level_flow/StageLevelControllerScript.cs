@@ -34,7 +34,7 @@ public class StageLevelControllerScript : Behaviour
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
-        GlobalDataScript.GameMaxLevel = 10;
+        GlobalDataScript.GameMaxLevel = 20;
         GlobalDataScript.GameUpProgress = 5;
         GlobalDataScript.GameSceneName = "GameMain";
         // The collection is the one place coins are spent and skins are worn: its button stays on in play.
@@ -147,6 +147,8 @@ public class StageLevelControllerScript : Behaviour
         }
         else name = STAGE_PREFIX + GlobalDataScript.StageNum;
 
+        // Past the last level the draw picks any level but the one just shown.
+        int shown = LevelStage != null ? StageNumberOf(LevelStage.Name.Replace(CLONE_SUFFIX, "")) : 0;
         if (LevelStage != null)
         {
             // Gone from view at once; the object itself goes at the end of the frame.
@@ -159,7 +161,7 @@ public class StageLevelControllerScript : Behaviour
         var template = Host.Resources.Load<Template>(LEVEL_PATH + name);
         if (template == null)
         {
-            int stage = GlobalDataScript.RandamLevel();
+            int stage = GlobalDataScript.RandamLevel(shown);
             template = Host.Resources.Load<Template>(LEVEL_PATH + STAGE_PREFIX + stage);
             if (template == null)
                 GameServices.Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
