@@ -38,6 +38,8 @@ public sealed class NoStaticStateTests
         ["Cutwater.Desktop.GameWindow._glProblem"] = "what the process's GL probe found",
         ["Cutwater.Desktop.GameWindow._probed"] = "whether the process probed its display",
         ["Cutwater.Desktop.GameWindow.IsOpen"] = "whether the process's one native window is open",
+        ["Cutwater.Desktop.GameWindow.ConnectionLost"] = "what the X library's I/O error handler, called without a context, runs before the process ends",
+        ["Cutwater.Desktop.GameWindow._lostOnce"] = "whether that handler has run",
         ["Cutwater.Desktop.GlxProbe._xErrors"] = "X errors seen by the probe's handler, which native code calls without a context",
         ["Cutwater.Desktop.NativeLog._target"] = "where the native library's log callback writes",
         ["Cutwater.Desktop.NativeLog._installed"] = "whether that callback is installed",
