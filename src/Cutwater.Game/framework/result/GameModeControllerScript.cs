@@ -13,7 +13,7 @@ public class GameModeControllerScript : Behaviour
 {
     /// <summary>The desktop's software centre page of an application, by its id (the desktop entry's name).</summary>
     public const string STORE_ADDRESS = "appstream://";
-    const string REVIEW_OK = "★5";
+    const string REVIEW_OK = "REVIEW_OK";
     const float REVIEW_DELAY = 1f;
 
     public SceneObject? GameClearUI;
@@ -129,7 +129,7 @@ public class GameModeControllerScript : Behaviour
             return;
         }
         // The decline button speaks the player's language, like the clear panel's own decline button.
-        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
+        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), LanguageScript.Get(REVIEW_OK), LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
         Listen(msg.ImgBtnOk, ReviewEvent);
         Listen(msg.ImgBtnCancel, CancelEvent);
     }
