@@ -50,12 +50,9 @@ def text(s, size, color="#FFFFFF", align="MiddleCenter"):
     return {"type": "Text", "text": s, "fontSize": size, "color": color, "alignment": align, "wrap": False}
 
 
-def loc(ja, en):
-    return {"type": "LocalizedTextScript", "ja": ja, "en": en}
-
-
-def table(id_):
-    return {"type": "LanguageTextScript", "id": id_}
+def words(id_):
+    """A label's text by its id in the text table (content/Framework/CSV/Language.csv)."""
+    return {"type": "LocalizedTextScript", "id": id_}
 
 
 def audio(clip, **kw):
@@ -119,9 +116,9 @@ def coin_plate():
     ])
 
 
-def title(ja, en, words=None, y=690):
+def title(en, id_, y=690):
     return obj("Title", rect((0, y), (1000, 240)), image("ribbon_title"), children=
-               label("TxtTitle", en, 78, words or loc(ja, en), pos=(0, 18), box=(640, 130)))
+               label("TxtTitle", en, 78, words(id_), pos=(0, 18), box=(640, 130)))
 
 
 def camera():
@@ -152,9 +149,9 @@ def progress_result():
         ], active=False),
         obj("ImgCongra", full(), children=[
             obj("Confetti", rect((0, 420), (1000, 640)), image("confetti")),
-            *label("TxtCongra", "Congratulations!", 64, loc("おめでとう！", "Congratulations!"), GOLD, (0, 480), (900, 100)),
+            *label("TxtCongra", "Congratulations!", 64, words("CONGRATULATIONS"), GOLD, (0, 480), (900, 100)),
         ]),
-        title("ゲージ達成！", "Gauge complete!", table("PROGRESS_COMPLETE")),
+        title("Gauge complete!", "PROGRESS_COMPLETE"),
         obj("Showcase", rect((0, 90), (560, 560)), image("showcase")),
         obj("ImgItem", rect((0, 110), (400, 400)), image(preserveAspect=True), {
             "type": "ProgressResultScript",
@@ -168,14 +165,14 @@ def progress_result():
         obj("NumPlate", rect((0, -250), (300, 110)), image("level_plate")),
         obj("TxtNum", rect((0, -246), (300, 110)), text("x1", 80, "#FFFFFF")),
         obj("TxtSkinGet", rect((0, -520), (1000, 140)), text("You got a new item!", 76, GOLD),
-            table("ITEM_GET"), audio("item_get"), active=False),
+            words("ITEM_GET"), audio("item_get"), active=False),
         obj("ImgGetBtn", rect((0, -520), (620, 190)), image("btn_bonus", hit=True),
             on_click(prize, "ProgressResultScript", "PointerUpGet"), audio("button"),
             {"type": "UiSpinScript", "speed": 0, "pulse": 0.04, "period": 1.1},
-            children=button_label("GET!", 84, loc("ゲット！", "GET!"))),
+            children=button_label("GET!", 84, words("GET"))),
         obj("TxtNoThanks", rect((0, -730), (640, 110)), image(color="#00000001", hit=True),
             on_click(prize, "ProgressResultScript", "PointerUpNoThanks"), audio("button"),
-            children=[obj("Txt", full(), text("No thanks", 52, "#D8D2FF"), table("NO_THANK_YOU"))]),
+            children=[obj("Txt", full(), text("No thanks", 52, "#D8D2FF"), words("NO_THANK_YOU"))]),
         coin_plate(),
     ]
     return scene("ProgressResult", kids)
@@ -203,8 +200,8 @@ def roulette():
                          ]))
     kids = [
         background(),
-        title("スタールーレット", "Star Roulette", table("STAR_GET_TITLE")),
-        *label("TxtTopPrize", "Top prize: a new skin!", 54, table("STAR_GET_FIRST_PRIZE"), GOLD, (0, 540), (1000, 90)),
+        title("Star Roulette", "STAR_GET_TITLE"),
+        *label("TxtTopPrize", "Top prize: a new skin!", 54, words("STAR_GET_FIRST_PRIZE"), GOLD, (0, 540), (1000, 90)),
         obj("Wheel", rect((0, wheel_y), (880, 880)), image("roulette_wheel"), children=[
             *slots,
             # The needle's pivot is its hub: (70, 292) of the 140 x 360 picture.
@@ -212,16 +209,16 @@ def roulette():
         ]),
         stars(-470),
         obj("TxtRouletteStart", rect((0, -640), (1000, 160)), text("Ready?", 110, GOLD),
-            loc("スタート！", "Ready?"), active=False),
+            words("ROULETTE_READY"), active=False),
         obj("ImgStopBtn", rect((0, -660), (540, 200)), image("btn_stop", hit=True),
             on_click(ctl, "RouletteControlScript", "PointerUpStop"), audio("button"),
             {"type": "UiSpinScript", "speed": 0, "pulse": 0.05, "period": 0.8},
-            children=button_label("STOP", 96, loc("ストップ", "STOP")), active=False),
+            children=button_label("STOP", 96, words("STOP")), active=False),
         obj("Effect", full(), children=[
             obj("Dim", full(), image(color="#0B0A2AE8", hit=True)),
             rays("EffectRays", 1200, 24, pos=(0, wheel_y + 60)),
             obj("Confetti", rect((0, 520), (1000, 640)), image("confetti")),
-            *label("TxtWin", "Congratulations!", 84, loc("おめでとう！", "Congratulations!"), GOLD, (0, 560), (1000, 130)),
+            *label("TxtWin", "Congratulations!", 84, words("CONGRATULATIONS"), GOLD, (0, 560), (1000, 130)),
             obj("Showcase", rect((0, wheel_y + 60), (560, 560)), image("showcase")),
         ], active=False),
         obj("ImgSelectItem", rect((0, wheel_y + 80), (380, 380)), image("roulette_coin", preserveAspect=True),
@@ -231,11 +228,11 @@ def roulette():
             ]),
         obj("ImgOnemoreBtn", rect((0, -500), (560, 180)), image("btn_bonus", hit=True),
             on_click(ctl, "RouletteControlScript", "PointerUpOnemore"), audio("button"),
-            children=button_label("Spin again", 68, loc("もう一度まわす", "Spin again")), active=False),
+            children=button_label("Spin again", 68, words("SPIN_AGAIN")), active=False),
         obj("ImgBackBtn", rect((0, -660), (560, 180)), image("btn_next", hit=True), {"type": "Button"}, {"type": "BtnGameBackScript"},
-            audio("button"), children=button_label("OK", 84, loc("OK", "OK")), active=False),
+            audio("button"), children=button_label("OK", 84, words("OK")), active=False),
         obj("TxtNoThanks", rect((0, -820), (640, 100)), image(color="#00000001", hit=True), {"type": "Button"}, {"type": "BtnGameBackScript"},
-            audio("button"), children=[obj("Txt", full(), text("No thanks", 50, "#D8D2FF"), table("NO_THANK_YOU"))],
+            audio("button"), children=[obj("Txt", full(), text("No thanks", 50, "#D8D2FF"), words("NO_THANK_YOU"))],
             active=False),
         coin_plate(),
         obj("RouletteControl", rect((0, wheel_y + 80), (10, 10)), {
@@ -291,7 +288,7 @@ def item_collection():
         background(),
         obj("BtnBack", rect((110, -110), (150, 150), (0, 1)), image("icon_back", hit=True), {"type": "Button"}, {"type": "BtnGameBackScript"},
             audio("button")),
-        title("スキン", "Skins", loc("スキン", "Skins"), y=700),
+        title("Skins", "SKINS", y=700),
         rays("Rays", 900, 10, alpha=0.35, pos=(0, show_y)),
         obj("Showcase", rect((0, show_y), (440, 440)), image("showcase")),
         obj("ImgSelectItem", rect((0, show_y + 14), (310, 310)), image("Graphics/Items/Item1", preserveAspect=True)),
@@ -307,7 +304,7 @@ def item_collection():
         obj("GachaParent", rect((0, -850), (1080, 200)), children=[
             obj("ImgGacha", rect((0, 0), (620, 188)), image("btn_draw", hit=True),
                 on_click("Gacha", "ItemGachaScript", "PointerUpGacha"), audio("button"), children=[
-                    *label("TxtGacha", "Lucky Draw", 54, table("LOTTERY"), pos=(-125, 8), box=(320, 100)),
+                    *label("TxtGacha", "Lucky Draw", 54, words("LOTTERY"), pos=(-125, 8), box=(320, 100)),
                     obj("PricePlate", rect((150, 6), (230, 84)), image("price_plate"), children=[
                         obj("ImgCoin", rect((-72, 0), (62, 62)), image("coin")),
                         obj("TxtGachaPrice", rect((30, 0), (150, 80)), text("100", 56, "#FFFFFF")),
@@ -315,7 +312,7 @@ def item_collection():
                 ]),
             obj("ImgGachaRe", rect((0, 0), (620, 188)), image("btn_next", hit=True),
                 on_click("GachaRe", "ItemGachaScript", "PointerUpGachaRe"), audio("button"),
-                children=button_label("Draw again", 64, loc("もう一回ガチャ", "Draw again")), active=False),
+                children=button_label("Draw again", 64, words("DRAW_AGAIN")), active=False),
         ]),
         obj("PnlFilter", rect((0, 0), (0, 1150), (0, 0), (1, 0), pivot=(0.5, 0)), image(color="#0B0A2A80", hit=True),
             active=False),

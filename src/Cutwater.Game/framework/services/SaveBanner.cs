@@ -32,7 +32,7 @@ internal sealed class SaveBanner
             _shown = null;
             return;
         }
-        int language = LanguageScript.LanguageNo;
+        int language = LanguageScript.Version;
         if (Shown != null && _diskFull == fault.DiskFull && _language == language) return;
         if (Shown is { } old) host.Destroy(old);
         _shown = null;
@@ -47,6 +47,6 @@ internal sealed class SaveBanner
         _diskFull = fault.DiskFull;
         _language = language;
         if (_shown.FindDescendant(TextName)?.GetComponent<Text>() is { } text)
-            text.text = LanguageScript.GetStr(fault.DiskFull ? eDISPLAY_NO.SAVE_FAILED_DISK_FULL : eDISPLAY_NO.SAVE_FAILED);
+            text.text = LanguageScript.Get(fault.DiskFull ? "SAVE_FAILED_DISK_FULL" : "SAVE_FAILED");
     }
 }
