@@ -10,8 +10,9 @@ namespace Cutwater.Game.Tests;
 /// </summary>
 public sealed class LevelPartsTests
 {
+    // The last commit with the inline levels, and the one that converted them.
     const string InlineCommit = "20bf11e";
-    static string? ConvertedCommit => null;
+    const string ConvertedCommit = "64bd411";
 
     [Theory]
     [InlineData(1)]
@@ -28,8 +29,7 @@ public sealed class LevelPartsTests
     {
         using var content = new TempDir();
         var repo = Path.GetDirectoryName(TestContent.Root)!;
-        if (ConvertedCommit == null) CopyTree(TestContent.Root, content.Path);
-        else Git(repo, $"archive {ConvertedCommit} content | tar -x -C {content.Path} --strip-components=1");
+        Git(repo, $"archive {ConvertedCommit} content | tar -x -C {content.Path} --strip-components=1");
         var old = Path.Combine(content.Path, "Prefab", "Inline");
         Directory.CreateDirectory(old);
         File.WriteAllText(Path.Combine(old, $"Stage{stage}.json"), Git(repo, $"show {InlineCommit}:content/Prefab/Level/Stage{stage}.json"));
@@ -42,14 +42,15 @@ public sealed class LevelPartsTests
 
         Assert.Equal(inline.Describe(), placed.Describe());
         Assert.NotEmpty(placed.Parts);
-        Assert.True(new FileInfo(Path.Combine(content.Path, "Prefab", "Level", $"Stage{stage}.json")).Length <= 4096);
     }
 
-    static void CopyTree(string from, string to)
+    /// <summary>A level is a list of what it places, short enough to read in one screen.</summary>
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void EveryLevelFileIsAtMostFourKilobytes(int stage)
     {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+        var length = new FileInfo(TestContent.LevelFile(TestContent.Root, stage)).Length;
+        Assert.True(length <= 4096, $"Stage{stage}.json is {length} bytes; move what repeats into a part under Prefab/Parts");
     }
 
     static string Git(string repo, string command)
