@@ -167,6 +167,30 @@ public class PlatformTests : IDisposable
     }
 
     [Theory]
+    [InlineData("deleted")]
+    [InlineData("renamed")]
+    [InlineData("replaced")]
+    public void TheDataFolderLockHoldsWhenItsFileIsTakenAway(string how)
+    {
+        var folder = _dir.File("data");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, DataFolderLock.FileName);
+        using var first = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(first);
+        switch (how)
+        {
+            case "deleted": File.Delete(file); break;
+            case "renamed": File.Move(file, file + ".moved"); break;
+            case "replaced": File.Delete(file); File.WriteAllText(file, ""); break;
+        }
+        Assert.Null(DataFolderLock.TryAcquire(folder, out bool inUse, out var problem));
+        Assert.True(inUse, problem);
+        first.Dispose();
+        using var after = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(after);
+    }
+
+    [Theory]
     [InlineData("failed: boom\n   at A.B()\n   at C.D()", "failed: boom |    at A.B() |    at C.D()")]
     [InlineData("windows\r\nbreak\rand old mac", "windows | break | and old mac")]
     [InlineData("trailing\n", "trailing")]

@@ -88,7 +88,8 @@ public sealed class LanguageTests : IDisposable
         LanguageScript.LoadCsv();
         var en = Texts();
         Assert.Empty(log.Errors);
-        Assert.Equal(21, LanguageScript.Count);
+        // One row per id, no more.
+        Assert.Equal(Enum.GetValues<eDISPLAY_NO>().Length, LanguageScript.Count);
         Assert.Equal("開ける", ja[(int)eDISPLAY_NO.OPEN]);
         Assert.Equal("Open", en[(int)eDISPLAY_NO.OPEN]);
         Assert.Contains("★5", en[(int)eDISPLAY_NO.REVIEW_MESSAGE]);
@@ -100,7 +101,6 @@ public sealed class LanguageTests : IDisposable
             Assert.NotEqual(ja[i], en[i]);
             Assert.DoesNotContain("\\n", en[i]);
         }
-        Assert.Equal(21, Enum.GetValues<eDISPLAY_NO>().Length);
     }
 
     static string[] Texts() => Enum.GetValues<eDISPLAY_NO>().Select(LanguageScript.GetStr).ToArray();
@@ -114,7 +114,7 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal("Open", LanguageScript.GetStr(eDISPLAY_NO.OPEN));
         LanguageScript.LoadCsv();
         LanguageScript.LoadCsv();
-        Assert.Equal(21, LanguageScript.Count);
+        Assert.Equal(Enum.GetValues<eDISPLAY_NO>().Length, LanguageScript.Count);
         Assert.Equal("開ける", LanguageScript.GetStr(eDISPLAY_NO.OPEN));
     }
 
