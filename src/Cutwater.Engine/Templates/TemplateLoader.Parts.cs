@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 
@@ -21,8 +22,8 @@ namespace Cutwater.Engine;
 // file, into placed parts too ("Lever/Nozzle").
 public sealed partial class TemplateLoader
 {
-    static readonly HashSet<string> PlacementKeys = ["part", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children", "comment"];
-    static readonly HashSet<string> OverrideKeys = ["tag", "layer", "active", "position", "rotation", "scale", "components", "children", "comment"];
+    static readonly FrozenSet<string> PlacementKeys = FrozenSet.Create(StringComparer.Ordinal, ["part", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children", "comment"]);
+    static readonly FrozenSet<string> OverrideKeys = FrozenSet.Create(StringComparer.Ordinal, ["tag", "layer", "active", "position", "rotation", "scale", "components", "children", "comment"]);
 
     TemplateNode Place(JsonElement el, TemplateNode? parent, ParseState s)
     {
@@ -123,7 +124,7 @@ public sealed partial class TemplateLoader
     }
 
     /// <summary>One key of an override: an object property, components or children to add, or a component by type.</summary>
-    void Override(TemplateNode node, JsonProperty p, ParseState s, string partPath, HashSet<string> allowed)
+    void Override(TemplateNode node, JsonProperty p, ParseState s, string partPath, FrozenSet<string> allowed)
     {
         string where = DisplayPath(node);
         if (p.Name == "comment") return;
