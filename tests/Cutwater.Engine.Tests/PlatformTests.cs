@@ -35,10 +35,10 @@ public class PlatformTests : IDisposable
     public void ExplicitSettingsWin()
     {
         var ja = new SystemPlatform(new MemoryLog(), "ja");
-        Assert.True(ja.IsJapanese);
+        Assert.Equal("ja", ja.Language);
         Assert.Equal("io.cutwater.game", ja.PackageIdentifier);
         var en = new SystemPlatform(new MemoryLog(), "en", "org.example.other");
-        Assert.False(en.IsJapanese);
+        Assert.Equal("en", en.Language);
         Assert.Equal("org.example.other", en.PackageIdentifier);
     }
 
