@@ -11,8 +11,8 @@ namespace Cutwater.Game.Tests;
 public sealed class LevelPartsTests
 {
     // The last commit with the inline levels, and the one that converted them.
-    const string InlineCommit = "20bf11e";
-    const string ConvertedCommit = "64bd411";
+    const string InlineCommit = "0668471";
+    const string ConvertedCommit = "66e1d24";
 
     [Theory]
     [InlineData(1)]
