@@ -72,6 +72,7 @@ public sealed partial class DesktopHost : IDisposable
             Log = log,
             Platform = new SystemPlatform(log, o.Language),
         };
+        if (o.Canvas is var (cw, ch)) (hostOptions.ScreenWidth, hostOptions.ScreenHeight) = (cw, ch);
         game.ConfigureHost(hostOptions, o);
         // The device is opened once the game's log exists, so its one line reaches the log file too.
         if (!o.Headless) NativeLog.Target = hostOptions.Log;

@@ -31,6 +31,8 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
+    /// <summary>The canvas's design size; the tall phone shape (1080x2340) shows more of the world above and below.</summary>
+    public (int Width, int Height)? Canvas { get; init; }
 
     public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review"];
 
@@ -54,6 +56,7 @@ public sealed record DesktopOptions
         ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end"),
         ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
+        ("--canvas", "WxH", "design size of the canvas (default 1080x1920; 1080x2340 is the tall phone shape)"),
         ("--help", "", "show this list"),
     ];
 
@@ -123,6 +126,14 @@ public sealed record DesktopOptions
                     o = o with { Panel = v };
                     break;
                 }
+                case "--canvas":
+                {
+                    var v = Value();
+                    var size = v == null ? null : ParseCanvas(v);
+                    if (size == null) { error = "--canvas needs WIDTHxHEIGHT, each 64 to 8192" + (v == null ? "" : $", got '{v}'"); return null; }
+                    o = o with { Canvas = size };
+                    break;
+                }
                 case "--data-dir":
                 case "--replay":
                 case "--record":
@@ -154,5 +165,14 @@ public sealed record DesktopOptions
         if (o.RecordFile != null && (o.Headless || o.ReplayFile != null || o.ScreenshotFile != null))
         { error = "--record records the player in the window; it cannot be combined with --headless, --replay or --screenshot"; return null; }
         return o;
+    }
+
+    static (int, int)? ParseCanvas(string v)
+    {
+        int x = v.IndexOf('x');
+        if (x <= 0) return null;
+        if (!int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= 64 and <= 8192 && h is >= 64 and <= 8192 ? (w, h) : null;
     }
 }
