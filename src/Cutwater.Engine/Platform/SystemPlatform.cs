@@ -19,11 +19,13 @@ public sealed class SystemPlatform : IPlatform
     {
         _log = log;
         Language = ResolveLanguage(language, Environment.GetEnvironmentVariable);
+        LanguageGiven = NormalizeLanguage(language) != null;
         PackageIdentifier = string.IsNullOrWhiteSpace(packageIdentifier) ? DefaultPackageIdentifier : packageIdentifier;
         _urlOpener = string.IsNullOrWhiteSpace(urlOpener) ? DefaultUrlOpener : urlOpener;
     }
 
     public string Language { get; }
+    public bool LanguageGiven { get; }
     public string PackageIdentifier { get; }
     public DateTime LocalNow => DateTime.Now;
 
