@@ -146,7 +146,8 @@ public sealed class ResourceStore
         foreach (var key in keys) done.Add(ReloadOne(key, full));
         // Templates placing a changed template as a part: parsed again against it, those with fewer parts first (a
         // part's own parts are a strict share of its placer's).
-        if (keys.Exists(k => k.Item1 == typeof(Template)))
+        // Only when the template read: a broken one keeps its last version, and so do its placers.
+        if (done.Exists(d => d.Type == typeof(Template) && d.Error == null))
         {
             var placers = new List<(Template T, (Type, string) Key)>();
             foreach (var (key, value) in _cache)
