@@ -247,6 +247,8 @@ def roulette():
             "TxtNoThanks": ref("Canvas/TxtNoThanks"),
             "ImgBackBtn": ref("Canvas/ImgBackBtn"),
             "TxtRouletteStart": ref("Canvas/TxtRouletteStart"),
+            "TxtTopPrize": ref("Canvas/TxtTopPrize"),
+            "TxtTopPrizeShadow": ref("Canvas/TxtTopPrizeShadow"),
             "AcpSpin": "Sounds/roulette_spin",
             "AcpStop": "Sounds/roulette_stop",
         }, {

@@ -185,6 +185,12 @@ public sealed class LabelFitTests(WindowFixture window)
         else Assert.True(host.LoadSceneNow(scene));
         run.Frames(5);
         run.Check("start");
+        if (scene == "StarRoulette")
+        {
+            // The stop button's label while the arrow spins up.
+            run.Frames(90);
+            run.Check("spin-up");
+        }
         if (scene == "GameMain")
         {
             foreach (var mode in new[] { GlobalDataScript.E_GAME_MODE.BONUS_CLEAR, GlobalDataScript.E_GAME_MODE.CLEAR, GlobalDataScript.E_GAME_MODE.FAILED })
