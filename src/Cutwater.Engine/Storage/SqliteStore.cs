@@ -16,12 +16,14 @@ public enum StoreSync
 /// Key-value store in one SQLite file. A key holds one kind of value: setting it as an int replaces a string
 /// under the same key and the other way round, and reading it as the other kind gives the default.
 /// Reads are served from a copy loaded at open; each set is written through as its own committed transaction
-/// before it returns, or inside a batch, all of the batch's sets as one transaction at its commit. A file that is not a readable store is moved aside and a fresh one starts; a failed write
-/// is logged and the value stays in memory (retried after the next good write and at Flush). Nothing throws.
+/// before it returns, or inside a batch, all of the batch's sets as one transaction at its commit. A file that is not a
+/// readable store is moved aside and a fresh one starts. A failed write (a full disk) is logged once and the value
+/// stays in memory; while writes fail (<see cref="Fault"/>), each set tries again with everything still waiting, as
+/// one transaction, and so does Flush. Nothing throws.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
-    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    const int SqliteCorrupt = 11, SqliteFull = 13, SqliteNotADatabase = 26;
 
     readonly ILog _log;
     readonly StoreSync _sync;
@@ -62,6 +64,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public string? MovedAsideTo { get; private set; }
 
     internal sqlite3? Handle => _conn;
+
+    /// <summary>Why writes fail, from the first failure until a write succeeds again; null while all is saved.</summary>
+    public StoreFault? Fault { get; private set; }
 
     /// <summary>A stored integer beyond 32 bits reads as the default here; <see cref="GetLong"/> reads it whole.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
@@ -114,7 +119,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             // File and memory are both empty now, whatever was pending before.
             _unsaved.Clear();
             _unsavedClear = false;
-            if (_failing) { _failing = false; _log.Info($"store '{FilePath}': writes succeed again"); }
+            if (_failing) { _failing = false; Fault = null; _log.Info($"store '{FilePath}': writes succeed again"); }
         }
         catch (Exception e)
         {
@@ -261,9 +266,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _conn = null;
     }
 
-    // One set or delete, from memory to the file, as its own committed transaction.
+    // One set or delete, from memory to the file, as its own committed transaction; while writes fail, together
+    // with everything still waiting, so the file never holds this value beside older ones it was set with.
     void Write(string key)
     {
+        if (_failing)
+        {
+            _unsaved.Add(key);
+            Retry();
+            return;
+        }
         try
         {
             WriteFromMemory(key);
@@ -272,15 +284,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             _unsaved.Add(key);
             WriteFailed(key, e);
-            return;
         }
-        if (_failing) Retry();
     }
 
     void WriteFailed(string what, Exception e)
     {
         if (_failing) return;
         _failing = true;
+        Fault = new StoreFault(e is SqliteError { Code: var code } && (code & 0xFF) == SqliteFull, e.Message);
         _log.Error($"store '{FilePath}': cannot write {what}: {e.Message}; the value is kept in memory and written again later");
     }
 
@@ -325,6 +336,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _unsaved.Clear();
         _unsavedClear = false;
         _failing = false;
+        Fault = null;
         if (wasFailing) _log.Info($"store '{FilePath}': writes succeed again, pending values saved");
         return true;
     }
@@ -374,11 +386,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             catch (Exception moveError)
             {
                 Close();
-                OpenProblem = $"it is corrupt ({e.Message}) and cannot be moved aside ({moveError.Message})";
-                _log.Error($"store '{FilePath}' is corrupt ({e.Message}) and cannot be moved aside ({moveError.Message}); progress is kept in memory only");
+                OpenProblem = $"it {What(e)} and cannot be moved aside ({moveError.Message})";
+                _log.Error($"store '{FilePath}' {What(e)} and cannot be moved aside ({moveError.Message}); progress is kept in memory only");
                 return;
             }
-            _log.Error($"store '{FilePath}' is corrupt ({e.Message}); moved aside to '{MovedAsideTo}', starting fresh");
+            _log.Error($"store '{FilePath}' {What(e)}; moved aside to '{MovedAsideTo}', starting fresh");
         }
         catch (Exception e)
         {
@@ -400,7 +412,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
-    static bool IsCorruption(Exception e) =>
+    static string What(Exception e) => e is StoreTooLargeException ? e.Message : $"is corrupt ({e.Message})";
+
+    static bool IsCorruption(Exception e) => e is StoreTooLargeException ||
         e is StoreShapeException || e is SqliteError { Code: SqliteCorrupt or SqliteNotADatabase };
 
     void OpenAndLoad()
@@ -432,6 +446,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _commit = SqliteNative.Prepare(conn, "COMMIT");
         _rollback = SqliteNative.Prepare(conn, "ROLLBACK");
         _checkpointTruncate = SqliteNative.Prepare(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+        if (_oversized > 0) ResetOversized(conn);
     }
 
     // True if the table is there and of the right shape, false if it is missing; throws if it is of another shape.
@@ -450,15 +465,36 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return true;
     }
 
+    /// <summary>Keys a save may hold; the game writes a few dozen. A save of more is refused (moved aside) at open.</summary>
+    public const int MaxKeys = 10_000;
+    /// <summary>Bytes a stored string may have (the longest the game writes is under 100); a longer one is reset at open.</summary>
+    public const int MaxStringBytes = 64 * 1024;
+    /// <summary>Bytes a key may have; a row with a longer one is dropped at open.</summary>
+    public const int MaxKeyBytes = 1024;
+
+    int _oversized;
+
     void Load(sqlite3 conn, bool hasTable)
     {
         _ints.Clear();
         _strings.Clear();
+        _oversized = 0;
         if (!hasTable) return;
+        // Sized before anything is read: two million keys, or one string of 300 MB, would take the memory and the
+        // time of the whole session (and every log line and analytics record that repeats them).
+        long keys = SqliteNative.ScalarLong(conn, "SELECT count(*) FROM kv");
+        if (keys > MaxKeys) throw new StoreTooLargeException($"holds {keys} keys, more than the {MaxKeys} a save may hold");
         int skipped = 0;
-        using var stmt = SqliteNative.Prepare(conn, "SELECT key, value, typeof(value) FROM kv");
+        var tooLarge = new List<string>();
+        // Sizes come from the rows' headers; an oversized value itself is never read.
+        using var stmt = SqliteNative.Prepare(conn,
+            $"SELECT CASE WHEN octet_length(key) > {MaxKeyBytes} THEN NULL ELSE key END, " +
+            $"CASE WHEN typeof(value) = 'text' AND octet_length(value) > {MaxStringBytes} THEN NULL ELSE value END, " +
+            "typeof(value), octet_length(key), octet_length(value) FROM kv");
         while (SqliteNative.Step(conn, stmt))
         {
+            long keyBytes = raw.sqlite3_column_int64(stmt, 3), valueBytes = raw.sqlite3_column_int64(stmt, 4);
+            if (keyBytes > MaxKeyBytes) { _oversized++; tooLarge.Add($"a key of {keyBytes} bytes"); continue; }
             var key = SqliteNative.RequiredText(stmt, 0);
             switch (SqliteNative.Text(stmt, 2))
             {
@@ -466,6 +502,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                     _ints[key] = raw.sqlite3_column_int64(stmt, 1);
                     break;
                 case "text":
+                    if (valueBytes > MaxStringBytes) { _oversized++; tooLarge.Add($"'{key}' ({valueBytes} bytes)"); break; }
                     _strings[key] = SqliteNative.Text(stmt, 1);
                     break;
                 default:
@@ -474,6 +511,22 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             }
         }
         if (skipped > 0) _log.Error($"store '{FilePath}': ignored {skipped} value(s) that are neither an integer nor text");
+        if (tooLarge.Count > 0)
+            _log.Error($"store '{FilePath}': reset {tooLarge.Count} value(s) larger than a save holds (strings up to {MaxStringBytes} bytes, keys up to {MaxKeyBytes}): " +
+                string.Join(", ", tooLarge.Take(5)) + (tooLarge.Count > 5 ? $" and {tooLarge.Count - 5} more" : "") + "; they read as their defaults");
+    }
+
+    // The rows Load left out go from the file too, so the next start neither reads nor reports them again.
+    void ResetOversized(sqlite3 conn)
+    {
+        try
+        {
+            SqliteNative.Exec(conn, $"DELETE FROM kv WHERE octet_length(key) > {MaxKeyBytes} OR (typeof(value) = 'text' AND octet_length(value) > {MaxStringBytes})");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"store '{FilePath}': the oversized values could not be removed from the file: {e.Message}");
+        }
     }
 
     string MoveAside()
@@ -495,4 +548,5 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     sealed class StoreShapeException(string message) : Exception(message);
+    sealed class StoreTooLargeException(string message) : Exception(message);
 }
