@@ -8,6 +8,16 @@ public sealed record DesktopOptions
     public const string DefaultScene = "GameMain";
     public const string FallbackScene = "Demo/DemoScene";
     public const int DefaultFrames = 3;
+    /// <summary>The exit code of a session that ended with progress it could not save (a full disk).</summary>
+    public const int ExitUnsaved = 3;
+
+    public static readonly (int Code, string Meaning)[] ExitCodes =
+    [
+        (0, "done"),
+        (1, "failed while running (no display, content that cannot load, an output file that cannot be written)"),
+        (2, "bad usage: a bad option or value, a refused --data-dir or output file, the data folder in use by another copy"),
+        (ExitUnsaved, "the session ended with progress it could not save (the disk full, the save unwritable)"),
+    ];
 
     public int? Level { get; init; }
     public string? DataDir { get; init; }
@@ -67,6 +77,9 @@ public sealed record DesktopOptions
             var sb = new System.Text.StringBuilder("usage: cutwater [options]\n");
             foreach (var (flag, value, about) in Flags)
                 sb.Append("  ").Append((flag + " " + value).PadRight(22)).Append(about).Append('\n');
+            sb.Append("exit codes:\n");
+            foreach (var (code, meaning) in ExitCodes)
+                sb.Append("  ").Append(code.ToString(CultureInfo.InvariantCulture).PadRight(22)).Append(meaning).Append('\n');
             return sb.ToString();
         }
     }

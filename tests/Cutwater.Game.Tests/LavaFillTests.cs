@@ -18,10 +18,10 @@ public sealed class LavaFillTests
             var data = new TheoryData<int>();
             foreach (int stage in TestContent.Stages())
             {
-                var text = File.ReadAllText(Path.Combine(TestContent.Root, "Prefab", "Level", $"Stage{stage}.json"));
-                var m = System.Text.RegularExpressions.Regex.Match(text, "\"_initialSpeed\"\\s*:\\s*([0-9.]+)");
-                if (text.Contains("\"LavaScript\"") && (!m.Success || float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0))
-                    data.Add(stage);
+                // What the level builds, its parts included: a lava whose speed is above nought.
+                var text = TestContent.LevelDescription(stage);
+                foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, @"\+LavaScript \{[^\n]*?_initialSpeed=([0-9.E-]+)"))
+                    if (float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0) { data.Add(stage); break; }
             }
             return data;
         }
