@@ -115,25 +115,3 @@ public sealed class RedLineTests(ITestOutputHelper output)
         Assert.Equal(E_GAME_MODE.CLEAR, s.PlayOut(20f));
     }
 }
-public sealed class Stage5Debug(ITestOutputHelper output)
-{
-    [Fact]
-    public void Dbg()
-    {
-        using var s = new LevelSession(5);
-        var file = TestContent.ReplayFile(5);
-        var replay = ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
-        if (replay.Seed is int seed) Vantrel.GameServices.Random = new Random(seed);
-        s.Play(replay.Events.Select(e => e with { Time = e.Time + 6 }).ToList());
-        for (int i = 0; i < 60 * 40; i++)
-        {
-            s.Frame();
-            if (i % 60 == 0)
-            {
-                var w = s.PlayerScript;
-                var lava = s.Level.GetComponentInChildren<LavaScript>();
-                output.WriteLine($"{s.Host.Time.Now:0.0} pos {w.Transform.Position} move {w.isMove} climb {w.isClimb} rock {w.IsClimbingRock} swim {w.isSwim} dead {w.isDead} vel {w.rb.Velocity} grav {w.rb.UseGravity} status {status} lava {lava?.isActive} {lava?.life}");
-            }
-        }
-    }
-}
