@@ -189,6 +189,23 @@ public sealed class WatchTests
     }
 
     [Fact]
+    public void ASavedSceneFileLoadsTheSceneAgain()
+    {
+        using var g = Headless(3);
+        var canvas = g.Host.Scene.Find("Canvas")!;
+        var scene = g.File("Scenes/GameMain.json");
+        var text = File.ReadAllText(scene);
+        Assert.StartsWith("{", text);
+
+        File.WriteAllText(scene, "{ \"comment\": \"edited\"," + text[1..]);
+
+        Assert.True(g.FramesUntil(() => canvas.IsDestroyed && g.Host.Scene.Find("Canvas") != null), "the scene was not loaded again");
+        g.FramesFor(0.2);
+        Assert.Equal("GameMain", g.Host.Scene.Name);
+        Assert.NotNull(g.Level.FindChild("Player"));
+    }
+
+    [Fact]
     public void ASavedTextTableChangesTheWordsShown()
     {
         using var g = Headless(3);
