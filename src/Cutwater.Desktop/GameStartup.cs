@@ -17,6 +17,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     public int? Level(Host host) => GlobalDataScript.StageNum;
 
+    public void ContentReloaded(Host host, ContentReload reload) => LiveContent.Apply(host, reload);
+
     public void ConfigureHost(HostOptions host, DesktopOptions options)
     {
         var h = host;
@@ -60,6 +62,12 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             console.Error($"cannot use the data folder '{paths.Folder}': {why}; progress is not saved this session");
         }
 
+        // What stands there, said plainly: the runtime reports a link to nothing as a file that "already exists".
+        if (FileKind.Of(paths.Folder) is var standing and not (FileKind.Kind.Missing or FileKind.Kind.Folder))
+        {
+            Unusable($"it is {FileKind.Describe(standing) ?? "a file"}, not a folder");
+            return;
+        }
         try { Directory.CreateDirectory(paths.Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -300,6 +308,14 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                 case "bonus": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.BONUS_CLEAR; break;
                 case "failed": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED; break;
                 case "review": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR; break;
+                case "levels" or "settings":
+                    if (host.Scene.FindComponent<TitleScript>() is { } title)
+                    {
+                        if (panel == "levels") title.OnClickLevels();
+                        else title.OnClickSettings();
+                    }
+                    else host.Log.Error($"--panel {panel}: the scene has no title screen");
+                    break;
             }
         }
     }

@@ -19,7 +19,7 @@ public sealed class LabelFitTests(WindowFixture window)
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();
-        foreach (var scene in new[] { "GameMain", "ItemCollection", "ProgressResult", "StarRoulette", "Demo/DemoScene" })
+        foreach (var scene in new[] { "Title", "GameMain", "ItemCollection", "ProgressResult", "StarRoulette", "Demo/DemoScene" })
             foreach (var language in new[] { "ja", "en", "es" })
                 data.Add(scene, language);
         return data;
@@ -125,6 +125,12 @@ public sealed class LabelFitTests(WindowFixture window)
                 var font = Kit.Fonts.Get(t.font);
                 Kit.Fonts.Require(font, s);
                 Kit.Fonts.RebuildDirty();
+                // A character the font lacks draws as a box: the table's words must all be in the subset font.
+                for (int i = 0; i < s.Length; i++)
+                {
+                    int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s, i) : s[i];
+                    if (cp > 32 && font.Glyph(cp) < 0) Failures.Add($"{moment}: '{t.Object.Path}' \"{s}\" has '{char.ConvertFromUtf32(cp)}', which the font has no glyph for (run tools/subset-font.py)");
+                }
                 float size = Ui.DrawnSize(Host, t, out var r);
                 if (!TextFit.Fits(font, s, r.W, r.H, size, t.wrap))
                     Failures.Add($"{moment}: '{t.Object.Path}' \"{s}\" at {size:0} px runs out of its {r.W:0}x{r.H:0} rect");
@@ -185,6 +191,23 @@ public sealed class LabelFitTests(WindowFixture window)
         else Assert.True(host.LoadSceneNow(scene));
         run.Frames(5);
         run.Check("start");
+        if (scene == "Title")
+        {
+            var title = host.Scene.FindComponent<TitleScript>()!;
+            title.OnClickLevels();
+            run.Frames(3);
+            run.Check("level select");
+            title.OnClickCloseLevels();
+            title.OnClickSettings();
+            run.Frames(3);
+            run.Check("settings");
+        }
+        if (scene == "StarRoulette")
+        {
+            // The stop button's label while the arrow spins up.
+            run.Frames(90);
+            run.Check("spin-up");
+        }
         if (scene == "GameMain")
         {
             foreach (var mode in new[] { GlobalDataScript.E_GAME_MODE.BONUS_CLEAR, GlobalDataScript.E_GAME_MODE.CLEAR, GlobalDataScript.E_GAME_MODE.FAILED })
@@ -211,5 +234,37 @@ public sealed class LabelFitTests(WindowFixture window)
                 }
         }
         Assert.True(run.Failures.Count == 0, string.Join("\n", run.Failures.Distinct()));
+    }
+
+    // The rating prompt's answers read at the same size in every language: the long decline ("いいえ、けっこうです")
+    // was shrunk well below the confirm ("★5").
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheRatingPromptsTwoAnswersAreDrawnAtTheSameSize(string language)
+    {
+        using var run = new Run(language);
+        var host = run.Host;
+        Assert.True(host.LoadSceneNow("GameMain"));
+        run.Frames(5);
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        run.Frames(30);
+        host.Scene.FindComponent<GameModeControllerScript>()!.ReviewShow();
+        run.Frames(5);
+        var texts = new List<Text>();
+        host.Scene.FindComponents(texts);
+        Text Shown(string name) => texts.Single(t => t.Object.Name == name && t.Object.ActiveInHierarchy);
+        var ok = Shown("TxtBtnOk");
+        var no = Shown("TxtBtnCancel");
+        Assert.NotEqual("", no.text);
+        foreach (var t in new[] { ok, no })
+        {
+            var font = run.Kit.Fonts.Get(t.font);
+            run.Kit.Fonts.Require(font, t.text);
+        }
+        run.Kit.Fonts.RebuildDirty();
+        float a = run.Ui.DrawnSize(host, ok, out _), b = run.Ui.DrawnSize(host, no, out _);
+        Assert.True(Math.Abs(a - b) < 0.5f, $"\"{ok.text}\" at {a:0.0} px, \"{no.text}\" at {b:0.0} px");
     }
 }

@@ -11,6 +11,7 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public Sound Sound;
         public AudioClip Clip = null!;
         public bool Loop;
+        public bool Paused;
     }
 
     readonly Dictionary<object, Voice> _voices = new(ReferenceEqualityComparer.Instance);
@@ -85,8 +86,21 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _voices[source] = v;
         }
         v.Loop = loop;
+        v.Paused = false;
         Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(v.Sound);
+    }
+
+    /// <summary>The clip's file changed: what plays it stops, and the next play decodes the file again.</summary>
+    public void Forget(AudioClip clip)
+    {
+        _broken.Remove(clip);
+        var sources = new List<object>();
+        foreach (var (source, v) in _voices) if (v.Clip == clip) sources.Add(source);
+        foreach (var source in sources) Release(source);
+        if (clip.BackendHandle is Sound s && _opened) Raylib.UnloadSound(s);
+        clip.BackendHandle = null;
+        _clips.Remove(clip);
     }
 
     public void Stop(object source)
@@ -101,6 +115,19 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.UnloadSoundAlias(v.Sound);
     }
 
+    public void SetVolume(object source, float volume)
+    {
+        if (Available && _voices.TryGetValue(source, out var v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void Pause(object source, bool paused)
+    {
+        if (!Available || !_voices.TryGetValue(source, out var v) || v.Paused == paused) return;
+        v.Paused = paused;
+        if (paused) Raylib.PauseSound(v.Sound);
+        else Raylib.ResumeSound(v.Sound);
+    }
+
     public bool IsPlaying(object source) => Available && _voices.TryGetValue(source, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
 
     public void Update()
@@ -108,7 +135,7 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!Available) return;
         // Raylib sounds do not loop by themselves.
         foreach (var v in _voices.Values)
-            if (v.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+            if (v.Loop && !v.Paused && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
     public void Dispose()

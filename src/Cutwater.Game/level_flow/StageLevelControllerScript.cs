@@ -7,7 +7,7 @@ using Vantrel;
 /// </summary>
 public class StageLevelControllerScript : Behaviour
 {
-    public const int SKIN_COUNT = 36;
+    public const int SKIN_COUNT = GameTuning.SKIN_COUNT;
     const string LEVEL_PATH = "Prefab/Level/";
     const string STAGE_PREFIX = "Stage";
     const string CLONE_SUFFIX = "(Clone)";
@@ -31,36 +31,23 @@ public class StageLevelControllerScript : Behaviour
     /// <summary>The level instance currently shown, or null.</summary>
     public SceneObject? CurrentLevel => LevelStage;
 
+    /// <summary>The resource paths of the level shown and of the skin its player wears (null when none).</summary>
+    public string? CurrentLevelPath { get; private set; }
+    public string? CurrentSkinPath { get; private set; }
+
+    /// <summary>Plays the level shown again from its start, as the retry button does, built from its template as it is now.</summary>
+    public void Restart()
+    {
+        GlobalDataScript.TempCoin = 0;
+        GlobalDataScript.TempStar = 0;
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
+    }
+
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
-        GlobalDataScript.GameMaxLevel = 20;
-        GlobalDataScript.GameUpProgress = 5;
+        GameTuning.Apply();
         GlobalDataScript.GameSceneName = "GameMain";
-        // The collection is the one place coins are spent and skins are worn: its button stays on in play.
-        GlobalDataScript.SkinsFlg = true;
-
-        var icons = new string[SKIN_COUNT];
-        var prefabs = new string[SKIN_COUNT];
-        for (int n = 1; n <= SKIN_COUNT; n++)
-        {
-            icons[n - 1] = "Graphics/Items/Item" + n;
-            prefabs[n - 1] = "Prefab/Player/Player" + n;
-        }
-        GlobalDataScript.InitItems(icons, prefabs);
-
-        var prices = GlobalDataScript.GachaPrice;
-        prices.Clear();
-        for (int p = 100; p <= 1000; p += 100) prices.Add(p);
-        GlobalDataScript.VibeSelectFlg = 0;
-        GlobalDataScript.ProgressCoinNum = 100;
-        var roulette = GlobalDataScript.RouletteItemNum;
-        roulette[1] = 100;
-        roulette[2] = 150;
-        roulette[3] = 200;
-        roulette[4] = 300;
-        roulette[5] = 500;
-        GlobalDataScript.RouletteBlank = 10;
 
         ProgressionReport.Start();
         LoadLevelStage();
@@ -145,7 +132,7 @@ public class StageLevelControllerScript : Behaviour
                 name = STAGE_PREFIX + GlobalDataScript.StageNum;
             }
         }
-        else name = STAGE_PREFIX + GlobalDataScript.StageNum;
+        else name = STAGE_PREFIX + LevelRecords.PlayingStage;
 
         // Past the last level the draw picks any level but the one just shown.
         int shown = LevelStage != null ? StageNumberOf(LevelStage.Name.Replace(CLONE_SUFFIX, "")) : 0;
@@ -216,6 +203,9 @@ public class StageLevelControllerScript : Behaviour
             return false;
         }
         LevelStage = level;
+        GameSession.Current.State.LevelStartedAt = Time.Now;
+        CurrentLevelPath = path;
+        CurrentSkinPath = null;
 
         var skin = LoadSkin();
         if (skin == null) return true;
@@ -236,7 +226,7 @@ public class StageLevelControllerScript : Behaviour
         if (item != null)
         {
             var t = Host.Resources.Load<Template>(item.ObjPrefab);
-            if (t != null) return t;
+            if (t != null) { CurrentSkinPath = item.ObjPrefab; return t; }
             GameServices.Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
         }
         else
@@ -247,7 +237,7 @@ public class StageLevelControllerScript : Behaviour
         {
             if (list[i] == item) continue;
             var t = Host.Resources.Load<Template>(list[i].ObjPrefab);
-            if (t != null) return t;
+            if (t != null) { CurrentSkinPath = list[i].ObjPrefab; return t; }
         }
         GameServices.Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
         return null;
