@@ -171,6 +171,7 @@ public sealed partial class DesktopHost
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
             var times = Options.FrameStats ? new List<double>(4096) : null;
+            var allocated = Options.FrameStats ? new List<long>(4096) : null;
             var clock = new System.Diagnostics.Stopwatch();
             float fixedDt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
             bool focused = Raylib.IsWindowFocused();
@@ -190,13 +191,15 @@ public sealed partial class DesktopHost
                     Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : uncapped ? 0 : Host.Time.TargetFrameRate);
                 }
                 float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                long before = times != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 clock.Restart();
                 LoopFrame(dt);
                 drawn = Draw(clock.Elapsed.TotalMilliseconds);
                 // What the player waits for: the game's work and the picture, both.
                 times?.Add(clock.Elapsed.TotalMilliseconds);
+                allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             }
-            if (times != null) ReportFrames(times, stdout);
+            if (times != null) ReportFrames(times, allocated!, stdout);
             // A screenshot shows the last frame whole, even one that was waiting for its pictures.
             if (!drawn)
             {
