@@ -41,7 +41,7 @@ public sealed record DesktopOptions
     [
         ("--level", "N", "start at level N (1 or more); it becomes the saved current level"),
         ("--data-dir", "DIR", "folder for saved progress and logs"),
-        ("--lang", "ja|en", "language of the game's texts"),
+        ("--lang", "CODE", "language of the game's texts for this run (ja, en, es: a column of the text table); not saved"),
         ("--debug", "", "show the debug panel"),
         ("--replay", "FILE", "play a recorded pointer script instead of the mouse (on a fresh save unless --data-dir)"),
         ("--record", "FILE", "in the window, write what the pointer does as a replay of the level played"),
@@ -109,7 +109,9 @@ public sealed record DesktopOptions
                 case "--lang":
                 {
                     var v = Value();
-                    if (v is not ("ja" or "en")) { error = v == null ? "--lang needs ja or en" : $"--lang needs ja or en, got '{v}'"; return null; }
+                    // Which codes the game has is the text table's to say (checked once content is found); here only the form.
+                    if (v == null || v.Length is < 2 or > 8 || !v.All(char.IsAsciiLetterLower))
+                    { error = v == null ? "--lang needs a language code (ja, en, es ...)" : $"--lang needs a language code of lower-case letters (ja, en, es ...), got '{v}'"; return null; }
                     o = o with { Language = v };
                     break;
                 }

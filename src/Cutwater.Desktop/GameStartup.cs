@@ -21,12 +21,28 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     {
         var h = host;
         var o = options;
+        CheckLanguage(h, o);
         try { UseDataFolder(h, o); }
         catch
         {
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>A --lang the text table has no column for is a usage error naming the ones it has.</summary>
+    static void CheckLanguage(HostOptions h, DesktopOptions o)
+    {
+        if (o.Language == null) return;
+        var file = Path.Combine(h.ContentRoot, "Framework", "CSV", "Language.csv");
+        string? csv;
+        try { csv = File.Exists(file) ? File.ReadAllText(file) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { csv = null; }
+        // An unreadable table is reported by the game when it loads; the language cannot be judged here.
+        if (csv == null) return;
+        var table = TextTable.Parse(csv, new MemoryLog());
+        if (table.Languages.Count > 0 && table.ColumnOf(o.Language) < 0)
+            throw new StartupException(2, $"--lang: the game has no '{o.Language}' texts; it has {string.Join(", ", table.Languages)}");
     }
 
     void UseDataFolder(HostOptions h, DesktopOptions o)

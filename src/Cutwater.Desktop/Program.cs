@@ -16,6 +16,8 @@ public static class Program
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null) { stderr.WriteLine("cutwater: " + error); return 2; }
         if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }
+        // Before anything runs: a target found unwritable at the end would lose the whole session's recording.
+        if (OutputTargets.Check(options) is { } refused) { stderr.WriteLine("cutwater: " + refused); return 2; }
         try
         {
             if (!options.Headless) return DesktopHost.OpenAndRun(options, game, log, stdout);

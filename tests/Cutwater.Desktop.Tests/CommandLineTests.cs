@@ -14,7 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--level", "two")]
     [InlineData("--level", "-3")]
     [InlineData("--frames", "1.5")]
-    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "Fr")]
+    [InlineData("--lang", "e")]
     [InlineData("--lang")]
     [InlineData("--panel", "shop")]
     [InlineData("--replay")]
@@ -118,12 +119,12 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
-    public void FrameTimesIntoAFolderThatIsNotThereIsOneLineAndExitOne()
+    public void FrameTimesIntoAFolderThatIsNotThereIsOneLineAndExitTwoAtTheStart()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "no-such-folder", "times.txt");
         var e = new StringWriter();
-        Assert.Equal(1, Program.Run(["--headless", "--frame-times", file, "--frames", "3", "--scene", "Demo/DemoScene", "--content", Content], new StringWriter(), e, new MemoryLog()));
-        Assert.StartsWith($"cutwater: --frame-times: could not write '{file}'", e.ToString());
+        Assert.Equal(2, Program.Run(["--headless", "--frame-times", file, "--frames", "3", "--scene", "Demo/DemoScene", "--content", Content], new StringWriter(), e, new MemoryLog()));
+        Assert.StartsWith($"cutwater: --frame-times: cannot write '{file}': the folder '{Path.GetDirectoryName(file)}' does not exist", e.ToString());
         Assert.Single(e.ToString().TrimEnd().Split('\n'));
     }
 
@@ -355,10 +356,10 @@ public sealed class StartupTests(WindowFixture window)
         File.WriteAllText(blocker, "");
         var (code, _, stderr) = Cli(["--screenshot", Path.Combine(blocker, "shot.png"), "--scene", "Demo/DemoScene", "--content", Content,
             "--data-dir", Directory.CreateTempSubdirectory().FullName], window.Display);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.DoesNotContain("Unhandled exception", stderr);
-        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("cutwater:"));
-        Assert.Contains("--screenshot", line);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cutwater: --screenshot: cannot write ", line);
     }
 
     /// <summary>

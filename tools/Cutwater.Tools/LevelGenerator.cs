@@ -184,7 +184,7 @@ public static class LevelGenerator
         c.Add(Part("Star", "Star1", -3.6f, 10.2f));
         c.Add(Door("GoalDoor", 4f, 6f));
         c.Add(SwipeHint("CutHint", "Block1", new(0.3f, 7.7f), new(3.5f, 7.7f)));
-        c.Add(Tutorial("ブロックを指でなぞって切ろう！", "Swipe across the hanging block to cut it!"));
+        c.Add(Tutorial("ADVICE_STAGE1"));
         AddScenery(c, 13f);
         return Level("Stage1", "cut the hanging gate so the character crosses the bridge to the door; cutting the bridge drops it into the lava",
             "RIGHT", c);
@@ -209,7 +209,7 @@ public static class LevelGenerator
         c.Add(Part("Star", "Star1", 0.2f, 9.2f));
         c.Add(Door("GoalDoor", -3.8f, 1f));
         c.Add(SwipeHint("StarHint", "Star1", new(-1.0f, 9.0f), new(1.4f, 9.4f)));
-        c.Add(Tutorial("星やコインはなぞって集めよう！\n電線に気をつけて！", "Swipe through stars and coins to collect them.\nMind the live wire!"));
+        c.Add(Tutorial("ADVICE_STAGE2"));
         AddScenery(c, 14f);
         return Level("Stage2", "cut the block hanging in the way so the character walks off the shelf to the door; cutting the shelf drops it on the live wire",
             "LEFT", c);
@@ -229,7 +229,7 @@ public static class LevelGenerator
         Comp(pipe, "WaterEmitterScript")["onWaterStoped"] = Event("", "GameMainScript", "OpenFlag");
         Comp(pipe, "WaterEmitterScript")["showDownTutorial"] = true;
         c.Add(pipe);
-        c.Add(Tutorial("レバーを下にスワイプ！", "Swipe the lever down to let the water out!"));
+        c.Add(Tutorial("ADVICE_STAGE3"));
         c.Add(Part("Coin", "Coin1", -2.6f, 3.75f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         AddGoalGate(c, 4f, 1f);
@@ -334,7 +334,7 @@ public static class LevelGenerator
         AddTurret(c, "Turret", 2.7f, 1.0f, sightX: -2.95f, sightY: 1.2f, sightW: 3.3f, sightH: 0.4f);
         c.Add(Part("Coin", "Coin1", -2.4f, 2.1f));
         c.Add(Part("Star", "Star1", 3.6f, 8.5f));
-        c.Add(Tutorial("タレットの下のゆかを切ろう！", "Cut the slab under the turret!"));
+        c.Add(Tutorial("ADVICE_STAGE6"));
         c.Add(Door("GoalDoor", -4.2f, 1f));
         AddScenery(c, 12.5f);
         return Level("Stage6", "cut the slab to the right of the turret so it drops into the lava pit; the cut sets the character walking left past where the turret could see it. Cutting the latch first sets it walking into the turret's sight",
@@ -359,7 +359,7 @@ public static class LevelGenerator
         // Only the ladder's end opens this door: walking in at the top must not clear it a second way.
         Comp(door, "GoalDoorScript")["_enableTrigger"] = false;
         c.Add(door);
-        c.Add(Tutorial("水でマグマをかためて、\nはしごでドアへ！", "Harden the lava, then climb the ladder!"));
+        c.Add(Tutorial("ADVICE_STAGE7"));
         c.Add(Part("Coin", "Coin1", 2.75f, 3.6f, z: -2f));
         c.Add(Part("Star", "Star1", -4.0f, 9.5f));
         AddScenery(c, 12f);
@@ -380,7 +380,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
-        c.Add(Tutorial("カギをタップしてオリを開けよう！", "Tap the key to open the cage!"));
+        c.Add(Tutorial("ADVICE_STAGE8"));
         c.Add(Part("Coin", "Coin1", 1.0f, 3.75f));
         c.Add(Part("Star", "Star1", -0.3f, 8.5f));
         c.Add(Door("GoalDoor", 4.1f, 3f));
@@ -400,7 +400,7 @@ public static class LevelGenerator
         c.Add(Block("Ceiling", -0.25f, 7.3f, 4.6f, 0.6f, DARK_STONE, tag: "Ceiling"));
         AddRisingLava(c, waterSpeed: 0.15f);
         AddFaucet(c, "Faucet", -1.2f, 5.6f);
-        c.Add(Tutorial("じゃぐちをタップ！\n水でマグマをかためよう！", "Tap the faucet: its water hardens the lava!"));
+        c.Add(Tutorial("ADVICE_STAGE9"));
         c.Add(Part("Coin", "Coin1", 0.6f, 3.2f));
         c.Add(Part("Star", "Star1", 3.6f, 5.6f));
         c.Add(Door("GoalDoor", 4.1f, 1f));
@@ -424,7 +424,7 @@ public static class LevelGenerator
         c.Add(Block("Shelf", KeyAt.X, KeyAt.Y - 0.9f, 2.2f, 0.4f, DARK_STONE));
         AddCage(c, "Cage", -4f, 3f);
         AddKey(c, "Key", KeyAt.X, KeyAt.Y, "Cage");
-        c.Add(Tutorial("ゆかを動かしてから、カギをタップ！", "Drag the floor over the lava, then tap the key!"));
+        c.Add(Tutorial("ADVICE_STAGE10"));
         c.Add(Part("Coin", "Coin1", 3.05f, 3.2f));
         c.Add(Part("Star", "Star1", -3.0f, 9.0f));
         c.Add(Door("GoalDoor", 4.3f, 2.4f));
@@ -955,11 +955,11 @@ public static class LevelGenerator
         return o;
     }
 
-    /// <summary>The level's one line of advice, in both languages, shown on the HUD's hint banner during play.</summary>
-    static JsonObject Tutorial(string ja, string en) => new()
+    /// <summary>The level's one line of advice, by its text id (its words are rows of the text table), shown on the HUD's hint banner during play.</summary>
+    static JsonObject Tutorial(string id) => new()
     {
         ["name"] = "Tutorial",
-        ["components"] = new JsonArray { new JsonObject { ["type"] = "TutorialTextScript", ["ja"] = ja, ["en"] = en } },
+        ["components"] = new JsonArray { new JsonObject { ["type"] = "TutorialTextScript", ["id"] = id } },
     };
 
     /// <summary>A hand that shows the swipe from <paramref name="from"/> to <paramref name="to"/> until <paramref name="target"/> is cut or collected.</summary>

@@ -12,7 +12,7 @@ namespace Vantrel;
 public class GameModeControllerScript : Behaviour
 {
     const string STORE_ADDRESS = "market://details?id=";
-    const string REVIEW_OK = "★5";
+    const string REVIEW_OK = "REVIEW_OK";
     const float REVIEW_DELAY = 1f;
 
     public SceneObject? GameClearUI;
@@ -137,7 +137,7 @@ public class GameModeControllerScript : Behaviour
             return;
         }
         // The decline button speaks the player's language, like the clear panel's own decline button.
-        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
+        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), LanguageScript.Get(REVIEW_OK), LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
         Listen(msg.ImgBtnOk, ReviewEvent);
         Listen(msg.ImgBtnCancel, CancelEvent);
     }

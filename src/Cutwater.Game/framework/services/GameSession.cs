@@ -100,6 +100,8 @@ public sealed class GameState
     internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
     internal int FlagCount;
     internal LavaScript? Lava;
+    /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>
+    internal bool StuckNudge;
     internal SfxScript? Sfx;
     internal AnalyticsManagerScript? AnalyticsManager;
     /// <summary>The analytics client set up last; each is set up once.</summary>
