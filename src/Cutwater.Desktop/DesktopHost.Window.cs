@@ -16,7 +16,7 @@ public sealed partial class DesktopHost
     /// warm-up started) on a worker, since the two take about as long and neither needs the other before the
     /// first frame. The game's state is made this thread's own before the loop starts.
     /// </summary>
-    public static int OpenAndRun(DesktopOptions o, IDesktopGame? game, ILog? log, TextWriter stdout)
+    public static int OpenAndRun(DesktopOptions o, IDesktopGame? game, ILog? log, TextWriter stdout, TextWriter? stderr = null)
     {
         CheckDisplay(o);
         var building = Task.Run(() =>
@@ -25,6 +25,7 @@ public sealed partial class DesktopHost
             return (App: built, Warm: built.Game.Warm(built.Host, built.Options));
         });
         DesktopHost? app = null;
+        int code;
         try
         {
             GameWindow window;
@@ -35,7 +36,7 @@ public sealed partial class DesktopHost
                 Task? warm;
                 (app, warm) = building.GetAwaiter().GetResult();
                 app.Game.Enter(app.Host);
-                return app.RunOpenWindow(stdout, warm);
+                code = app.RunOpenWindow(stdout, warm);
             }
         }
         finally
@@ -45,6 +46,7 @@ public sealed partial class DesktopHost
             // failure is the one reported.
             else if (((IAsyncResult)building).AsyncWaitHandle.WaitOne() && building.IsCompletedSuccessfully) building.Result.App.Dispose();
         }
+        return app!.Settle(code, stderr ?? Console.Error);
     }
 
     /// <summary>Long enough for a warm-up to finish on a normal machine; a slow one starts without it.</summary>

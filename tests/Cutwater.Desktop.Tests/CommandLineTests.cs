@@ -27,6 +27,9 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--content", "/nonexistent/content")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
     [InlineData("--record")]
+    [InlineData("--canvas", "1080")]
+    [InlineData("--canvas", "1080x0")]
+    [InlineData("--canvas", "x1920")]
     [InlineData("--headless", "--record", "r.json")]
     [InlineData("--record", "r.json", "--replay", "s.json")]
     [InlineData("--record", "r.json", "--screenshot", "x.png")]
@@ -44,12 +47,13 @@ public sealed class CommandLineTests
     public void OptionsAreParsedIntoTheRecord()
     {
         var o = DesktopOptions.Parse(["--level", "7", "--data-dir", "/tmp/d", "--lang=ja", "--debug", "--replay", "r.json",
-            "--screenshot", "s.png", "--frames", "12", "--scene", "Demo/DemoScene", "--content", "c", "--vsync"], out var error);
+            "--screenshot", "s.png", "--frames", "12", "--scene", "Demo/DemoScene", "--content", "c", "--vsync", "--canvas", "1080x2340"], out var error);
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Level = 7, DataDir = "/tmp/d", Language = "ja", Debug = true, ReplayFile = "r.json", ScreenshotFile = "s.png",
             Frames = 12, Scene = "Demo/DemoScene", ContentDir = "c", VSync = true,
+            Canvas = (1080, 2340),
         }, o);
         Assert.Equal(DesktopOptions.DefaultFrames, DesktopOptions.Parse([], out _)!.FrameCount);
     }

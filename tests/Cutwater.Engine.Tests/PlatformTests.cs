@@ -89,12 +89,12 @@ public class PlatformTests : IDisposable
     {
         var log = new MemoryLog();
         var platform = new SystemPlatform(log, "en", urlOpener: _dir.File("no-such-opener"));
-        Assert.False(platform.OpenUrl("market://details?id=io.cutwater.game"));
-        Assert.Contains("market://details?id=io.cutwater.game", Assert.Single(log.Errors));
+        Assert.False(platform.OpenUrl("appstream://io.cutwater.game"));
+        Assert.Contains("appstream://io.cutwater.game", Assert.Single(log.Errors));
     }
 
     [Theory]
-    [InlineData("market://details?id=io.cutwater.game")]
+    [InlineData("appstream://io.cutwater.game")]
     [InlineData("https://example.com/a b?q='x'&y=\"z\"")]
     [InlineData("x; touch PWNED")]
     [InlineData("$(touch PWNED) `touch PWNED` | touch PWNED")]
@@ -117,7 +117,7 @@ public class PlatformTests : IDisposable
     {
         var opener = Script("failing", "exit 4\n");
         var log = new MemoryLog();
-        Assert.True(new SystemPlatform(log, "en", urlOpener: opener).OpenUrl("market://details?id=x"));
+        Assert.True(new SystemPlatform(log, "en", urlOpener: opener).OpenUrl("appstream://x"));
         Assert.True(WaitFor(() => { lock (log.Errors) return log.Errors.Count > 0; }), "exit code never logged");
         Assert.Contains("code 4", log.Errors[0]);
     }

@@ -25,6 +25,7 @@ sealed class LevelSession : IDisposable
 
     public Host Host => _run.Host;
     public MemoryLog Log => _run.Log;
+    public MemoryAnalyticsSink Analytics => _run.Analytics;
     public SceneObject Level => _run.Level!;
     public SceneObject Player => _run.Player!;
     public PlayerScript PlayerScript => Player.GetComponent<PlayerScript>()!;

@@ -18,6 +18,9 @@ namespace Cutwater.Engine;
 /// plain data classes, arrays for lists, objects for string-keyed dictionaries, references <c>{"ref": "Child/Grandchild"}</c> (path from the
 /// template root, "" for the root itself) for object, transform or component fields, and level events
 /// as arrays of <c>{"target": path, "component": type, "method": name, "argument": value}</c>.
+/// An object may instead be a placed part, <c>{"part": "Prefab/Parts/Lava", ...}</c>, or a group's objects,
+/// <c>{"include": "Prefab/Parts/PitBanks", ...}</c> (a group file is <c>{"group": name, "objects": [...]}</c>);
+/// see TemplateLoader.Parts.cs.
 /// </summary>
 public sealed partial class TemplateLoader
 {
@@ -55,79 +58,123 @@ public sealed partial class TemplateLoader
         {
             var rootEl = doc.RootElement;
             if (rootEl.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "the top level must be an object");
-            var pending = new List<(TemplateNode node, ComponentSpec entry, JsonElement el)>();
-            int count = 0;
+            var s = new ParseState(file);
             TemplateNode root;
-            bool isScene = rootEl.TryGetProperty("scene", out var sceneName);
-            if (isScene)
+            var kind = rootEl.TryGetProperty("scene", out var holderName) ? TemplateKind.Scene
+                : rootEl.TryGetProperty("group", out holderName) ? TemplateKind.Group : TemplateKind.Object;
+            if (kind != TemplateKind.Object)
             {
-                root = new TemplateNode { Index = count++, Name = sceneName.ValueKind == JsonValueKind.String ? sceneName.GetString()! : "", Path = "" };
-                if (rootEl.TryGetProperty("objects", out var objs))
-                {
-                    if (objs.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "objects", "must be an array");
-                    foreach (var o in objs.EnumerateArray())
-                        root.Children.Add(ParseNode(o, file, root, ref count, pending));
-                }
+                string key = kind == TemplateKind.Scene ? "scene" : "group";
+                if (kind == TemplateKind.Group && holderName.ValueKind != JsonValueKind.String)
+                    throw new ContentException(file, "", "group", "must be the group's name");
+                root = new TemplateNode { Index = s.Count++, Name = holderName.ValueKind == JsonValueKind.String ? holderName.GetString()! : "", Path = "" };
+                foreach (var p in rootEl.EnumerateObject())
+                    if (p.Name is not ("objects" or "comment") && p.Name != key)
+                        throw new ContentException(file, "", p.Name, $"unknown {key} property (a {key} file has \"{key}\", \"objects\" and \"comment\")");
+                if (rootEl.TryGetProperty("objects", out var objs)) ParseChildren(objs, root, s, "objects");
             }
-            else root = ParseNode(rootEl, file, null, ref count, pending);
+            else root = ParseNode(rootEl, null, s);
 
-            foreach (var (node, entry, el) in pending)
+            foreach (var (node, entry, el) in s.Pending)
                 ParseFields(entry, el, node, root, file);
-            return new Template(file, root, isScene, count);
+            return new Template(file, root, kind, s.Count, s.Parts);
         }
     }
 
-    TemplateNode ParseNode(JsonElement el, string file, TemplateNode? parent, ref int count, List<(TemplateNode, ComponentSpec, JsonElement)> pending)
+    /// <summary>What one template's parse carries along: its node count, the component fields still to read and the parts it placed.</summary>
+    sealed class ParseState(string file)
     {
+        public readonly string File = file;
+        public int Count;
+        // Fields are read once the whole tree stands, so a reference may point at an object written after it.
+        public readonly List<(TemplateNode Node, ComponentSpec Entry, JsonElement El)> Pending = new();
+        public readonly HashSet<string> Parts = new(StringComparer.Ordinal);
+    }
+
+    void ParseChildren(JsonElement arr, TemplateNode parent, ParseState s, string field)
+    {
+        if (arr.ValueKind != JsonValueKind.Array) throw new ContentException(s.File, DisplayPath(parent), field, "must be an array");
+        foreach (var c in arr.EnumerateArray())
+        {
+            if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("include", out _)) Include(c, parent, s);
+            else parent.Children.Add(ParseNode(c, parent, s));
+        }
+    }
+
+    TemplateNode ParseNode(JsonElement el, TemplateNode? parent, ParseState s)
+    {
+        string file = s.File;
         string parentWhere = parent == null ? "" : DisplayPath(parent);
         if (el.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentWhere, "children", "each object must be a JSON object");
-        var node = new TemplateNode { Index = count++, Parent = parent };
+        if (el.TryGetProperty("part", out _)) return Place(el, parent, s);
+        var node = new TemplateNode { Index = s.Count++, Parent = parent };
         node.Name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (node.Name.Length == 0) throw new ContentException(file, parentWhere, "name", "every object needs a name");
-        node.Path = parent == null ? "" : parent.Path.Length == 0 ? node.Name : parent.Path + "/" + node.Name;
+        node.Path = ChildPath(parent, node.Name);
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
         {
             if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, where, p.Name, "unknown object property");
-            if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
-                throw new ContentException(file, where, p.Name, "number out of range");
-            switch (p.Name)
-            {
-                case "tag": node.Tag = ReadString(p.Value, file, where, "tag"); break;
-                case "layer":
-                    var ln = ReadString(p.Value, file, where, "layer");
-                    node.Layer = Layers.IndexOf(ln);
-                    if (node.Layer < 0) throw new ContentException(file, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
-                    break;
-                case "active":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, where, "active", "must be true or false");
-                    node.Active = p.Value.GetBoolean();
-                    break;
-                case "position": node.Position = ReadVector3(p.Value, file, where, "position"); break;
-                case "rotation": node.Rotation = MathUtil.Euler(ReadVector3(p.Value, file, where, "rotation")); break;
-                case "scale":
-                    node.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, file, where, "scale");
-                    break;
-                case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, "components", "must be an array");
-                    foreach (var c in p.Value.EnumerateArray())
-                    {
-                        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-                            throw new ContentException(file, where, "components", "each component needs a \"type\" string");
-                        var typeName = t.GetString()!;
-                        var type = Registry.Find(typeName) ?? throw new ContentException(file, where, "type", $"unknown component type '{typeName}'");
-                        var entry = new ComponentSpec { Type = type };
-                        node.Components.Add(entry);
-                        pending.Add((node, entry, c));
-                    }
-                    break;
-                case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, "children", "must be an array");
-                    foreach (var c in p.Value.EnumerateArray()) node.Children.Add(ParseNode(c, file, node, ref count, pending));
-                    break;
-            }
+            if (p.Name is "name" or "comment") continue;
+            if (!SetObjectProperty(node, p, s)) AddContents(node, p, s);
         }
         return node;
+    }
+
+    static string ChildPath(TemplateNode? parent, string name) =>
+        parent == null ? "" : parent.Path.Length == 0 ? name : parent.Path + "/" + name;
+
+    /// <summary>Sets tag, layer, active or a transform value from <paramref name="p"/>; false for any other key.</summary>
+    static bool SetObjectProperty(TemplateNode node, JsonProperty p, ParseState s)
+    {
+        string file = s.File, where = DisplayPath(node);
+        if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
+            throw new ContentException(file, where, p.Name, "number out of range");
+        switch (p.Name)
+        {
+            case "tag": node.Tag = ReadString(p.Value, file, where, "tag"); return true;
+            case "layer":
+                var ln = ReadString(p.Value, file, where, "layer");
+                node.Layer = Layers.IndexOf(ln);
+                if (node.Layer < 0) throw new ContentException(file, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
+                return true;
+            case "active":
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, where, "active", "must be true or false");
+                node.Active = p.Value.GetBoolean();
+                return true;
+            case "position": node.Position = ReadVector3(p.Value, file, where, "position"); return true;
+            case "rotation": node.Rotation = MathUtil.Euler(ReadVector3(p.Value, file, where, "rotation")); return true;
+            case "scale":
+                node.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, file, where, "scale");
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>Adds the components or children listed in <paramref name="p"/> to <paramref name="node"/>; false for any other key.</summary>
+    bool AddContents(TemplateNode node, JsonProperty p, ParseState s)
+    {
+        string file = s.File, where = DisplayPath(node);
+        switch (p.Name)
+        {
+            case "components":
+                if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, "components", "must be an array");
+                foreach (var c in p.Value.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                        throw new ContentException(file, where, "components", "each component needs a \"type\" string");
+                    var typeName = t.GetString()!;
+                    var type = Registry.Find(typeName) ?? throw new ContentException(file, where, "type", $"unknown component type '{typeName}'");
+                    var entry = new ComponentSpec { Type = type };
+                    node.Components.Add(entry);
+                    s.Pending.Add((node, entry, c));
+                }
+                return true;
+            case "children":
+                ParseChildren(p.Value, node, s, "children");
+                return true;
+            default: return false;
+        }
     }
 
     static string DisplayPath(TemplateNode n) => n.Parent == null ? n.Name : (n.Path.Length == 0 ? n.Name : n.Path);
@@ -148,7 +195,7 @@ public sealed partial class TemplateLoader
                 ?? throw new ContentException(file, where, p.Name, $"{entry.Type.Name} has no field '{p.Name}'");
             var mtype = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             var value = Convert(p.Value, mtype, root, file, where, $"{entry.Type.Name}.{p.Name}");
-            entry.Fields.Add(new FieldAssignment { Member = member, Value = value });
+            Set(entry, new FieldAssignment { Member = member, Value = value });
         }
     }
 

@@ -73,6 +73,13 @@ public sealed class GameSession : IHostModule
 
     /// <summary>Forgets the game's state but keeps the services: a restart against the same store.</summary>
     public void Restart() => State = new GameState(this);
+
+    internal SaveBanner SaveBanner { get; } = new();
+
+    /// <summary>The bar that says progress cannot be saved, while it is on screen; null otherwise.</summary>
+    public SceneObject? SaveProblemBanner => SaveBanner.Shown;
+
+    void IHostModule.BeforeUpdate() => SaveBanner.Update(this);
 }
 
 /// <summary>
