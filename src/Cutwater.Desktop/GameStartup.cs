@@ -20,6 +20,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     public int? Level(Host host) => GlobalDataScript.StageNum;
 
+    public void ContentReloaded(Host host, ContentReload reload) => LiveContent.Apply(host, reload);
+
     public void ConfigureHost(HostOptions host, DesktopOptions options)
     {
         var h = host;
@@ -63,6 +65,12 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             console.Error($"cannot use the data folder '{paths.Folder}': {why}; progress is not saved this session");
         }
 
+        // What stands there, said plainly: the runtime reports a link to nothing as a file that "already exists".
+        if (FileKind.Of(paths.Folder) is var standing and not (FileKind.Kind.Missing or FileKind.Kind.Folder))
+        {
+            Unusable($"it is {FileKind.Describe(standing) ?? "a file"}, not a folder");
+            return;
+        }
         try { Directory.CreateDirectory(paths.Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
