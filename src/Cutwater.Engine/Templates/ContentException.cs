@@ -3,14 +3,18 @@ namespace Cutwater.Engine;
 /// <summary>Bad content: names the file, the object path inside it and the field.</summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string file, string objectPath, string field, string problem)
+    public ContentException(string file, string objectPath, string field, string problem, int line = 0)
         : base(Format(file, objectPath, field, problem))
     {
         File = file;
         ObjectPath = objectPath;
         Field = field;
         Problem = problem;
+        Line = line;
     }
+
+    /// <summary>The line of the file the problem is on (1-based), or 0 when unknown.</summary>
+    public int Line { get; }
 
     public string File { get; }
     public string ObjectPath { get; }

@@ -53,7 +53,7 @@ public sealed partial class TemplateLoader
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, JsonOptions); }
-        catch (JsonException e) { throw new ContentException(file, "", "", $"malformed JSON at line {e.LineNumber + 1}: {e.Message}"); }
+        catch (JsonException e) { throw new ContentException(file, "", "", $"malformed JSON at line {e.LineNumber + 1}: {e.Message}", (int)(e.LineNumber ?? 0) + 1); }
         using (doc)
         {
             var rootEl = doc.RootElement;
