@@ -253,7 +253,14 @@ public sealed partial class DesktopHost : IDisposable
         return string.Create(c, $"frames: {times.Count}, median {median:0.000} ms, p99 {p99:0.000} ms, worst {times[worstAt]:0.000} ms (frame {worstAt}), over 16.6 ms: {overAt.Count}{which}");
     }
 
-    sealed class NoGame : IDesktopGame;
+    // The game's component types are registered for every run, so even without the game they find a session:
+    // on this host's own store, as the game's would be.
+    sealed class NoGame : IDesktopGame
+    {
+        readonly Vantrel.GameSession _session = new();
+        public void Start(Host host, DesktopOptions options) => _session.Attach(host);
+        public void Enter(Host host) => Vantrel.GameSession.Current = _session;
+    }
 
     /// <summary>Set by <see cref="Dispose"/>: why progress of this session could not be saved, when some could not.</summary>
     public StoreFault? UnsavedAtEnd { get; private set; }
