@@ -277,7 +277,7 @@ public sealed class GlobalDataTests : IDisposable
     [InlineData(2, 2)]
     public void PastTheLastLevelTheDrawNeverRepeatsTheLevelJustPlayed(int max, int justPlayed)
     {
-        GameServices.Random = new Random(3);
+        GameSession.Current.Random = new Random(3);
         GameMaxLevel = max;
         var seen = new HashSet<int>();
         for (int i = 0; i < 40 * max; i++)
@@ -295,7 +295,7 @@ public sealed class GlobalDataTests : IDisposable
     [Fact]
     public void WithOneLevelTheDrawStillGivesIt()
     {
-        GameServices.Random = new Random(3);
+        GameSession.Current.Random = new Random(3);
         GameMaxLevel = 1;
         Assert.Equal(1, RandamLevel(1));
     }
