@@ -7,10 +7,10 @@ namespace Cutwater.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    public float volume = 1f;
-    public bool loop;
-    public bool playOnAwake;
+    [ContentKey] public AudioClip? clip;
+    [ContentKey] public float volume = 1f;
+    [ContentKey] public bool loop;
+    [ContentKey] public bool playOnAwake;
 
     // One-shots get their own voice key so they do not cut the main clip off.
     readonly object _oneShotVoice = new();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Cutwater.Engine;
 
@@ -38,7 +37,7 @@ public sealed class Template
             foreach (var f in c.Fields)
             {
                 var value = (f.Value as ConstantValue)?.Value;
-                switch (f.Member.Name)
+                switch (f.Key.Member)
                 {
                     // A mesh resource wins over the shape, as it does when shown.
                     case nameof(MeshFilter.mesh): hasMesh = f.Value is not ConstantValue { Value: null }; break;
@@ -73,24 +72,18 @@ sealed class TemplateNode
 
 sealed class ComponentSpec
 {
-    public required Type Type;
+    public required ContentTypeInfo Info;
+    public Type Type => Info.Type;
     public bool Enabled = true;
     public readonly List<FieldAssignment> Fields = new();
 }
 
 sealed class FieldAssignment
 {
-    public required MemberInfo Member;
+    public required ContentKeyInfo Key;
     public required ValueSpec Value;
 
-    public Type MemberType => Member is FieldInfo f ? f.FieldType : ((PropertyInfo)Member).PropertyType;
-
-    public void Apply(object target, InstantiateContext ctx)
-    {
-        var v = Value.Build(ctx);
-        if (Member is FieldInfo f) f.SetValue(target, v);
-        else ((PropertyInfo)Member).SetValue(target, v);
-    }
+    public void Apply(object target, InstantiateContext ctx) => Key.Set(target, Value.Build(ctx));
 }
 
 sealed class InstantiateContext
@@ -111,39 +104,33 @@ sealed class ConstantValue(object? value) : ValueSpec
     public override object? Build(InstantiateContext ctx) => Value;
 }
 
-sealed class ListValue(Type collectionType, Type elementType, List<ValueSpec> items) : ValueSpec
+sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
 {
     public override object? Build(InstantiateContext ctx)
     {
-        if (collectionType.IsArray)
-        {
-            var arr = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i].Build(ctx), i);
-            return arr;
-        }
-        var list = (System.Collections.IList)Activator.CreateInstance(collectionType)!;
-        foreach (var it in items) list.Add(it.Build(ctx));
-        return list;
+        var c = shape.NewCollection!(items.Count);
+        for (int i = 0; i < items.Count; i++) shape.SetItem!(c, i, items[i].Build(ctx));
+        return c;
     }
 }
 
 /// <summary>A string-keyed dictionary read from a JSON object; a fresh one per instance.</summary>
-sealed class DictionaryValue(Type dictionaryType, List<KeyValuePair<string, ValueSpec>> entries) : ValueSpec
+sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSpec>> entries) : ValueSpec
 {
     public override object? Build(InstantiateContext ctx)
     {
-        var d = (System.Collections.IDictionary)Activator.CreateInstance(dictionaryType)!;
-        foreach (var e in entries) d[e.Key] = e.Value.Build(ctx);
+        var d = shape.NewDictionary!();
+        foreach (var e in entries) shape.SetEntry!(d, e.Key, e.Value.Build(ctx));
         return d;
     }
 }
 
 /// <summary>A nested plain object or struct whose fields come from data (materials, clips, settings).</summary>
-sealed class ObjectValue(Type type, List<FieldAssignment> fields) : ValueSpec
+sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : ValueSpec
 {
     public override object? Build(InstantiateContext ctx)
     {
-        var o = Activator.CreateInstance(type)!;
+        var o = info.Create!();
         foreach (var f in fields) f.Apply(o, ctx);
         return o;
     }
@@ -165,7 +152,7 @@ sealed class ListenerSpec
 {
     public required TemplateNode Target;
     public required Type ComponentType;
-    public required MethodInfo Method;
+    public required ContentMethodInfo Method;
     public ValueSpec? Argument;
 }
 
@@ -177,14 +164,9 @@ sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
         foreach (var l in listeners)
         {
             var target = ctx.Objects[l.Target.Index].GetComponent(l.ComponentType)!;
-            var m = l.Method;
-            if (l.Argument == null)
-                e.AddListener(() => { if (!((Component)target).IsDestroyed) m.Invoke(target, null); });
-            else
-            {
-                var args = new[] { l.Argument.Build(ctx) };
-                e.AddListener(() => { if (!((Component)target).IsDestroyed) m.Invoke(target, args); });
-            }
+            var call = l.Method.Invoke;
+            var arg = l.Argument?.Build(ctx);
+            e.AddListener(() => { if (!target.IsDestroyed) call(target, arg); });
         }
         return e;
     }

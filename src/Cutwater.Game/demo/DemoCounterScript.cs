@@ -6,10 +6,10 @@ using Cutwater.Engine;
 /// </summary>
 public sealed class DemoCounterScript : Behaviour
 {
-    public Text? label;
-    public string caption = "";
+    [ContentKey] public Text? label;
+    [ContentKey] public string caption = "";
     /// <summary>The caption for players of any other language than Japanese.</summary>
-    public string captionEn = "";
+    [ContentKey] public string captionEn = "";
     public int TriggerEnters { get; private set; }
     public int ParticleHits { get; private set; }
     public int Presses { get; private set; }

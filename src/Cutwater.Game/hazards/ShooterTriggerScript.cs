@@ -4,7 +4,7 @@ using static GameMainScript;
 /// <summary>A turret's sight area: reports the character to its turret on entry and every step it stays, during play.</summary>
 public class ShooterTriggerScript : Behaviour
 {
-    public ShooterScript? shooter;
+    [ContentKey] public ShooterScript? shooter;
 
     protected override void TriggerEnter(Collider other) => See(other);
 

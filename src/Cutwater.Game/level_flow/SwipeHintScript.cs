@@ -8,14 +8,14 @@ using Cutwater.Engine;
 /// </summary>
 public class SwipeHintScript : Behaviour
 {
-    public SceneObject? pointer;
-    public Vector3 from;
-    public Vector3 to;
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public Vector3 from;
+    [ContentKey] public Vector3 to;
     /// <summary>Seconds of one glide and the pause after it.</summary>
     public float period = 1.4f;
     /// <summary>Seconds into the level before the hand first shows.</summary>
     public float delay = 0.6f;
-    public SceneObject? target;
+    [ContentKey] public SceneObject? target;
 
     const float GlideShare = 0.65f;
     bool _done;

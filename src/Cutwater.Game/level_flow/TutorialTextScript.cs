@@ -9,8 +9,8 @@ public class TutorialTextScript : Behaviour
 {
     public const string BANNER_PATH = "Canvas/HintBanner";
 
-    public string ja = "";
-    public string en = "";
+    [ContentKey] public string ja = "";
+    [ContentKey] public string en = "";
 
     SceneObject? _banner;
     Text? _text;

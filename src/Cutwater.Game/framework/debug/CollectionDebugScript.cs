@@ -15,24 +15,24 @@ public class CollectionDebugScript : Behaviour
     public const string COLLECTION_SCENE = "ItemCollection";
 
     /// <summary>The debug entry picture; shown only while DebugFlg is set.</summary>
-    public SceneObject? ImgDebug;
-    public SceneObject? Pnl;
-    public InputField? IptCoin;
-    public InputField? IptStar;
-    public InputField? IptLevel;
-    public InputField? IptProgress;
-    public InputField? IptTutorial;
-    public SceneObject? BtnLanguage;
-    public Text? txtVer;
-    public Toggle? TglVideoRecording;
+    [ContentKey] public SceneObject? ImgDebug;
+    [ContentKey] public SceneObject? Pnl;
+    [ContentKey] public InputField? IptCoin;
+    [ContentKey] public InputField? IptStar;
+    [ContentKey] public InputField? IptLevel;
+    [ContentKey] public InputField? IptProgress;
+    [ContentKey] public InputField? IptTutorial;
+    [ContentKey] public SceneObject? BtnLanguage;
+    [ContentKey] public Text? txtVer;
+    [ContentKey] public Toggle? TglVideoRecording;
     /// <summary>Where a refused OK says which field is wrong.</summary>
-    public Text? TxtError;
+    [ContentKey] public Text? TxtError;
     /// <summary>Backgrounds of the fields: a wrong one turns this colour.</summary>
     public Color errorColor = new(1f, 0.55f, 0.55f, 1f);
     public Color fieldColor = Color.White;
     /// <summary>"{0}" is the field's stored key.</summary>
-    public string errorJa = "{0}：-2147483648〜2147483647 の整数を入れてください";
-    public string errorEn = "{0}: enter a whole number from -2147483648 to 2147483647";
+    [ContentKey] public string errorJa = "{0}：-2147483648〜2147483647 の整数を入れてください";
+    [ContentKey] public string errorEn = "{0}: enter a whole number from -2147483648 to 2147483647";
 
     /// <summary>The fields in the order they are applied, with the key each one names.</summary>
     (InputField? Field, string Key)[] Fields => [
@@ -74,6 +74,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Pointer-up on the debug picture: shows the panel, or hides it.</summary>
+    [ContentMethod]
     public void PointerUpImgDebug()
     {
         if (Pnl == null) return;
@@ -85,6 +86,7 @@ public class CollectionDebugScript : Behaviour
     /// bounds apply and StageNum follows the level), as one commit. A field that is not a whole number in range is
     /// named on the panel and in the log, and nothing is applied.
     /// </summary>
+    [ContentMethod]
     public void OnClickBtnOk()
     {
         var fields = Fields;
@@ -137,6 +139,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Every skin loses its owned flag, then the first is owned and chosen again; one commit.</summary>
+    [ContentMethod]
     public void OnClickBtnInitGacha()
     {
         var items = GlobalDataScript.ItemObjList;
@@ -154,6 +157,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Every skin not yet owned becomes owned; one commit.</summary>
+    [ContentMethod]
     public void OnClickBtnOpenGacha()
     {
         var items = GlobalDataScript.ItemObjList;
@@ -164,6 +168,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Japanese ↔ the other language; the label follows and the text table is read again. Not stored.</summary>
+    [ContentMethod]
     public void OnClickBtnLanguage()
     {
         LanguageScript.LanguageNo = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP
@@ -174,12 +179,14 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>The failure panel's recording layout follows the toggle. Not stored.</summary>
+    [ContentMethod]
     public void OnClickTglVideoRecordingChange()
     {
         if (TglVideoRecording != null) GlobalDataScript.VideoRecordingFlg = TglVideoRecording.isOn;
     }
 
     /// <summary>Hides the panel and loads the collection again, built from the edited data.</summary>
+    [ContentMethod]
     public void OnClickBtnClose()
     {
         Pnl?.SetActive(false);

@@ -38,19 +38,19 @@ public class RouletteControlScript : Behaviour
     public const string SAVE_ROULETTE_STATUS = "RouletteStatus";
     public const string SAVE_ROULETTE_POSITION = "RoulettePosition";
 
-    public SceneObject? ImgArrow;
-    public RouletteItemScript[] RItems = [];
-    public SceneObject? Effect;
-    public SceneObject? ImgSelectItem;
-    public SceneObject? ImgStopBtn;
-    public SceneObject? ImgOnemoreBtn;
-    public Text? TxtSelectNum;
-    public SceneObject? TxtNoThanks;
-    public SceneObject? ImgBackBtn;
-    public SceneObject? TxtRouletteStart;
+    [ContentKey] public SceneObject? ImgArrow;
+    [ContentKey] public RouletteItemScript[] RItems = [];
+    [ContentKey] public SceneObject? Effect;
+    [ContentKey] public SceneObject? ImgSelectItem;
+    [ContentKey] public SceneObject? ImgStopBtn;
+    [ContentKey] public SceneObject? ImgOnemoreBtn;
+    [ContentKey] public Text? TxtSelectNum;
+    [ContentKey] public SceneObject? TxtNoThanks;
+    [ContentKey] public SceneObject? ImgBackBtn;
+    [ContentKey] public SceneObject? TxtRouletteStart;
     /// <summary>Played on the own audio source as the arrow starts and as it comes to rest; optional.</summary>
-    public AudioClip? AcpSpin;
-    public AudioClip? AcpStop;
+    [ContentKey] public AudioClip? AcpSpin;
+    [ContentKey] public AudioClip? AcpStop;
 
     public CoinGetAnimScript? CoinAnim;
     public float RotateSpeed;
@@ -170,6 +170,7 @@ public class RouletteControlScript : Behaviour
 
     void SaveRoulette() => GameServices.Store.SetInt(SAVE_ROULETTE_STATUS, 0);
 
+    [ContentMethod]
     public void PointerUpStop()
     {
         // Only a spinning arrow can be stopped; a late or repeated press changes nothing.
@@ -179,6 +180,7 @@ public class RouletteControlScript : Behaviour
         StartTime = Time.SinceSceneLoad;
     }
 
+    [ContentMethod]
     public void PointerUpOnemore()
     {
         if (!_resultShown || !GlobalDataScript.OneMoreFlg) return;

@@ -5,7 +5,7 @@ namespace Vantrel;
 /// <summary>A screen label taken from the text table by id; follows a language switch made at run time.</summary>
 public sealed class LanguageTextScript : Behaviour
 {
-    public eDISPLAY_NO id;
+    [ContentKey] public eDISPLAY_NO id;
 
     Text? _text;
     int _shown = -1;

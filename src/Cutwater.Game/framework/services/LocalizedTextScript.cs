@@ -8,8 +8,8 @@ namespace Vantrel;
 /// </summary>
 public sealed class LocalizedTextScript : Behaviour
 {
-    public string ja = "";
-    public string en = "";
+    [ContentKey] public string ja = "";
+    [ContentKey] public string en = "";
 
     Text? _text;
     int _shown = -1;
