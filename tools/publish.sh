@@ -15,18 +15,20 @@ rm -rf "$out"
 dotnet publish src/Cutwater.Desktop -c Release -r "$rid" --self-contained \
   -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false -o "$out" -v quiet -nologo
 cp -r content "$out/content"
-cp packaging/cutwater.desktop "$out/"
+# Named after the application id, as the freedesktop rules ask (the review prompt opens appstream://ID).
+cp packaging/io.cutwater.game.desktop packaging/io.cutwater.game.metainfo.xml "$out/"
 mkdir -p "$out/icons/hicolor/scalable/apps" "$out/icons/hicolor/256x256/apps"
-cp packaging/cutwater.svg "$out/icons/hicolor/scalable/apps/cutwater.svg"
-cp packaging/cutwater.png "$out/icons/hicolor/256x256/apps/cutwater.png"
+cp packaging/cutwater.svg "$out/icons/hicolor/scalable/apps/io.cutwater.game.svg"
+cp packaging/cutwater.png "$out/icons/hicolor/256x256/apps/io.cutwater.game.png"
 echo "published $rid to $out"
 
 if [ -n "$install_prefix" ]; then
-  mkdir -p "$install_prefix/lib" "$install_prefix/bin" "$install_prefix/share/applications"
+  mkdir -p "$install_prefix/lib" "$install_prefix/bin" "$install_prefix/share/applications" "$install_prefix/share/metainfo"
   rm -rf "$install_prefix/lib/cutwater"
   cp -r "$out" "$install_prefix/lib/cutwater"
   ln -sf "../lib/cutwater/cutwater" "$install_prefix/bin/cutwater"
-  cp packaging/cutwater.desktop "$install_prefix/share/applications/cutwater.desktop"
+  cp packaging/io.cutwater.game.desktop "$install_prefix/share/applications/io.cutwater.game.desktop"
+  cp packaging/io.cutwater.game.metainfo.xml "$install_prefix/share/metainfo/io.cutwater.game.metainfo.xml"
   mkdir -p "$install_prefix/share/icons/hicolor"
   cp -r "$out/icons/hicolor/." "$install_prefix/share/icons/hicolor/"
   echo "installed under $install_prefix (run $install_prefix/bin/cutwater)"

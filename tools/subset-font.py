@@ -1,7 +1,7 @@
 #!/usr/bin/python3
 """Builds content/Fonts/GameFont.ttf: the Debian IPA Gothic font cut down to the characters the game shows.
 
-Characters: every text table (content/Framework/CSV/*.csv), every non-ASCII string in content/**/*.json,
+Characters: Latin-1 letters and marks, every text table (content/Framework/CSV/*.csv), every non-ASCII string in content/**/*.json,
 printable ASCII, CJK punctuation, hiragana, katakana and full-width forms (the same base set the window
 loads into its atlas). The licence asks that a derived font carry another name and the licence text,
 so the subset is renamed and LICENSE-IPA.txt is written beside it.
@@ -29,6 +29,8 @@ def base_set():
     cps |= set(range(0x3000, 0x3100))
     cps |= set(range(0xFF01, 0xFF5F))
     cps |= {0x2026, 0x2605, 0x2606, 0x00D7}
+    # Latin-1 letters and marks: a Latin-script language (á, ñ, ¡, ¿, ü, ç ...) needs only its table column.
+    cps |= set(range(0xA1, 0x100))
     return cps
 
 

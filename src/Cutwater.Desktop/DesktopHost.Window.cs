@@ -16,7 +16,7 @@ public sealed partial class DesktopHost
     /// warm-up started) on a worker, since the two take about as long and neither needs the other before the
     /// first frame. The game's state is made this thread's own before the loop starts.
     /// </summary>
-    public static int OpenAndRun(DesktopOptions o, IDesktopGame? game, ILog? log, TextWriter stdout)
+    public static int OpenAndRun(DesktopOptions o, IDesktopGame? game, ILog? log, TextWriter stdout, TextWriter? stderr = null)
     {
         CheckDisplay(o);
         var building = Task.Run(() =>
@@ -25,6 +25,7 @@ public sealed partial class DesktopHost
             return (App: built, Warm: built.Game.Warm(built.Host, built.Options));
         });
         DesktopHost? app = null;
+        int code;
         try
         {
             GameWindow window;
@@ -35,7 +36,7 @@ public sealed partial class DesktopHost
                 Task? warm;
                 (app, warm) = building.GetAwaiter().GetResult();
                 app.Game.Enter(app.Host);
-                return app.RunOpenWindow(stdout, warm);
+                code = app.RunOpenWindow(stdout, warm);
             }
         }
         finally
@@ -45,6 +46,7 @@ public sealed partial class DesktopHost
             // failure is the one reported.
             else if (((IAsyncResult)building).AsyncWaitHandle.WaitOne() && building.IsCompletedSuccessfully) building.Result.App.Dispose();
         }
+        return app!.Settle(code, stderr ?? Console.Error);
     }
 
     /// <summary>Long enough for a warm-up to finish on a normal machine; a slow one starts without it.</summary>
@@ -162,11 +164,18 @@ public sealed partial class DesktopHost
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }
-        // Ctrl+C or a kill ends a recording like closing the window does, so what was played is written.
-        using var interrupt = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; Host.Quit(); });
-        using var terminate = recording == null ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; Host.Quit(); });
+        using var recordFile = recording == null ? null : new RecordingFile(Options.RecordFile!, recording, recordedLevel, Options.Seed);
+        // Every signal that ends a session and lets code run ends a recording as closing the window does, so what
+        // was played is written; a kill that runs nothing leaves the last periodic copy.
+        var signals = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        if (recording != null)
+            foreach (var signal in (ReadOnlySpan<System.Runtime.InteropServices.PosixSignal>)[
+                System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM,
+                System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGQUIT])
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, c => { c.Cancel = true; Host.Quit(); }));
+        // The display gone, the window library ends the process from inside its event poll: the recording is
+        // written there, last.
+        if (recordFile != null) GameWindow.ConnectionLost = () => recordFile.Finish(stdout, Host.Log);
         try
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
@@ -191,6 +200,7 @@ public sealed partial class DesktopHost
                 }
                 float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 clock.Restart();
+                recordFile?.Tick();
                 LoopFrame(dt);
                 drawn = Draw(clock.Elapsed.TotalMilliseconds);
                 // What the player waits for: the game's work and the picture, both.
@@ -211,32 +221,78 @@ public sealed partial class DesktopHost
         }
         finally
         {
+            GameWindow.ConnectionLost = null;
+            foreach (var r in signals) r.Dispose();
             DetachRenderer();
-            if (recording != null) WriteRecording(recording, recordedLevel, stdout);
+            recordFile?.Finish(stdout, null);
         }
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
     }
 }
 
-public sealed partial class DesktopHost
+/// <summary>
+/// The --record file while the window runs: written beside and moved over once a second (off the frame), so a kill
+/// that runs no code leaves a whole replay of all but the last second; and once more, whole, when the session ends.
+/// </summary>
+sealed class RecordingFile(string path, RecordingPointer recording, int? level, int? seed) : IDisposable
 {
-    void WriteRecording(RecordingPointer recording, int? level, TextWriter stdout)
+    const long EveryMs = 1000;
+    long _due = Environment.TickCount64 + EveryMs;
+    Task? _writing;
+    bool _finished;
+    readonly Lock _gate = new();
+
+    /// <summary>Each frame: a copy of the replay so far goes to a worker once a second, unless the last is still writing.</summary>
+    public void Tick()
     {
-        var path = Options.RecordFile!;
-        var text = ScriptedPointer.Format(recording.ToReplay(level, Options.Seed));
-        try
+        long now = Environment.TickCount64;
+        if (now < _due) return;
+        _due = now + EveryMs;
+        if (_writing is { IsCompleted: false }) return;
+        var replay = recording.ToReplay(level, seed);
+        _writing = Task.Run(() =>
         {
-            // Written beside and moved over, so a kill never leaves half a replay.
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, true);
-            stdout.WriteLine($"recorded {recording.Events.Count} events to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            lock (_gate)
+            {
+                if (_finished) return;
+                try { Write(ScriptedPointer.Format(replay)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        });
+    }
+
+    /// <summary>The whole recording, once; a failure ends the run with one line (or reaches <paramref name="log"/> where nothing can be thrown).</summary>
+    public void Finish(TextWriter stdout, ILog? log)
+    {
+        lock (_gate)
         {
-            throw new StartupException(1, $"--record: could not write '{path}': {e.Message}");
+            if (_finished) return;
+            _finished = true;
+            try
+            {
+                Write(ScriptedPointer.Format(recording.ToReplay(level, seed)));
+                stdout.WriteLine($"recorded {recording.Events.Count} events to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (log != null) { log.Error($"--record: could not write '{path}': {e.Message}"); return; }
+                throw new StartupException(1, $"--record: could not write '{path}': {e.Message}");
+            }
         }
+    }
+
+    // Written beside and moved over, so a kill never leaves half a replay.
+    void Write(string text)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, path, true);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _finished = true;
     }
 }
 

@@ -72,6 +72,7 @@ public sealed partial class DesktopHost : IDisposable
             Log = log,
             Platform = new SystemPlatform(log, o.Language),
         };
+        if (o.Canvas is var (cw, ch)) (hostOptions.ScreenWidth, hostOptions.ScreenHeight) = (cw, ch);
         game.ConfigureHost(hostOptions, o);
         // The device is opened once the game's log exists, so its one line reaches the log file too.
         if (!o.Headless) NativeLog.Target = hostOptions.Log;
@@ -215,18 +216,68 @@ public sealed partial class DesktopHost : IDisposable
 
     sealed class NoGame : IDesktopGame;
 
+    /// <summary>Set by <see cref="Dispose"/>: why progress of this session could not be saved, when some could not.</summary>
+    public StoreFault? UnsavedAtEnd { get; private set; }
+
+    /// <summary>
+    /// The exit code of a session that ran to <paramref name="code"/>: one that leaves progress it could not save says
+    /// so in one line and exits <see cref="DesktopOptions.ExitUnsaved"/> (unless it failed otherwise already).
+    /// </summary>
+    public int Settle(int code, TextWriter stderr)
+    {
+        Dispose();
+        if (UnsavedAtEnd is not { } fault) return code;
+        stderr.WriteLine("cutwater: " + UnsavedLine(fault));
+        return code == 0 ? DesktopOptions.ExitUnsaved : code;
+    }
+
+    string UnsavedLine(StoreFault fault) =>
+        $"progress of this session could not be saved to '{(Host.Store as SqliteStore)?.FilePath}' ({(fault.DiskFull ? "the disk is full" : fault.Message)}); it is lost";
+
+    bool _disposed;
+
+    /// <summary>
+    /// Closes everything on this machine first (the save flushed and closed, the analytics file and the log closed,
+    /// the data folder let go), so a copy started a moment later finds it free; only then waits, briefly, for a
+    /// collector across the network.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         // A font packed for a window that never came.
         if (_fontPrep is { IsCompletedSuccessfully: true } prepared) prepared.Result.Packed?.Dispose();
         _audio?.Dispose();
-        // Drain queued analytics and close the save file cleanly; every set is already committed.
-        (Host.Analytics as IDisposable)?.Dispose();
+        var (local, remote) = SplitAnalytics(Host.Analytics);
+        var sending = remote.Count == 0 ? null : Task.Run(() => { foreach (var r in remote) r.Dispose(); });
+        foreach (var l in local) l.Dispose();
+        // Every set is committed already; this retries what a failed write left and checkpoints.
         Host.Store.Flush();
+        UnsavedAtEnd = Host.Store.Fault;
+        if (UnsavedAtEnd is { } fault && Host.Log is FileLog file) file.FileOnly("error", UnsavedLine(fault));
         (Host.Store as IDisposable)?.Dispose();
         if (NativeLog.Target == Host.Log) NativeLog.Target = null;
         (Host.Log as IDisposable)?.Dispose();
-        // Last: the data folder stays taken until everything in it is closed.
+        // The data folder stays taken until everything in it is closed.
         (Game as IDisposable)?.Dispose();
+        // The collector's own flush is bounded; this only keeps the process from ending in the middle of it.
+        try { sending?.Wait(NetworkBudget); } catch (AggregateException) { }
+    }
+
+    static readonly TimeSpan NetworkBudget = TimeSpan.FromSeconds(1.5);
+
+    // The sinks that write on this machine, and those that send across the network.
+    static (List<IDisposable> Local, List<IDisposable> Remote) SplitAnalytics(IAnalyticsSink sink)
+    {
+        var local = new List<IDisposable>();
+        var remote = new List<IDisposable>();
+        void Add(IAnalyticsSink s)
+        {
+            if (s is AnalyticsFanout fan) { foreach (var inner in fan.Sinks) Add(inner); return; }
+            if (s is not IDisposable d) return;
+            (s is OtlpAnalyticsSink ? remote : local).Add(d);
+        }
+        Add(sink);
+        return (local, remote);
     }
 }

@@ -8,6 +8,16 @@ public sealed record DesktopOptions
     public const string DefaultScene = "GameMain";
     public const string FallbackScene = "Demo/DemoScene";
     public const int DefaultFrames = 3;
+    /// <summary>The exit code of a session that ended with progress it could not save (a full disk).</summary>
+    public const int ExitUnsaved = 3;
+
+    public static readonly (int Code, string Meaning)[] ExitCodes =
+    [
+        (0, "done"),
+        (1, "failed while running (no display, content that cannot load, an output file that cannot be written)"),
+        (2, "bad usage: a bad option or value, a refused --data-dir or output file, the data folder in use by another copy"),
+        (ExitUnsaved, "the session ended with progress it could not save (the disk full, the save unwritable)"),
+    ];
 
     public int? Level { get; init; }
     public string? DataDir { get; init; }
@@ -31,6 +41,8 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
+    /// <summary>The canvas's design size; the tall phone shape (1080x2340) shows more of the world above and below.</summary>
+    public (int Width, int Height)? Canvas { get; init; }
 
     public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review"];
 
@@ -41,7 +53,7 @@ public sealed record DesktopOptions
     [
         ("--level", "N", "start at level N (1 or more); it becomes the saved current level"),
         ("--data-dir", "DIR", "folder for saved progress and logs"),
-        ("--lang", "ja|en", "language of the game's texts"),
+        ("--lang", "CODE", "language of the game's texts for this run (ja, en, es: a column of the text table); not saved"),
         ("--debug", "", "show the debug panel"),
         ("--replay", "FILE", "play a recorded pointer script instead of the mouse (on a fresh save unless --data-dir)"),
         ("--record", "FILE", "in the window, write what the pointer does as a replay of the level played"),
@@ -54,6 +66,7 @@ public sealed record DesktopOptions
         ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end"),
         ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
+        ("--canvas", "WxH", "design size of the canvas (default 1080x1920; 1080x2340 is the tall phone shape)"),
         ("--help", "", "show this list"),
     ];
 
@@ -64,6 +77,9 @@ public sealed record DesktopOptions
             var sb = new System.Text.StringBuilder("usage: cutwater [options]\n");
             foreach (var (flag, value, about) in Flags)
                 sb.Append("  ").Append((flag + " " + value).PadRight(22)).Append(about).Append('\n');
+            sb.Append("exit codes:\n");
+            foreach (var (code, meaning) in ExitCodes)
+                sb.Append("  ").Append(code.ToString(CultureInfo.InvariantCulture).PadRight(22)).Append(meaning).Append('\n');
             return sb.ToString();
         }
     }
@@ -109,7 +125,9 @@ public sealed record DesktopOptions
                 case "--lang":
                 {
                     var v = Value();
-                    if (v is not ("ja" or "en")) { error = v == null ? "--lang needs ja or en" : $"--lang needs ja or en, got '{v}'"; return null; }
+                    // Which codes the game has is the text table's to say (checked once content is found); here only the form.
+                    if (v == null || v.Length is < 2 or > 8 || !v.All(char.IsAsciiLetterLower))
+                    { error = v == null ? "--lang needs a language code (ja, en, es ...)" : $"--lang needs a language code of lower-case letters (ja, en, es ...), got '{v}'"; return null; }
                     o = o with { Language = v };
                     break;
                 }
@@ -119,6 +137,14 @@ public sealed record DesktopOptions
                     if (v == null || Array.IndexOf(Panels, v) < 0)
                     { error = $"--panel needs one of {string.Join(", ", Panels)}" + (v == null ? "" : $", got '{v}'"); return null; }
                     o = o with { Panel = v };
+                    break;
+                }
+                case "--canvas":
+                {
+                    var v = Value();
+                    var size = v == null ? null : ParseCanvas(v);
+                    if (size == null) { error = "--canvas needs WIDTHxHEIGHT, each 64 to 8192" + (v == null ? "" : $", got '{v}'"); return null; }
+                    o = o with { Canvas = size };
                     break;
                 }
                 case "--data-dir":
@@ -152,5 +178,14 @@ public sealed record DesktopOptions
         if (o.RecordFile != null && (o.Headless || o.ReplayFile != null || o.ScreenshotFile != null))
         { error = "--record records the player in the window; it cannot be combined with --headless, --replay or --screenshot"; return null; }
         return o;
+    }
+
+    static (int, int)? ParseCanvas(string v)
+    {
+        int x = v.IndexOf('x');
+        if (x <= 0) return null;
+        if (!int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        return w is >= 64 and <= 8192 && h is >= 64 and <= 8192 ? (w, h) : null;
     }
 }

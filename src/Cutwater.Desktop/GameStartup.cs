@@ -21,12 +21,28 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     {
         var h = host;
         var o = options;
+        CheckLanguage(h, o);
         try { UseDataFolder(h, o); }
         catch
         {
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>A --lang the text table has no column for is a usage error naming the ones it has.</summary>
+    static void CheckLanguage(HostOptions h, DesktopOptions o)
+    {
+        if (o.Language == null) return;
+        var file = Path.Combine(h.ContentRoot, "Framework", "CSV", "Language.csv");
+        string? csv;
+        try { csv = File.Exists(file) ? File.ReadAllText(file) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { csv = null; }
+        // An unreadable table is reported by the game when it loads; the language cannot be judged here.
+        if (csv == null) return;
+        var table = TextTable.Parse(csv, new MemoryLog());
+        if (table.Languages.Count > 0 && table.ColumnOf(o.Language) < 0)
+            throw new StartupException(2, $"--lang: the game has no '{o.Language}' texts; it has {string.Join(", ", table.Languages)}");
     }
 
     void UseDataFolder(HostOptions h, DesktopOptions o)
@@ -74,9 +90,10 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         h.Platform = new SystemPlatform(log, o.Language);
         if (saveKind == null)
         {
-            // Held back until the store is known to be usable, so a refused folder stays a one-line error.
-            var opening = new MemoryLog();
-            var store = new SqliteStore(paths.StoreFile, new LogBoth(opening, named ? null : log));
+            // Held back until the store is known to be usable, so a refused folder stays a one-line error; from then
+            // on every store error reaches the log file and stderr, whichever folder this is.
+            var opening = new HeldLog();
+            var store = new SqliteStore(paths.StoreFile, opening);
             if (!store.CheckWritable(out var storeProblem))
             {
                 store.Dispose();
@@ -85,15 +102,12 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                     log.Dispose();
                     Unusable($"the save '{paths.StoreFile}' cannot be written: {storeProblem}");
                 }
+                opening.Release(log);
                 log.Error($"the save '{paths.StoreFile}' cannot be written ({storeProblem}); progress is not saved this session");
             }
             else
             {
-                if (named)
-                {
-                    foreach (var line in opening.Infos) log.Info(line);
-                    foreach (var line in opening.Errors) log.Error(line);
-                }
+                opening.Release(log);
                 h.Store = store;
             }
         }
@@ -113,10 +127,39 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     DataFolderLock? _lock;
 
-    sealed class LogBoth(ILog first, ILog? second) : ILog
+    /// <summary>Keeps its lines until <see cref="Release"/>, then hands them and every later one to the log given there.</summary>
+    sealed class HeldLog : ILog
     {
-        public void Info(string message) { first.Info(message); second?.Info(message); }
-        public void Error(string message) { first.Error(message); second?.Error(message); }
+        readonly Lock _gate = new();
+        readonly List<(bool Error, string Message)> _held = new();
+        ILog? _target;
+
+        public void Info(string message) => Write(false, message);
+        public void Error(string message) => Write(true, message);
+
+        void Write(bool error, string message)
+        {
+            ILog? target;
+            lock (_gate)
+            {
+                target = _target;
+                if (target == null) { _held.Add((error, message)); return; }
+            }
+            if (error) target.Error(message);
+            else target.Info(message);
+        }
+
+        public void Release(FileLog target)
+        {
+            lock (_gate)
+            {
+                foreach (var (error, message) in _held)
+                    if (error) target.Error(message);
+                    else target.Info(message);
+                _held.Clear();
+                _target = target;
+            }
+        }
     }
 
     /// <summary>The OTEL_* settings for the analytics exporter; null reads the process environment (tests pass their own).</summary>

@@ -89,9 +89,41 @@ sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
+        WatchConnection();
         IsOpen = true;
         return new GameWindow();
     }
+
+    /// <summary>
+    /// Run when the X connection is lost (the server gone): the X library then ends the process from inside the
+    /// window library's event poll, with no way back to the loop, so this is the session's last chance to write.
+    /// </summary>
+    public static Action? ConnectionLost { get; set; }
+
+    static unsafe void WatchConnection()
+    {
+        try { _ = XSetIOErrorHandler(&OnConnectionLost); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly]
+    static int OnConnectionLost(IntPtr display)
+    {
+        if (Interlocked.Exchange(ref _lostOnce, 1) != 0) return 0;
+        try
+        {
+            Console.Error.WriteLine("cutwater: the connection to the display was lost; the game ends");
+            ConnectionLost?.Invoke();
+        }
+        catch (Exception) { }
+        // Returning lets the X library end the process, as it would have without this handler.
+        return 0;
+    }
+
+    static int _lostOnce;
+
+    [DllImport("libX11.so.6")]
+    static extern unsafe IntPtr XSetIOErrorHandler(delegate* unmanaged<IntPtr, int> handler);
 
     public void Dispose()
     {

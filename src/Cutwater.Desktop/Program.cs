@@ -10,17 +10,19 @@ public static class Program
         return Run(args, Console.Out, Console.Error, game: new GameStartup());
     }
 
-    /// <summary>The whole command line: 0 done, 1 failed while running, 2 bad usage. Without a game only the engine runs.</summary>
+    /// <summary>The whole command line; its exit codes are <see cref="DesktopOptions.ExitCodes"/>. Without a game only the engine runs.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null, IDesktopGame? game = null)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null) { stderr.WriteLine("cutwater: " + error); return 2; }
         if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }
+        // Before anything runs: a target found unwritable at the end would lose the whole session's recording.
+        if (OutputTargets.Check(options) is { } refused) { stderr.WriteLine("cutwater: " + refused); return 2; }
         try
         {
-            if (!options.Headless) return DesktopHost.OpenAndRun(options, game, log, stdout);
+            if (!options.Headless) return DesktopHost.OpenAndRun(options, game, log, stdout, stderr);
             using var app = DesktopHost.Create(options, game, log);
-            return app.Run(stdout);
+            return app.Settle(app.Run(stdout), stderr);
         }
         catch (StartupException e)
         {

@@ -14,7 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--level", "two")]
     [InlineData("--level", "-3")]
     [InlineData("--frames", "1.5")]
-    [InlineData("--lang", "fr")]
+    [InlineData("--lang", "Fr")]
+    [InlineData("--lang", "e")]
     [InlineData("--lang")]
     [InlineData("--panel", "shop")]
     [InlineData("--replay")]
@@ -26,6 +27,9 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--content", "/nonexistent/content")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
     [InlineData("--record")]
+    [InlineData("--canvas", "1080")]
+    [InlineData("--canvas", "1080x0")]
+    [InlineData("--canvas", "x1920")]
     [InlineData("--headless", "--record", "r.json")]
     [InlineData("--record", "r.json", "--replay", "s.json")]
     [InlineData("--record", "r.json", "--screenshot", "x.png")]
@@ -43,12 +47,13 @@ public sealed class CommandLineTests
     public void OptionsAreParsedIntoTheRecord()
     {
         var o = DesktopOptions.Parse(["--level", "7", "--data-dir", "/tmp/d", "--lang=ja", "--debug", "--replay", "r.json",
-            "--screenshot", "s.png", "--frames", "12", "--scene", "Demo/DemoScene", "--content", "c", "--vsync"], out var error);
+            "--screenshot", "s.png", "--frames", "12", "--scene", "Demo/DemoScene", "--content", "c", "--vsync", "--canvas", "1080x2340"], out var error);
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Level = 7, DataDir = "/tmp/d", Language = "ja", Debug = true, ReplayFile = "r.json", ScreenshotFile = "s.png",
             Frames = 12, Scene = "Demo/DemoScene", ContentDir = "c", VSync = true,
+            Canvas = (1080, 2340),
         }, o);
         Assert.Equal(DesktopOptions.DefaultFrames, DesktopOptions.Parse([], out _)!.FrameCount);
     }
@@ -118,12 +123,12 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
-    public void FrameTimesIntoAFolderThatIsNotThereIsOneLineAndExitOne()
+    public void FrameTimesIntoAFolderThatIsNotThereIsOneLineAndExitTwoAtTheStart()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "no-such-folder", "times.txt");
         var e = new StringWriter();
-        Assert.Equal(1, Program.Run(["--headless", "--frame-times", file, "--frames", "3", "--scene", "Demo/DemoScene", "--content", Content], new StringWriter(), e, new MemoryLog()));
-        Assert.StartsWith($"cutwater: --frame-times: could not write '{file}'", e.ToString());
+        Assert.Equal(2, Program.Run(["--headless", "--frame-times", file, "--frames", "3", "--scene", "Demo/DemoScene", "--content", Content], new StringWriter(), e, new MemoryLog()));
+        Assert.StartsWith($"cutwater: --frame-times: cannot write '{file}': the folder '{Path.GetDirectoryName(file)}' does not exist", e.ToString());
         Assert.Single(e.ToString().TrimEnd().Split('\n'));
     }
 
@@ -348,10 +353,10 @@ public sealed class StartupTests(WindowFixture window)
         File.WriteAllText(blocker, "");
         var (code, _, stderr) = Cli(["--screenshot", Path.Combine(blocker, "shot.png"), "--scene", "Demo/DemoScene", "--content", Content,
             "--data-dir", Directory.CreateTempSubdirectory().FullName], window.Display);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.DoesNotContain("Unhandled exception", stderr);
-        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("cutwater:"));
-        Assert.Contains("--screenshot", line);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cutwater: --screenshot: cannot write ", line);
     }
 
     /// <summary>

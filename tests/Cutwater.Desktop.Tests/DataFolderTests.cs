@@ -49,6 +49,28 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         output.WriteLine("two copies: the second exited 2 with one line; after SIGKILL of the first a third started and exited 0");
     }
 
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("renamed")]
+    public async Task ALockFileTakenAwayUnderARunningCopyStillKeepsASecondCopyOut(string how)
+    {
+        var folder = Path.Combine(_dir.FullName, "data");
+        using var first = new ChildProcess(ChildProcess.DotnetHost(), [Game, "--headless", "--frames", "100000000", "--data-dir", folder, "--content", Content]);
+        Assert.True(await Started(first, folder, TimeSpan.FromMinutes(4)), "the first copy never took the folder: " + (first.Process.HasExited ? await first.StderrAsync() : "still starting"));
+        var lockFile = Path.Combine(folder, DataFolderLock.FileName);
+        if (how == "deleted") File.Delete(lockFile);
+        else File.Move(lockFile, Path.Combine(_dir.FullName, "moved.lock"));
+
+        var (code, stdout, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        Assert.Equal("", stdout);
+        Assert.Equal($"cutwater: the data folder '{folder}' is in use by another copy of the game; close it or pass another --data-dir", Assert.Single(Lines(stderr)));
+        Assert.False(first.Process.HasExited);
+        Assert.Equal(137, await first.KillAsync());
+        var again = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+        Assert.True(again.Code == 0, again.Stderr);
+    }
+
     public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO", "journal is a FIFO" };
 
     [Theory, MemberData(nameof(Unusable))]

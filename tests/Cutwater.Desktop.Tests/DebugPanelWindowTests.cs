@@ -5,7 +5,7 @@ using Vantrel;
 
 namespace Cutwater.Desktop.Tests;
 
-/// <summary>The collection screen's debug panel drawn by the window, in both languages, with a refused edit on it.</summary>
+/// <summary>The collection screen's debug panel drawn by the window, in each language, with a refused edit on it.</summary>
 [Collection(WindowCollection.Name), OnWindowThread]
 public sealed class DebugPanelWindowTests(WindowFixture window)
 {
@@ -16,9 +16,10 @@ public sealed class DebugPanelWindowTests(WindowFixture window)
     static readonly Regex Japanese = new("[\u3040-\u30FF\u4E00-\u9FFF]");
 
     [Theory]
-    [InlineData("ja", true)]
-    [InlineData("en", false)]
-    public void ThePanelCoversTheCollectionAndNamesTheWrongField(string language, bool japanese)
+    [InlineData("ja", "日本語")]
+    [InlineData("en", "English")]
+    [InlineData("es", "Español")]
+    public void ThePanelCoversTheCollectionAndNamesTheWrongField(string language, string languageName)
     {
         using var kit = SceneKit.Game(language);
         var host = kit.Host;
@@ -54,9 +55,10 @@ public sealed class DebugPanelWindowTests(WindowFixture window)
         var texts = new List<Text>();
         debug.Pnl!.GetComponentsInChildren(texts);
         var shown = string.Join(" | ", texts.Where(t => t.IsActiveAndEnabled && t.text.Length > 0).Select(t => t.text));
-        Assert.Equal(japanese, Japanese.IsMatch(shown.Replace("日本語", "").Replace("英語", "")));
+        Assert.Equal(language == "ja", Japanese.IsMatch(shown));
         Assert.Contains("StarCount", debug.TxtError!.text);
-        Assert.True(shown.Contains(japanese ? "日本語" : "英語"), shown);
+        Assert.True(shown.Contains(languageName), shown);
+        if (language == "es") Assert.Contains("número entero", debug.TxtError.text);
         open.Save(Path.Combine(Path.GetTempPath(), $"cutwater-debug-{language}.png"));
     }
 }

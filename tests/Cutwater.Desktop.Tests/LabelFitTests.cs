@@ -6,7 +6,7 @@ using Vantrel;
 namespace Cutwater.Desktop.Tests;
 
 /// <summary>
-/// Every label of every screen, in both languages, measured with the glyphs the window draws with against the
+/// Every label of every screen, in every language of the text table, measured with the glyphs the window draws with against the
 /// rect it is drawn in; and every word a screen shows is in the player's language.
 /// </summary>
 [Collection(WindowCollection.Name), OnWindowThread]
@@ -20,7 +20,7 @@ public sealed class LabelFitTests(WindowFixture window)
     {
         var data = new TheoryData<string, string>();
         foreach (var scene in new[] { "GameMain", "ItemCollection", "ProgressResult", "StarRoulette", "Demo/DemoScene" })
-            foreach (var language in new[] { "ja", "en" })
+            foreach (var language in new[] { "ja", "en", "es" })
                 data.Add(scene, language);
         return data;
     }
@@ -48,14 +48,18 @@ public sealed class LabelFitTests(WindowFixture window)
             host.Ui.Measurer = new FontMeasurer(Kit.Fonts);
             Ui = new UiRenderer(Kit.Fonts, Kit.Renderer);
             Kit.Renderer.CanvasPasses.Add(Ui);
-            for (int i = 0; i < LanguageScript.Count; i++) _table.Add(LanguageScript.GetStr((eDISPLAY_NO)i));
+            Assert.Equal(language, LanguageScript.Language);
+            foreach (var id in Ids()) _table.Add(LanguageScript.Get(id));
         }
 
         public Host Host => Kit.Host;
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Kit.Render(); }
 
-        /// <summary>Checks every label of the scene, shown or not, with what it shows now and with both of its written languages.</summary>
+        static IEnumerable<string> Ids() =>
+            TextTable.Parse(File.ReadAllText(Path.Combine(Content, "Framework", "CSV", "Language.csv")), new MemoryLog()).Ids;
+
+        /// <summary>Checks every label of the scene, shown or not, with what it shows now and with its id's text in the run's language.</summary>
         public void Check(string moment)
         {
             var texts = new List<Text>();
@@ -64,9 +68,9 @@ public sealed class LabelFitTests(WindowFixture window)
             foreach (var t in texts.Distinct())
             {
                 var loc = t.Object.GetComponent<LocalizedTextScript>();
-                if (loc != null && (loc.ja.Length == 0 || loc.en.Length == 0))
-                    Failures.Add($"{moment}: '{t.Object.Path}' lacks one of its two languages (ja '{loc.ja}', en '{loc.en}')");
-                foreach (var s in new[] { t.text, loc?.ja, loc?.en }.Distinct())
+                if (loc != null && !LanguageScript.Contains(loc.id))
+                    Failures.Add($"{moment}: '{t.Object.Path}' names text id '{loc.id}', which the text table lacks");
+                foreach (var s in new[] { t.text, loc == null ? null : LanguageScript.Get(loc.id) }.Distinct())
                     if (!string.IsNullOrEmpty(s)) Fit(moment, t, s);
                 if (t.Object.ActiveInHierarchy && t.IsActiveAndEnabled) Speaks(moment, t, loc);
                 Reads(moment, t);
@@ -132,10 +136,19 @@ public sealed class LabelFitTests(WindowFixture window)
         {
             var s = t.text;
             if (s.Length == 0 || LanguageFree.IsMatch(s)) return;
-            bool ok = loc != null ? s == (Language == "ja" ? loc.ja : loc.en)
-                : _table.Contains(s) || (Language == "en" ? !Japanese.IsMatch(s) : Japanese.IsMatch(s));
-            if (Language == "en" && Japanese.IsMatch(s)) ok = false;
-            if (!ok) Failures.Add($"{moment}: '{t.Object.Path}' shows \"{s}\", which is not {Language} from the text table or its own two languages");
+            bool ok = loc != null ? s == LanguageScript.Get(loc.id) : _table.Contains(s) || _table.Any(f => Formats(f, s));
+            if (Language != "ja" && Japanese.IsMatch(s)) ok = false;
+            if (!ok) Failures.Add($"{moment}: '{t.Object.Path}' shows \"{s}\", which is not the {Language} text of the text table");
+        }
+
+        /// <summary>Whether <paramref name="s"/> is <paramref name="format"/> with a language-free value put in for "{0}".</summary>
+        static bool Formats(string format, string s)
+        {
+            int at = format.IndexOf("{0}", StringComparison.Ordinal);
+            if (at < 0) return false;
+            string before = format[..at], after = format[(at + 3)..];
+            return s.Length >= before.Length + after.Length && s.StartsWith(before, StringComparison.Ordinal) && s.EndsWith(after, StringComparison.Ordinal)
+                && LanguageFree.IsMatch(s[before.Length..(s.Length - after.Length)]);
         }
 
         public void Dispose()
@@ -153,7 +166,7 @@ public sealed class LabelFitTests(WindowFixture window)
             switch (stack.Pop())
             {
                 case System.Text.Json.Nodes.JsonObject o:
-                    if ((string?)o["type"] == "TutorialTextScript") { yield return (string)o["ja"]!; yield return (string)o["en"]!; }
+                    if ((string?)o["type"] == "TutorialTextScript") yield return (string)o["id"]!;
                     foreach (var (_, v) in o) stack.Push(v);
                     break;
                 case System.Text.Json.Nodes.JsonArray a:
@@ -188,11 +201,14 @@ public sealed class LabelFitTests(WindowFixture window)
             host.Scene.FindComponent<PauseMenuScript>()!.Open();
             run.Frames(5);
             run.Check("pause");
-            // Every level's advice line, in both of its languages, on the banner it is shown on.
+            // Every level's advice line, in the run's language, on the banner it is shown on.
             var hint = host.Scene.Find("Canvas")!.FindChild("HintBanner/TxtHint")!.GetComponent<Text>()!;
             foreach (var file in Directory.GetFiles(Path.Combine(Content, "Prefab", "Level"), "*.json"))
-                foreach (var line in AdviceLines(File.ReadAllText(file)))
-                    run.FitText(Path.GetFileNameWithoutExtension(file), hint, line);
+                foreach (var id in AdviceLines(File.ReadAllText(file)))
+                {
+                    if (!LanguageScript.Contains(id)) run.Failures.Add($"{Path.GetFileName(file)}: advice id '{id}' is not in the text table");
+                    run.FitText(Path.GetFileNameWithoutExtension(file), hint, LanguageScript.Get(id));
+                }
         }
         Assert.True(run.Failures.Count == 0, string.Join("\n", run.Failures.Distinct()));
     }

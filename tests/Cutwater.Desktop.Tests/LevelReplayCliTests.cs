@@ -89,4 +89,23 @@ public sealed class LevelReplayCliTests
         Assert.StartsWith("cutwater: --data-dir: ", line);
         Assert.Contains(file, line);
     }
+
+    [Theory]
+    [InlineData("es", 0, null)]
+    // A language the text table has no column for is a usage error, told before any file of the data folder is made.
+    [InlineData("fr", 2, "cutwater: --lang: the game has no 'fr' texts; it has ja, en, es")]
+    public void TheLanguageAskedForMustBeAColumnOfTheTextTable(string language, int exit, string? line)
+    {
+        var data = Directory.CreateTempSubdirectory("cutwater-cli-");
+        var e = new StringWriter();
+        var log = new MemoryLog();
+        int code = Program.Run(["--headless", "--frames", "2", "--lang", language, "--data-dir", data.FullName, "--content", Content], new StringWriter(), e, log, new GameStartup());
+        Assert.Equal(exit, code);
+        if (line == null) Assert.Equal("", e.ToString());
+        else
+        {
+            Assert.Equal(line, Assert.Single(e.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Empty(data.GetFileSystemInfos());
+        }
+    }
 }

@@ -18,6 +18,7 @@ public sealed class ResultPanelPixelTests(WindowFixture window)
     [Theory]
     [InlineData("ja", true)]
     [InlineData("en", false)]
+    [InlineData("es", false)]
     public void ClearPanelCoversTheHudAndSpeaksThePlayersLanguage(string language, bool japanese)
     {
         using var kit = SceneKit.Game(language);
@@ -47,7 +48,8 @@ public sealed class ResultPanelPixelTests(WindowFixture window)
         panel.GetComponentsInChildren(texts);
         var shown = string.Join(" | ", texts.Where(t => t.IsActiveAndEnabled && t.text.Length > 0).Select(t => t.text));
         Assert.Equal(japanese, Kana.IsMatch(shown));
-        if (japanese) Assert.Contains("SystemLanguage = Japanese", kit.Log.Infos);
+        Assert.Contains("SystemLanguage = " + language, kit.Log.Infos);
+        if (language == "es") Assert.Contains("¡NIVEL SUPERADO!", shown);
         clear.Save(Path.Combine(Path.GetTempPath(), $"cutwater-clear-{language}.png"));
     }
 }

@@ -43,10 +43,10 @@ namespace Cutwater.Engine.Tests
 
         [Theory]
         [InlineData("""{ "type": "Keyed", "unmarked": 1 }""", "unmarked", "Keyed has no key 'unmarked'")]
-        [InlineData("""{ "type": "Keyed", "Speed": 1 }""", "Speed", "Keyed has no key 'Speed' (closest: speed")]
-        [InlineData("""{ "type": "Keyed", "shwon": 1 }""", "shwon", "Keyed has no key 'shwon' (closest: shown)")]
-        [InlineData("""{ "type": "Keyed", "data": { "b": 1 } }""", "Keyed.data.b", "KeyedData has no key 'b' (closest: a")]
-        [InlineData("""{ "type": "Keyd" }""", "type", "unknown component type 'Keyd' (closest: Keyed")]
+        [InlineData("""{ "type": "Keyed", "Speed": 1 }""", "Speed", "Keyed has no key 'Speed' (did you mean 'speed'")]
+        [InlineData("""{ "type": "Keyed", "shwon": 1 }""", "shwon", "Keyed has no key 'shwon' (did you mean 'shown'?)")]
+        [InlineData("""{ "type": "Keyed", "data": { "b": 1 } }""", "Keyed.data.b", "KeyedData has no key 'b' (did you mean 'a'")]
+        [InlineData("""{ "type": "Keyd" }""", "type", "unknown component type 'Keyd' (did you mean 'Keyed'")]
         public void AnUnmarkedOrMistypedKeyIsRefusedWithTheClosestKnownKeys(string component, string field, string problem)
         {
             var h = MakeHost();
@@ -62,7 +62,7 @@ namespace Cutwater.Engine.Tests
 
         [Theory]
         [InlineData("NotForContent", "Keyed has no content method 'NotForContent' taking no arguments")]
-        [InlineData("Pok", "Keyed has no content method 'Pok' taking no arguments (closest: Poke)")]
+        [InlineData("Pok", "Keyed has no content method 'Pok' taking no arguments (did you mean 'Poke'?)")]
         public void AnEventCallsOnlyMethodsMarkedForContent(string method, string problem)
         {
             var h = MakeHost();
@@ -107,7 +107,8 @@ namespace Cutwater.Engine.Tests
             h.Templates.Parse("""{ "$schema": "../cutwater.schema.json", "name": "R" }""", "t.json");
             h.Templates.Parse("""{ "$schema": "../cutwater.schema.json", "scene": "S", "objects": [] }""", "s.json");
             var e = Assert.Throws<ContentException>(() => h.Templates.Parse("""{ "name": "R", "children": [ { "$schema": "x", "name": "C" } ] }""", "t.json"));
-            Assert.Contains("unknown object property '$schema'", e.Message);
+            Assert.Equal("$schema", e.Field);
+            Assert.Contains("unknown object property", e.Message);
         }
     }
 }

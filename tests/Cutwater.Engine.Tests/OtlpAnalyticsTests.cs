@@ -103,13 +103,26 @@ public class OtlpAnalyticsTests
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        var sink = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, Variables($"http://127.0.0.1:{port}", protocol))!;
-        var report = Task.Run(() =>
+        var dir = Directory.CreateTempSubdirectory("cutwater-refused-");
+        try
         {
-            for (int i = 0; i < 1000; i++) sink.ProgressionComplete(new ProgressionRecord("Clear", i, 1, "ItemObj1", i, At));
-        });
-        await report.WaitAsync(TimeSpan.FromSeconds(20));
-        await Task.Run(sink.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
+            var file = Path.Combine(dir.FullName, "analytics.jsonl");
+            var collector = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, Variables($"http://127.0.0.1:{port}", protocol))!;
+            // The run's own record of play sits beside the collector, as in the game.
+            var both = new AnalyticsFanout(new JsonLinesAnalyticsSink(file, new MemoryLog(), null, Session), collector);
+            both.Initialize();
+            var report = Task.Run(() =>
+            {
+                for (int i = 0; i < 1000; i++) both.ProgressionComplete(new ProgressionRecord("Clear", i, 1, "ItemObj1", i, At));
+            });
+            await report.WaitAsync(TimeSpan.FromSeconds(20));
+            // The exit still goes within its budget, and the file holds every record the collector never took.
+            await Task.Run(both.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(1000, lines.Length);
+            Assert.Contains("\"level\":999", lines[^1]);
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]

@@ -35,10 +35,10 @@ public class PlatformTests : IDisposable
     public void ExplicitSettingsWin()
     {
         var ja = new SystemPlatform(new MemoryLog(), "ja");
-        Assert.True(ja.IsJapanese);
+        Assert.Equal("ja", ja.Language);
         Assert.Equal("io.cutwater.game", ja.PackageIdentifier);
         var en = new SystemPlatform(new MemoryLog(), "en", "org.example.other");
-        Assert.False(en.IsJapanese);
+        Assert.Equal("en", en.Language);
         Assert.Equal("org.example.other", en.PackageIdentifier);
     }
 
@@ -89,12 +89,12 @@ public class PlatformTests : IDisposable
     {
         var log = new MemoryLog();
         var platform = new SystemPlatform(log, "en", urlOpener: _dir.File("no-such-opener"));
-        Assert.False(platform.OpenUrl("market://details?id=io.cutwater.game"));
-        Assert.Contains("market://details?id=io.cutwater.game", Assert.Single(log.Errors));
+        Assert.False(platform.OpenUrl("appstream://io.cutwater.game"));
+        Assert.Contains("appstream://io.cutwater.game", Assert.Single(log.Errors));
     }
 
     [Theory]
-    [InlineData("market://details?id=io.cutwater.game")]
+    [InlineData("appstream://io.cutwater.game")]
     [InlineData("https://example.com/a b?q='x'&y=\"z\"")]
     [InlineData("x; touch PWNED")]
     [InlineData("$(touch PWNED) `touch PWNED` | touch PWNED")]
@@ -117,7 +117,7 @@ public class PlatformTests : IDisposable
     {
         var opener = Script("failing", "exit 4\n");
         var log = new MemoryLog();
-        Assert.True(new SystemPlatform(log, "en", urlOpener: opener).OpenUrl("market://details?id=x"));
+        Assert.True(new SystemPlatform(log, "en", urlOpener: opener).OpenUrl("appstream://x"));
         Assert.True(WaitFor(() => { lock (log.Errors) return log.Errors.Count > 0; }), "exit code never logged");
         Assert.Contains("code 4", log.Errors[0]);
     }
@@ -164,6 +164,30 @@ public class PlatformTests : IDisposable
         Assert.Null(DataFolderLock.TryAcquire(_dir.File("missing"), out var missingInUse, out var why));
         Assert.False(missingInUse);
         Assert.Contains("lock file", why);
+    }
+
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("renamed")]
+    [InlineData("replaced")]
+    public void TheDataFolderLockHoldsWhenItsFileIsTakenAway(string how)
+    {
+        var folder = _dir.File("data");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, DataFolderLock.FileName);
+        using var first = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(first);
+        switch (how)
+        {
+            case "deleted": File.Delete(file); break;
+            case "renamed": File.Move(file, file + ".moved"); break;
+            case "replaced": File.Delete(file); File.WriteAllText(file, ""); break;
+        }
+        Assert.Null(DataFolderLock.TryAcquire(folder, out bool inUse, out var problem));
+        Assert.True(inUse, problem);
+        first.Dispose();
+        using var after = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(after);
     }
 
     [Theory]

@@ -66,14 +66,20 @@ public sealed class StorageFileTests : IDisposable
         s.SetInt("CoinCount", 1);
         using var other = Outside(SqliteOpenMode.ReadWrite);
         Exec(other, "BEGIN IMMEDIATE");
-        var release = Task.Run(async () =>
+        // The set starts while the other writer holds the file; the handshake is seeing it asleep between tries,
+        // which it only is while it waits for the file ...
+        var set = new Thread(() => s.SetInt("CoinCount", 2));
+        set.Start();
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        while ((set.ThreadState & ThreadState.WaitSleepJoin) == 0)
         {
-            await Task.Delay(300);
-            Exec(other, "COMMIT");
-        });
-        // The other writer lets go while this set waits for it: the set goes through, nothing is reported.
-        s.SetInt("CoinCount", 2);
-        release.Wait();
+            Assert.True(set.IsAlive, "the set finished without waiting for the other writer");
+            Assert.True(since.Elapsed < TimeSpan.FromSeconds(20), "the set never started waiting");
+            Thread.Yield();
+        }
+        // ... then the other writer lets go: the set goes through, nothing is reported.
+        Exec(other, "COMMIT");
+        Assert.True(set.Join(TimeSpan.FromSeconds(20)), "the set never went through after the other writer let go");
         Assert.Empty(_log.Errors);
         Assert.Equal("2", Scalar(other, "SELECT value FROM kv WHERE key = 'CoinCount'"));
     }

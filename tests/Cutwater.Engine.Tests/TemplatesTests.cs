@@ -168,7 +168,7 @@ public class TemplatesTests
         // json, object path, field, words of the problem
         { """{ "name": "R", "components": [ """, "", "", "malformed JSON" },
         { """{ "name": "R", "children": [ { "name": "K", "components": [ { "type": "Nope" } ] } ] }""", "K", "type", "unknown component type 'Nope'" },
-        { """{ "name": "R", "components": [ { "type": "TplThing", "speeed": 1 } ] }""", "R", "speeed", "TplThing has no key 'speeed' (closest: speed)" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "speeed": 1 } ] }""", "R", "speeed", "TplThing has no key 'speeed' (did you mean 'speed'?)" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "count": "three" } ] }""", "R", "TplThing.count", "expected a number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "count": 1.5 } ] }""", "R", "TplThing.count", "whole number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "offset": [1, 2] } ] }""", "R", "TplThing.offset", "3 numbers" },
@@ -183,7 +183,7 @@ public class TemplatesTests
         { """{ "name": "R", "layer": "Nowhere" }""", "R", "layer", "unknown layer" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "floats": { "_Alpha": "half" } } ] }""", "R", "TplThing.floats._Alpha", "expected a number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "floats": [1] } ] }""", "R", "TplThing.floats", "object" },
-        { """{ "name": "R", "components": [ { "type": "TplThing", "settings": { "sped": 1 } } ] }""", "R", "TplThing.settings.sped", "TplSettings has no key 'sped' (closest: speed)" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "settings": { "sped": 1 } } ] }""", "R", "TplThing.settings.sped", "TplSettings has no key 'sped' (did you mean 'speed'?)" },
         { """{ "name": "R", "children": [ { "position": [0, 0, 0] } ] }""", "R", "name", "needs a name" },
         { """[1, 2]""", "", "", "top level" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "speed": 1e39 } ] }""", "R", "TplThing.speed", "out of range" },

@@ -111,7 +111,6 @@ public sealed class TimeStampTests
     sealed class Clock(DateTime now) : IPlatform
     {
         public DateTime Now { get; set; } = now;
-        public bool IsJapanese => false;
         public string Language => "en";
         public string PackageIdentifier => "io.cutwater.test";
         public DateTime LocalNow => Now;

@@ -30,6 +30,7 @@ public sealed class ContentKeyUseTests
         "BtnSoundScript.ImgSound", "BtnSoundScript.SoundOff", "BtnSoundScript.SoundOn",
         "Button.onClick",
         "Camera.background", "Camera.farClip", "Camera.fieldOfView", "Camera.nearClip",
+        "Canvas.sortOrder",
         "CapsuleCollider.center", "CapsuleCollider.direction", "CapsuleCollider.height", "CapsuleCollider.isTrigger",
         "CapsuleCollider.radius",
         "CoinGetAnimScript.CoinScript", "CoinGetAnimScript.GoalObj", "CoinGetAnimScript.ImgCoinPrefab",
@@ -37,10 +38,9 @@ public sealed class ContentKeyUseTests
         "CollectionDebugScript.BtnLanguage", "CollectionDebugScript.ImgDebug", "CollectionDebugScript.IptCoin",
         "CollectionDebugScript.IptLevel", "CollectionDebugScript.IptProgress", "CollectionDebugScript.IptStar",
         "CollectionDebugScript.IptTutorial", "CollectionDebugScript.Pnl", "CollectionDebugScript.TglVideoRecording",
-        "CollectionDebugScript.TxtError", "CollectionDebugScript.errorEn", "CollectionDebugScript.errorJa",
-        "CollectionDebugScript.txtVer",
+        "CollectionDebugScript.TxtError", "CollectionDebugScript.txtVer",
         "DebugPanelSlotScript.Panel",
-        "DemoCounterScript.caption", "DemoCounterScript.captionEn", "DemoCounterScript.label",
+        "DemoCounterScript.captionId", "DemoCounterScript.label",
         "DemoGaugeScript.fill",
         "ElectricObjScript.effect", "ElectricObjScript.pointer", "ElectricObjScript.showTutorial",
         "ElectricObjScript.wire",
@@ -76,13 +76,12 @@ public sealed class ContentKeyUseTests
         "Keyframe.time", "Keyframe.value",
         "LadderEndScript.callback",
         "LadderScript.endPoint",
-        "LanguageTextScript.id",
         "LavaGlowScript.lava",
         "LavaScript._initialLife", "LavaScript._initialSpeed", "LavaScript._particles", "LavaScript._water",
         "LavaScript.isActive", "LavaScript.onLavaStoped",
         "LeverArrowScript.down", "LeverArrowScript.emitter", "LeverArrowScript.up",
         "Light.ambient", "Light.color", "Light.intensity",
-        "LocalizedTextScript.en", "LocalizedTextScript.ja",
+        "LocalizedTextScript.id",
         "Material.color", "Material.name", "Material.texture", "Material.transparent", "Material.unlit",
         "MeshCutScript.baseObj", "MeshCutScript.cutCallback",
         "MeshFilter.primitive", "MeshFilter.primitiveSize",
@@ -121,10 +120,11 @@ public sealed class ContentKeyUseTests
         "ShooterTriggerScript.shooter",
         "SphereCollider.isTrigger", "SphereCollider.radius",
         "StageLevelControllerScript.IsDummy",
+        "StuckNudgeScript.Banner", "StuckNudgeScript.BtnRestart",
         "SwipeHintScript.from", "SwipeHintScript.pointer", "SwipeHintScript.target", "SwipeHintScript.to",
         "Text.alignment", "Text.color", "Text.fontSize", "Text.text", "Text.wrap",
         "Toggle.graphic", "Toggle.onValueChanged",
-        "TutorialTextScript.en", "TutorialTextScript.ja",
+        "TutorialTextScript.id",
         "UIProgressScript.ColorPresentBox",
         "UiSpinScript.period", "UiSpinScript.pulse", "UiSpinScript.speed",
         "WaterEmitterScript._hasLifeTime", "WaterEmitterScript._lifeTime", "WaterEmitterScript.onWaterStoped",
@@ -167,23 +167,45 @@ public sealed class ContentKeyUseTests
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "Replays" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             .Where(f => !f.EndsWith(".schema.json", StringComparison.Ordinal));
 
+    static readonly HashSet<string> PlacementKeys =
+        ["part", "include", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children", "comment"];
+
     static void Walk(JsonElement node, ComponentRegistry registry, SortedSet<string> found)
     {
         if (node.TryGetProperty("components", out var comps))
-            foreach (var c in comps.EnumerateArray())
-            {
-                var typeName = c.GetProperty("type").GetString()!;
-                var info = registry.FindInfo(typeName);
-                foreach (var p in c.EnumerateObject())
-                {
-                    if (p.Name is "type" or "enabled" or "comment") continue;
-                    var key = info?.FindKey(p.Name);
-                    found.Add($"{typeName}.{p.Name}{(key == null ? " (unresolved)" : "")}");
-                    if (key != null) Value(p.Value, key.Shape, registry, found);
-                }
-            }
+            foreach (var c in comps.EnumerateArray()) Component(c.GetProperty("type").GetString()!, c, registry, found);
+        // A placed part names the components it changes by type, itself and its children under "overrides".
+        if (node.TryGetProperty("part", out _)) Placement(node, registry, found);
+        if (node.TryGetProperty("overrides", out var overrides))
+            foreach (var o in overrides.EnumerateObject()) Placement(o.Value, registry, found);
         if (node.TryGetProperty("children", out var children))
             foreach (var ch in children.EnumerateArray()) Walk(ch, registry, found);
+    }
+
+    static void Placement(JsonElement placed, ComponentRegistry registry, SortedSet<string> found)
+    {
+        foreach (var p in placed.EnumerateObject())
+        {
+            if (PlacementKeys.Contains(p.Name)) continue;
+            var typeName = p.Name.Contains('[', StringComparison.Ordinal) ? p.Name[..p.Name.IndexOf('[', StringComparison.Ordinal)] : p.Name;
+            Component(typeName, p.Value, registry, found);
+        }
+        if (placed.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray()) Component(c.GetProperty("type").GetString()!, c, registry, found);
+        if (placed.TryGetProperty("children", out var children))
+            foreach (var ch in children.EnumerateArray()) Walk(ch, registry, found);
+    }
+
+    static void Component(string typeName, JsonElement c, ComponentRegistry registry, SortedSet<string> found)
+    {
+        var info = registry.FindInfo(typeName);
+        foreach (var p in c.EnumerateObject())
+        {
+            if (p.Name is "type" or "enabled" or "comment") continue;
+            var key = info?.FindKey(p.Name);
+            found.Add($"{typeName}.{p.Name}{(key == null ? " (unresolved)" : "")}");
+            if (key != null) Value(p.Value, key.Shape, registry, found);
+        }
     }
 
     static void Value(JsonElement v, ValueShape shape, ComponentRegistry registry, SortedSet<string> found)

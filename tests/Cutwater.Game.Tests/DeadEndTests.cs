@@ -32,8 +32,8 @@ public sealed class DeadEndTests
         {
             var m = Regex.Match(Path.GetFileNameWithoutExtension(f), @"^Stage(\d+)$");
             if (!m.Success) continue;
-            var text = File.ReadAllText(f);
-            if (Controls.Any(c => text.Contains($"\"{c}\""))) data.Add(int.Parse(m.Groups[1].Value));
+            var stage = int.Parse(m.Groups[1].Value);
+            if (Controls.Any(c => TestContent.Builds(stage, c))) data.Add(stage);
         }
         return data;
     }

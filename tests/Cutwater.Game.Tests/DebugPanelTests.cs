@@ -112,9 +112,9 @@ public sealed class DebugPanelTests
     }
 
     [Fact]
-    public void TheLanguageButtonSwitchesLabelAndTextsAndTwiceComesBack()
+    public void TheLanguageButtonStepsThroughEveryLanguageAndComesBack()
     {
-        using var f = Collection(before: () => LanguageScript.LanguageNo = LanguageScript.SYSTEM_LANGUAGE_JP);
+        using var f = Collection(before: () => LanguageScript.Use("ja"));
         f.Tap(Panel + "/ImgDebug");
         var label = f.Get<Text>(Plate + "/BtnLanguage/Text");
         var ok = f.Get<Text>(Plate + "/BtnInitGacha/Label");
@@ -122,12 +122,14 @@ public sealed class DebugPanelTests
         Assert.Equal("スキン リセット", ok.text);
 
         f.Tap(Plate + "/BtnLanguage");
-        Assert.Equal(LanguageScript.SYSTEM_LANGUAGE_NO_JP, LanguageScript.LanguageNo);
-        Assert.Equal("英語", label.text);
-        Assert.Equal("Reset skins", ok.text);
+        Assert.Equal(("en", "English", "Reset skins"), (LanguageScript.Language, label.text, ok.text));
 
         f.Tap(Plate + "/BtnLanguage");
-        Assert.Equal((LanguageScript.SYSTEM_LANGUAGE_JP, "日本語", "スキン リセット"), (LanguageScript.LanguageNo, label.text, ok.text));
+        Assert.Equal(("es", "Español", "Reiniciar aspectos"), (LanguageScript.Language, label.text, ok.text));
+
+        // After the table's last language, the first again.
+        f.Tap(Plate + "/BtnLanguage");
+        Assert.Equal(("ja", "日本語", "スキン リセット"), (LanguageScript.Language, label.text, ok.text));
     }
 
     [Fact]

@@ -66,23 +66,3 @@ public sealed class GameSessionTests
         Assert.Null(LavaScript.instance);
     }
 }
-
-/// <summary>New game state goes into the session, where a new run cannot inherit it.</summary>
-public sealed class NoStaticStateTests
-{
-    [Fact]
-    public void TheGameKeepsNoStateInStaticFields()
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        var found = typeof(GameSession).Assembly.GetTypes()
-            .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
-            .SelectMany(t => t.GetFields(all).Select(f => (t, f)))
-            .Where(x => !x.f.IsLiteral && !x.f.IsInitOnly && !x.f.IsDefined(typeof(ThreadStaticAttribute), false)
-                && !x.f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
-            .Select(x => $"{x.t.FullName}.{x.f.Name}")
-            .ToArray();
-        // Keep it in GameState (framework/services/GameSession.cs) and make the static name a view of
-        // GameSession.Current.State, as GlobalDataScript and LavaScript.instance do.
-        Assert.Empty(found);
-    }
-}

@@ -13,7 +13,6 @@ public sealed class GeneratorToolTests : IDisposable
     [InlineData("skins")]
     [InlineData("graphics")]
     [InlineData("sounds")]
-    [InlineData("levels")]
     public void A_folder_that_cannot_be_written_gives_one_line_and_exit_code_2(string command)
     {
         // A plain file where the output folder should go.
@@ -26,14 +25,5 @@ public sealed class GeneratorToolTests : IDisposable
         Assert.Single(err.TrimEnd('\n', '\r').Split('\n'));
         Assert.Contains(command + ":", err);
         Assert.Contains(blocker, err);
-    }
-
-    [Fact]
-    public void Levels_from_a_folder_without_the_parts_gives_one_line_and_exit_code_2()
-    {
-        var e = new StringWriter();
-        Assert.Equal(2, Program.Run(["levels", _dir], new StringWriter(), e));
-        Assert.Contains("Parts", e.ToString());
-        Assert.Single(e.ToString().TrimEnd('\n', '\r').Split('\n'));
     }
 }

@@ -14,9 +14,10 @@ sealed class LevelSession : IDisposable
     readonly List<GlobalDataScript.E_GAME_MODE> _modes = new();
 
     /// <param name="asLevel">Start there as the player's current level too (as playing up to it would).</param>
-    public LevelSession(int stage, bool asLevel = false)
+    /// <param name="language">The player's language ("ja", "en"); default: the platform's own.</param>
+    public LevelSession(int stage, bool asLevel = false, string? language = null)
     {
-        _run = new GameRun(loadScene: false);
+        _run = new GameRun(loadScene: false, language: language);
         if (asLevel) GlobalDataScript.NowLevel = stage;
         GlobalDataScript.StageNum = stage;
         Assert.True(Host.LoadSceneNow("GameMain"));
@@ -24,6 +25,7 @@ sealed class LevelSession : IDisposable
 
     public Host Host => _run.Host;
     public MemoryLog Log => _run.Log;
+    public MemoryAnalyticsSink Analytics => _run.Analytics;
     public SceneObject Level => _run.Level!;
     public SceneObject Player => _run.Player!;
     public PlayerScript PlayerScript => Player.GetComponent<PlayerScript>()!;

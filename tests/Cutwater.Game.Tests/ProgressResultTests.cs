@@ -45,7 +45,7 @@ public sealed class ProgressResultTests
 
         Assert.Equal(140, f.Saved("CoinCount"));
         Assert.Equal(0, f.Saved("GameProgress"));
-        Assert.Equal(ProgressResultScript.TXTCOIN, f.Get<Text>("TxtSkinGet").text);
+        Assert.Equal("Coin Get !", f.Get<Text>("TxtSkinGet").text);
     }
 
     [Fact]

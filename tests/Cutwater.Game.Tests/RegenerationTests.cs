@@ -9,10 +9,8 @@ namespace Cutwater.Game.Tests;
 /// </summary>
 public sealed class RegenerationTests
 {
-    // Skins first: the level generator copies the goal parts that the skin generator writes.
     [Theory]
     [InlineData("skins", "skins {0}")]
-    [InlineData("levels", "skins {0}|levels {0}")]
     [InlineData("graphics", "graphics {0}")]
     [InlineData("sounds", "sounds {0}/Sounds")]
     public void RegeneratingGivesTheCommittedFiles(string generator, string commands)

@@ -89,13 +89,13 @@ public sealed class ResultFlowTests
 
         f.Tap(box.FindDescendant("ImgBtnOk")!);
         f.Frame();
-        Assert.Equal(["market://details?id=io.cutwater.test"], platform.Opened);
+        Assert.Equal(["appstream://io.cutwater.test"], platform.Opened);
         Assert.True(box.IsDestroyed);
         Assert.Null(f.Get<GameModeControllerScript>("GameModeController").MsgBox);
     }
 
     [Fact]
-    public void TheReviewPromptGoesWithItsLevelWhenNextIsPressedBeforeItShows()
+    public void AReviewPromptWhoseLevelIsLeftBeforeItShowsOpensOverTheNextLevel()
     {
         using var f = new FrameworkRun(() => { NowLevel = 3; StageNum = 3; });
         f.EndLevel(E_GAME_MODE.REVIEW_CLEAR);
@@ -103,9 +103,15 @@ public sealed class ResultFlowTests
         f.Tap("GameClearUI/ClearNext");
         Assert.Equal((4, E_GAME_MODE.PLAY), (NowLevel, GameMode));
 
+        f.Host.RunSeconds(1f);
+        Assert.Single(f.Canvas.Children, c => c.Name == "ReviewBox");
+        // One box, and its buttons work over the next level as over the clear panel.
         f.Host.RunSeconds(2f);
-        Assert.Null(f.Canvas.FindChild("ReviewBox"));
-        // Nothing lies over the next level's controls: its clear panel takes a press as usual.
+        Assert.Single(f.Canvas.Children, c => c.Name == "ReviewBox");
+        var box = f.Canvas.FindChild("ReviewBox")!;
+        f.Tap(box.FindDescendant("ImgBtnCancel")!);
+        f.Frame();
+        Assert.True(box.IsDestroyed);
         f.EndLevel(E_GAME_MODE.CLEAR);
         f.Tap("GameClearUI/ClearNext");
         Assert.Equal(5, NowLevel);
@@ -139,7 +145,7 @@ public sealed class ResultFlowTests
         f.Frame();
 
         Assert.True(box.IsDestroyed);
-        Assert.Contains(f.Run.Log.Errors, e => e.Contains("market://details?id="));
+        Assert.Contains(f.Run.Log.Errors, e => e.Contains("appstream://io.cutwater.game"));
         f.Tap("GameClearUI/ClearNext");
         Assert.Equal(2, NowLevel);
     }

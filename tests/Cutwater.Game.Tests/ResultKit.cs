@@ -91,7 +91,6 @@ sealed class RecordingAudio : IAudioBackend
 sealed class RecordingPlatform(bool opens = true) : IPlatform
 {
     public List<string> Opened { get; } = new();
-    public bool IsJapanese => false;
     public string Language => "en";
     public string PackageIdentifier => "io.cutwater.test";
     public DateTime LocalNow => new(2024, 1, 1);

@@ -89,12 +89,10 @@ public sealed class SolidPieceTests
         Assert.Empty(s.Log.Errors);
     }
 
-    // Stage 1: the cut gate's lower half stands on the walker's path as it starts to fall. It tumbles against the
-    // ground but never holds the walker: from the cut to the door it keeps walking at its own pace.
     // Stage 1: the pillar stands on the ground, so its cut-off lower half has nowhere to fall. Left where it
-    // stood it looked like the uncut block; once at rest it sinks away through what it stood on.
+    // stood it looked like the uncut block, and sunk through the ground like a ghost: it shrinks and fades where it is.
     [Fact]
-    public void ACutPieceWithNowhereToFallSinksAwayInsteadOfStandingWhereTheBlockWas()
+    public void ACutPieceWithNowhereToFallShrinksAndFadesWhereItStands()
     {
         using var s = new LevelSession(1);
         s.Frame();
@@ -108,12 +106,62 @@ public sealed class SolidPieceTests
         }
         Assert.NotNull(cut);
         var falling = cut.Piece1!.GetComponent<RigidBody>()!.IsKinematic ? cut.Piece2! : cut.Piece1;
-        float bottom = falling.GetComponent<MeshRenderer>()!.WorldBounds.Min.Y;
+        var fade = falling.GetComponent<PieceFadeScript>()!;
+        var renderer = falling.GetComponent<MeshRenderer>()!;
+        var b0 = renderer.WorldBounds;
+        float smallest = float.MaxValue, faintest = 1f;
+        for (int i = 0; i < 72 && !falling.IsDestroyed; i++)
+        {
+            s.Frame();
+            if (falling.IsDestroyed) break;
+            var b = renderer.WorldBounds;
+            // It never goes into the ground it stood on, nor anywhere but where it stood.
+            Assert.True(b.Min.Y >= b0.Min.Y - 0.05f, $"the piece went {b0.Min.Y - b.Min.Y} into the ground");
+            Assert.InRange(b.Center.X, b0.Min.X, b0.Max.X);
+            smallest = MathF.Min(smallest, b.Size.Y / b0.Size.Y);
+            faintest = MathF.Min(faintest, renderer.materials[0].EffectiveAlpha);
+        }
+        Assert.True(fade.IsVanishing);
+        Assert.True(falling.IsDestroyed, "the cut-off half is still there 1.2 s after the cut");
+        Assert.True(smallest < 0.5f, $"it only shrank to {smallest} of its height");
+        Assert.True(faintest < 0.3f, $"it only faded to {faintest}");
+        Assert.Empty(s.Log.Errors);
+    }
 
-        s.Seconds(1.2f);
+    // Stage 2's falling block lands on the floor; at the end of its life it goes the same way, where it lies.
+    [Fact]
+    public void AFallingPieceShrinksAndFadesWhereItLiesAtTheEndOfItsLife()
+    {
+        using var s = new LevelSession(2);
+        s.Frame();
+        var shelf = s.Level.FindChild("Shelf")!;
+        var cut = shelf.GetComponent<MeshCutScript>()!;
+        float top = shelf.GetComponent<BoxCollider>()!.WorldBounds.Max.Y;
+        s.Play(s.Drag(0.8, new(4.75f, top + 1, 0), new(4.75f, top - 1.5f, 0), 0.2));
+        Assert.True(RunUntil(s, () => shelf.IsDestroyed, 3f));
+        var falling = cut.Piece1!.GetComponent<RigidBody>()!.IsKinematic ? cut.Piece2! : cut.Piece1!;
+        var fade = falling.GetComponent<PieceFadeScript>()!;
+        var renderer = falling.GetComponent<MeshRenderer>()!;
+        double cutAt = s.Host.Time.Now;
 
-        Assert.True(falling.IsDestroyed || falling.GetComponent<MeshRenderer>()!.WorldBounds.Max.Y < bottom,
-            "the cut-off half still stands where the block was");
+        Assert.True(RunUntil(s, () => fade.IsVanishing, MeshCutScript.FALL_LIFETIME));
+        Assert.InRange(s.Host.Time.Now - cutAt, MeshCutScript.FALL_LIFETIME - fade.vanishTime - 0.1, MeshCutScript.FALL_LIFETIME);
+        var b0 = renderer.WorldBounds;
+        float previous = b0.Size.Length();
+        while (!falling.IsDestroyed && s.Host.Time.Now - cutAt < MeshCutScript.FALL_LIFETIME + 0.2)
+        {
+            s.Frame();
+            if (falling.IsDestroyed) break;
+            var b = renderer.WorldBounds;
+            var foot = new Vector3(b.Center.X, b.Min.Y, b.Center.Z);
+            var foot0 = new Vector3(b0.Center.X, b0.Min.Y, b0.Center.Z);
+            Assert.True(Vector3.Distance(foot, foot0) < 0.02f, $"the piece moved from {foot0} to {foot} while it went");
+            Assert.True(b.Size.Length() <= previous + 1e-4f, "the piece grew while it went");
+            previous = b.Size.Length();
+        }
+        Assert.True(falling.IsDestroyed);
+        Assert.True(previous < 0.5f * b0.Size.Length(), $"it only shrank to {previous / b0.Size.Length()} of its size");
+        Assert.Empty(s.Log.Errors);
     }
 
     [Fact]

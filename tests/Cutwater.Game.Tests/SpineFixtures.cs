@@ -32,9 +32,10 @@ sealed class GameRun : IDisposable
     readonly TestGame _game;
 
     public GameRun(string? contentRoot = null, IKeyValueStore? store = null, int width = 1080, int height = 1920,
-        int seed = 1, bool loadScene = true)
+        int seed = 1, bool loadScene = true, string? language = null)
     {
         var b = new TestGameBuilder().Log(Log).Screen(width, height).Seed(seed);
+        if (language != null) b.Language(language);
         if (contentRoot != null) b.Content(contentRoot);
         if (store != null) b.Store(store);
         if (loadScene) b.Scene("GameMain");

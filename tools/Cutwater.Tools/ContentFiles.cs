@@ -22,6 +22,20 @@ static class ContentFiles
     public static string Format(JsonObject template, JsonSerializerOptions options, int lineWidth) =>
         CompactSmallObjects(CompactNumberArrays(template.ToJsonString(options)), lineWidth) + "\n";
 
+    /// <summary>
+    /// A generated template as <see cref="Format"/> writes it, its comment first and saying what writes it, so
+    /// nobody edits a file the next run would overwrite.
+    /// </summary>
+    public static string FormatGenerated(JsonObject template, string command, string source, JsonSerializerOptions options, int lineWidth)
+    {
+        var o = new JsonObject();
+        var note = $"written by cutwater-tools {command} ({source}): change that and run it again, not this file";
+        o["comment"] = template["comment"] is JsonValue c ? note + ". " + c.GetValue<string>() : note;
+        foreach (var (k, v) in template)
+            if (k != "comment") o[k] = v?.DeepClone();
+        return Format(o, options, lineWidth);
+    }
+
     public static string CompactSmallObjects(string json, int lineWidth) =>
         Regex.Replace(json, @"\{[^{}\[\]]*(?:\[[^{}\[\]]*\][^{}\[\]]*)*\}", m =>
         {

@@ -2,7 +2,7 @@ namespace Cutwater.Tools;
 
 public static class Program
 {
-    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR | levels [CONTENT] | " + ReportCommand.Usage;
+    public const string Usage = "usage: cutwater-tools skins [CONTENT] | graphics [CONTENT] | sounds OUTDIR | slice IN.obj NX NY NZ D OUTDIR | " + ReportCommand.Usage + " | " + DifficultyCommand.Usage;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -19,8 +19,8 @@ public static class Program
                 "graphics" => GraphicsGenerator.Run(rest),
                 "sounds" => SoundSynth.Run(rest),
                 "slice" => SliceCommand.Run(rest, stdout, stderr),
-                "levels" => LevelGenerator.Run(rest),
                 "report" => ReportCommand.Run(rest, stdout, stderr),
+                "difficulty" => DifficultyCommand.Run(rest, stdout, stderr),
                 _ => UsageError(stderr, $"unknown command '{args[0]}'; "),
             };
         }

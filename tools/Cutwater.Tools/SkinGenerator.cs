@@ -27,6 +27,8 @@ public static class SkinGenerator
     static readonly string[] Hats = ["none", "cap", "tophat", "beanie", "party", "crown", "ears", "horn"];
     static readonly string[] Accessories = ["none", "scarf", "backpack", "glasses", "cape", "bowtie"];
 
+    const string Source = "tools/Cutwater.Tools/SkinGenerator.cs and GoalTemplates.cs";
+
     public static int Run(string[] args)
     {
         string? content = args.Length > 0 ? args[0] : ContentFiles.FindContent(Directory.GetCurrentDirectory());
@@ -41,12 +43,12 @@ public static class SkinGenerator
         for (int n = 1; n <= SKIN_COUNT; n++)
         {
             var file = Path.Combine(dir, $"Player{n}.json");
-            File.WriteAllText(file, ContentFiles.Format(Build(n), options, 110));
+            File.WriteAllText(file, ContentFiles.FormatGenerated(Build(n), "skins", Source, options, 110));
         }
         var parts = Path.Combine(content, "Prefab", "Parts");
         Directory.CreateDirectory(parts);
-        File.WriteAllText(Path.Combine(parts, "GoalCharacter.json"), ContentFiles.Format(GoalTemplates.GoalCharacter(), options, 110));
-        File.WriteAllText(Path.Combine(parts, "GoalDoor.json"), ContentFiles.Format(GoalTemplates.GoalDoor(), options, 110));
+        File.WriteAllText(Path.Combine(parts, "GoalCharacter.json"), ContentFiles.FormatGenerated(GoalTemplates.GoalCharacter(), "skins", Source, options, 110));
+        File.WriteAllText(Path.Combine(parts, "GoalDoor.json"), ContentFiles.FormatGenerated(GoalTemplates.GoalDoor(), "skins", Source, options, 110));
         Console.WriteLine($"skins: wrote {SKIN_COUNT} templates to {dir}, the goal character and door to {parts}");
         return 0;
     }

@@ -237,9 +237,6 @@ sealed class FrameRenderer : IDisposable
     public string? SaveScreenshot(string file)
     {
         var full = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(full);
-        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
         var ext = Path.GetExtension(full).ToLowerInvariant();
         if (ext != ".png" && Array.IndexOf(ScreenshotFormats, ext) >= 0)
         {

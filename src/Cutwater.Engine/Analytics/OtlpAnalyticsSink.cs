@@ -15,7 +15,7 @@ namespace Cutwater.Engine;
 /// variable and configured by the other OTEL_* variables (OTEL_EXPORTER_OTLP_PROTOCOL grpc or http/protobuf,
 /// _HEADERS, _TIMEOUT, OTEL_SERVICE_NAME, OTEL_BLRP_* ...), so a studio points the game at its own collector.
 /// Reporting only queues the record; a background thread hands it to the SDK, whose batch processor exports on
-/// its own thread. Dispose flushes what is queued, waiting a bounded time.
+/// its own thread. Dispose flushes what is queued, waiting a second at most.
 /// </summary>
 public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
 {
@@ -23,8 +23,9 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
     public const string LogsEndpointVariable = "OTEL_EXPORTER_OTLP_LOGS_ENDPOINT";
     public const string DefaultServiceName = "cutwater";
     internal const int Capacity = 4096;
-    // The exit waits at most this long for the collector (a stalled one must not hold the process).
-    static readonly TimeSpan ShutdownBudget = TimeSpan.FromSeconds(5);
+    // The exit waits at most this long for the collector: a stalled one must not hold the process, and a record
+    // a second late is worth less than a game that closes when asked.
+    static readonly TimeSpan ShutdownBudget = TimeSpan.FromSeconds(1);
 
     readonly RecordPump<ProgressionRecord> _queue;
     readonly ILoggerFactory _factory;

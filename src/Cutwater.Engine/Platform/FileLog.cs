@@ -6,18 +6,23 @@ namespace Cutwater.Engine;
 /// <summary>
 /// Writes "time [info] message" / "time [error] message" lines to stderr and appends them to a log file,
 /// one entry a line (line breaks inside a message become " | "), each line one append, so several writers never
-/// overwrite or split each other's lines. If the file cannot be opened or written, it carries on with stderr
-/// alone. Thread-safe.
+/// overwrite or split each other's lines. If the file cannot be opened, it carries on with stderr alone; if a write
+/// fails (a full disk), the lines wait in memory (a bounded number) and go to the file with the first write that
+/// succeeds again, so an error logged while the disk was full is in the file once there is room. Thread-safe.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
     // A log older than this is renamed at start so the file cannot grow without end.
     const long RotateBytes = 1 << 20;
+    // Lines kept while the file cannot be written; beyond this the oldest go (they reached stderr).
+    const int HeldLines = 256;
 
     readonly object _gate = new();
     readonly TextWriter _console;
     readonly Func<DateTime> _clock;
     FileStream? _file;
+    readonly Queue<string> _held = new();
+    int _dropped;
 
     public FileLog(string path, TextWriter? console = null, Func<DateTime>? clock = null)
     {
@@ -54,8 +59,7 @@ public sealed class FileLog : ILog, IDisposable
         lock (_gate)
         {
             if (_file == null) { WriteConsole(line); return; }
-            try { _file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
-            catch { WriteConsole(line); }
+            if (!Append(line)) WriteConsole(line);
         }
     }
 
@@ -74,17 +78,48 @@ public sealed class FileLog : ILog, IDisposable
         lock (_gate)
         {
             WriteConsole(line);
-            if (_file == null) return;
-            try
+            if (_file != null) Append(line);
+        }
+    }
+
+    // Under the gate: what waits first, then the line. False (the line kept for later) when the file refuses it.
+    bool Append(string line)
+    {
+        try
+        {
+            while (_held.Count > 0)
             {
-                _file.Write(Encoding.UTF8.GetBytes(line + "\n"));
+                WriteLine(_held.Peek());
+                _held.Dequeue();
             }
-            catch (Exception e)
+            if (_dropped > 0)
             {
-                try { _file.Dispose(); } catch { }
-                _file = null;
-                WriteConsole(Line("error", $"cannot write log file '{FilePath}': {e.Message}; logging to stderr only"));
+                WriteLine(Line("error", $"{_dropped} earlier line(s) could not be kept for this file; they went to stderr"));
+                _dropped = 0;
             }
+            WriteLine(line);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            if (_held.Count == 0 && _dropped == 0)
+                WriteConsole(Line("error", $"cannot write log file '{FilePath}': {e.Message}; its lines are kept and written once it can be written again"));
+            if (_held.Count == HeldLines) { _held.Dequeue(); _dropped++; }
+            _held.Enqueue(line);
+            return false;
+        }
+    }
+
+    void WriteLine(string line)
+    {
+        var file = _file!;
+        long before = file.Length;
+        try { file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
+        catch
+        {
+            // A write the disk took half of leaves half a line: cut back, so the line written again later stands whole.
+            try { if (file.Length > before) file.SetLength(before); } catch (Exception) { }
+            throw;
         }
     }
 

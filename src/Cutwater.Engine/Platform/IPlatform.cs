@@ -3,8 +3,6 @@ namespace Cutwater.Engine;
 /// <summary>Application services the game asks of its host.</summary>
 public interface IPlatform
 {
-    /// <summary>True when the player's language is Japanese.</summary>
-    bool IsJapanese { get; }
     /// <summary>"ja", "en", ... as decided at start.</summary>
     string Language { get; }
     string PackageIdentifier { get; }

@@ -24,7 +24,6 @@ public sealed class SystemPlatform : IPlatform
     }
 
     public string Language { get; }
-    public bool IsJapanese => Language == "ja";
     public string PackageIdentifier { get; }
     public DateTime LocalNow => DateTime.Now;
 

@@ -25,7 +25,15 @@ public interface IKeyValueStore
     void FlushInBackground() => Flush();
     /// <summary>Opens a batch: the sets made until its commit are written as one, or not at all.</summary>
     StoreBatch Batch();
+    /// <summary>
+    /// Null while every set has reached the disk; else why the last write failed. The values wait in memory and go
+    /// to the disk together with the next write that succeeds.
+    /// </summary>
+    StoreFault? Fault => null;
 }
+
+/// <summary>Why a store cannot write: the disk is full, or another failure (<see cref="Message"/> says which).</summary>
+public sealed record StoreFault(bool DiskFull, string Message);
 
 /// <summary>In-memory store for tests and tools.</summary>
 public sealed class MemoryStore : IKeyValueStore

@@ -16,12 +16,14 @@ public enum StoreSync
 /// Key-value store in one SQLite file. A key holds one kind of value: setting it as an int replaces a string
 /// under the same key and the other way round, and reading it as the other kind gives the default.
 /// Reads are served from a copy loaded at open; each set is written through as its own committed transaction
-/// before it returns, or inside a batch, all of the batch's sets as one transaction at its commit. A file that is not a readable store is moved aside and a fresh one starts; a failed write
-/// is logged and the value stays in memory (retried after the next good write and at Flush). Nothing throws.
+/// before it returns, or inside a batch, all of the batch's sets as one transaction at its commit. A file that is not a
+/// readable store is moved aside and a fresh one starts. A failed write (a full disk) is logged once and the value
+/// stays in memory; while writes fail (<see cref="Fault"/>), each set tries again with everything still waiting, as
+/// one transaction, and so does Flush. Nothing throws.
 /// </summary>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
-    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    const int SqliteCorrupt = 11, SqliteFull = 13, SqliteNotADatabase = 26;
 
     readonly ILog _log;
     readonly StoreSync _sync;
@@ -62,6 +64,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     public string? MovedAsideTo { get; private set; }
 
     internal sqlite3? Handle => _conn;
+
+    /// <summary>Why writes fail, from the first failure until a write succeeds again; null while all is saved.</summary>
+    public StoreFault? Fault { get; private set; }
 
     /// <summary>A stored integer beyond 32 bits reads as the default here; <see cref="GetLong"/> reads it whole.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
@@ -114,7 +119,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             // File and memory are both empty now, whatever was pending before.
             _unsaved.Clear();
             _unsavedClear = false;
-            if (_failing) { _failing = false; _log.Info($"store '{FilePath}': writes succeed again"); }
+            if (_failing) { _failing = false; Fault = null; _log.Info($"store '{FilePath}': writes succeed again"); }
         }
         catch (Exception e)
         {
@@ -261,9 +266,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _conn = null;
     }
 
-    // One set or delete, from memory to the file, as its own committed transaction.
+    // One set or delete, from memory to the file, as its own committed transaction; while writes fail, together
+    // with everything still waiting, so the file never holds this value beside older ones it was set with.
     void Write(string key)
     {
+        if (_failing)
+        {
+            _unsaved.Add(key);
+            Retry();
+            return;
+        }
         try
         {
             WriteFromMemory(key);
@@ -272,15 +284,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             _unsaved.Add(key);
             WriteFailed(key, e);
-            return;
         }
-        if (_failing) Retry();
     }
 
     void WriteFailed(string what, Exception e)
     {
         if (_failing) return;
         _failing = true;
+        Fault = new StoreFault(e is SqliteError { Code: var code } && (code & 0xFF) == SqliteFull, e.Message);
         _log.Error($"store '{FilePath}': cannot write {what}: {e.Message}; the value is kept in memory and written again later");
     }
 
@@ -325,6 +336,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _unsaved.Clear();
         _unsavedClear = false;
         _failing = false;
+        Fault = null;
         if (wasFailing) _log.Info($"store '{FilePath}': writes succeed again, pending values saved");
         return true;
     }

@@ -5,18 +5,22 @@ namespace Cutwater.Engine;
 /// <summary>A parsed, validated object template (or scene). Instantiating never re-parses and cannot fail on content.</summary>
 public sealed class Template
 {
-    internal Template(string file, TemplateNode root, bool isScene, int nodeCount)
+    internal Template(string file, TemplateNode root, TemplateKind kind, int nodeCount, IEnumerable<string> parts)
     {
         File = file;
         Root = root;
-        IsScene = isScene;
+        Kind = kind;
         NodeCount = nodeCount;
+        Parts = [.. parts];
     }
 
     /// <summary>The file it came from (for messages).</summary>
     public string File { get; }
     public string Name => Root.Name;
-    public bool IsScene { get; }
+    public bool IsScene => Kind == TemplateKind.Scene;
+    public TemplateKind Kind { get; }
+    /// <summary>The resource paths of every part this template places, through nested parts too.</summary>
+    public IReadOnlyList<string> Parts { get; }
     internal TemplateNode Root { get; }
     internal int NodeCount { get; }
 
@@ -25,6 +29,13 @@ public sealed class Template
     /// first picture of them builds none; for a template read ahead on a worker.
     /// </summary>
     public void PrebuildShapes() => PrebuildShapes(Root);
+
+    /// <summary>
+    /// The tree this template builds as text, one line per object and per component: names, tags, layers,
+    /// transforms, component types and every field's value (numbers exactly), so two templates build the same
+    /// objects exactly when their descriptions are equal. For tests and for comparing content by eye.
+    /// </summary>
+    public string Describe() => TemplateDescription.Of(Root);
 
     static void PrebuildShapes(TemplateNode node)
     {
@@ -53,6 +64,9 @@ public sealed class Template
         foreach (var child in node.Children) PrebuildShapes(child);
     }
 }
+
+/// <summary>An object template, a scene (its objects, for a scene load) or a group (objects placed together by "include").</summary>
+public enum TemplateKind { Object, Scene, Group }
 
 sealed class TemplateNode
 {
@@ -83,6 +97,9 @@ sealed class FieldAssignment
     public required ContentKeyInfo Key;
     public required ValueSpec Value;
 
+    /// <summary>The same assignment with references moved to the copies of the objects they pointed at.</summary>
+    public FieldAssignment Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new() { Key = Key, Value = Value.Remap(map) };
+
     public void Apply(object target, InstantiateContext ctx) => Key.Set(target, Value.Build(ctx));
 }
 
@@ -95,6 +112,15 @@ sealed class InstantiateContext
 abstract class ValueSpec
 {
     public abstract object? Build(InstantiateContext ctx);
+
+    /// <summary>Writes the value as <see cref="Template.Describe"/> shows it.</summary>
+    public abstract void Describe(System.Text.StringBuilder sb);
+
+    /// <summary>This value for a copy of its template's objects (a placed part): references follow <paramref name="map"/>.</summary>
+    public virtual ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => this;
+
+    protected static List<ValueSpec> Remap(List<ValueSpec> items, IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
+        items.ConvertAll(v => v.Remap(map));
 }
 
 /// <summary>An immutable value (number, string, enum, vector, shared resource) built once at parse time.</summary>
@@ -102,10 +128,14 @@ sealed class ConstantValue(object? value) : ValueSpec
 {
     public readonly object? Value = value;
     public override object? Build(InstantiateContext ctx) => Value;
+    public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Constant(sb, Value);
 }
 
 sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
 {
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ListValue(shape, Remap(items, map));
+    public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.List(sb, items);
+
     public override object? Build(InstantiateContext ctx)
     {
         var c = shape.NewCollection!(items.Count);
@@ -117,6 +147,10 @@ sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
 /// <summary>A string-keyed dictionary read from a JSON object; a fresh one per instance.</summary>
 sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSpec>> entries) : ValueSpec
 {
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
+        new DictionaryValue(shape, entries.ConvertAll(e => new KeyValuePair<string, ValueSpec>(e.Key, e.Value.Remap(map))));
+    public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Entries(sb, entries);
+
     public override object? Build(InstantiateContext ctx)
     {
         var d = shape.NewDictionary!();
@@ -128,6 +162,26 @@ sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSp
 /// <summary>A nested plain object or struct whose fields come from data (materials, clips, settings).</summary>
 sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : ValueSpec
 {
+    public Type Type => info.Type;
+
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ObjectValue(info, fields.ConvertAll(f => f.Remap(map)));
+
+    /// <summary>These fields changed by those <paramref name="changed"/> sets (an override of some of its keys).</summary>
+    public ObjectValue With(ObjectValue changed)
+    {
+        var merged = new List<FieldAssignment>(fields);
+        foreach (var f in changed.Fields) TemplateLoader.Set(merged, f);
+        return new ObjectValue(info, merged);
+    }
+
+    List<FieldAssignment> Fields => fields;
+
+    public override void Describe(System.Text.StringBuilder sb)
+    {
+        sb.Append(info.Name);
+        TemplateDescription.Fields(sb, fields);
+    }
+
     public override object? Build(InstantiateContext ctx)
     {
         var o = info.Create!();
@@ -139,6 +193,10 @@ sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : V
 /// <summary>A reference to an object of the same template, as an object, its transform or one of its components.</summary>
 sealed class RefValue(TemplateNode target, Type fieldType) : ValueSpec
 {
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
+        map.TryGetValue(target, out var copy) ? new RefValue(copy, fieldType) : this;
+    public override void Describe(System.Text.StringBuilder sb) => sb.Append("ref '").Append(target.Path).Append("' as ").Append(fieldType.Name);
+
     public override object? Build(InstantiateContext ctx)
     {
         var o = ctx.Objects[target.Index];
@@ -158,6 +216,29 @@ sealed class ListenerSpec
 
 sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
 {
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
+        new EventValue(listeners.ConvertAll(l => new ListenerSpec
+        {
+            Target = map.TryGetValue(l.Target, out var copy) ? copy : l.Target,
+            ComponentType = l.ComponentType,
+            Method = l.Method,
+            Argument = l.Argument?.Remap(map),
+        }));
+
+    public override void Describe(System.Text.StringBuilder sb)
+    {
+        sb.Append('[');
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            var l = listeners[i];
+            if (i > 0) sb.Append(", ");
+            sb.Append('\'').Append(l.Target.Path).Append("' ").Append(l.ComponentType.Name).Append('.').Append(l.Method.Name).Append('(');
+            l.Argument?.Describe(sb);
+            sb.Append(')');
+        }
+        sb.Append(']');
+    }
+
     public override object? Build(InstantiateContext ctx)
     {
         var e = new LevelEvent();

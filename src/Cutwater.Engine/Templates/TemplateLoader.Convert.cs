@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 
@@ -6,9 +7,9 @@ namespace Cutwater.Engine;
 // Field values: JSON turned into the value a component field takes, checked against the field's type.
 public sealed partial class TemplateLoader
 {
-    ValueSpec Convert(JsonElement v, ValueShape shape, TemplateNode root, JsonSource src, string where, string field)
+    ValueSpec Convert(JsonElement v, ValueShape shape, TemplateNode root, ParseState s, string where, string field)
     {
-        ContentException Bad(string what) => src.Error(v, where, field, what);
+        ContentException Bad(string what) => s.Error(v, where, field, what);
         var type = shape.Type;
         if (shape.Kind == ContentValueKind.Nullable)
         {
@@ -17,7 +18,7 @@ public sealed partial class TemplateLoader
             type = shape.Type;
         }
 
-        if (type == typeof(LevelEvent)) return ConvertEvent(v, root, src, where, field);
+        if (type == typeof(LevelEvent)) return ConvertEvent(v, root, s, where, field);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
             if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
@@ -44,7 +45,7 @@ public sealed partial class TemplateLoader
             if (v.ValueKind != JsonValueKind.Object) throw Bad($"must be an object of {shape.Element!.Type.Name} values");
             var entries = new List<KeyValuePair<string, ValueSpec>>();
             foreach (var p in v.EnumerateObject())
-                entries.Add(new(p.Name, Convert(p.Value, shape.Element!, root, src, where, $"{field}.{p.Name}")));
+                entries.Add(new(p.Name, Convert(p.Value, shape.Element!, root, s, where, $"{field}.{p.Name}")));
             return new DictionaryValue(shape, entries);
         }
         if (shape.Kind is ContentValueKind.Array or ContentValueKind.List)
@@ -53,7 +54,7 @@ public sealed partial class TemplateLoader
             if (v.ValueKind != JsonValueKind.Array) throw Bad($"must be an array of {et.Type.Name}");
             var items = new List<ValueSpec>();
             int i = 0;
-            foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, src, where, $"{field}[{i++}]"));
+            foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, s, where, $"{field}[{i++}]"));
             return new ListValue(shape, items);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
@@ -71,20 +72,14 @@ public sealed partial class TemplateLoader
             foreach (var p in v.EnumerateObject())
             {
                 if (p.Name == "comment") continue;
-                var k = info.FindKey(p.Name) ?? throw src.Error(p.Value, where, $"{field}.{p.Name}", UnknownData(info, p.Name));
-                fields.Add(new FieldAssignment { Key = k, Value = Convert(p.Value, k.Shape, root, src, where, $"{field}.{p.Name}") });
+                var k = info.FindKey(p.Name) ?? throw s.Error(p.Value, where, $"{field}.{p.Name}", NoKey(info, p.Name, "comment"));
+                fields.Add(new FieldAssignment { Key = k, Value = Convert(p.Value, k.Shape, root, s, where, $"{field}.{p.Name}") });
             }
             return new ObjectValue(info, fields);
         }
         throw Bad($"expected {Describe(shape)}, got {v.ValueKind.ToString().ToLowerInvariant()}");
     }
 
-    static string UnknownData(ContentTypeInfo info, string key)
-    {
-        var known = new List<string> { "comment" };
-        foreach (var k in info.AllKeys()) known.Add(k.Key);
-        return NoKey(info.Name, key, known);
-    }
 
     static string Describe(ValueShape s) => s.Kind == ContentValueKind.Enum ? $"one of {string.Join(", ", s.EnumNames)}" : s.Type.Name;
 
@@ -165,8 +160,8 @@ public sealed partial class TemplateLoader
 
     static bool FitsDouble(JsonElement v) => v.ValueKind != JsonValueKind.Number || v.TryGetDouble(out var d) && double.IsFinite(d);
 
-    static Vector3 ReadVector3(JsonElement v, JsonSource src, string where, string field) =>
-        TryFloats(v, 3, out var f) ? new Vector3(f[0], f[1], f[2]) : throw src.Error(v, where, field, "expected an array of 3 numbers");
+    static Vector3 ReadVector3(JsonElement v, ParseState s, string where, string field) =>
+        TryFloats(v, 3, out var f) ? new Vector3(f[0], f[1], f[2]) : throw s.Error(v, where, field, "expected an array of 3 numbers");
 
     static bool TryFloats(JsonElement v, int n, out float[] f)
     {
@@ -182,25 +177,27 @@ public sealed partial class TemplateLoader
         return true;
     }
 
-    EventValue ConvertEvent(JsonElement v, TemplateNode root, JsonSource src, string where, string field)
+    static readonly FrozenSet<string> ListenerKeys = FrozenSet.Create(StringComparer.Ordinal, ["target", "component", "method", "argument", "comment"]);
+
+    EventValue ConvertEvent(JsonElement v, TemplateNode root, ParseState s, string where, string field)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw src.Error(v, where, field, "a level event is an array of listeners");
+        if (v.ValueKind != JsonValueKind.Array) throw s.Error(v, where, field, "a level event is an array of listeners");
         var list = new List<ListenerSpec>();
         int i = 0;
         foreach (var l in v.EnumerateArray())
         {
             string lf = $"{field}[{i++}]";
-            ContentException Bad(string what) => src.Error(l, where, lf, what);
+            ContentException Bad(string what) => s.Error(l, where, lf, what);
             if (l.ValueKind != JsonValueKind.Object) throw Bad("each listener is {target, component, method, argument}");
             string Str(string name) => l.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : throw Bad($"listener needs a string '{name}'");
             foreach (var p in l.EnumerateObject())
                 if (p.Name is not ("target" or "component" or "method" or "argument" or "comment"))
-                    throw src.Error(p.Value, where, lf, UnknownKey("listener key", p.Name, ["target", "component", "method", "argument", "comment"]));
+                    throw s.Error(p.Value, where, lf, $"unknown listener key '{p.Name}'{Closest(p.Name, ListenerKeys)}");
             var targetPath = Str("target");
             var compName = Str("component");
             var methodName = Str("method");
             var target = Resolve(root, targetPath) ?? throw Bad($"target '{targetPath}' points to no object of this template");
-            var cinfo = Registry.FindInfo(compName) ?? throw Bad(UnknownKey("component type", compName, Registry.Names));
+            var cinfo = Registry.FindInfo(compName) ?? throw Bad($"unknown component type '{compName}'{Closest(compName, Registry.Names)}");
             var ctype = cinfo.Type;
             if (!target.Components.Exists(c => ctype.IsAssignableFrom(c.Type))) throw Bad($"object '{targetPath}' has no {compName}");
             bool hasArg = l.TryGetProperty("argument", out var argEl) && argEl.ValueKind != JsonValueKind.Null;
@@ -213,9 +210,9 @@ public sealed partial class TemplateLoader
                 var takes = hasArg ? "one argument" : "no arguments";
                 throw Bad(other != null
                     ? $"{compName} has no content method '{methodName}' taking {takes} (it takes {(hasArg ? "none" : "one")})"
-                    : $"{compName} has no content method '{methodName}' taking {takes}{Suggest(methodName, names)}");
+                    : $"{compName} has no content method '{methodName}' taking {takes}{Closest(methodName, names)}");
             }
-            ValueSpec? arg = hasArg ? Convert(argEl, method.Parameter!, root, src, where, lf + ".argument") : null;
+            ValueSpec? arg = hasArg ? Convert(argEl, method.Parameter!, root, s, where, lf + ".argument") : null;
             list.Add(new ListenerSpec { Target = target, ComponentType = ctype, Method = method, Argument = arg });
         }
         return new EventValue(list);
@@ -235,6 +232,6 @@ public sealed partial class TemplateLoader
         return cur;
     }
 
-    static string ReadString(JsonElement v, JsonSource src, string where, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw src.Error(v, where, field, "expected a string");
+    static string ReadString(JsonElement v, ParseState s, string where, string field) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw s.Error(v, where, field, "expected a string");
 }

@@ -15,7 +15,7 @@ namespace Cutwater.Engine;
 ///   "components": [ { "type": "GameMainScript", "enabled": true, "initialMoveDir": "RIGHT" } ],
 ///   "children": [ ... ] }
 /// </code>
-/// A scene file is <c>{ "scene": "GameMain", "objects": [ ... ] }</c>; either may name its schema with
+/// A scene file is <c>{ "scene": "GameMain", "objects": [ ... ] }</c>; any of these may name its schema with
 /// <c>"$schema"</c> at the top, which the loader ignores.
 /// Component keys are the members marked <see cref="ContentKeyAttribute"/>; nothing else can be set.
 /// Values: numbers, strings, booleans, enums by name, vectors as arrays, colours as "#RRGGBB[AA]"
@@ -24,6 +24,9 @@ namespace Cutwater.Engine;
 /// template root, "" for the root itself) for object, transform or component fields, and level events
 /// as arrays of <c>{"target": path, "component": type, "method": name, "argument": value}</c> calling methods
 /// marked <see cref="ContentMethodAttribute"/>.
+/// An object may instead be a placed part, <c>{"part": "Prefab/Parts/Lava", ...}</c>, or a group's objects,
+/// <c>{"include": "Prefab/Parts/PitBanks", ...}</c> (a group file is <c>{"group": name, "objects": [...]}</c>);
+/// see TemplateLoader.Parts.cs.
 /// </summary>
 public sealed partial class TemplateLoader
 {
@@ -56,15 +59,15 @@ public sealed partial class TemplateLoader
     {
         // The document reads this buffer in place, which is what lets an error tell its line.
         var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
-        try { return Parse(new JsonSource(file, buffer.AsMemory(0, Encoding.UTF8.GetBytes(json, buffer)))); }
+        try { return Parse(new ParseState(file, buffer.AsMemory(0, Encoding.UTF8.GetBytes(json, buffer)))); }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    Template Parse(JsonSource src)
+    Template Parse(ParseState s)
     {
-        var file = src.File;
+        var file = s.File;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(src.Utf8, JsonOptions); }
+        try { doc = JsonDocument.Parse(s.Utf8, JsonOptions); }
         catch (JsonException e)
         {
             int line = (int)(e.LineNumber ?? -1) + 1;
@@ -73,40 +76,77 @@ public sealed partial class TemplateLoader
         using (doc)
         {
             var rootEl = doc.RootElement;
-            if (rootEl.ValueKind != JsonValueKind.Object) throw src.Error(rootEl, "", "", "the top level must be an object");
-            var pending = new List<(TemplateNode node, ComponentSpec entry, JsonElement el)>();
-            int count = 0;
+            if (rootEl.ValueKind != JsonValueKind.Object) throw s.Error(rootEl, "", "", "the top level must be an object");
             TemplateNode root;
-            bool isScene = rootEl.TryGetProperty("scene", out var sceneName);
-            if (isScene)
+            var kind = rootEl.TryGetProperty("scene", out var holderName) ? TemplateKind.Scene
+                : rootEl.TryGetProperty("group", out holderName) ? TemplateKind.Group : TemplateKind.Object;
+            if (kind != TemplateKind.Object)
             {
-                root = new TemplateNode { Index = count++, Name = sceneName.ValueKind == JsonValueKind.String ? sceneName.GetString()! : "", Path = "" };
+                string key = kind == TemplateKind.Scene ? "scene" : "group";
+                if (kind == TemplateKind.Group && holderName.ValueKind != JsonValueKind.String)
+                    throw s.Error(holderName, "", "group", "must be the group's name");
+                root = new TemplateNode { Index = s.Count++, Name = holderName.ValueKind == JsonValueKind.String ? holderName.GetString()! : "", Path = "" };
                 foreach (var p in rootEl.EnumerateObject())
-                    if (p.Name is not ("scene" or "objects" or "comment" or SchemaKey))
-                        throw src.Error(p.Value, "", p.Name, UnknownKey("scene property", p.Name, ["scene", "objects", "comment", SchemaKey]));
-                if (rootEl.TryGetProperty("objects", out var objs))
-                {
-                    if (objs.ValueKind != JsonValueKind.Array) throw src.Error(objs, "", "objects", "must be an array");
-                    foreach (var o in objs.EnumerateArray())
-                        root.Children.Add(ParseNode(o, src, root, ref count, pending));
-                }
+                    if (p.Name is not ("objects" or "comment" or SchemaKey) && p.Name != key)
+                        throw s.Error(p.Value, "", p.Name, $"unknown {key} property (a {key} file has \"{key}\", \"objects\" and \"comment\")");
+                if (rootEl.TryGetProperty("objects", out var objs)) ParseChildren(objs, root, s, "objects");
             }
-            else root = ParseNode(rootEl, src, null, ref count, pending);
+            else root = ParseNode(rootEl, null, s);
 
-            foreach (var (node, entry, el) in pending)
-                ParseFields(entry, el, node, root, src);
-            return new Template(file, root, isScene, count);
+            foreach (var (node, entry, el) in s.Pending)
+                ParseFields(entry, el, node, root, s);
+            return new Template(file, root, kind, s.Count, s.Parts);
         }
     }
 
-    TemplateNode ParseNode(JsonElement el, JsonSource src, TemplateNode? parent, ref int count, List<(TemplateNode, ComponentSpec, JsonElement)> pending)
+    /// <summary>
+    /// What one template's parse carries along: its text (to tell an element's line), its node count, the component
+    /// fields still to read and the parts it placed.
+    /// </summary>
+    sealed class ParseState(string file, ReadOnlyMemory<byte> utf8)
+    {
+        public readonly string File = file;
+        public readonly ReadOnlyMemory<byte> Utf8 = utf8;
+        public int Count;
+        // Fields are read once the whole tree stands, so a reference may point at an object written after it.
+        public readonly List<(TemplateNode Node, ComponentSpec Entry, JsonElement El)> Pending = new();
+        public readonly HashSet<string> Parts = new(StringComparer.Ordinal);
+
+        public ContentException Error(JsonElement at, string where, string field, string problem) =>
+            new(File, LineOf(at), where, field, problem);
+
+        /// <summary>1-based line of <paramref name="at"/>: the document reads the buffer in place, so its raw value lies in it.</summary>
+        public int LineOf(JsonElement at)
+        {
+            ReadOnlySpan<byte> raw;
+            try { raw = JsonMarshal.GetRawUtf8Value(at); }
+            catch (InvalidOperationException) { return 0; }
+            var all = Utf8.Span;
+            long offset = Unsafe.ByteOffset(ref MemoryMarshal.GetReference(all), ref MemoryMarshal.GetReference(raw));
+            if (offset < 0 || offset > all.Length) return 0;
+            return all[..(int)offset].Count((byte)'\n') + 1;
+        }
+    }
+
+    void ParseChildren(JsonElement arr, TemplateNode parent, ParseState s, string field)
+    {
+        if (arr.ValueKind != JsonValueKind.Array) throw s.Error(arr, DisplayPath(parent), field, "must be an array");
+        foreach (var c in arr.EnumerateArray())
+        {
+            if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("include", out _)) Include(c, parent, s);
+            else parent.Children.Add(ParseNode(c, parent, s));
+        }
+    }
+
+    TemplateNode ParseNode(JsonElement el, TemplateNode? parent, ParseState s)
     {
         string parentWhere = parent == null ? "" : DisplayPath(parent);
-        if (el.ValueKind != JsonValueKind.Object) throw src.Error(el, parentWhere, "children", "each object must be a JSON object");
-        var node = new TemplateNode { Index = count++, Parent = parent };
+        if (el.ValueKind != JsonValueKind.Object) throw s.Error(el, parentWhere, "children", "each object must be a JSON object");
+        if (el.TryGetProperty("part", out _)) return Place(el, parent, s);
+        var node = new TemplateNode { Index = s.Count++, Parent = parent };
         node.Name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        if (node.Name.Length == 0) throw src.Error(el, parentWhere, "name", "every object needs a name");
-        node.Path = parent == null ? "" : parent.Path.Length == 0 ? node.Name : parent.Path + "/" + node.Name;
+        if (node.Name.Length == 0) throw s.Error(el, parentWhere, "name", "every object needs a name");
+        node.Path = ChildPath(parent, node.Name);
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
         {
@@ -114,53 +154,74 @@ public sealed partial class TemplateLoader
             {
                 // The file's own schema reference, on the top object of a template.
                 if (parent == null && p.Name == SchemaKey) continue;
-                throw src.Error(p.Value, where, p.Name, UnknownKey("object property", p.Name, ObjectKeys));
+                throw s.Error(p.Value, where, p.Name, $"unknown object property{Closest(p.Name, ObjectKeys)}");
             }
-            if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
-                throw src.Error(p.Value, where, p.Name, "number out of range");
-            switch (p.Name)
-            {
-                case "tag": node.Tag = ReadString(p.Value, src, where, "tag"); break;
-                case "layer":
-                    var ln = ReadString(p.Value, src, where, "layer");
-                    node.Layer = Layers.IndexOf(ln);
-                    if (node.Layer < 0) throw src.Error(p.Value, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
-                    break;
-                case "active":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw src.Error(p.Value, where, "active", "must be true or false");
-                    node.Active = p.Value.GetBoolean();
-                    break;
-                case "position": node.Position = ReadVector3(p.Value, src, where, "position"); break;
-                case "rotation": node.Rotation = MathUtil.Euler(ReadVector3(p.Value, src, where, "rotation")); break;
-                case "scale":
-                    node.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, src, where, "scale");
-                    break;
-                case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw src.Error(p.Value, where, "components", "must be an array");
-                    foreach (var c in p.Value.EnumerateArray())
-                    {
-                        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-                            throw src.Error(c, where, "components", "each component needs a \"type\" string");
-                        var typeName = t.GetString()!;
-                        var info = Registry.FindInfo(typeName)
-                            ?? throw src.Error(t, where, "type", UnknownKey("component type", typeName, Registry.Names));
-                        var entry = new ComponentSpec { Info = info };
-                        node.Components.Add(entry);
-                        pending.Add((node, entry, c));
-                    }
-                    break;
-                case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw src.Error(p.Value, where, "children", "must be an array");
-                    foreach (var c in p.Value.EnumerateArray()) node.Children.Add(ParseNode(c, src, node, ref count, pending));
-                    break;
-            }
+            if (p.Name is "name" or "comment") continue;
+            if (!SetObjectProperty(node, p, s)) AddContents(node, p, s);
         }
         return node;
     }
 
+    static string ChildPath(TemplateNode? parent, string name) =>
+        parent == null ? "" : parent.Path.Length == 0 ? name : parent.Path + "/" + name;
+
+    /// <summary>Sets tag, layer, active or a transform value from <paramref name="p"/>; false for any other key.</summary>
+    static bool SetObjectProperty(TemplateNode node, JsonProperty p, ParseState s)
+    {
+        string where = DisplayPath(node);
+        if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
+            throw s.Error(p.Value, where, p.Name, "number out of range");
+        switch (p.Name)
+        {
+            case "tag": node.Tag = ReadString(p.Value, s, where, "tag"); return true;
+            case "layer":
+                var ln = ReadString(p.Value, s, where, "layer");
+                node.Layer = Layers.IndexOf(ln);
+                if (node.Layer < 0) throw s.Error(p.Value, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
+                return true;
+            case "active":
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw s.Error(p.Value, where, "active", "must be true or false");
+                node.Active = p.Value.GetBoolean();
+                return true;
+            case "position": node.Position = ReadVector3(p.Value, s, where, "position"); return true;
+            case "rotation": node.Rotation = MathUtil.Euler(ReadVector3(p.Value, s, where, "rotation")); return true;
+            case "scale":
+                node.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, s, where, "scale");
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>Adds the components or children listed in <paramref name="p"/> to <paramref name="node"/>; false for any other key.</summary>
+    bool AddContents(TemplateNode node, JsonProperty p, ParseState s)
+    {
+        string where = DisplayPath(node);
+        switch (p.Name)
+        {
+            case "components":
+                if (p.Value.ValueKind != JsonValueKind.Array) throw s.Error(p.Value, where, "components", "must be an array");
+                foreach (var c in p.Value.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                        throw s.Error(c, where, "components", "each component needs a \"type\" string");
+                    var typeName = t.GetString()!;
+                    var info = Registry.FindInfo(typeName)
+                        ?? throw s.Error(t, where, "type", $"unknown component type '{typeName}'{Closest(typeName, Registry.Names)}");
+                    var entry = new ComponentSpec { Info = info };
+                    node.Components.Add(entry);
+                    s.Pending.Add((node, entry, c));
+                }
+                return true;
+            case "children":
+                ParseChildren(p.Value, node, s, "children");
+                return true;
+            default: return false;
+        }
+    }
+
     static string DisplayPath(TemplateNode n) => n.Parent == null ? n.Name : (n.Path.Length == 0 ? n.Name : n.Path);
 
-    void ParseFields(ComponentSpec entry, JsonElement el, TemplateNode node, TemplateNode root, JsonSource src)
+    void ParseFields(ComponentSpec entry, JsonElement el, TemplateNode node, TemplateNode root, ParseState s)
     {
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
@@ -168,86 +229,21 @@ public sealed partial class TemplateLoader
             if (p.Name is "type" or "comment") continue;
             if (p.Name == "enabled")
             {
-                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw src.Error(p.Value, where, "enabled", "must be true or false");
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw s.Error(p.Value, where, "enabled", "must be true or false");
                 entry.Enabled = p.Value.GetBoolean();
                 continue;
             }
-            var key = entry.Info.FindKey(p.Name) ?? throw src.Error(p.Value, where, p.Name, UnknownKey(entry.Info, p.Name));
-            var value = Convert(p.Value, key.Shape, root, src, where, $"{entry.Info.Name}.{p.Name}");
-            entry.Fields.Add(new FieldAssignment { Key = key, Value = value });
+            var key = entry.Info.FindKey(p.Name) ?? throw s.Error(p.Value, where, p.Name, NoKey(entry.Info, p.Name, "type", "enabled", "comment"));
+            var value = Convert(p.Value, key.Shape, root, s, where, $"{entry.Info.Name}.{p.Name}");
+            Set(entry, new FieldAssignment { Key = key, Value = value });
         }
     }
 
-    static string UnknownKey(ContentTypeInfo info, string key)
+    /// <summary>"TYPE has no key 'key'" with the known keys closest to it, the way a typo is usually fixed.</summary>
+    static string NoKey(ContentTypeInfo info, string key, params string[] alsoKnown)
     {
-        var known = new List<string> { "type", "enabled", "comment" };
+        var known = new List<string>(alsoKnown);
         foreach (var k in info.AllKeys()) known.Add(k.Key);
-        return NoKey(info.Name, key, known);
-    }
-
-    /// <summary>"TYPE has no key 'key'" with the closest known keys.</summary>
-    internal static string NoKey(string type, string key, IEnumerable<string> known) => $"{type} has no key '{key}'{Suggest(key, known)}";
-
-    /// <summary>"unknown KIND 'key'" with the known names closest to it, the way a typo is usually fixed.</summary>
-    internal static string UnknownKey(string kind, string key, IEnumerable<string> known) => $"unknown {kind} '{key}'{Suggest(key, known)}";
-
-    internal static string Suggest(string key, IEnumerable<string> known)
-    {
-        var close = Closest(key, known);
-        return close.Count == 0 ? "" : $" (closest: {string.Join(", ", close)})";
-    }
-
-    /// <summary>Up to three names within a few edits of <paramref name="key"/>, nearest first.</summary>
-    internal static List<string> Closest(string key, IEnumerable<string> known)
-    {
-        int limit = Math.Max(2, key.Length / 3);
-        var scored = new List<(int d, string name)>();
-        foreach (var k in known)
-        {
-            int d = EditDistance(key.ToLowerInvariant(), k.ToLowerInvariant());
-            if (d <= limit) scored.Add((d, k));
-        }
-        scored.Sort(static (a, b) => a.d != b.d ? a.d.CompareTo(b.d) : string.CompareOrdinal(a.name, b.name));
-        var r = new List<string>();
-        foreach (var (_, name) in scored)
-            if (r.Count < 3 && !r.Contains(name)) r.Add(name);
-        return r;
-    }
-
-    static int EditDistance(string a, string b)
-    {
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
-    }
-}
-
-/// <summary>The UTF-8 text a document was parsed from, so an element's line can be told when it is at fault.</summary>
-sealed class JsonSource(string file, ReadOnlyMemory<byte> utf8)
-{
-    public string File { get; } = file;
-    public ReadOnlyMemory<byte> Utf8 { get; } = utf8;
-
-    public ContentException Error(JsonElement at, string where, string field, string problem) =>
-        new(File, LineOf(at), where, field, problem);
-
-    /// <summary>1-based line of <paramref name="at"/>; the document reads the buffer in place, so its raw value lies in it.</summary>
-    public int LineOf(JsonElement at)
-    {
-        ReadOnlySpan<byte> raw;
-        try { raw = JsonMarshal.GetRawUtf8Value(at); }
-        catch (InvalidOperationException) { return 0; }
-        var all = Utf8.Span;
-        long offset = Unsafe.ByteOffset(ref MemoryMarshal.GetReference(all), ref MemoryMarshal.GetReference(raw));
-        if (offset < 0 || offset > all.Length) return 0;
-        return all[..(int)offset].Count((byte)'\n') + 1;
+        return $"{info.Name} has no key '{key}'{Closest(key, known)}";
     }
 }

@@ -34,11 +34,19 @@ public class PlayerScript : Behaviour
     static readonly Wait ShockTick = Wait.Seconds(SHOCK_STEP);
 
     /// <summary>
-    /// A walk that covers no new ground for this long fails the level: the walker is held for good (pressed
-    /// against hardened lava, pacing between two walls, stopped by a block) and the level would otherwise
-    /// stay in play for ever. Climbs, swims that rise and falls all cover new ground.
+    /// A walk that covers no new ground for this long shows the stuck nudge: the restart button pulses and the
+    /// advice line says what to try. Climbs, swims that rise and falls all cover new ground.
+    /// </summary>
+    public const float NUDGE_AFTER = 3f;
+    /// <summary>
+    /// A walk held this long fails the level, but only once no move that could free the walker is left (see
+    /// <see cref="MovesLeft"/>) and has not been for <see cref="LAST_MOVE_SETTLE"/>: a level the player can still
+    /// win stays in play, and one nobody can win does not stay for ever.
     /// </summary>
     public const float STUCK_TIME = 6f;
+    /// <summary>Seconds the last move is given to play out (the water to run, the lava to harden).</summary>
+    public const float LAST_MOVE_SETTLE = 3f;
+    const float MOVES_CHECK_EVERY = 0.25f;
     /// <summary>How far past the ground covered so far a move must reach to count as new ground.</summary>
     public const float STUCK_MARGIN = 0.2f;
 
@@ -62,9 +70,25 @@ public class PlayerScript : Behaviour
     bool _tracking;
     Vector2 _coveredMin, _coveredMax;
     float _sinceNewGround;
+    float _movesCheckIn;
+    float _noMoveFor;
+    readonly MovesLeft _moves = new();
 
-    /// <summary>Whether the level was failed because the walk stopped covering new ground.</summary>
+    /// <summary>Whether the level was failed because the walk stopped covering new ground with no move left.</summary>
     public bool IsStuck { get; private set; }
+
+    /// <summary>The walk is held and the stuck nudge is shown.</summary>
+    public bool IsNudged
+    {
+        get => _nudged;
+        private set
+        {
+            if (_nudged == value) return;
+            _nudged = value;
+            GameSession.Current.State.StuckNudge = value;
+        }
+    }
+    bool _nudged;
     Routine? _approach;
 
     protected override void Created() => TakeParts();
@@ -125,7 +149,7 @@ public class PlayerScript : Behaviour
         // has decided the level nothing more is owed.
         if (!isMove || isClimb || status != GAME_STATUS.PLAY || GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY)
         {
-            _tracking = false;
+            StopWatching();
             return;
         }
         var p = Transform.Position;
@@ -135,6 +159,7 @@ public class PlayerScript : Behaviour
             _tracking = true;
             _coveredMin = _coveredMax = q;
             _sinceNewGround = 0;
+            _noMoveFor = 0;
             return;
         }
         bool beyond = q.X < _coveredMin.X - STUCK_MARGIN || q.X > _coveredMax.X + STUCK_MARGIN
@@ -144,16 +169,39 @@ public class PlayerScript : Behaviour
             _coveredMin = Vector2.Min(_coveredMin, q);
             _coveredMax = Vector2.Max(_coveredMax, q);
             _sinceNewGround = 0;
+            _noMoveFor = 0;
+            IsNudged = false;
             return;
         }
         _sinceNewGround += dt;
-        if (_sinceNewGround < STUCK_TIME) return;
-        Host.Log.Info($"'{Object.Path}' covered no new ground for {STUCK_TIME:0} s: the level is lost");
+        if (_sinceNewGround < NUDGE_AFTER) return;
+        IsNudged = true;
+        _movesCheckIn -= dt;
+        if (_movesCheckIn > 0) return;
+        _movesCheckIn = MOVES_CHECK_EVERY;
+        var level = Object.GetComponentInParent<GameMainScript>()?.Object;
+        if (level != null && _moves.Any(level) != null)
+        {
+            _noMoveFor = 0;
+            return;
+        }
+        _noMoveFor += MOVES_CHECK_EVERY;
+        if (_sinceNewGround < STUCK_TIME || _noMoveFor < LAST_MOVE_SETTLE) return;
+        Host.Log.Info($"'{Object.Path}' covered no new ground for {_sinceNewGround:0.0} s and no move is left: the level is lost");
         IsStuck = true;
-        _tracking = false;
+        StopWatching();
         ClearState();
         status = GAME_STATUS.FAILED;
     }
+
+    void StopWatching()
+    {
+        _tracking = false;
+        _movesCheckIn = 0;
+        IsNudged = false;
+    }
+
+    protected override void Destroyed() => IsNudged = false;
 
     MOVE_DIRECTION InitialDirection()
     {
@@ -202,6 +250,7 @@ public class PlayerScript : Behaviour
 
     public void ClearState()
     {
+        IsNudged = false;
         isMove = false;
         isSwim = false;
         isClimb = false;

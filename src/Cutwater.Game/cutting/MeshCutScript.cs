@@ -7,6 +7,9 @@ using Cutwater.Engine;
 /// Both pieces are solid: each gets convex colliders from its own half, so the kept piece is ground to stand
 /// on and the dropped one tumbles against the terrain until it goes (it meets the terrain only, so it never
 /// blocks the character or takes a pickup).
+/// The kept piece can be cut again: it carries a cutter of its own with the block's reference point, so a
+/// cut that left the way shut can be fixed by another. A falling piece, and a sliver (under
+/// <see cref="MIN_VOLUME_SHARE"/> of the block's volume or thinner than <see cref="MIN_THICKNESS"/>), cannot.
 /// </summary>
 public sealed class MeshCutScript : Behaviour
 {
@@ -25,6 +28,8 @@ public sealed class MeshCutScript : Behaviour
     public SceneObject? Piece1 => obj;
     public SceneObject? Piece2 => obj2;
     public bool IsArmed => coliBool;
+    /// <summary>This object has been cut (it goes at the end of the frame).</summary>
+    public bool IsCut => _done;
 
     /// <summary>
     /// The only layers a falling piece meets: it tumbles against the terrain and other pieces, but never blocks,
@@ -34,6 +39,21 @@ public sealed class MeshCutScript : Behaviour
     public const string FALLING_LAYER = "Piece";
     /// <summary>Seconds a falling piece lives (fading out) before it is destroyed.</summary>
     public const float FALL_LIFETIME = 3f;
+    /// <summary>A kept piece smaller than this share of its block's volume is not cut again.</summary>
+    public const float MIN_VOLUME_SHARE = 0.03f;
+    /// <summary>World units: a kept piece thinner than this is not cut again (slivers are not farmed).</summary>
+    public const float MIN_THICKNESS = 0.15f;
+
+    /// <summary>World volume of the block this object was cut from (its own, for a block); 0 until measured.</summary>
+    public double BlockVolume { get; private set; }
+    /// <summary>This cutter sits on a piece kept from an earlier cut of its block.</summary>
+    public bool IsPiece { get; private set; }
+    /// <summary>The piece kept by the cut and still cuttable (carrying a cutter of its own), or null.</summary>
+    public MeshCutScript? Recut { get; private set; }
+    // Shared by a block and the pieces kept from it: the block's event list fires for its first cut only.
+    sealed class Family { public bool Fired; }
+    Family _family = new();
+    bool _done;
 
     internal static void MeetOnlyTheTerrain(PhysicsWorld physics)
     {
@@ -49,6 +69,7 @@ public sealed class MeshCutScript : Behaviour
         Invoke(nameof(BoolOn), 0.2f);
         attachedMeshFilter = Object.GetComponent<MeshFilter>();
         attachedMesh = attachedMeshFilter?.Mesh;
+        if (BlockVolume <= 0 && attachedMesh != null) BlockVolume = PieceMeasure.WorldVolume(attachedMesh, Transform.LocalToWorld);
         obj = MakePiece("cut obj1");
         obj2 = MakePiece("cut obj2");
     }
@@ -84,7 +105,9 @@ public sealed class MeshCutScript : Behaviour
 
     public void Cut(Plane plane)
     {
-        if (!coliBool || attachedMesh == null || obj == null || obj2 == null) return;
+        // A stroke meets a piece's several colliders in one step: the first cut is the one.
+        if (_done || !coliBool || attachedMesh == null || obj == null || obj2 == null) return;
+        _done = true;
         var slice = MeshSlicer.Slice(attachedMesh, Transform, plane, delta);
         obj.GetComponent<MeshFilter>()!.Mesh = slice.Positive;
         obj2.GetComponent<MeshFilter>()!.Mesh = slice.Negative;
@@ -94,20 +117,39 @@ public sealed class MeshCutScript : Behaviour
         var basePos = baseObj != null ? baseObj.Position : Transform.Position;
         float m1 = Vector3.Distance(obj.GetComponent<MeshRenderer>()!.WorldBounds.Center, basePos);
         float m2 = Vector3.Distance(obj2.GetComponent<MeshRenderer>()!.WorldBounds.Center, basePos);
-        if (m1 > m2)
-        {
-            obj2.GetComponent<RigidBody>()!.IsKinematic = true;
-            Drop(obj);
-        }
-        else
-        {
-            obj.GetComponent<RigidBody>()!.IsKinematic = true;
-            Drop(obj2);
-        }
+        var kept = m1 > m2 ? obj2 : obj;
+        kept.GetComponent<RigidBody>()!.IsKinematic = true;
+        Drop(m1 > m2 ? obj : obj2);
+        KeepCuttable(kept, kept == obj ? slice.Positive : slice.Negative);
         obj.SetActive(true);
         obj2.SetActive(true);
         SfxScript.Play(SoundCue.Cut);
-        cutCallback.Invoke();
+        if (!_family.Fired)
+        {
+            _family.Fired = true;
+            cutCallback.Invoke();
+        }
         Destroy(Object);
+    }
+
+    /// <summary>Whether a piece of this size may be cut again.</summary>
+    public static bool IsCuttable(double volume, double blockVolume, float thickness) =>
+        volume >= MIN_VOLUME_SHARE * blockVolume && thickness >= MIN_THICKNESS;
+
+    void KeepCuttable(SceneObject kept, Mesh mesh)
+    {
+        var place = kept.Transform.LocalToWorld;
+        double volume = PieceMeasure.WorldVolume(mesh, place);
+        if (!IsCuttable(volume, BlockVolume, PieceMeasure.Thickness(mesh, place))) return;
+        var next = new MeshCutScript
+        {
+            baseObj = baseObj,
+            cutCallback = cutCallback,
+            BlockVolume = BlockVolume,
+            IsPiece = true,
+            _family = _family,
+        };
+        kept.AddComponent(next);
+        Recut = next;
     }
 }

@@ -30,7 +30,7 @@ public static class PieceColliders
         while (pending.Count > 0)
         {
             var (m, depth) = pending.Pop();
-            if (Volume(m) < minVolume) continue;
+            if (PieceMeasure.Volume(m) < minVolume) continue;
             Vector3 normal = default;
             float d = 0;
             bool last = depth >= MaxDepth || parts.Count + pending.Count + 1 >= MaxParts || m.Triangles.Length > MaxExamined;
@@ -101,20 +101,5 @@ public static class PieceColliders
         var max = v[0];
         for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
         return new Bounds(min, max);
-    }
-
-    static double Volume(Mesh m)
-    {
-        var v = m.Vertices;
-        var t = m.Triangles;
-        double sum = 0;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
-            sum += (double)a.X * ((double)b.Y * c.Z - (double)b.Z * c.Y)
-                 + (double)a.Y * ((double)b.Z * c.X - (double)b.X * c.Z)
-                 + (double)a.Z * ((double)b.X * c.Y - (double)b.Y * c.X);
-        }
-        return sum / 6;
     }
 }

@@ -40,6 +40,9 @@ public class WaterEmitterScript : Behaviour
     public Vector3 pointerDownPos = new(-2f, -1f, -0.25f);
     public Vector3 pointerUpPos = new(-2f, 1f, -0.25f);
 
+    /// <summary>The player has swiped the lever at least once.</summary>
+    public bool Used { get; private set; }
+
     protected override void Start()
     {
         anim = GetComponent<AnimationController>();
@@ -100,12 +103,14 @@ public class WaterEmitterScript : Behaviour
             float dy = GetWorldPos(new Vector3(Input.PointerPosition, 0)).Y - prePos.Y;
             if (!_hasLifeTime && dy > SWIPE_DISTANCE && state == STATE.DOWN)
             {
+                Used = true;
                 StartRoutine(OnLeverUp());
                 onSwipe = false;
                 return;
             }
             if (dy < -SWIPE_DISTANCE && state == STATE.UP)
             {
+                Used = true;
                 StartRoutine(OnLeverDown());
                 onSwipe = false;
                 return;

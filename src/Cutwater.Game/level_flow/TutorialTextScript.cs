@@ -2,18 +2,19 @@ using Cutwater.Engine;
 using Vantrel;
 
 /// <summary>
-/// A level's one line of advice, written in both languages in the level's data: shown on the HUD's hint
-/// banner while the level is played, in the player's language, and hidden when the level ends or is left.
+/// A level's one line of advice, named by its text id in the level's data: shown on the HUD's hint banner while
+/// the level is played, in the player's language (following a switch), and hidden when the level ends or is left.
 /// </summary>
 public class TutorialTextScript : Behaviour
 {
     public const string BANNER_PATH = "Canvas/HintBanner";
 
-    [ContentKey] public string ja = "";
-    [ContentKey] public string en = "";
+    /// <summary>The text table's id of the advice ("ADVICE_STAGE3").</summary>
+    [ContentKey] public string id = "";
 
     SceneObject? _banner;
     Text? _text;
+    int _shown = -1;
 
     protected override void Start()
     {
@@ -21,15 +22,23 @@ public class TutorialTextScript : Behaviour
         _banner = canvas?.FindChild("HintBanner");
         _text = _banner?.FindChild("TxtHint")?.GetComponent<Text>();
         if (_banner == null || _text == null) return;
-        _text.text = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? ja : en;
+        ShowText();
         _banner.SetActive(true);
     }
 
     protected override void Update()
     {
         if (_banner == null || _banner.IsDestroyed) return;
+        ShowText();
         bool show = GameMainScript.status == GameMainScript.GAME_STATUS.PLAY;
         if (_banner.ActiveSelf != show) _banner.SetActive(show);
+    }
+
+    void ShowText()
+    {
+        if (_text == null || _shown == LanguageScript.Version) return;
+        _shown = LanguageScript.Version;
+        _text.text = LanguageScript.Get(id);
     }
 
     protected override void Destroyed()

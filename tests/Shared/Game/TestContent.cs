@@ -63,7 +63,26 @@ static class TestContent
     public static string ReplayFile(int stage) => System.IO.Path.Combine(Root, "Replays", $"Stage{stage}.json");
 
     /// <summary>The level ends in a clear volume (a gate) rather than at a goal character.</summary>
-    public static bool EndsInAGate(int stage) => File.ReadAllText(LevelFile(Root, stage)).Contains("\"ClearScript\"");
+    public static bool EndsInAGate(int stage) => Builds(stage, "ClearScript");
+
+    /// <summary>Whether level <paramref name="stage"/> builds a <paramref name="component"/>, in its own objects or in the parts it places.</summary>
+    public static bool Builds(int stage, string component) => LevelDescription(stage).Contains("+" + component + " ");
+
+    /// <summary>The objects level <paramref name="stage"/> of the repository's content builds, as <see cref="Cutwater.Engine.Template.Describe"/> writes them.</summary>
+    public static string LevelDescription(int stage)
+    {
+        lock (Descriptions)
+        {
+            if (Descriptions.TryGetValue(stage, out var d)) return d;
+            var host = new Cutwater.Engine.Host(new Cutwater.Engine.HostOptions { ContentRoot = Root, Log = new Cutwater.Engine.MemoryLog() });
+            Cutwater.Game.GameTypes.Register(host.Templates.Registry);
+            d = host.Resources.LoadOrThrow<Cutwater.Engine.Template>($"Prefab/Level/Stage{stage}")!.Describe();
+            Descriptions[stage] = d;
+            return d;
+        }
+    }
+
+    static readonly Dictionary<int, string> Descriptions = new();
 
     public static string LevelFile(string root, int stage) => System.IO.Path.Combine(root, "Prefab", "Level", $"Stage{stage}.json");
 

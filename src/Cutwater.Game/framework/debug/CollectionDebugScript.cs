@@ -10,8 +10,10 @@ namespace Vantrel;
 /// </summary>
 public class CollectionDebugScript : Behaviour
 {
-    public const string LABEL_JAPANESE = "日本語";
-    public const string LABEL_ENGLISH = "英語";
+    /// <summary>The language button shows the name of the language in use, in that language.</summary>
+    public const string LABEL_LANGUAGE = "LANGUAGE_NAME";
+    /// <summary>"{0}" is the refused field's stored key.</summary>
+    public const string ERROR_NOT_A_NUMBER = "DEBUG_NOT_A_NUMBER";
     public const string COLLECTION_SCENE = "ItemCollection";
 
     /// <summary>The debug entry picture; shown only while DebugFlg is set.</summary>
@@ -30,9 +32,6 @@ public class CollectionDebugScript : Behaviour
     /// <summary>Backgrounds of the fields: a wrong one turns this colour.</summary>
     public Color errorColor = new(1f, 0.55f, 0.55f, 1f);
     public Color fieldColor = Color.White;
-    /// <summary>"{0}" is the field's stored key.</summary>
-    [ContentKey] public string errorJa = "{0}：-2147483648〜2147483647 の整数を入れてください";
-    [ContentKey] public string errorEn = "{0}: enter a whole number from -2147483648 to 2147483647";
 
     /// <summary>The fields in the order they are applied, with the key each one names.</summary>
     (InputField? Field, string Key)[] Fields => [
@@ -70,7 +69,7 @@ public class CollectionDebugScript : Behaviour
     {
         // By name: the panel may be hidden, and a search of children passes over hidden ones.
         var label = BtnLanguage?.GetComponent<Text>() ?? BtnLanguage?.FindChild("Text")?.GetComponent<Text>();
-        if (label != null) label.text = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? LABEL_JAPANESE : LABEL_ENGLISH;
+        if (label != null) label.text = LanguageScript.Get(LABEL_LANGUAGE);
     }
 
     /// <summary>Pointer-up on the debug picture: shows the panel, or hides it.</summary>
@@ -134,8 +133,7 @@ public class CollectionDebugScript : Behaviour
     {
         RefusedField = key;
         if (TxtError == null) return;
-        TxtError.text = key == null ? "" : string.Format(CultureInfo.InvariantCulture,
-            LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? errorJa : errorEn, key);
+        TxtError.text = key == null ? "" : LanguageScript.Format(ERROR_NOT_A_NUMBER, key);
     }
 
     /// <summary>Every skin loses its owned flag, then the first is owned and chosen again; one commit.</summary>
@@ -167,14 +165,14 @@ public class CollectionDebugScript : Behaviour
         });
     }
 
-    /// <summary>Japanese ↔ the other language; the label follows and the text table is read again. Not stored.</summary>
+    /// <summary>The next language of the text table (after the last, the first); the label follows. Not stored.</summary>
     [ContentMethod]
     public void OnClickBtnLanguage()
     {
-        LanguageScript.LanguageNo = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP
-            ? LanguageScript.SYSTEM_LANGUAGE_NO_JP : LanguageScript.SYSTEM_LANGUAGE_JP;
-        SetLanguageLabel();
+        int n = LanguageScript.Languages.Count;
+        LanguageScript.LanguageNo = n == 0 ? 0 : (LanguageScript.LanguageNo + 1) % n;
         LanguageScript.LoadCsv();
+        SetLanguageLabel();
         if (RefusedField != null) ShowError(RefusedField);
     }
 

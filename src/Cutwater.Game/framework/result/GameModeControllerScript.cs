@@ -11,8 +11,9 @@ namespace Vantrel;
 /// </summary>
 public class GameModeControllerScript : Behaviour
 {
-    const string STORE_ADDRESS = "market://details?id=";
-    const string REVIEW_OK = "★5";
+    /// <summary>The desktop's software centre page of an application, by its id (the desktop entry's name).</summary>
+    public const string STORE_ADDRESS = "appstream://";
+    const string REVIEW_OK = "REVIEW_OK";
     const float REVIEW_DELAY = 1f;
 
     [ContentKey] public SceneObject? GameClearUI;
@@ -31,8 +32,6 @@ public class GameModeControllerScript : Behaviour
     [ContentKey] public RectTransform? ImgFailed;
     Vector2 RectImgFailedPos = new(0f, 530f);
     public SceneObject? MsgBox;
-    // A review prompt is due a second after its clear; it belongs to that level's result.
-    bool _reviewDue;
 
     protected override void Start()
     {
@@ -46,14 +45,16 @@ public class GameModeControllerScript : Behaviour
         switch (GameMode)
         {
             case E_GAME_MODE.PLAY:
-                // The level the prompt was for has gone: it must not come up over the next one.
-                DropReview();
+                // A review prompt still due when its level is left comes up over the next one, a second after
+                // its clear as always: it asks about the game, not about that level.
                 ResultFlow.Reopen();
                 Set(GameClearUI, false);
                 Set(GameFailedUI, false);
                 Set(PnlBg, false);
                 Set(PresentBox, true);
-                Set(BtnSkins, SkinsFlg);
+                // From the moment a level is decided its outcome is on its way to the result panel: the
+                // collection (which leaves the level) waits until it has been banked.
+                Set(BtnSkins, SkinsFlg && !LevelDecided);
                 Set(GameBtnSkip, GameSkipFlg);
                 Set(FailedBtnSkip, FailedSkipFlg);
                 break;
@@ -66,11 +67,9 @@ public class GameModeControllerScript : Behaviour
             case E_GAME_MODE.REVIEW_CLEAR:
                 ShowClear(bonus: true);
                 Invoke(nameof(ReviewShow), REVIEW_DELAY);
-                _reviewDue = true;
                 GameMode = E_GAME_MODE.CLEAR;
                 break;
             case E_GAME_MODE.NEXT:
-                DropReview();
                 break;
             case E_GAME_MODE.FAILED:
                 if (VideoRecordingFlg)
@@ -108,19 +107,12 @@ public class GameModeControllerScript : Behaviour
         if (o != null && !o.IsDestroyed) o.SetActive(active);
     }
 
-    void DropReview()
-    {
-        if (_reviewDue)
-        {
-            CancelInvoke(nameof(ReviewShow));
-            _reviewDue = false;
-        }
-        if (MsgBox != null) CloseBox();
-    }
+    /// <summary>The running level has been won or lost, whether or not its result panel is up yet.</summary>
+    public static bool LevelDecided => GameMode != E_GAME_MODE.PLAY
+        || GameMainScript.status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED or GameMainScript.GAME_STATUS.CLEAR;
 
     public void ReviewShow()
     {
-        _reviewDue = false;
         if (MsgBox != null && !MsgBox.IsDestroyed) return;
         if (GameReview == null)
         {
@@ -137,7 +129,7 @@ public class GameModeControllerScript : Behaviour
             return;
         }
         // The decline button speaks the player's language, like the clear panel's own decline button.
-        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), REVIEW_OK, LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
+        msg.Init(LanguageScript.GetStr(eDISPLAY_NO.REVIEW_MESSAGE), LanguageScript.Get(REVIEW_OK), LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
         Listen(msg.ImgBtnOk, ReviewEvent);
         Listen(msg.ImgBtnCancel, CancelEvent);
     }

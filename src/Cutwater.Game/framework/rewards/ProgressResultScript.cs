@@ -9,8 +9,8 @@ namespace Vantrel;
 /// </summary>
 public class ProgressResultScript : Behaviour
 {
-    public const string TXTCOIN = "Coin Get !";
-    const string TXTCOIN_JA = "コインゲット！";
+    /// <summary>The text id of the coin prize's caption.</summary>
+    public const string TXTCOIN = "COIN_GET";
     const float RETURN_DELAY = 2f;
 
     [ContentKey] public Text? TxtNum;
@@ -82,10 +82,8 @@ public class ProgressResultScript : Behaviour
             {
                 // The caption's own translation would put the skin text back; the coin caption stands.
                 var localized = TxtSkinGet!.GetComponent<LocalizedTextScript>();
-                if (localized != null) localized.Enabled = false;
-                var table = TxtSkinGet.GetComponent<LanguageTextScript>();
-                if (table != null) table.Enabled = false;
-                caption.text = LanguageScript.LanguageNo == LanguageScript.SYSTEM_LANGUAGE_JP ? TXTCOIN_JA : TXTCOIN;
+                if (localized != null) localized.id = TXTCOIN;
+                caption.text = LanguageScript.Get(TXTCOIN);
             }
         }
         RewardPayout.Progress(ItemObj, GlobalDataScript.ProgressCoinNum);

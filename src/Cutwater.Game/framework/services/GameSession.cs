@@ -73,6 +73,13 @@ public sealed class GameSession : IHostModule
 
     /// <summary>Forgets the game's state but keeps the services: a restart against the same store.</summary>
     public void Restart() => State = new GameState(this);
+
+    internal SaveBanner SaveBanner { get; } = new();
+
+    /// <summary>The bar that says progress cannot be saved, while it is on screen; null otherwise.</summary>
+    public SceneObject? SaveProblemBanner => SaveBanner.Shown;
+
+    void IHostModule.BeforeUpdate() => SaveBanner.Update(this);
 }
 
 /// <summary>
@@ -100,6 +107,8 @@ public sealed class GameState
     internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
     internal int FlagCount;
     internal LavaScript? Lava;
+    /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>
+    internal bool StuckNudge;
     internal SfxScript? Sfx;
     internal AnalyticsManagerScript? AnalyticsManager;
     /// <summary>The analytics client set up last; each is set up once.</summary>

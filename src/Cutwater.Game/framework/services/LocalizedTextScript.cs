@@ -2,14 +2,11 @@ using Cutwater.Engine;
 
 namespace Vantrel;
 
-/// <summary>
-/// A screen label written in both languages in the screen's data; shows the one of the player's language
-/// (the text table's column) and follows a switch made at run time.
-/// </summary>
+/// <summary>A screen label taken from the text table by id; follows a language switch made at run time.</summary>
 public sealed class LocalizedTextScript : Behaviour
 {
-    [ContentKey] public string ja = "";
-    [ContentKey] public string en = "";
+    /// <summary>The text table's id of the label ("LEVEL_CLEAR").</summary>
+    [ContentKey] public string id = "";
 
     Text? _text;
     int _shown = -1;
@@ -31,9 +28,10 @@ public sealed class LocalizedTextScript : Behaviour
 
     void Refresh()
     {
-        int no = LanguageScript.LanguageNo;
-        if (_text == null || no == _shown) return;
-        _shown = no;
-        _text.text = no == LanguageScript.SYSTEM_LANGUAGE_JP ? ja : en;
+        if (_text == null) return;
+        int version = LanguageScript.Version;
+        if (version == _shown) return;
+        _shown = version;
+        _text.text = LanguageScript.Get(id);
     }
 }

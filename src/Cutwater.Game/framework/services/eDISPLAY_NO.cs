@@ -24,4 +24,5 @@ public enum eDISPLAY_NO
     ADS_FAILED = 18,
     REVIEW_MESSAGE = 19,
     LOADING_MESSAGE = 20,
+    STUCK_ADVICE = 21,
 }
