@@ -60,6 +60,12 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             console.Error($"cannot use the data folder '{paths.Folder}': {why}; progress is not saved this session");
         }
 
+        // What stands there, said plainly: the runtime reports a link to nothing as a file that "already exists".
+        if (FileKind.Of(paths.Folder) is var standing and not (FileKind.Kind.Missing or FileKind.Kind.Folder))
+        {
+            Unusable($"it is {FileKind.Describe(standing) ?? "a file"}, not a folder");
+            return;
+        }
         try { Directory.CreateDirectory(paths.Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

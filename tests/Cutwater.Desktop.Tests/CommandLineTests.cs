@@ -158,6 +158,19 @@ public sealed class StartupTests(WindowFixture window)
     }
 
     [Fact]
+    public void AReplaySavedWithAByteOrderMarkPlaysAsWithout()
+    {
+        // The level's own solution, as an editor that writes a byte-order mark saves it.
+        var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "bom.json");
+        File.WriteAllText(file, File.ReadAllText(Path.Combine(Content, "Replays", "Stage1.json")), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(file)[..3]);
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.True(Program.Run(["--headless", "--replay", file, "--content", Content], o, e, new MemoryLog(), new GameStartup()) == 0, e.ToString());
+        Assert.Equal("result: CLEAR", o.ToString().TrimEnd().Split('\n')[^1]);
+    }
+
+    [Fact]
     public void WithoutAResultHookTheReplayReportsNone()
     {
         var file = Path.Combine(Directory.CreateTempSubdirectory().FullName, "empty.json");

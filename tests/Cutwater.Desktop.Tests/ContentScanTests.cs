@@ -35,4 +35,21 @@ public sealed class ContentScanTests : IDisposable
         Assert.Equal(4, log.Errors.Count);
         foreach (var name in new[] { "Language.csv", "Gone.json", "Zero.json", "Pipe.json" }) Assert.Single(log.Errors, e => e.Contains(name));
     }
+
+    [Fact]
+    public void ALinkToNothingIsSaidTheSameWayWhetherItIsLoadedOrScanned()
+    {
+        var root = Path.Combine(_dir.FullName, "content");
+        Directory.CreateDirectory(root);
+        // Its target would be inside the root, were it there.
+        File.CreateSymbolicLink(Path.Combine(root, "Gone.json"), Path.Combine(root, "Removed", "Gone.json"));
+        // Headless: a load by its path.
+        var loaded = Assert.Throws<ContentException>(() => new ResourceStore(root, new MemoryLog()).Locate("Gone", ".json"));
+        // The window: the font's scan of every content file.
+        var log = new MemoryLog();
+        ContentText.Codepoints(new ResourceStore(root, log));
+        const string Said = "is a symbolic link to nothing, not a regular file; refused";
+        Assert.Contains(Said, loaded.Message);
+        Assert.Contains(Said, Assert.Single(log.Errors));
+    }
 }

@@ -71,6 +71,24 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.True(again.Code == 0, again.Stderr);
     }
 
+    [Theory]
+    [InlineData("a link to nothing", "it is a symbolic link to nothing, not a folder")]
+    [InlineData("a file", "it is a file, not a folder")]
+    [InlineData("a FIFO", "it is a FIFO, not a folder")]
+    public async Task ADataDirThatIsNotAFolderSaysWhatItIs(string kind, string said)
+    {
+        var folder = Path.Combine(_dir.FullName, "data");
+        switch (kind)
+        {
+            case "a link to nothing": File.CreateSymbolicLink(folder, Path.Combine(_dir.FullName, "gone")); break;
+            case "a file": File.WriteAllText(folder, ""); break;
+            case "a FIFO": MakeFifo(folder); break;
+        }
+        var (code, _, stderr) = await Run(["--headless", "--frames", "5", "--data-dir", folder, "--content", Content]);
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        Assert.Equal($"cutwater: --data-dir: cannot use '{folder}' as the data folder: {said}", Assert.Single(Lines(stderr)));
+    }
+
     public static TheoryData<string> Unusable => new() { "proc", "save is a folder", "save is a FIFO", "save links to nothing", "save links to /dev/null", "lock is a FIFO", "journal is a FIFO" };
 
     [Theory, MemberData(nameof(Unusable))]

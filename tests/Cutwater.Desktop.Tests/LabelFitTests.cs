@@ -185,6 +185,12 @@ public sealed class LabelFitTests(WindowFixture window)
         else Assert.True(host.LoadSceneNow(scene));
         run.Frames(5);
         run.Check("start");
+        if (scene == "StarRoulette")
+        {
+            // The stop button's label while the arrow spins up.
+            run.Frames(90);
+            run.Check("spin-up");
+        }
         if (scene == "GameMain")
         {
             foreach (var mode in new[] { GlobalDataScript.E_GAME_MODE.BONUS_CLEAR, GlobalDataScript.E_GAME_MODE.CLEAR, GlobalDataScript.E_GAME_MODE.FAILED })
@@ -211,5 +217,37 @@ public sealed class LabelFitTests(WindowFixture window)
                 }
         }
         Assert.True(run.Failures.Count == 0, string.Join("\n", run.Failures.Distinct()));
+    }
+
+    // The rating prompt's answers read at the same size in every language: the long decline ("いいえ、けっこうです")
+    // was shrunk well below the confirm ("★5").
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheRatingPromptsTwoAnswersAreDrawnAtTheSameSize(string language)
+    {
+        using var run = new Run(language);
+        var host = run.Host;
+        Assert.True(host.LoadSceneNow("GameMain"));
+        run.Frames(5);
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        run.Frames(30);
+        host.Scene.FindComponent<GameModeControllerScript>()!.ReviewShow();
+        run.Frames(5);
+        var texts = new List<Text>();
+        host.Scene.FindComponents(texts);
+        Text Shown(string name) => texts.Single(t => t.Object.Name == name && t.Object.ActiveInHierarchy);
+        var ok = Shown("TxtBtnOk");
+        var no = Shown("TxtBtnCancel");
+        Assert.NotEqual("", no.text);
+        foreach (var t in new[] { ok, no })
+        {
+            var font = run.Kit.Fonts.Get(t.font);
+            run.Kit.Fonts.Require(font, t.text);
+        }
+        run.Kit.Fonts.RebuildDirty();
+        float a = run.Ui.DrawnSize(host, ok, out _), b = run.Ui.DrawnSize(host, no, out _);
+        Assert.True(Math.Abs(a - b) < 0.5f, $"\"{ok.text}\" at {a:0.0} px, \"{no.text}\" at {b:0.0} px");
     }
 }

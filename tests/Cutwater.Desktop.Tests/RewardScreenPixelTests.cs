@@ -130,6 +130,68 @@ public sealed class RewardScreenPixelTests(WindowFixture window)
         Assert.True(s.Obj("ImgBackBtn").ActiveInHierarchy);
     }
 
+    // While the arrow spins up the stop button stands greyed and says it is not ready; a press then changes nothing.
+    // The frame the arrow is at full speed it lights up, reads STOP, and a press stops the arrow.
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    public void TheStopButtonSaysItIsNotReadyWhileTheArrowSpinsUpAndAnswersTheMomentItIs(string language)
+    {
+        using var s = new Screen("StarRoulette", language, st => st.SetInt("StarCount", 3));
+        var control = s.Obj("RouletteControl").GetComponent<RouletteControlScript>()!;
+        var stop = s.Obj("ImgStopBtn");
+        var label = s.Obj("ImgStopBtn/Txt").GetComponent<Text>()!;
+        for (int i = 0; i < 300 && control.RouletteMode != RouletteControlScript.ROULETTE_MODE.SPEED_UP; i++) s.Kit.Render();
+        s.Frames(30);
+        Assert.Equal(RouletteControlScript.ROULETTE_MODE.SPEED_UP, control.RouletteMode);
+        using var waiting = s.Shot($"roulette-{language}-stop-wait");
+        Assert.True(stop.ActiveInHierarchy);
+        Assert.Equal(LanguageScript.Get(RouletteControlScript.STOP_WAIT_LABEL), label.text);
+        Assert.NotEqual(LanguageScript.Get(RouletteControlScript.STOP_LABEL), label.text);
+        stop.GetComponent<Button>()!.Click();
+        s.Kit.Render();
+        Assert.Equal(RouletteControlScript.ROULETTE_MODE.SPEED_UP, control.RouletteMode);
+
+        for (int i = 0; i < 300 && control.RouletteMode != RouletteControlScript.ROULETTE_MODE.SPEED_MAX; i++) s.Kit.Render();
+        Assert.Equal(LanguageScript.Get(RouletteControlScript.STOP_LABEL), label.text);
+        using var ready = s.Shot($"roulette-{language}-stop-ready");
+        // The greyed button is darker than the lit one.
+        var r = s.Host.Ui.GetRect(stop);
+        int x0 = (int)r.XMin + 40, x1 = (int)r.XMax - 40, y0 = (int)r.YMin + 30, y1 = (int)r.YMax - 30;
+        Assert.True(Brightness(waiting, x0, y0, x1, y1) < Brightness(ready, x0, y0, x1, y1) * 0.85,
+            $"greyed {Brightness(waiting, x0, y0, x1, y1):0} against lit {Brightness(ready, x0, y0, x1, y1):0}");
+        stop.GetComponent<Button>()!.Click();
+        Assert.Equal(RouletteControlScript.ROULETTE_MODE.SPEED_DOWN, control.RouletteMode);
+    }
+
+    // The result's "Congratulations!" takes the top prize line's place: it is drawn over no other text, dimmed or not.
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    public void TheRouletteResultsCongratulationsIsDrawnOverNoOtherText(string language)
+    {
+        using var s = new Screen("StarRoulette", language, st => st.SetInt("StarCount", 3));
+        var control = s.Obj("RouletteControl").GetComponent<RouletteControlScript>()!;
+        for (int i = 0; i < 400 && control.RouletteMode != RouletteControlScript.ROULETTE_MODE.SPEED_MAX; i++) s.Kit.Render();
+        s.Obj("ImgStopBtn").GetComponent<Button>()!.Click();
+        for (int i = 0; i < 900 && !control.ResultShown; i++) s.Kit.Render();
+        s.Frames(10);
+        using var shot = s.Shot($"roulette-{language}-congratulations");
+        Assert.True(s.Obj("Effect/TxtWin").ActiveInHierarchy);
+        Assert.False(s.Obj("TxtTopPrize").ActiveInHierarchy);
+        var texts = new List<Text>();
+        s.Host.Scene.Roots.First(r => r.Name == "Canvas").GetComponentsInChildren(texts);
+        var win = s.Obj("Effect/TxtWin");
+        var rw = s.Host.Ui.GetRect(win);
+        foreach (var t in texts.Where(t => t.IsActiveAndEnabled && t.Object.ActiveInHierarchy && t.text.Length > 0))
+        {
+            if (t.Object == win || t.Object.Parent == win.Parent && t.Object.Name == "TxtWinShadow") continue;
+            var r = s.Host.Ui.GetRect(t.Object);
+            bool overlap = rw.XMin < r.XMax && r.XMin < rw.XMax && rw.YMin < r.YMax && r.YMin < rw.YMax;
+            Assert.False(overlap, $"\"{win.GetComponent<Text>()!.text}\" is drawn over '{t.Object.Path}' (\"{t.text}\")");
+        }
+    }
+
     [Theory]
     [InlineData("ja")]
     [InlineData("en")]

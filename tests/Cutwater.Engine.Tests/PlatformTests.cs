@@ -90,7 +90,13 @@ public class PlatformTests : IDisposable
         var log = new MemoryLog();
         var platform = new SystemPlatform(log, "en", urlOpener: _dir.File("no-such-opener"));
         Assert.False(platform.OpenUrl("appstream://io.cutwater.game"));
-        Assert.Contains("appstream://io.cutwater.game", Assert.Single(log.Errors));
+        // The review button pressed again and again: one line in all, and one line each.
+        Assert.False(platform.OpenUrl("appstream://io.cutwater.game"));
+        Assert.False(platform.OpenUrl("https://example.org"));
+        var line = Assert.Single(log.Errors);
+        Assert.Contains("appstream://io.cutwater.game", line);
+        Assert.Contains("is not installed", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     [Theory]

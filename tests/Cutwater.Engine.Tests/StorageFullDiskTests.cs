@@ -57,19 +57,19 @@ public sealed class StorageFullDiskTests : IDisposable
         Skip.If(fs == null, why);
         var path = Path.Combine(fs.Path, "cutwater.log");
         var console = new StringWriter();
+        // More than the room left in the log's last page, which a full disk still lets it fill.
+        var refused = Enumerable.Range(1, 4).Select(i => $"store: cannot write NowLevel {i} " + new string('x', 1500)).ToArray();
         using (var log = new FileLog(path, console))
         {
             log.Info("before");
             var filler = fs.Fill();
-            // Longer than the room left in the log's last page, which a full disk still lets it fill.
-            log.Error("store: cannot write NowLevel " + new string('x', 5000));
-            log.Error("second");
-            Assert.Contains("[error] store: cannot write NowLevel", console.ToString());
+            foreach (var l in refused) log.Error(l);
+            Assert.Contains("[error] " + refused[^1], console.ToString());
             File.Delete(filler);
             log.Info("after");
         }
         var lines = File.ReadAllLines(path).Select(l => l[24..]).ToArray();
-        Assert.Equal(["[info] before", "[error] store: cannot write NowLevel " + new string('x', 5000), "[error] second", "[info] after"], lines);
+        Assert.Equal(["[info] before", .. refused.Select(l => "[error] " + l), "[info] after"], lines);
         // The console heard about the file once.
         Assert.Single(console.ToString().Split('\n'), l => l.Contains("cannot write log file"));
     }

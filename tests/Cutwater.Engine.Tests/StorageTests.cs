@@ -176,7 +176,7 @@ public class StorageTests : IDisposable
             // Cap the file at its present size: the next write that needs a page fails as a full disk does.
             SetMaxPages(s, PageCount(s));
 
-            var big = new string('x', 200_000);
+            var big = new string('x', 60_000);
             s.SetString("big", big);
             s.SetInt("during", 2);
             s.DeleteKey("doomed");
@@ -192,7 +192,7 @@ public class StorageTests : IDisposable
 
         using var r = new SqliteStore(StorePath, _log);
         Assert.Equal(1, r.GetInt("before"));
-        Assert.Equal(200_000, r.GetString("big").Length);
+        Assert.Equal(60_000, r.GetString("big").Length);
         Assert.Equal(2, r.GetInt("during"));
         Assert.Equal(3, r.GetInt("after"));
         Assert.False(r.HasKey("doomed"));

@@ -102,15 +102,34 @@ public sealed class GlobalDataTests : IDisposable
     {
         { nameof(CoinCount), 100000, 99999 },
         { nameof(CoinCount), 99999, 99999 },
-        { nameof(CoinCount), -5, -5 },
+        { nameof(CoinCount), -5, 0 },
+        { nameof(CoinCount), int.MinValue, 0 },
         { nameof(StarCount), 4, 3 },
-        { nameof(StarCount), -1, -1 },
+        { nameof(StarCount), -1, 0 },
         { nameof(GameProgress), 101, 100 },
-        { nameof(GameProgress), -20, -20 },
+        { nameof(GameProgress), -20, 0 },
+        { nameof(NowLevel), int.MinValue, 1 },
+        { nameof(NowLevel), 0, 1 },
+        { nameof(StageNum), -3, 1 },
     };
 
+    [Fact]
+    public void NoBankWrapsWhateverWasSetBefore()
+    {
+        // What the debug panel took: the lowest numbers there are.
+        CoinCount = int.MinValue;
+        NowLevel = int.MinValue;
+        TempCoin = 5;
+        ClearStage();
+        Assert.Equal((5, 2), (CoinCount, NowLevel));
+        NowLevel = int.MaxValue;
+        ClearStage();
+        Assert.Equal(int.MaxValue, NowLevel);
+        Assert.Equal(int.MaxValue, _store.GetInt("NowLevel"));
+    }
+
     [Theory, MemberData(nameof(Bounds))]
-    public void SettersBoundFromAboveOnlyAndWriteTheBoundedValue(string property, int given, int kept)
+    public void SettersBoundAtBothEndsAndWriteTheBoundedValue(string property, int given, int kept)
     {
         var p = typeof(GlobalDataScript).GetProperty(property)!;
         p.SetValue(null, given);
@@ -119,7 +138,7 @@ public sealed class GlobalDataTests : IDisposable
     }
 
     [Fact]
-    public void StoredValuesAboveTheirBoundAreLoweredAndWrittenBackAtLoad()
+    public void StoredValuesOutsideTheirBoundsAreBroughtInAndWrittenBackAtLoad()
     {
         _store.SetInt("CoinCount", 123456);
         _store.SetInt("StarCount", 9);
@@ -131,7 +150,8 @@ public sealed class GlobalDataTests : IDisposable
         Assert.Equal(99999, CoinCount);
         Assert.Equal(99999, _store.GetInt("CoinCount"));
         Assert.Equal(3, _store.GetInt("StarCount"));
-        Assert.Equal(-4, GameProgress);
+        Assert.Equal(0, GameProgress);
+        Assert.Equal(0, _store.GetInt("GameProgress", -1));
         // NowLevel is loaded into its field; it does not drag StageNum along.
         Assert.Equal((7, 3), (NowLevel, StageNum));
         Assert.Equal(42, GachaPriceIndex);

@@ -29,7 +29,8 @@ public sealed class HudTests
     [InlineData(1, 1, 2)]
     [InlineData(2, 1, 3)]
     [InlineData(2, 3, 3)]
-    [InlineData(-4, 1, 0)]
+    // A count below nothing is raised to nothing as it is set.
+    [InlineData(-4, 1, 1)]
     public void TheStarSlotsFillLeftToRight(int banked, int picked, int filled)
     {
         using var f = new FrameworkRun(() => StarCount = banked);
@@ -114,7 +115,8 @@ public sealed class HudTests
         var gauge = f.Get<Text>("HUD/PresentBox/TxtProgress");
         long total = Math.Clamp((long)CoinCount + picked, int.MinValue, int.MaxValue);
         Assert.Equal(total.ToString(), coin.text);
-        Assert.Equal(level.ToString(), lvl.text);
+        // Levels count from 1.
+        Assert.Equal(Math.Max(1, level).ToString(), lvl.text);
         Assert.True(UiCheck.Fits(coin) && UiCheck.Fits(lvl) && UiCheck.Fits(gauge));
         // A level number with no template is the level flow's to log; no HUD component may throw.
         Assert.DoesNotContain(f.Run.Log.Errors, e => e.Contains(" failed:"));

@@ -125,6 +125,47 @@ public sealed class TurretTests
         Assert.True(bullet.ActiveSelf);
     }
 
+    // The player sees where the turret looks: the sight area itself, and a line from the turret's eye to it, which
+    // follows the turret and goes out when the turret is dead.
+    [Fact]
+    public void TheSightIsDrawnOverItsAreaAndLinkedToTheTurretsEye()
+    {
+        var (l, turret, _) = Level6();
+        using var _l = l;
+        var sight = l.Get<ShooterTriggerScript>("TurretSight");
+        var area = sight.GetComponent<BoxCollider>()!.WorldBounds;
+        var zone = sight.Sight!.FindChild("Zone")!.GetComponent<MeshRenderer>()!;
+        Assert.True(zone.IsVisible);
+        Assert.True(zone.Material.transparent && zone.Material.EffectiveAlpha is > 0.1f and < 0.5f);
+        var shown = zone.WorldBounds;
+        Assert.Equal(area.Min.X, shown.Min.X, 2);
+        Assert.Equal(area.Max.X, shown.Max.X, 2);
+        Assert.Equal(area.Min.Y, shown.Min.Y, 2);
+        Assert.Equal(area.Max.Y, shown.Max.Y, 2);
+        Assert.True(shown.Max.Z <= area.Min.Z, "the drawn sight is behind the area's front");
+
+        void LinkRunsFromTheEye()
+        {
+            var link = sight.Sight!.FindChild("Link")!.GetComponent<MeshRenderer>()!.WorldBounds;
+            var eye = turret.Transform.Position + ShooterTriggerScript.Eye;
+            float near = MathF.Abs(area.Min.X - eye.X) < MathF.Abs(area.Max.X - eye.X) ? area.Min.X : area.Max.X;
+            Assert.InRange(eye.X, link.Min.X - 0.05f, link.Max.X + 0.05f);
+            Assert.InRange(near, link.Min.X - 0.05f, link.Max.X + 0.05f);
+            Assert.InRange(eye.Y, link.Min.Y - 0.05f, link.Max.Y + 0.05f);
+            Assert.InRange(area.Center.Y, link.Min.Y - 0.05f, link.Max.Y + 0.05f);
+        }
+        LinkRunsFromTheEye();
+        // Lifted (as rising water floats it), the line follows.
+        turret.rb.IsKinematic = true;
+        turret.Transform.Position += new Vector3(0, 1.5f, 0);
+        l.Frame();
+        LinkRunsFromTheEye();
+
+        turret.active = false;
+        l.Frame();
+        Assert.False(sight.Sight!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void ABulletNeverHitsOnceTheLevelHasEnded()
     {

@@ -46,6 +46,24 @@ public class TutorialPlayTests
         Assert.Equal(advice, Banner(s).FindChild("TxtHint")!.GetComponent<Text>()!.text);
     }
 
+    // A panel opened over the level (each result panel) must not have the advice line peeking above its ribbon:
+    // the line hides while it is open, whatever the level's own status still reads.
+    [Theory]
+    [InlineData(Vantrel.GlobalDataScript.E_GAME_MODE.CLEAR)]
+    [InlineData(Vantrel.GlobalDataScript.E_GAME_MODE.BONUS_CLEAR)]
+    [InlineData(Vantrel.GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR)]
+    [InlineData(Vantrel.GlobalDataScript.E_GAME_MODE.FAILED)]
+    public void TheAdviceLineHidesWhileAPanelIsOpen(Vantrel.GlobalDataScript.E_GAME_MODE panel)
+    {
+        using var s = new LevelSession(3);
+        s.Seconds(0.5f);
+        Assert.True(Banner(s).ActiveSelf);
+        Vantrel.GlobalDataScript.GameMode = panel;
+        s.Frame();
+        Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+        Assert.False(Banner(s).ActiveInHierarchy, $"the advice line shows over the {panel} panel");
+    }
+
     [Theory]
     [InlineData(8)]
     [InlineData(10)]

@@ -86,6 +86,8 @@ public sealed class ScriptedPointer : IPointerSource
     {
         var list = new List<PointerEvent>();
         int? level = null, seed = null;
+        // Editors on some systems start a UTF-8 file with a byte-order mark; the JSON reader refuses it.
+        if (json.Length > 0 && json[0] == '\uFEFF') json = json[1..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new ContentException(fileName, "", "", $"malformed JSON: {e.Message}"); }

@@ -129,7 +129,17 @@ public sealed class FileLog : ILog, IDisposable
     }
 
     string Line(string level, string message) =>
-        _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + level + "] " + OneLine(message);
+        _clock().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " [" + level + "] " + OneLine(Cut(message));
+
+    /// <summary>Characters of one entry that reach the log; a message that repeats a huge value is cut after them.</summary>
+    public const int MaxEntryChars = 2000;
+
+    /// <summary>The message cut to <see cref="MaxEntryChars"/>, saying how much went.</summary>
+    public static string Cut(string? message)
+    {
+        if (message == null || message.Length <= MaxEntryChars) return message ?? "";
+        return string.Concat(message.AsSpan(0, MaxEntryChars), $" ... ({message.Length - MaxEntryChars} more characters cut)");
+    }
 
     /// <summary>The message as one line: every line break (CR, LF, CRLF and the other Unicode ones) becomes " | ".</summary>
     public static string OneLine(string? message)

@@ -10,8 +10,8 @@ public interface ILog
 /// <summary>Writes to stderr only.</summary>
 public sealed class ConsoleLog : ILog
 {
-    public void Info(string message) => Console.Error.WriteLine("[info] " + FileLog.OneLine(message));
-    public void Error(string message) => Console.Error.WriteLine("[error] " + FileLog.OneLine(message));
+    public void Info(string message) => Console.Error.WriteLine("[info] " + FileLog.OneLine(FileLog.Cut(message)));
+    public void Error(string message) => Console.Error.WriteLine("[error] " + FileLog.OneLine(FileLog.Cut(message)));
 }
 
 /// <summary>Keeps entries in memory; tests read them back.</summary>

@@ -23,6 +23,8 @@ public sealed class SystemPlatform : IPlatform
         _urlOpener = string.IsNullOrWhiteSpace(urlOpener) ? DefaultUrlOpener : urlOpener;
     }
 
+    bool _openerMissing;
+
     public string Language { get; }
     public string PackageIdentifier { get; }
     public DateTime LocalNow => DateTime.Now;
@@ -62,6 +64,8 @@ public sealed class SystemPlatform : IPlatform
     public bool OpenUrl(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) { _log.Error("could not open an empty address"); return false; }
+        // Said once: every press of a link button would repeat it.
+        if (_openerMissing) return false;
         try
         {
             var psi = new ProcessStartInfo(_urlOpener) { UseShellExecute = false };
@@ -81,9 +85,15 @@ public sealed class SystemPlatform : IPlatform
             };
             return true;
         }
+        catch (System.ComponentModel.Win32Exception e) when (e.NativeErrorCode is 2 or 13)
+        {
+            _openerMissing = true;
+            _log.Error($"could not open '{url}': {_urlOpener} is not installed here (or cannot be run); addresses are not opened this session");
+            return false;
+        }
         catch (Exception e)
         {
-            _log.Error($"could not open '{url}' with {_urlOpener}: {e.Message}");
+            _log.Error($"could not open '{url}' with {_urlOpener}: {FileLog.OneLine(e.Message)}");
             return false;
         }
     }

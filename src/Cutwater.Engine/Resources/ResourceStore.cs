@@ -180,15 +180,19 @@ public sealed class ResourceStore
             if (!File.Exists(full)) continue;
             var real = RealPath(full);
             if (!IsUnder(real, _realRoot)) throw new ContentException(path, "", "", "resource path leads outside the content root");
-            CheckFile(Relative(full), real);
+            CheckFile(Relative(full), real, full);
             return full;
         }
         return null;
     }
 
-    void CheckFile(string name, string real)
+    // One wording for what is not a plain file, whichever way it was reached (a load by path, or a scan of a folder).
+    void CheckFile(string name, string real, string path)
     {
-        if (!RegularFile.Is(real)) throw new ContentException(name, "", "", "is not a regular file (a FIFO, device or folder); refused");
+        var kind = FileKind.Of(path);
+        if (kind == FileKind.Kind.Regular && !RegularFile.Is(real)) kind = FileKind.Of(real);
+        if (kind != FileKind.Kind.Regular)
+            throw new ContentException(name, "", "", $"is {FileKind.Describe(kind) ?? "missing"}, not a regular file; refused");
         long length;
         try { length = new FileInfo(real).Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, "", "", "cannot be read: " + e.Message); }
@@ -205,7 +209,7 @@ public sealed class ResourceStore
         var name = Relative(full);
         var real = RealPath(full);
         if (!IsUnder(real, _realRoot)) throw new ContentException(name, "", "", "leads outside the content root; refused");
-        CheckFile(name, real);
+        CheckFile(name, real, full);
         return RegularFile.ReadBounded(real, MaxFileBytes, out var why) ?? throw new ContentException(name, "", "", why ?? "cannot be read");
     }
 
@@ -253,8 +257,7 @@ public sealed class ResourceStore
                 {
                     var real = RealPath(f);
                     if (!IsUnder(real, _realRoot)) { Refuse(f, "leads outside the content root"); continue; }
-                    if (!File.Exists(real)) { Refuse(f, "is a link to nothing"); continue; }
-                    CheckFile(Relative(f), real);
+                    CheckFile(Relative(f), real, f);
                     found.Add(f);
                 }
                 catch (ContentException e) { Refuse(f, e.Message, full: true); }

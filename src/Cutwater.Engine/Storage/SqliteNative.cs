@@ -92,6 +92,13 @@ static class SqliteNative
         return Step(db, stmt) && raw.sqlite3_column_type(stmt, 0) == raw.SQLITE_TEXT ? Text(stmt, 0) : null;
     }
 
+    /// <summary>The first column of the first row as an integer; 0 when there is no row.</summary>
+    public static long ScalarLong(sqlite3 db, string sql)
+    {
+        using var stmt = Prepare(db, sql);
+        return Step(db, stmt) ? raw.sqlite3_column_int64(stmt, 0) : 0;
+    }
+
     public static string Text(sqlite3_stmt stmt, int column) => raw.sqlite3_column_text(stmt, column).utf8_to_string();
 
     /// <summary>A column that must not be NULL, read as text.</summary>

@@ -386,11 +386,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             catch (Exception moveError)
             {
                 Close();
-                OpenProblem = $"it is corrupt ({e.Message}) and cannot be moved aside ({moveError.Message})";
-                _log.Error($"store '{FilePath}' is corrupt ({e.Message}) and cannot be moved aside ({moveError.Message}); progress is kept in memory only");
+                OpenProblem = $"it {What(e)} and cannot be moved aside ({moveError.Message})";
+                _log.Error($"store '{FilePath}' {What(e)} and cannot be moved aside ({moveError.Message}); progress is kept in memory only");
                 return;
             }
-            _log.Error($"store '{FilePath}' is corrupt ({e.Message}); moved aside to '{MovedAsideTo}', starting fresh");
+            _log.Error($"store '{FilePath}' {What(e)}; moved aside to '{MovedAsideTo}', starting fresh");
         }
         catch (Exception e)
         {
@@ -412,7 +412,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
-    static bool IsCorruption(Exception e) =>
+    static string What(Exception e) => e is StoreTooLargeException ? e.Message : $"is corrupt ({e.Message})";
+
+    static bool IsCorruption(Exception e) => e is StoreTooLargeException ||
         e is StoreShapeException || e is SqliteError { Code: SqliteCorrupt or SqliteNotADatabase };
 
     void OpenAndLoad()
@@ -444,6 +446,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _commit = SqliteNative.Prepare(conn, "COMMIT");
         _rollback = SqliteNative.Prepare(conn, "ROLLBACK");
         _checkpointTruncate = SqliteNative.Prepare(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+        if (_oversized > 0) ResetOversized(conn);
     }
 
     // True if the table is there and of the right shape, false if it is missing; throws if it is of another shape.
@@ -462,15 +465,36 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return true;
     }
 
+    /// <summary>Keys a save may hold; the game writes a few dozen. A save of more is refused (moved aside) at open.</summary>
+    public const int MaxKeys = 10_000;
+    /// <summary>Bytes a stored string may have (the longest the game writes is under 100); a longer one is reset at open.</summary>
+    public const int MaxStringBytes = 64 * 1024;
+    /// <summary>Bytes a key may have; a row with a longer one is dropped at open.</summary>
+    public const int MaxKeyBytes = 1024;
+
+    int _oversized;
+
     void Load(sqlite3 conn, bool hasTable)
     {
         _ints.Clear();
         _strings.Clear();
+        _oversized = 0;
         if (!hasTable) return;
+        // Sized before anything is read: two million keys, or one string of 300 MB, would take the memory and the
+        // time of the whole session (and every log line and analytics record that repeats them).
+        long keys = SqliteNative.ScalarLong(conn, "SELECT count(*) FROM kv");
+        if (keys > MaxKeys) throw new StoreTooLargeException($"holds {keys} keys, more than the {MaxKeys} a save may hold");
         int skipped = 0;
-        using var stmt = SqliteNative.Prepare(conn, "SELECT key, value, typeof(value) FROM kv");
+        var tooLarge = new List<string>();
+        // Sizes come from the rows' headers; an oversized value itself is never read.
+        using var stmt = SqliteNative.Prepare(conn,
+            $"SELECT CASE WHEN octet_length(key) > {MaxKeyBytes} THEN NULL ELSE key END, " +
+            $"CASE WHEN typeof(value) = 'text' AND octet_length(value) > {MaxStringBytes} THEN NULL ELSE value END, " +
+            "typeof(value), octet_length(key), octet_length(value) FROM kv");
         while (SqliteNative.Step(conn, stmt))
         {
+            long keyBytes = raw.sqlite3_column_int64(stmt, 3), valueBytes = raw.sqlite3_column_int64(stmt, 4);
+            if (keyBytes > MaxKeyBytes) { _oversized++; tooLarge.Add($"a key of {keyBytes} bytes"); continue; }
             var key = SqliteNative.RequiredText(stmt, 0);
             switch (SqliteNative.Text(stmt, 2))
             {
@@ -478,6 +502,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                     _ints[key] = raw.sqlite3_column_int64(stmt, 1);
                     break;
                 case "text":
+                    if (valueBytes > MaxStringBytes) { _oversized++; tooLarge.Add($"'{key}' ({valueBytes} bytes)"); break; }
                     _strings[key] = SqliteNative.Text(stmt, 1);
                     break;
                 default:
@@ -486,6 +511,22 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             }
         }
         if (skipped > 0) _log.Error($"store '{FilePath}': ignored {skipped} value(s) that are neither an integer nor text");
+        if (tooLarge.Count > 0)
+            _log.Error($"store '{FilePath}': reset {tooLarge.Count} value(s) larger than a save holds (strings up to {MaxStringBytes} bytes, keys up to {MaxKeyBytes}): " +
+                string.Join(", ", tooLarge.Take(5)) + (tooLarge.Count > 5 ? $" and {tooLarge.Count - 5} more" : "") + "; they read as their defaults");
+    }
+
+    // The rows Load left out go from the file too, so the next start neither reads nor reports them again.
+    void ResetOversized(sqlite3 conn)
+    {
+        try
+        {
+            SqliteNative.Exec(conn, $"DELETE FROM kv WHERE octet_length(key) > {MaxKeyBytes} OR (typeof(value) = 'text' AND octet_length(value) > {MaxStringBytes})");
+        }
+        catch (Exception e)
+        {
+            _log.Error($"store '{FilePath}': the oversized values could not be removed from the file: {e.Message}");
+        }
     }
 
     string MoveAside()
@@ -507,4 +548,5 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     sealed class StoreShapeException(string message) : Exception(message);
+    sealed class StoreTooLargeException(string message) : Exception(message);
 }

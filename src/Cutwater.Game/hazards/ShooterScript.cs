@@ -14,7 +14,7 @@ public class ShooterScript : Behaviour
     public const float RELOAD = 2f;
     public const float FALLING = -0.3f;
     public const float FLOAT_DEPTH = 0.8f;
-    static readonly Vector3 Eye = new(0, 1, 0);
+    static readonly Vector3 Eye = ShooterTriggerScript.Eye;
     static readonly Wait Flash = Wait.Seconds(0.1f);
 
     public RigidBody rb = null!;

@@ -3,7 +3,8 @@ using Vantrel;
 
 /// <summary>
 /// A level's one line of advice, named by its text id in the level's data: shown on the HUD's hint banner while
-/// the level is played, in the player's language (following a switch), and hidden when the level ends or is left.
+/// the level is played, in the player's language (following a switch), and hidden when the level ends or is left
+/// and while any panel is open over the level (a panel's ribbon must not have the advice peeking above it).
 /// </summary>
 public class TutorialTextScript : Behaviour
 {
@@ -30,7 +31,8 @@ public class TutorialTextScript : Behaviour
     {
         if (_banner == null || _banner.IsDestroyed) return;
         ShowText();
-        bool show = GameMainScript.status == GameMainScript.GAME_STATUS.PLAY;
+        bool show = GameMainScript.status == GameMainScript.GAME_STATUS.PLAY
+            && GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY;
         if (_banner.ActiveSelf != show) _banner.SetActive(show);
     }
 

@@ -48,6 +48,12 @@ public class RouletteControlScript : Behaviour
     [ContentKey] public SceneObject? TxtNoThanks;
     [ContentKey] public SceneObject? ImgBackBtn;
     [ContentKey] public SceneObject? TxtRouletteStart;
+    /// <summary>The top prize line: it makes way for the result's "Congratulations!", which takes its place.</summary>
+    [ContentKey] public SceneObject? TxtTopPrize;
+    [ContentKey] public SceneObject? TxtTopPrizeShadow;
+    /// <summary>Text ids of the stop button's label: while the arrow spins up, and once a press can stop it.</summary>
+    public const string STOP_LABEL = "STOP";
+    public const string STOP_WAIT_LABEL = "STOP_WAIT";
     /// <summary>Played on the own audio source as the arrow starts and as it comes to rest; optional.</summary>
     [ContentKey] public AudioClip? AcpSpin;
     [ContentKey] public AudioClip? AcpStop;
@@ -62,6 +68,7 @@ public class RouletteControlScript : Behaviour
     float _angle;
     bool _resultShown;
     Button? _stopButton;
+    readonly List<LocalizedTextScript> _stopLabels = new();
     AudioSource? _audio;
     static readonly string[] PositionKeys = MakePositionKeys();
 
@@ -86,6 +93,7 @@ public class RouletteControlScript : Behaviour
         _audio = GetComponent<AudioSource>();
         SelectIndex = 0;
         _stopButton = ImgStopBtn?.GetComponent<Button>();
+        ImgStopBtn?.GetComponentsInChildren(_stopLabels, includeInactive: true);
         RewardScreen.Show(ImgStopBtn, false);
         RewardScreen.Show(ImgBackBtn, false);
         RewardScreen.Show(ImgOnemoreBtn, false);
@@ -213,6 +221,7 @@ public class RouletteControlScript : Behaviour
                     Turn(dt * ROTATE_SPEED_MAX);
                     RewardScreen.Show(ImgStopBtn, true);
                     if (_stopButton != null) _stopButton.interactable = true;
+                    StopLabel(STOP_LABEL);
                     RouletteMode = ROULETTE_MODE.SPEED_MAX;
                 }
                 UpdateSelectItem();
@@ -318,6 +327,7 @@ public class RouletteControlScript : Behaviour
             return;
         }
         RewardScreen.Show(Effect, true);
+        ShowTopPrize(false);
         if (TxtSelectNum != null) TxtSelectNum.text = RewardScreen.Times(won.Num);
         if (ImgSelectItem != null)
         {
@@ -361,17 +371,31 @@ public class RouletteControlScript : Behaviour
         RewardScreen.Show(TxtNoThanks, false);
         RewardScreen.Show(Effect, false);
         RewardScreen.Show(ImgSelectItem, false);
+        ShowTopPrize(true);
         Next(ROULETTE_MODE.START);
     }
 
     /// <summary>
-    /// The stop button stands greyed while the arrow spins up (the start caption has its place before that):
-    /// a tap then is not lost on an empty screen, and the button lights up the moment it can act.
+    /// The stop button stands greyed while the arrow spins up (the start caption has its place before that), its
+    /// label saying it is not ready yet: a tap then is not lost on an empty screen, and the button lights up and
+    /// reads STOP the moment it can act.
     /// </summary>
     void ShowStopGreyed()
     {
         if (_stopButton != null) _stopButton.interactable = false;
+        StopLabel(STOP_WAIT_LABEL);
         RewardScreen.Show(ImgStopBtn, _stopButton != null);
+    }
+
+    void StopLabel(string id)
+    {
+        for (int i = 0; i < _stopLabels.Count; i++) _stopLabels[i].Show(id);
+    }
+
+    void ShowTopPrize(bool on)
+    {
+        RewardScreen.Show(TxtTopPrize, on);
+        RewardScreen.Show(TxtTopPrizeShadow, on);
     }
 
     void Play(AudioClip? clip)

@@ -70,6 +70,7 @@ internal sealed partial class GlobalData
         CoinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
         _tempCoin = 0;
         _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
+        if (_nowLevel < 1) { _nowLevel = 1; Store.SetInt(SAVE_NOW_LEVEL, 1); }
         StageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
         StarCount = Store.GetInt(SAVE_STAR_COUNT, 0);
         _tempStar = 0;
@@ -126,7 +127,8 @@ internal sealed partial class GlobalData
     public int CoinCount
     {
         get { Ensure(); return _coinCount; }
-        set { Ensure(); _coinCount = value > COIN_MAX ? COIN_MAX : value; Store.SetInt(SAVE_COIN_COUNT, _coinCount); }
+        // Never below nothing: a negative count (from the debug panel, or a save) would make every later sum wrong.
+        set { Ensure(); _coinCount = Math.Clamp(value, 0, COIN_MAX); Store.SetInt(SAVE_COIN_COUNT, _coinCount); }
     }
 
     public int NowLevel
@@ -136,9 +138,10 @@ internal sealed partial class GlobalData
         {
             Ensure();
             using var batch = Store.Batch();
-            _nowLevel = value;
+            // Levels count from 1: a level below it names no template and the next one would be a sum from there.
+            _nowLevel = Math.Max(1, value);
             Store.SetInt(SAVE_NOW_LEVEL, _nowLevel);
-            StageNum = value;
+            StageNum = _nowLevel;
             batch.Commit();
         }
     }
@@ -146,19 +149,19 @@ internal sealed partial class GlobalData
     public int StageNum
     {
         get { Ensure(); return _stageNum; }
-        set { Ensure(); _stageNum = value; Store.SetInt(SAVE_STAGE_NUM, _stageNum); }
+        set { Ensure(); _stageNum = Math.Max(1, value); Store.SetInt(SAVE_STAGE_NUM, _stageNum); }
     }
 
     public int StarCount
     {
         get { Ensure(); return _starCount; }
-        set { Ensure(); _starCount = value > STAR_MAX ? STAR_MAX : value; Store.SetInt(SAVE_STAR_COUNT, _starCount); }
+        set { Ensure(); _starCount = Math.Clamp(value, 0, STAR_MAX); Store.SetInt(SAVE_STAR_COUNT, _starCount); }
     }
 
     public int GameProgress
     {
         get { Ensure(); return _gameProgress; }
-        set { Ensure(); _gameProgress = value > PROGRESS_MAX ? PROGRESS_MAX : value; Store.SetInt(SAVE_GAME_PROGRESS, _gameProgress); }
+        set { Ensure(); _gameProgress = Math.Clamp(value, 0, PROGRESS_MAX); Store.SetInt(SAVE_GAME_PROGRESS, _gameProgress); }
     }
 
     public string SelectItemKeyName

@@ -26,6 +26,16 @@ public sealed class LocalizedTextScript : Behaviour
 
     protected override void Update() => Refresh();
 
+    /// <summary>Shows another row of the table (a label that says what its control can do now).</summary>
+    public void Show(string textId)
+    {
+        if (id == textId) return;
+        id = textId;
+        _shown = -1;
+        _text ??= Object.GetComponent<Text>();
+        Refresh();
+    }
+
     void Refresh()
     {
         if (_text == null) return;
