@@ -74,6 +74,7 @@ public sealed partial class DesktopHost
         Renderer.CanvasPasses.Add(new SlashTrailPass(Host.ScreenSize.Y));
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
+        if (Watcher != null) Renderer.CanvasPasses.Add(new ContentProblemsPanel(Watcher));
         return Renderer;
     }
 
@@ -125,6 +126,7 @@ public sealed partial class DesktopHost
     internal void LoopFrame(float dt)
     {
         MousePointer.ReadKeys(Host.Input);
+        ApplyContentChanges();
         Host.Frame(dt);
         Host.Audio.Backend.Update();
     }
@@ -293,6 +295,50 @@ sealed class RecordingFile(string path, RecordingPointer recording, int? level, 
     public void Dispose()
     {
         lock (_gate) _finished = true;
+    }
+}
+
+/// <summary>With --watch: the files that no longer read, one "file:line: problem" each, along the bottom of the canvas.</summary>
+sealed class ContentProblemsPanel(ContentWatcher watcher) : ICanvasPass
+{
+    const int Size = 30, Pad = 12, MaxLines = 8;
+
+    public void Draw(Host host)
+    {
+        var problems = watcher.Problems;
+        if (problems.Count == 0) return;
+        int width = (int)host.ScreenSize.X, height = (int)host.ScreenSize.Y;
+        // Long lines are broken to the canvas width, so the whole message can be read; again only when they change.
+        if (_version != watcher.ProblemsVersion || _width != width)
+        {
+            _version = watcher.ProblemsVersion;
+            _width = width;
+            _lines.Clear();
+            foreach (var p in problems) Wrap(p, width - 2 * Pad);
+        }
+        int n = Math.Min(_lines.Count, MaxLines);
+        int top = height - n * (Size + 6) - 2 * Pad;
+        Raylib.DrawRectangle(0, top, width, height - top, new Raylib_cs.Color(120, 0, 0, 220));
+        for (int i = 0; i < n; i++) Raylib.DrawText(_lines[i], Pad, top + Pad + i * (Size + 6), Size, Raylib_cs.Color.White);
+    }
+
+    readonly List<string> _lines = new();
+    int _version = -1, _width;
+
+    void Wrap(string text, int width)
+    {
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.Length;
+            while (end > start + 1 && Raylib.MeasureText(text[start..end], Size) > width)
+            {
+                int space = text.LastIndexOf(' ', end - 1, end - start - 1);
+                end = space > start ? space : end - 1;
+            }
+            _lines.Add(text[start..end]);
+            start = end < text.Length && text[end] == ' ' ? end + 1 : end;
+        }
     }
 }
 

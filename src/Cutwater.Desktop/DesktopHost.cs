@@ -36,6 +36,8 @@ public sealed partial class DesktopHost : IDisposable
     public ScriptedPointer? Replay { get; }
     public string ContentRoot { get; }
     public string SceneName { get; private set; } = "";
+    /// <summary>What watches the content folder, with --watch.</summary>
+    public ContentWatcher? Watcher { get; private set; }
 
     /// <summary>Builds the host, registers the game's types, starts <paramref name="game"/> and loads the scene.</summary>
     public static DesktopHost Create(DesktopOptions o, IDesktopGame? game = null, ILog? log = null)
@@ -88,6 +90,7 @@ public sealed partial class DesktopHost : IDisposable
         var app = new DesktopHost(o, game, host, replay, audio, content) { _fontPrep = fontPrep };
         game.Start(host, o);
         app.LoadStartScene();
+        if (o.Watch) app.Watcher = new ContentWatcher(host.Resources, host.Log);
         return app;
     }
 
@@ -137,6 +140,26 @@ public sealed partial class DesktopHost : IDisposable
 
     public string Result => Game.Result(Host);
 
+    /// <summary>One frame of a run with no window: what was saved is read again first (with --watch).</summary>
+    internal void StepFrame(float dt)
+    {
+        ApplyContentChanges();
+        Host.Frame(dt);
+    }
+
+    /// <summary>With --watch, once a frame before it runs: what was saved is read again and shown.</summary>
+    internal void ApplyContentChanges()
+    {
+        var reload = Watcher?.Apply();
+        if (reload == null) return;
+        foreach (var c in reload.Changed)
+        {
+            if (c.Value is Texture t) Renderer?.Textures.Refresh(t);
+            else if (c.Value is AudioClip clip) _audio?.Forget(clip);
+        }
+        if (reload.Changed.Count > 0) Game.ContentReloaded(Host, reload);
+    }
+
     /// <summary>Runs until done; returns the exit code.</summary>
     public int Run(TextWriter stdout) => Options.Headless ? RunHeadless(stdout) : RunWindow(stdout);
 
@@ -151,12 +174,24 @@ public sealed partial class DesktopHost : IDisposable
         var clock = new System.Diagnostics.Stopwatch();
         void Frame()
         {
-            if (times == null) { Host.Frame(dt); return; }
+            if (times == null) { StepFrame(dt); return; }
             clock.Restart();
-            Host.Frame(dt);
+            StepFrame(dt);
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
-        if (Options.Frames is int n || Replay == null)
+        if (Watcher != null && Replay == null)
+        {
+            // Watching, the game runs in real time for the person editing beside it, until stopped or --frames.
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long limit = Options.Frames ?? long.MaxValue;
+            for (long i = 0; i < limit && !Host.QuitRequested; i++)
+            {
+                Frame();
+                var due = TimeSpan.FromSeconds((i + 1) * (double)dt) - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+        }
+        else if (Options.Frames is int n || Replay == null)
         {
             for (int i = 0; i < Options.FrameCount; i++) Frame();
         }
@@ -247,6 +282,7 @@ public sealed partial class DesktopHost : IDisposable
         _disposed = true;
         // A font packed for a window that never came.
         if (_fontPrep is { IsCompletedSuccessfully: true } prepared) prepared.Result.Packed?.Dispose();
+        Watcher?.Dispose();
         _audio?.Dispose();
         var (local, remote) = SplitAnalytics(Host.Analytics);
         var sending = remote.Count == 0 ? null : Task.Run(() => { foreach (var r in remote) r.Dispose(); });

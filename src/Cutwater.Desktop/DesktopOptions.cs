@@ -34,6 +34,8 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public string? ContentDir { get; init; }
     public bool VSync { get; init; }
+    /// <summary>Read content files again as they are saved (levels, parts, templates, pictures, texts, sounds).</summary>
+    public bool Watch { get; init; }
     /// <summary>Headless: time every frame and print the spread at the end.</summary>
     public bool FrameStats { get; init; }
     /// <summary>Where every frame's time goes, one line each in milliseconds (implies <see cref="FrameStats"/>).</summary>
@@ -63,6 +65,7 @@ public sealed record DesktopOptions
         ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
+        ("--watch", "", "read content files again as they are saved: a level in play restarts with the edit, a broken file shows its error and keeps its last good version (headless: runs in real time until stopped or --frames)"),
         ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end"),
         ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
@@ -110,6 +113,7 @@ public sealed record DesktopOptions
                 case "--debug": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Debug = true }; break;
                 case "--headless": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Headless = true }; break;
                 case "--vsync": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { VSync = true }; break;
+                case "--watch": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { Watch = true }; break;
                 case "--frame-stats": if (!Switch()) { error = $"{a} takes no value"; return null; } o = o with { FrameStats = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--level":

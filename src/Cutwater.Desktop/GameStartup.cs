@@ -17,6 +17,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     public int? Level(Host host) => GlobalDataScript.StageNum;
 
+    public void ContentReloaded(Host host, ContentReload reload) => LiveContent.Apply(host, reload);
+
     public void ConfigureHost(HostOptions host, DesktopOptions options)
     {
         var h = host;

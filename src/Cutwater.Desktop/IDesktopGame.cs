@@ -36,6 +36,12 @@ public interface IDesktopGame
     Task? Warm(Host host, DesktopOptions options) => null;
 
     /// <summary>
+    /// Content files saved while the game runs (--watch) were read again: <paramref name="reload"/> says which
+    /// resources changed; the game shows them (restarts the level in play, reloads its texts).
+    /// </summary>
+    void ContentReloaded(Host host, ContentReload reload) { }
+
+    /// <summary>
     /// Runs before the first frame of a run with no window (which has no warm-up): code the first frames would
     /// compile inside them, compiled now. It must leave <paramref name="host"/> and anything it holds as they are.
     /// </summary>

@@ -209,3 +209,46 @@ public sealed class TemplatePartsTests : IDisposable
         Assert.Contains("reference 'Target' points to no object", e.Message);
     }
 }
+
+/// <summary>A changed file read again: the templates placing it follow, parts first, and a broken one changes nothing.</summary>
+public sealed class ResourceReloadTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "cutwater-reload-" + Guid.NewGuid().ToString("N"));
+
+    public ResourceReloadTests() => Directory.CreateDirectory(Path.Combine(_root, "Parts"));
+    public void Dispose() => Directory.Delete(_root, true);
+
+    void Write(string path, string json) => File.WriteAllText(Path.Combine(_root, path + ".json"), json);
+
+    [Fact]
+    public void AChangedPartIsReadAgainAndSoIsEveryTemplateAboveItInOrder()
+    {
+        Write("Parts/Leaf", """{ "name": "Leaf", "components": [ { "type": "TplThing", "count": 1 } ] }""");
+        Write("Parts/Mid", """{ "name": "Mid", "children": [ { "part": "Parts/Leaf" } ] }""");
+        Write("Level", """{ "name": "Level", "children": [ { "part": "Parts/Mid" }, { "part": "Parts/Leaf", "name": "Own" } ] }""");
+        Write("Other", """{ "name": "Other" }""");
+        var h = TestHost.Make(out _, _root);
+        h.Templates.Registry.Register<TplThing>();
+        var level = h.Resources.LoadOrThrow<Template>("Level")!;
+        var other = h.Resources.LoadOrThrow<Template>("Other")!;
+
+        Write("Parts/Leaf", """{ "name": "Leaf", "components": [ { "type": "TplThing", "count": 2 } ] }""");
+        var done = h.Resources.Reload(Path.Combine(_root, "Parts/Leaf.json"));
+
+        Assert.Equal(["Parts/Leaf", "Parts/Mid", "Level"], done.Select(d => d.Path));
+        Assert.All(done, d => Assert.Null(d.Error));
+        var now = h.Resources.LoadOrThrow<Template>("Level")!;
+        Assert.NotSame(level, now);
+        Assert.Same(other, h.Resources.LoadOrThrow<Template>("Other"));
+        var built = h.Instantiate(now);
+        Assert.Equal(2, built.FindChild("Mid/Leaf")!.GetComponent<TplThing>()!.count);
+        Assert.Equal(2, built.FindChild("Own")!.GetComponent<TplThing>()!.count);
+
+        // Broken: the part and everything above it stay as they were, and the part's file is named.
+        Write("Parts/Leaf", """{ "name": "Leaf", "components": [ { "type": "TplThing", "count": "many" } ] }""");
+        var failed = Assert.Single(h.Resources.Reload(Path.Combine(_root, "Parts/Leaf.json")));
+        Assert.Equal("Parts/Leaf.json", failed.Error!.File);
+        Assert.Same(now, h.Resources.LoadOrThrow<Template>("Level"));
+        Assert.Equal(2, h.Instantiate(h.Resources.LoadOrThrow<Template>("Parts/Leaf")!).GetComponent<TplThing>()!.count);
+    }
+}

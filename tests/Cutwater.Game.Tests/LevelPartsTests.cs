@@ -14,7 +14,7 @@ public sealed class LevelPartsTests
     const string InlineCommit = "0668471";
     const string ConvertedCommit = "66e1d24";
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -29,6 +29,9 @@ public sealed class LevelPartsTests
     {
         using var content = new TempDir();
         var repo = Path.GetDirectoryName(TestContent.Root)!;
+        // A copy of the sources without their history (an unpacked archive) has nothing to compare.
+        Skip.IfNot(Run(repo, $"cat-file -e {InlineCommit}^{{commit}} && git cat-file -e {ConvertedCommit}^{{commit}}").ExitCode == 0,
+            "the repository's history is not here");
         Git(repo, $"archive {ConvertedCommit} content | tar -x -C {content.Path} --strip-components=1");
         var old = Path.Combine(content.Path, "Prefab", "Inline");
         Directory.CreateDirectory(old);
@@ -55,12 +58,18 @@ public sealed class LevelPartsTests
 
     static string Git(string repo, string command)
     {
+        var (code, output, error) = Run(repo, command);
+        Assert.True(code == 0, $"git {command}: {error}");
+        return output;
+    }
+
+    static (int ExitCode, string Output, string Error) Run(string repo, string command)
+    {
         var psi = new ProcessStartInfo("bash", ["-c", "git " + command]) { WorkingDirectory = repo, RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"git {command}: {error}");
-        return output;
+        return (p.ExitCode, output.Result, error);
     }
 }

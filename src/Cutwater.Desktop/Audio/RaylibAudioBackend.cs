@@ -89,6 +89,18 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.PlaySound(v.Sound);
     }
 
+    /// <summary>The clip's file changed: what plays it stops, and the next play decodes the file again.</summary>
+    public void Forget(AudioClip clip)
+    {
+        _broken.Remove(clip);
+        var sources = new List<object>();
+        foreach (var (source, v) in _voices) if (v.Clip == clip) sources.Add(source);
+        foreach (var source in sources) Release(source);
+        if (clip.BackendHandle is Sound s && _opened) Raylib.UnloadSound(s);
+        clip.BackendHandle = null;
+        _clips.Remove(clip);
+    }
+
     public void Stop(object source)
     {
         if (_voices.TryGetValue(source, out var v)) { v.Loop = false; Raylib.StopSound(v.Sound); }

@@ -238,6 +238,26 @@ sealed class TextureCache : IDisposable
         })));
     }
 
+    /// <summary>
+    /// The picture's file changed (and passed its checks): it is decoded again on a worker and replaces what the GPU
+    /// has once uploaded; until then the old one is drawn.
+    /// </summary>
+    public void Refresh(Texture t)
+    {
+        int at = DecodingAt(t);
+        if (at >= 0) _decoding.RemoveAt(at);
+        _refreshing.Add(t);
+        var resources = _resources;
+        float scale = PictureScale;
+        _decoding.Add((t, Task.Run(() =>
+        {
+            try { return DecodeOne(t, resources, sliced: true, scale); }
+            catch (Exception e) { return new Decoded(default, null, e.Message); }
+        })));
+    }
+
+    readonly HashSet<Texture> _refreshing = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>True while a picture loaded mid-game is still decoding on its worker or waiting for its upload.</summary>
     public bool Pending => _decoding.Count > 0;
 
@@ -252,9 +272,22 @@ sealed class TextureCache : IDisposable
             if (!task.IsCompleted) continue;
             _decoding.RemoveAt(i);
             var decoded = task.Result;
-            if (t.GpuHandle is Entry) Raylib.UnloadImage(decoded.Image);
+            if (_refreshing.Remove(t)) Replace(t, decoded);
+            else if (t.GpuHandle is Entry) Raylib.UnloadImage(decoded.Image);
             else Store(t, decoded);
         }
+    }
+
+    /// <summary>A refreshed picture's new upload takes the place of its old one, which is freed.</summary>
+    unsafe void Replace(Texture t, Decoded decoded)
+    {
+        if (decoded.Image.Data == null) { Raylib.UnloadImage(decoded.Image); return; }
+        var old = t.GpuHandle as Entry;
+        t.GpuHandle = null;
+        Store(t, decoded);
+        if (old == null) return;
+        foreach (var tex in (ReadOnlySpan<Texture2D>)[old.Picture.Texture, old.Whole])
+            if (tex.Id != 0 && tex.Id != White.Id && _loaded.Remove(tex)) Raylib.UnloadTexture(tex);
     }
 
     /// <summary>Waits for every decode still running and uploads them all.</summary>

@@ -68,6 +68,11 @@ public sealed partial class Host
         Resources.RegisterLoader<AudioClip>([".wav", ".ogg"], (file, res) => new AudioClip(res, file));
         Resources.RegisterLoader<FontAsset>([".ttf", ".otf"], (file, res) => new FontAsset(res, file));
         Resources.RegisterLoader<Mesh>([".obj"], (file, res) => ObjFormat.Read(Resources.ReadText(file), Resources.Relative(file)));
+        // A changed picture, sound or font keeps its object; its decoder reads the file again once it passes the checks.
+        Resources.RefreshInPlace<Texture>((t, file) => MediaChecks.Png(Resources.ReadBytes(file)));
+        Resources.RefreshInPlace<AudioClip>((c, file) => Path.GetExtension(file).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? MediaChecks.Ogg(Resources.ReadBytes(file)) : MediaChecks.Wav(Resources.ReadBytes(file)));
+        Resources.RefreshInPlace<FontAsset>((f, file) => MediaChecks.TrueType(Resources.ReadBytes(file)));
     }
 
     public HostOptions Options { get; }

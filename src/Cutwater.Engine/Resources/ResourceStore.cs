@@ -103,6 +103,87 @@ public sealed class ResourceStore
 
     public string Root { get; }
 
+    readonly Dictionary<Type, Func<object, string, string?>> _inPlace = new();
+
+    /// <summary>
+    /// Resources of type <typeparamref name="T"/> are handles to a file others decode (pictures, sounds, fonts): a
+    /// changed file keeps its object, and <see cref="Reload"/> only checks the new bytes with
+    /// <paramref name="check"/> (null: fine, else why not) and says it changed, for the decoder to read it again.
+    /// </summary>
+    public void RefreshInPlace<T>(Func<T, string, string?> check) where T : class =>
+        _inPlace[typeof(T)] = (o, file) => check((T)o, file);
+
+    /// <summary>What a changed file did to one resource held from it: its new (or refreshed) object, or why the last good one stays.</summary>
+    public readonly record struct Reloaded(Type Type, string Path, object? Value, ContentException? Error);
+
+    /// <summary>
+    /// Reads again every resource held from <paramref name="file"/> (changed on disk), and every template placing
+    /// one of them as a part, parts before the templates placing them. A resource that no longer reads keeps its last
+    /// good object (the error comes back instead); one never held is left to its first load. A file that is gone
+    /// changes nothing: what was read from it stays until it is back.
+    /// </summary>
+    public List<Reloaded> Reload(string file)
+    {
+        var done = new List<Reloaded>();
+        var full = Path.GetFullPath(file);
+        if (!IsUnder(full, Root)) return done;
+        var rel = Relative(full).Replace('\\', '/');
+        var ext = Path.GetExtension(rel);
+        var path = rel[..^ext.Length];
+        var keys = new List<(Type, string)>();
+        foreach (var (type, loader) in _loaders)
+        {
+            if (Array.IndexOf(loader.Extensions, ext) < 0) continue;
+            var key = (type, path);
+            if (!_cache.ContainsKey(key) && !_broken.ContainsKey(key)) continue;
+            string? found;
+            try { found = Locate(path, loader.Extensions); }
+            catch (ContentException e) { done.Add(new(type, path, null, e)); continue; }
+            // Gone, or another file of the resource's name is the one it reads.
+            if (found == null || found != full) continue;
+            keys.Add(key);
+        }
+        foreach (var key in keys) done.Add(ReloadOne(key, full));
+        // Templates placing a changed template as a part: parsed again against it, those with fewer parts first (a
+        // part's own parts are a strict share of its placer's).
+        // Only when the template read: a broken one keeps its last version, and so do its placers.
+        if (done.Exists(d => d.Type == typeof(Template) && d.Error == null))
+        {
+            var placers = new List<(Template T, (Type, string) Key)>();
+            foreach (var (key, value) in _cache)
+                if (value is Template t && t.Parts.Contains(path)) placers.Add((t, key));
+            placers.Sort((a, b) => a.T.Parts.Count.CompareTo(b.T.Parts.Count));
+            foreach (var (_, key) in placers)
+            {
+                var f = Locate(key.Item2, _loaders[key.Item1].Extensions);
+                if (f != null) done.Add(ReloadOne(key, f));
+            }
+        }
+        return done;
+    }
+
+    Reloaded ReloadOne((Type, string) key, string file)
+    {
+        var (type, path) = key;
+        _cache.TryGetValue(key, out var old);
+        if (old != null && _inPlace.TryGetValue(type, out var check))
+        {
+            string? problem;
+            try { problem = check(old, file); }
+            catch (ContentException e) { return new(type, path, null, e); }
+            return problem == null ? new(type, path, old, null) : new(type, path, null, new ContentException(Relative(file), "", "", problem));
+        }
+        _cache.Remove(key);
+        _broken.Remove(key);
+        _reported.Remove(key);
+        try { return new(type, path, LoadOrThrow(type, path), null); }
+        catch (ContentException e)
+        {
+            if (old != null) { _cache[key] = old; _broken.Remove(key); }
+            return new(type, path, null, e);
+        }
+    }
+
     /// <summary>The largest content file read; more is refused rather than read into memory.</summary>
     public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
     public const long DefaultMaxFileBytes = 64L << 20;

@@ -3,8 +3,8 @@ namespace Cutwater.Engine;
 /// <summary>Bad content: names the file, the line where known, the object path inside it and the field.</summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string file, string objectPath, string field, string problem)
-        : this(file, 0, objectPath, field, problem) { }
+    public ContentException(string file, string objectPath, string field, string problem, int line = 0)
+        : this(file, line, objectPath, field, problem) { }
 
     public ContentException(string file, int line, string objectPath, string field, string problem)
         : base(Format(file, line, objectPath, field, problem))
@@ -17,7 +17,7 @@ public sealed class ContentException : Exception
     }
 
     public string File { get; }
-    /// <summary>1-based line of the value at fault; 0 when not known.</summary>
+    /// <summary>The line of the file the problem is on (1-based), or 0 when unknown.</summary>
     public int Line { get; }
     public string ObjectPath { get; }
     public string Field { get; }

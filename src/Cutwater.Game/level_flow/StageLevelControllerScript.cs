@@ -31,6 +31,18 @@ public class StageLevelControllerScript : Behaviour
     /// <summary>The level instance currently shown, or null.</summary>
     public SceneObject? CurrentLevel => LevelStage;
 
+    /// <summary>The resource paths of the level shown and of the skin its player wears (null when none).</summary>
+    public string? CurrentLevelPath { get; private set; }
+    public string? CurrentSkinPath { get; private set; }
+
+    /// <summary>Plays the level shown again from its start, as the retry button does, built from its template as it is now.</summary>
+    public void Restart()
+    {
+        GlobalDataScript.TempCoin = 0;
+        GlobalDataScript.TempStar = 0;
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;
+    }
+
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
@@ -214,6 +226,8 @@ public class StageLevelControllerScript : Behaviour
             return false;
         }
         LevelStage = level;
+        CurrentLevelPath = path;
+        CurrentSkinPath = null;
 
         var skin = LoadSkin();
         if (skin == null) return true;
@@ -234,7 +248,7 @@ public class StageLevelControllerScript : Behaviour
         if (item != null)
         {
             var t = Host.Resources.Load<Template>(item.ObjPrefab);
-            if (t != null) return t;
+            if (t != null) { CurrentSkinPath = item.ObjPrefab; return t; }
             GameServices.Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
         }
         else
@@ -245,7 +259,7 @@ public class StageLevelControllerScript : Behaviour
         {
             if (list[i] == item) continue;
             var t = Host.Resources.Load<Template>(list[i].ObjPrefab);
-            if (t != null) return t;
+            if (t != null) { CurrentSkinPath = list[i].ObjPrefab; return t; }
         }
         GameServices.Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
         return null;
