@@ -102,8 +102,11 @@ public sealed class ContentWatcher : IDisposable
     public string Describe(ContentException e)
     {
         int line = e.Line > 0 ? e.Line : FindLine(e);
-        var head = e.Line > 0 ? $"{e.File}:{e.Line}" : e.File;
-        var rest = e.Message.StartsWith(head, StringComparison.Ordinal) ? e.Message[head.Length..].TrimStart(':', ' ') : e.Message;
+        // The message may carry the file and its line already.
+        var withLine = $"{e.File}:{e.Line}";
+        var rest = e.Line > 0 && e.Message.StartsWith(withLine + ":", StringComparison.Ordinal) ? e.Message[withLine.Length..]
+            : e.Message.StartsWith(e.File, StringComparison.Ordinal) ? e.Message[e.File.Length..] : e.Message;
+        rest = rest.TrimStart(':', ' ');
         // The JSON reader's own position is already in the line number.
         rest = Regex.Replace(rest, @" ?LineNumber: \d+ \| BytePositionInLine: \d+\.", "");
         if (line > 0) rest = rest.Replace($"malformed JSON at line {line}:", "malformed JSON:", StringComparison.Ordinal);
