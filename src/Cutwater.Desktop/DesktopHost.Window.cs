@@ -10,6 +10,7 @@ public sealed partial class DesktopHost
     internal FontCache? Fonts { get; private set; }
 
     Task<PreparedFont>? _fontPrep;
+    WindowPlacement? _placement;
 
     /// <summary>
     /// The window's way in: the window and its GL context come up on this thread while the host is built (and its
@@ -125,7 +126,8 @@ public sealed partial class DesktopHost
     /// </summary>
     internal void LoopFrame(float dt)
     {
-        MousePointer.ReadKeys(Host.Input);
+        if (MousePointer.ReadKeys(Host.Input) && Host.Window != null) Host.Window.Fullscreen = !Host.Window.Fullscreen;
+        _placement?.Tick(dt);
         ApplyContentChanges();
         Host.Frame(dt);
         Host.Audio.Backend.Update();
@@ -150,6 +152,13 @@ public sealed partial class DesktopHost
         bool uncapped = screenshot || Options.FrameStats;
         Raylib.SetTargetFPS(uncapped ? 0 : Host.Time.TargetFrameRate);
         var renderer = AttachRenderer();
+        // A screenshot is drawn off-screen at the canvas size: the player's window does not come into it.
+        if (!screenshot)
+        {
+            _placement = new WindowPlacement(Host.Store, Host.Log);
+            _placement.Restore();
+            Host.Window = _placement;
+        }
         NativeHeap.ReleaseStartup();
         // While the warm-up finishes: every picture the scene holds goes to the GPU, and the scene is drawn once
         // where nobody sees it (the shaders compile, the level's meshes are uploaded), all before the first frame.
@@ -224,6 +233,9 @@ public sealed partial class DesktopHost
         finally
         {
             GameWindow.ConnectionLost = null;
+            _placement?.Save();
+            Host.Window = null;
+            _placement = null;
             foreach (var r in signals) r.Dispose();
             DetachRenderer();
             recordFile?.Finish(stdout, null);

@@ -103,6 +103,10 @@ public sealed partial class DesktopHost : IDisposable
     void LoadStartScene()
     {
         if (Options.Scene != null) { LoadScene(Options.Scene); return; }
+        // A run that names a level, plays or records one, or opens one of its panels goes straight into play.
+        bool play = Options.Level != null || Replay != null || Options.RecordFile != null
+            || Options.Panel != null && !DesktopOptions.IsTitlePanel(Options.Panel);
+        if (!play && Exists("Scenes/" + DesktopOptions.TitleScene)) { LoadScene(DesktopOptions.TitleScene); return; }
         LoadScene(Exists("Scenes/" + DesktopOptions.DefaultScene) ? DesktopOptions.DefaultScene : DesktopOptions.FallbackScene);
     }
 

@@ -308,6 +308,14 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                 case "bonus": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.BONUS_CLEAR; break;
                 case "failed": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED; break;
                 case "review": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR; break;
+                case "levels" or "settings":
+                    if (host.Scene.FindComponent<TitleScript>() is { } title)
+                    {
+                        if (panel == "levels") title.OnClickLevels();
+                        else title.OnClickSettings();
+                    }
+                    else host.Log.Error($"--panel {panel}: the scene has no title screen");
+                    break;
             }
         }
     }

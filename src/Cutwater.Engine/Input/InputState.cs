@@ -37,6 +37,13 @@ public sealed class InputState
     public bool BackspacePressed { get; set; }
     /// <summary>The back key (Esc on a desktop) went down this frame; set by the window before the frame.</summary>
     public bool BackPressed { get; set; }
+    /// <summary>A menu step asked for this frame (arrow keys): -1, 0 or 1 across and up (+1) or down (-1).</summary>
+    public int NavigateX { get; set; }
+    public int NavigateY { get; set; }
+    /// <summary>Enter went down this frame: the chosen menu entry is pressed.</summary>
+    public bool SubmitPressed { get; set; }
+    /// <summary>The mouse wheel turned this frame, in notches (away from the player positive).</summary>
+    public float ScrollWheel { get; set; }
 
     public IPointerSource? Source { get; set; }
 

@@ -44,6 +44,7 @@ public sealed partial class UiManager : IHostModule
     {
         RebuildDrawList();
         RoutePointer();
+        RouteWheel();
         StepScrollLists(_host.Time.DeltaTime);
         RouteTyping();
     }
