@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR] [particles|physics|slice|levels|process|next|analytics|content ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR] [particles|physics|slice|recut|levels|process|next|analytics|content ...]
 /// </summary>
 static class Suite
 {
@@ -30,6 +30,7 @@ static class Suite
         if (Want("particles")) ParticleScaleBench.Run([1, 10, 100], samples);
         if (Want("physics")) PhysicsPhaseBench.Run(samples);
         if (Want("slice")) SliceCompareBench.Run(samples);
+        if (Want("recut")) RecutBench.Run(quick ? 3 : 10);
         if (Want("levels")) LevelPlayBench.Run(data.Path, quick ? 300 : 1200);
         if (Want("render"))
         {

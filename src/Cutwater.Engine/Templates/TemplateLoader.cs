@@ -234,7 +234,20 @@ public sealed partial class TemplateLoader
                 continue;
             }
             var key = entry.Info.FindKey(p.Name) ?? throw s.Error(p.Value, where, p.Name, NoKey(entry.Info, p.Name, "type", "enabled", "comment"));
-            var value = Convert(p.Value, key.Shape, root, s, where, $"{entry.Info.Name}.{p.Name}");
+            ValueSpec value;
+            if (entry.Type == typeof(MeshFilter) && key.Member == nameof(MeshFilter.primitive))
+            {
+                // Only the picture reads the shape: a wrong one is named and drawn as the placeholder.
+                string? kind = p.Value.ValueKind switch { JsonValueKind.String => p.Value.GetString(), JsonValueKind.Null => "", _ => null };
+                if (kind == null || kind.Length > 0 && !Primitives.Kinds.Contains(kind))
+                {
+                    Unfit(s, p.Value, where, $"{entry.Info.Name}.{p.Name}", kind == null ? $"expected a shape's name, got {p.Value.ValueKind.ToString().ToLowerInvariant()}"
+                        : $"unknown primitive '{kind}' ({string.Join(", ", Primitives.Kinds)})", $"drawn as a {Primitives.Placeholder}");
+                    kind = Primitives.Placeholder;
+                }
+                value = new ConstantValue(kind);
+            }
+            else value = Convert(p.Value, key.Shape, root, s, where, $"{entry.Info.Name}.{p.Name}");
             Set(entry, new FieldAssignment { Key = key, Value = value });
         }
     }
