@@ -269,4 +269,34 @@ public sealed class GlobalDataTests : IDisposable
         Assert.Equal(4, NowLevel);
         Assert.Equal(4, _store.GetInt("NowLevel"));
     }
+
+    [Theory]
+    [InlineData(20, 7)]
+    [InlineData(20, 1)]
+    [InlineData(20, 20)]
+    [InlineData(2, 2)]
+    public void PastTheLastLevelTheDrawNeverRepeatsTheLevelJustPlayed(int max, int justPlayed)
+    {
+        GameServices.Random = new Random(3);
+        GameMaxLevel = max;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 40 * max; i++)
+        {
+            int n = RandamLevel(justPlayed);
+            Assert.NotEqual(justPlayed, n);
+            Assert.InRange(n, 1, max);
+            Assert.Equal(n, _store.GetInt("StageNum"));
+            seen.Add(n);
+        }
+        // Every other level is drawn.
+        Assert.Equal(max - 1, seen.Count);
+    }
+
+    [Fact]
+    public void WithOneLevelTheDrawStillGivesIt()
+    {
+        GameServices.Random = new Random(3);
+        GameMaxLevel = 1;
+        Assert.Equal(1, RandamLevel(1));
+    }
 }

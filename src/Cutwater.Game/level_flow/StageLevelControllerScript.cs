@@ -134,6 +134,8 @@ public class StageLevelControllerScript : Behaviour
         }
         else name = STAGE_PREFIX + LevelRecords.PlayingStage;
 
+        // Past the last level the draw picks any level but the one just shown.
+        int shown = LevelStage != null ? StageNumberOf(LevelStage.Name.Replace(CLONE_SUFFIX, "")) : 0;
         if (LevelStage != null)
         {
             // Gone from view at once; the object itself goes at the end of the frame.
@@ -146,7 +148,7 @@ public class StageLevelControllerScript : Behaviour
         var template = Host.Resources.Load<Template>(LEVEL_PATH + name);
         if (template == null)
         {
-            int stage = GlobalDataScript.RandamLevel();
+            int stage = GlobalDataScript.RandamLevel(shown);
             template = Host.Resources.Load<Template>(LEVEL_PATH + STAGE_PREFIX + stage);
             if (template == null)
                 GameServices.Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
