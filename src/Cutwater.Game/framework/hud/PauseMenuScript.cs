@@ -24,7 +24,8 @@ public class PauseMenuScript : Behaviour
 
     protected override void Update()
     {
-        bool playing = GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY;
+        // Once the level is decided its result is on its way: nothing on the HUD may leave or restart it first.
+        bool playing = !GameModeControllerScript.LevelDecided;
         Show(BtnPause, playing && !IsOpen);
         Show(BtnRestart, playing && !IsOpen);
         if (Input.BackPressed)
