@@ -10,11 +10,11 @@ namespace Vantrel;
 /// </summary>
 public class PauseMenuScript : Behaviour
 {
-    public SceneObject? Panel;
-    public SceneObject? BtnPause;
-    public SceneObject? BtnRestart;
+    [ContentKey] public SceneObject? Panel;
+    [ContentKey] public SceneObject? BtnPause;
+    [ContentKey] public SceneObject? BtnRestart;
     /// <summary>Hidden under the panel, and shown again fresh (the sound switch picks up a change made on the panel).</summary>
-    public SceneObject? Hud;
+    [ContentKey] public SceneObject? Hud;
 
     GameMainScript.GAME_STATUS _statusBefore;
 
@@ -90,7 +90,7 @@ public class BtnPauseMenuScript : Behaviour
 {
     public enum ACTION { OPEN = 0, RESUME = 1, QUIT = 2 }
 
-    public ACTION action;
+    [ContentKey] public ACTION action;
 
     public void PointerUpUI()
     {
