@@ -152,6 +152,11 @@ public sealed partial class LevelEditor
             Selected = Doc.Children.Count - 1;
             return;
         }
+        if (entry.Hanging)
+        {
+            PlaceHanging(entry, at, label);
+            return;
+        }
         JsonObject node;
         if (entry.Group) node = new JsonObject { ["include"] = entry.Path, ["position"] = LevelDocument.Write(at) };
         else
@@ -162,6 +167,40 @@ public sealed partial class LevelEditor
         // Before the decorations drawn over everything (advice line, scenery) that end most levels: at the end.
         Doc.Insert(Doc.Children.Count, node, label);
         Selected = Doc.Children.Count - 1;
+    }
+
+    /// <summary>
+    /// A block to cut, hung from a stone beam just above it: the cut keeps the piece on the beam's side, and the
+    /// cut sets the walker going, as the shipped levels wire it. One step of undo takes both back.
+    /// </summary>
+    void PlaceHanging(PaletteEntry entry, Vector3 at, string label)
+    {
+        // The part is 4 high: the beam sits on its top.
+        const float half = 2;
+        var beamName = Doc.UniqueName("Beam", NameOrPartName);
+        var blockName = Doc.UniqueName("CutBlock", NameOrPartName);
+        var beam = new JsonObject
+        {
+            ["part"] = "Prefab/Parts/Block",
+            ["name"] = beamName,
+            ["position"] = LevelDocument.Write(at + new Vector3(0, half + 0.3f, 0)),
+            ["MeshFilter"] = new JsonObject { ["primitiveSize"] = LevelDocument.Write(new Vector3(2, 0.6f, 3)) },
+            ["BoxCollider"] = new JsonObject { ["size"] = LevelDocument.Write(new Vector3(2, 0.6f, 3)) },
+        };
+        var cut = new JsonObject
+        {
+            ["part"] = entry.Path,
+            ["name"] = blockName,
+            ["position"] = LevelDocument.Write(at),
+            ["MeshCutScript"] = new JsonObject
+            {
+                ["baseObj"] = new JsonObject { ["ref"] = beamName },
+                ["cutCallback"] = new JsonArray(new JsonObject { ["target"] = "", ["component"] = nameof(GameMainScript), ["method"] = "OnClear" }),
+            },
+        };
+        int n = Doc.Children.Count;
+        Doc.Apply(new Edit(label, [new Change(null, n, null, beam), new Change(null, n + 1, null, cut)]));
+        Selected = n + 1;
     }
 
     string? NameOrPartName(JsonObject e) =>

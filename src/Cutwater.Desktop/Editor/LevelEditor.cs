@@ -153,11 +153,14 @@ public sealed partial class LevelEditor : ICanvasPass
             if (_keyCount < _keys.Length) _keys[_keyCount++] = k;
         if (Playing)
         {
+            WatchPlay();
             if (Pressed(KeyboardKey.Escape)) StopPlay();
-            else if (Pressed(KeyboardKey.R)) Host.Scene.FindComponent<StageLevelControllerScript>()?.Restart();
+            else if (Pressed(KeyboardKey.R)) RestartPlay();
             return;
         }
         if (Doc.Version != _shownVersion) Rebuild();
+        // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
+        Host.Time.Scale = 0;
         HoldCamera();
         Keys();
         Mouse();
@@ -245,16 +248,65 @@ public sealed partial class LevelEditor : ICanvasPass
         Playing = true;
         Selected = -1;
         _drag = DragKind.None;
-        Host.Input.Source = _mouse ?? _idle;
+        BeginRecording();
         Host.Time.Scale = 1;
         Say(LanguageScript.Get("EDITOR_PLAYING"), 3);
     }
+
+    /// <summary>R: the test starts again from the level's start, and so does its recording.</summary>
+    void RestartPlay()
+    {
+        Host.Scene.FindComponent<StageLevelControllerScript>()?.Restart();
+        BeginRecording();
+    }
+
+    // ---- Recording: every test is recorded from the level's start, with the seed of its random numbers, so a
+    // test that clears the level is its replay and one that loses is its mistake, played back as the game plays them.
+
+    RecordingPointer? _recording;
+    int _seed;
+    bool _ended;
+
+    /// <summary>The last test that cleared the level and the last that lost it, written with the next save.</summary>
+    public Replay? PendingReplay { get; private set; }
+    public Replay? PendingMistake { get; private set; }
+
+    void BeginRecording()
+    {
+        _seed = Environment.TickCount & int.MaxValue;
+        GameServices.Random = new Random(_seed);
+        _recording = new RecordingPointer(_mouse ?? _idle);
+        Host.Input.Source = _recording;
+        _ended = false;
+    }
+
+    void WatchPlay()
+    {
+        if (_ended || _recording == null) return;
+        var mode = GlobalDataScript.GameMode;
+        if (mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR)
+        {
+            _ended = true;
+            PendingReplay = _recording.ToReplay(_file.Stage, _seed);
+            Say(LanguageScript.Get("EDITOR_RECORDED_CLEAR"), 5);
+        }
+        else if (mode == GlobalDataScript.E_GAME_MODE.FAILED)
+        {
+            _ended = true;
+            PendingMistake = _recording.ToReplay(_file.Stage, _seed);
+            Say(LanguageScript.Get("EDITOR_RECORDED_MISTAKE"), 5);
+        }
+    }
+
+    public string ReplayPath => Path.Combine(_file.ContentRoot, "Replays", $"Stage{_file.Stage}.json");
+    public string MistakePath => Path.Combine(_file.ContentRoot, "Replays", "Mistakes", $"Stage{_file.Stage}.json");
 
     public void StopPlay()
     {
         if (!Playing) return;
         Playing = false;
         Host.Input.Source = _idle;
+        _recording = null;
         Host.Time.Scale = 0;
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.PLAY;
         Rebuild();
@@ -265,6 +317,11 @@ public sealed partial class LevelEditor : ICanvasPass
     /// <summary>Writes the level file; a shipped level only once asked twice. Null when written, else why not.</summary>
     public string? Save(bool overwriteShipped = false)
     {
+        if (_shipped && !overwriteShipped && !_confirmOverwrite && !Doc.Dirty && PendingReplay == null && PendingMistake == null)
+        {
+            Say(LanguageScript.Get("EDITOR_NOTHING_TO_SAVE"), 3);
+            return null;
+        }
         if (_shipped && !overwriteShipped && !_confirmOverwrite)
         {
             _confirmOverwrite = true;
@@ -283,8 +340,26 @@ public sealed partial class LevelEditor : ICanvasPass
             return e.Message;
         }
         Doc.MarkSaved(text);
+        // The recordings go after the level they were played on; each is its own whole file.
+        try
+        {
+            if (PendingReplay != null) WriteReplay(ReplayPath, PendingReplay);
+            if (PendingMistake != null) WriteReplay(MistakePath, PendingMistake);
+            PendingReplay = PendingMistake = null;
+        }
+        catch (IOException e)
+        {
+            Say(e.Message, 8);
+            return e.Message;
+        }
         Say(LanguageScript.Get("EDITOR_SAVED") + " " + Host.Resources.Relative(_file.Path), 3);
         return null;
+    }
+
+    static void WriteReplay(string path, Replay replay)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.Write(path, ScriptedPointer.Format(replay));
     }
 
     // ---- Deleting: the start point and the last goal stay.
@@ -396,6 +471,15 @@ public sealed partial class LevelEditor : ICanvasPass
         var names = NamesOf(index);
         return names.Length > 0 ? Level?.FindChild(names[0]) : null;
     }
+
+    /// <summary>A world point on the canvas (y down), a palette entry's and a tool's middle: for tests driving the real mouse.</summary>
+    internal Vector2 CanvasOf(Vector3 world) => ToCanvas(world);
+
+    internal Vector2 PaletteCentre(int i) => PaletteRect(i) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
+
+    internal Vector2 ToolCentre(string id) => ToolRect(Array.IndexOf(Tools, id)) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
+
+    internal bool TryBounds(int index, out Vector2 min, out Vector2 max) => Bounds(index, out min, out max);
 
     internal sealed class IdlePointer : IPointerSource
     {

@@ -3,7 +3,8 @@ namespace Cutwater.Desktop.Editor;
 /// <summary>One thing the palette places: a part, a group of parts, or the start point.</summary>
 /// <param name="Text">Id of its name in the text table; its tip is the same id with "_TIP".</param>
 /// <param name="Path">The part or group file; null for the start point.</param>
-public sealed record PaletteEntry(string Text, string? Path, bool Group = false)
+/// <param name="Hanging">A block to cut hung from a beam above it: the two placed together, wired as levels wire them.</param>
+public sealed record PaletteEntry(string Text, string? Path, bool Group = false, bool Hanging = false)
 {
     public string Tip => Text + "_TIP";
 }
@@ -16,7 +17,7 @@ public static class Palette
         new("EDITOR_PART_START", null),
         new("EDITOR_PART_GROUND", "Prefab/Parts/Ground"),
         new("EDITOR_PART_BLOCK", "Prefab/Parts/Block"),
-        new("EDITOR_PART_CUT_BLOCK", "Prefab/Parts/CutBlock"),
+        new("EDITOR_PART_CUT_BLOCK", "Prefab/Parts/CutBlock", Hanging: true),
         new("EDITOR_PART_CEILING", "Prefab/Parts/Ceiling"),
         new("EDITOR_PART_LAVA_PIT", "Prefab/Parts/LavaPit"),
         new("EDITOR_PART_RISING_LAVA", "Prefab/Parts/RisingLava", Group: true),

@@ -260,17 +260,16 @@ public sealed class LevelDocument
         }
     }
 
-    /// <summary>What a new level starts from: ground, a start point and a door, inside the usual sky and walls.</summary>
+    /// <summary>What a new level starts from: the sky and walls every level has, a start point and a door, nothing to stand on.</summary>
     public const string NewLevelText = """
         {
           "name": "StageNew",
           "components": [{"type": "GameMainScript", "initialMoveDir": "RIGHT", "_initialFlagCount": 0}],
           "children": [
             {"include": "Prefab/Parts/Sky"},
-            {"part": "Prefab/Parts/Ground", "name": "Floor", "position": [0, 2, 0]},
             {"include": "Prefab/Parts/Walls"},
-            {"name": "StartPos", "position": [-3, 5, 0], "rotation": [0, 180, 0]},
-            {"part": "Prefab/Parts/GoalDoor", "position": [3, 5, 0]}
+            {"name": "StartPos", "position": [-4, 1.05, 0], "rotation": [0, 180, 0]},
+            {"part": "Prefab/Parts/GoalDoor", "position": [4, 1, 0]}
           ]
         }
 
