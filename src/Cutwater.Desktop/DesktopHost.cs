@@ -109,6 +109,10 @@ public sealed partial class DesktopHost : IDisposable
     void LoadStartScene()
     {
         if (Options.Scene != null) { LoadScene(Options.Scene); return; }
+        // A run that names a level, plays or records one, or opens one of its panels goes straight into play.
+        bool play = Options.Level != null || Replay != null || Options.RecordFile != null
+            || Options.Panel != null && !DesktopOptions.IsTitlePanel(Options.Panel);
+        if (!play && Exists("Scenes/" + DesktopOptions.TitleScene)) { LoadScene(DesktopOptions.TitleScene); return; }
         LoadScene(Exists("Scenes/" + DesktopOptions.DefaultScene) ? DesktopOptions.DefaultScene : DesktopOptions.FallbackScene);
     }
 
@@ -177,13 +181,16 @@ public sealed partial class DesktopHost : IDisposable
         PhysicsWorld.PrepareCode();
         Game.Prime(Host);
         var times = Options.FrameStats ? new List<double>(4096) : null;
+        var allocated = Options.FrameStats ? new List<long>(4096) : null;
         var clock = new System.Diagnostics.Stopwatch();
         void Frame()
         {
             if (times == null) { StepFrame(dt); return; }
+            long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             StepFrame(dt);
             times.Add(clock.Elapsed.TotalMilliseconds);
+            allocated!.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         if (Watcher != null && Replay == null)
         {
@@ -213,15 +220,16 @@ public sealed partial class DesktopHost : IDisposable
                 if (doneAt != null && Host.Time.Now - doneAt >= ReplayTailSeconds) break;
             }
         }
-        if (times != null) ReportFrames(times, stdout);
+        if (times != null) ReportFrames(times, allocated!, stdout);
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
     }
 
     /// <summary>The frame-stats line, and every frame's time into the --frame-times file when one is asked for.</summary>
-    void ReportFrames(List<double> times, TextWriter stdout)
+    void ReportFrames(List<double> times, List<long> allocated, TextWriter stdout)
     {
         stdout.WriteLine(FrameStatsLine(times));
+        stdout.WriteLine(AllocationLine(allocated));
         if (Options.FrameTimesFile is not { } path) return;
         var c = System.Globalization.CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder(times.Count * 8);
@@ -253,6 +261,25 @@ public sealed partial class DesktopHost : IDisposable
         var c = System.Globalization.CultureInfo.InvariantCulture;
         var which = overAt.Count == 0 ? "" : $" (frame {string.Join(", ", overAt.Take(8))}{(overAt.Count > 8 ? ", ..." : "")})";
         return string.Create(c, $"frames: {times.Count}, median {median:0.000} ms, p99 {p99:0.000} ms, worst {times[worstAt]:0.000} ms (frame {worstAt}), over 16.6 ms: {overAt.Count}{which}");
+    }
+
+    /// <summary>
+    /// "allocated: K of N frames, B bytes in all, most M B (frame F)": what the frames allocated on the game's
+    /// thread; a steady frame allocates nothing, so K counts the frames that did one-off work.
+    /// </summary>
+    public static string AllocationLine(List<long> bytes)
+    {
+        int count = 0, mostAt = 0;
+        long total = 0;
+        for (int i = 0; i < bytes.Count; i++)
+        {
+            if (bytes[i] == 0) continue;
+            count++;
+            total += bytes[i];
+            if (bytes[i] > bytes[mostAt]) mostAt = i;
+        }
+        if (count == 0) return $"allocated: 0 of {bytes.Count} frames";
+        return $"allocated: {count} of {bytes.Count} frames, {total} B in all, most {bytes[mostAt]} B (frame {mostAt})";
     }
 
     sealed class NoGame : IDesktopGame;

@@ -6,6 +6,8 @@ namespace Cutwater.Desktop;
 public sealed record DesktopOptions
 {
     public const string DefaultScene = "GameMain";
+    /// <summary>Where a plain start opens: the menus.</summary>
+    public const string TitleScene = "Title";
     public const string FallbackScene = "Demo/DemoScene";
     public const int DefaultFrames = 3;
     /// <summary>The exit code of a session that ended with progress it could not save (a full disk).</summary>
@@ -48,7 +50,9 @@ public sealed record DesktopOptions
     /// <summary>The canvas's design size; the tall phone shape (1080x2340) shows more of the world above and below.</summary>
     public (int Width, int Height)? Canvas { get; init; }
 
-    public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review"];
+    public static readonly string[] Panels = ["pause", "clear", "bonus", "failed", "review", "levels", "settings"];
+    /// <summary>The panels that belong to the title screen, not to a level.</summary>
+    public static bool IsTitlePanel(string? panel) => panel is "levels" or "settings";
 
     /// <summary>Frames to run when nothing else decides when to stop.</summary>
     public int FrameCount => Frames ?? DefaultFrames;
@@ -64,11 +68,11 @@ public sealed record DesktopOptions
         ("--screenshot", "FILE", "render the first frames, write a PNG and exit (BMP, JPEG, QOI or raw pixels if FILE ends .bmp, .jpg, .qoi, .raw)"),
         ("--frames", "N", $"frames to run for --screenshot or --headless (default {DefaultFrames})"),
         ("--headless", "", "no window: run the loop only; with --replay print 'result: <mode>' last"),
-        ("--scene", "NAME", $"scene to load (default {DefaultScene}, else {FallbackScene})"),
+        ("--scene", "NAME", $"scene to load (default {TitleScene}, or {DefaultScene} with --level, --replay, --record or --panel; else {FallbackScene})"),
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
         ("--watch", "", "read content files again as they are saved: a level in play restarts with the edit, a broken file shows its error and keeps its last good version (headless: runs in real time until stopped or --frames)"),
-        ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end"),
+        ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end, then the frames that allocated"),
         ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--canvas", "WxH", "design size of the canvas (default 1080x1920; 1080x2340 is the tall phone shape)"),

@@ -15,6 +15,9 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     public string Result(Host host) => Session.State.GameMode.ToString();
 
+    public bool Waiting(Host host) => Session.State.GameMode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR
+        or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR or GlobalDataScript.E_GAME_MODE.FAILED;
+
     public int? Level(Host host) => GlobalDataScript.StageNum;
 
     public void ContentReloaded(Host host, ContentReload reload) => LiveContent.Apply(host, reload);
@@ -308,6 +311,14 @@ public sealed class GameStartup : IDesktopGame, IDisposable
                 case "bonus": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.BONUS_CLEAR; break;
                 case "failed": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED; break;
                 case "review": GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR; break;
+                case "levels" or "settings":
+                    if (host.Scene.FindComponent<TitleScript>() is { } title)
+                    {
+                        if (panel == "levels") title.OnClickLevels();
+                        else title.OnClickSettings();
+                    }
+                    else host.Log.Error($"--panel {panel}: the scene has no title screen");
+                    break;
             }
         }
     }

@@ -19,7 +19,7 @@ public sealed class LabelFitTests(WindowFixture window)
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();
-        foreach (var scene in new[] { "GameMain", "ItemCollection", "ProgressResult", "StarRoulette", "Demo/DemoScene" })
+        foreach (var scene in new[] { "Title", "GameMain", "ItemCollection", "ProgressResult", "StarRoulette", "Demo/DemoScene" })
             foreach (var language in new[] { "ja", "en", "es" })
                 data.Add(scene, language);
         return data;
@@ -125,6 +125,12 @@ public sealed class LabelFitTests(WindowFixture window)
                 var font = Kit.Fonts.Get(t.font);
                 Kit.Fonts.Require(font, s);
                 Kit.Fonts.RebuildDirty();
+                // A character the font lacks draws as a box: the table's words must all be in the subset font.
+                for (int i = 0; i < s.Length; i++)
+                {
+                    int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s, i) : s[i];
+                    if (cp > 32 && font.Glyph(cp) < 0) Failures.Add($"{moment}: '{t.Object.Path}' \"{s}\" has '{char.ConvertFromUtf32(cp)}', which the font has no glyph for (run tools/subset-font.py)");
+                }
                 float size = Ui.DrawnSize(Host, t, out var r);
                 if (!TextFit.Fits(font, s, r.W, r.H, size, t.wrap))
                     Failures.Add($"{moment}: '{t.Object.Path}' \"{s}\" at {size:0} px runs out of its {r.W:0}x{r.H:0} rect");
@@ -185,6 +191,17 @@ public sealed class LabelFitTests(WindowFixture window)
         else Assert.True(host.LoadSceneNow(scene));
         run.Frames(5);
         run.Check("start");
+        if (scene == "Title")
+        {
+            var title = host.Scene.FindComponent<TitleScript>()!;
+            title.OnClickLevels();
+            run.Frames(3);
+            run.Check("level select");
+            title.OnClickCloseLevels();
+            title.OnClickSettings();
+            run.Frames(3);
+            run.Check("settings");
+        }
         if (scene == "StarRoulette")
         {
             // The stop button's label while the arrow spins up.

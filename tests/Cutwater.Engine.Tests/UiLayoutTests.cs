@@ -76,6 +76,23 @@ public class UiLayoutTests
         AssertRect([295, 455, 50, 50], rt.ScreenRect);
     }
 
+    // The tall phone (1080 x 2340) gains room along its height: a square stays square, the centre stays the centre,
+    // and what hangs from the top edge stays at the same distance from it.
+    [Fact]
+    public void ATallerScreenGivesRoomAlongItsHeightWithoutStretching()
+    {
+        var kit = new UiKit(1080, 2340);
+        var centred = Child(kit, kit.Canvas, [.5f, .5f], [.5f, .5f], [.5f, .5f], [0, 0], [200, 200]);
+        AssertRect([440, 1070, 200, 200], centred.ScreenRect);
+        var top = Child(kit, kit.Canvas, [.5f, 1], [.5f, 1], [.5f, 1], [0, -40], [300, 100]);
+        AssertRect([390, 2200, 300, 100], top.ScreenRect);
+        Assert.Equal(new Vector2(1, 1), top.CanvasScale);
+        // A wider one fits its height and gains room across.
+        var wide = new UiKit(1440, 1920);
+        var square = Child(wide, wide.Canvas, [.5f, .5f], [.5f, .5f], [.5f, .5f], [0, 0], [200, 200]);
+        AssertRect([620, 860, 200, 200], square.ScreenRect);
+    }
+
     [Fact]
     public void CachedRectsFollowChangesUpTheChain()
     {

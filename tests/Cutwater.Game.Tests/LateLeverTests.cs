@@ -39,10 +39,10 @@ public sealed class LateLeverTests
         Assert.Empty(s.Log.Errors);
     }
 
-    // Stage 4 with the lever at about 7 s: the lava hardens above the walker's ledge. The walker pushes against it,
-    // covers no new ground, and the level is lost STUCK_TIME later instead of staying in play for ever.
+    // Stage 4 with the lever at about 7 s: the lava hardens above the walker's ledge. The walker once pushed
+    // against it until the level was lost; it climbs the rock's face now and walks on to the waiting figure.
     [Fact]
-    public void AWalkerHeldByHardenedLavaLosesTheLevel()
+    public void AWalkerMeetingLavaHardenedAboveItsLedgeClimbsOnToTheGoal()
     {
         using var s = new LevelSession(4);
         s.Frame();
@@ -51,25 +51,12 @@ public sealed class LateLeverTests
         float ledge = s.Level.FindChild("LeftBlock")!.GetComponent<BoxCollider>()!.WorldBounds.Max.Y;
         s.Play(s.Drag(7.0, lever, lever - new Vector3(0, 1.1f, 0), 0.15));
 
-        var track = new List<(double T, float X)>();
-        for (int i = 0; i < 60 * 40 && status == GAME_STATUS.PLAY; i++)
-        {
-            s.Frame();
-            track.Add((s.Host.Time.Now, s.Player.Transform.Position.X));
-        }
-        // Held from the moment it first came within reach of the furthest point it ever got to.
-        float furthest = track.Max(p => p.X);
-        double? heldSince = track.First(p => p.X >= furthest - PlayerScript.STUCK_MARGIN).T;
+        var end = s.PlayOut(40f);
 
         Assert.False(lava.isActive);
         Assert.True(lava.GetComponent<BoxCollider>()!.WorldBounds.Max.Y > ledge, "the lava hardened below the ledge");
-        Assert.Equal(GAME_STATUS.FAILED, status);
-        Assert.True(s.PlayerScript.IsStuck);
-        Assert.False(s.PlayerScript.isDead);
-        Assert.False(s.PlayerScript.isMove);
-        Assert.NotNull(heldSince);
-        Assert.InRange(s.Host.Time.Now - heldSince!.Value, PlayerScript.STUCK_TIME - 0.5, PlayerScript.STUCK_TIME + 1.5);
-        Assert.Equal(Vantrel.GlobalDataScript.E_GAME_MODE.FAILED, s.PlayOut(5f));
+        Assert.False(s.PlayerScript.IsStuck);
+        Assert.Equal(Vantrel.GlobalDataScript.E_GAME_MODE.CLEAR, end);
         Assert.Empty(s.Log.Errors);
     }
 }

@@ -119,13 +119,16 @@ public sealed class RecutTests(ITestOutputHelper output)
         ["Stage2/Block1/Low"] = (true, E_GAME_MODE.CLEAR),
         ["Stage2/Block1/High"] = (true, E_GAME_MODE.CLEAR),
         ["Stage2/Block1/Nick"] = (false, E_GAME_MODE.CLEAR),
-        // Level 6's slab under the turret: cut right of the turret, the turret rides the part that falls.
-        ["Stage6/Slab/VerticalMiddle"] = (false, E_GAME_MODE.CLEAR),
-        ["Stage6/Slab/VerticalOffCentre"] = (false, E_GAME_MODE.FAILED),
-        ["Stage6/Slab/Diagonal"] = (false, E_GAME_MODE.FAILED),
-        ["Stage6/Slab/Low"] = (false, E_GAME_MODE.FAILED),
-        ["Stage6/Slab/High"] = (false, E_GAME_MODE.FAILED),
-        ["Stage6/Slab/Nick"] = (false, E_GAME_MODE.CLEAR),
+        // Level 6's slab under the turret, held at its left end: cut left of the turret, the part it stands on
+        // drops into the lava and the turret burns. A cut through the turret's middle leaves it on the kept part's
+        // edge, and so do the horizontal cuts and the nick with the fix across them: the level waits, the turret
+        // standing, for the cut left of it (see the level-6 test below).
+        ["Stage6/Slab/VerticalMiddle"] = (true, E_GAME_MODE.PLAY),
+        ["Stage6/Slab/VerticalOffCentre"] = (false, E_GAME_MODE.CLEAR),
+        ["Stage6/Slab/Diagonal"] = (true, E_GAME_MODE.CLEAR),
+        ["Stage6/Slab/Low"] = (true, E_GAME_MODE.PLAY),
+        ["Stage6/Slab/High"] = (true, E_GAME_MODE.PLAY),
+        ["Stage6/Slab/Nick"] = (true, E_GAME_MODE.PLAY),
     };
 
     [Theory]
@@ -148,6 +151,42 @@ public sealed class RecutTests(ITestOutputHelper output)
                 else if (row.End == E_GAME_MODE.PLAY && !row.Nudged) wrong.Add($"{key}: still in play with no nudge");
             }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>
+    /// Level 6: a cut that leaves the turret standing (across the slab, or right of the turret) sets nothing
+    /// off, and a second cut left of the turret finishes the job.
+    /// </summary>
+    [Theory]
+    [InlineData(Stroke.Low)]
+    [InlineData(Stroke.High)]
+    [InlineData(null)]
+    public void OnLevel6ACutThatLeavesTheTurretStandingIsFinishedByAnother(Stroke? first)
+    {
+        using var s = new LevelSession(6);
+        s.Frame();
+        var slab = s.Level.FindChild("Slab")!;
+        var cut = slab.GetComponent<MeshCutScript>()!;
+        var turret = s.Level.GetComponentInChildren<ShooterScript>()!;
+        var b = slab.GetComponent<Collider>()!.WorldBounds;
+        var t = turret.Object.GetComponent<Collider>()!.WorldBounds;
+        // With no stroke named, the first cut runs right of the turret.
+        float rightOf = (t.Max.X + b.Max.X) / 2;
+        var (f1, t1) = first is Stroke st ? Across(st, b) : (new Vector3(rightOf, b.Max.Y + Past, 0), new Vector3(rightOf, b.Min.Y - Past, 0));
+        s.Play(s.Drag(0.5, f1, t1, 0.25));
+        s.Seconds(3f);
+        Assert.True(cut.IsCut);
+        Assert.True(turret.active, "the first cut already put the turret out");
+        Assert.False(s.PlayerScript.isMove, "the walker set off with the turret still watching");
+        Assert.Equal(GAME_STATUS.PLAY, status);
+
+        var kept = cut.Recut!;
+        var k = kept.Object.GetComponent<MeshRenderer>()!.WorldBounds;
+        float leftOf = (k.Min.X + t.Min.X) / 2;
+        s.Play(s.Drag(0.1, new Vector3(leftOf, k.Max.Y + Past, 0), new Vector3(leftOf, k.Min.Y - Past, 0), 0.25));
+        Assert.Equal(E_GAME_MODE.CLEAR, s.PlayOut(30f));
+        Assert.False(turret.active);
+        Assert.Empty(s.Log.Errors);
     }
 
     /// <summary>Kept pieces stay cuttable down to the sliver limits; a falling piece never is.</summary>

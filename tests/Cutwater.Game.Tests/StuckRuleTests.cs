@@ -31,7 +31,7 @@ public sealed class StuckRuleTests
 
     [Theory]
     [InlineData("en", "Stuck? Cut again or restart")]
-    [InlineData("ja", "動けない？もう一度切るか、やり直そう")]
+    [InlineData("ja", "動けない？\nもう一度切るか、やり直そう")]
     public void AWalkerHeldAtAGateThatCanStillBeCutWaitsWithTheNudgeShown(string language, string advice)
     {
         using var s = SkimTheBridge(language);
@@ -69,6 +69,34 @@ public sealed class StuckRuleTests
         var end = s.PlayOut(30f);
         Assert.Equal(E_GAME_MODE.CLEAR, end);
         Assert.Empty(s.Log.Errors);
+    }
+
+    /// <summary>
+    /// The same wait with nothing left to cut: no move is left that could free the walker, so the level
+    /// is lost once the walk has been held <see cref="PlayerScript.STUCK_TIME"/>.
+    /// </summary>
+    [Fact]
+    public void AWalkerHeldWithNoMoveLeftLosesTheLevel()
+    {
+        using var s = SkimTheBridge();
+        s.Seconds(1.5f);
+        // The gate and the bridge's kept piece lose their cutters: nothing the player could do is left.
+        var cuts = new List<MeshCutScript>();
+        s.Level.GetComponentsInChildren(cuts);
+        Assert.Equal(2, cuts.Count);
+        foreach (var c in cuts) c.Enabled = false;
+        double? heldSince = null;
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60 * 30 && status == GAME_STATUS.PLAY; i++)
+        {
+            s.Frame();
+            float x = s.Player.Transform.Position.X;
+            if (x > furthest + PlayerScript.STUCK_MARGIN) { furthest = x; heldSince = s.Host.Time.Now; }
+        }
+        Assert.Equal(GAME_STATUS.FAILED, status);
+        Assert.True(s.PlayerScript.IsStuck);
+        Assert.InRange(s.Host.Time.Now - heldSince!.Value, PlayerScript.STUCK_TIME - 0.5, PlayerScript.STUCK_TIME + 1.5);
+        Assert.Equal(E_GAME_MODE.FAILED, s.PlayOut(5f));
     }
 
     [Fact]

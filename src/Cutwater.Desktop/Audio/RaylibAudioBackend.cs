@@ -11,6 +11,7 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public Sound Sound;
         public AudioClip Clip = null!;
         public bool Loop;
+        public bool Paused;
     }
 
     readonly Dictionary<object, Voice> _voices = new(ReferenceEqualityComparer.Instance);
@@ -85,6 +86,7 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _voices[source] = v;
         }
         v.Loop = loop;
+        v.Paused = false;
         Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(v.Sound);
     }
@@ -113,6 +115,19 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Raylib.UnloadSoundAlias(v.Sound);
     }
 
+    public void SetVolume(object source, float volume)
+    {
+        if (Available && _voices.TryGetValue(source, out var v)) Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void Pause(object source, bool paused)
+    {
+        if (!Available || !_voices.TryGetValue(source, out var v) || v.Paused == paused) return;
+        v.Paused = paused;
+        if (paused) Raylib.PauseSound(v.Sound);
+        else Raylib.ResumeSound(v.Sound);
+    }
+
     public bool IsPlaying(object source) => Available && _voices.TryGetValue(source, out var v) && (v.Loop || Raylib.IsSoundPlaying(v.Sound));
 
     public void Update()
@@ -120,7 +135,7 @@ sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!Available) return;
         // Raylib sounds do not loop by themselves.
         foreach (var v in _voices.Values)
-            if (v.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+            if (v.Loop && !v.Paused && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
     public void Dispose()

@@ -145,8 +145,8 @@ public sealed partial class LevelEditor : ICanvasPass
     readonly int[] _keys = new int[32];
     int _keyCount;
 
-    /// <summary>Reads keys and the mouse for the editor; the game hears none of it while editing.</summary>
-    internal void BeforeFrame()
+    /// <summary>Reads keys and the mouse for the editor; true when the game is to hear no keys this frame.</summary>
+    internal bool BeforeFrame()
     {
         _keyCount = 0;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -154,9 +154,9 @@ public sealed partial class LevelEditor : ICanvasPass
         if (Playing)
         {
             WatchPlay();
-            if (Pressed(KeyboardKey.Escape)) StopPlay();
-            else if (Pressed(KeyboardKey.R)) RestartPlay();
-            return;
+            if (Pressed(KeyboardKey.Escape)) { StopPlay(); return true; }
+            if (Pressed(KeyboardKey.R)) RestartPlay();
+            return false;
         }
         if (Doc.Version != _shownVersion) Rebuild();
         // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
@@ -164,6 +164,7 @@ public sealed partial class LevelEditor : ICanvasPass
         HoldCamera();
         Keys();
         Mouse();
+        return true;
     }
 
     bool Pressed(KeyboardKey key)

@@ -11,6 +11,8 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public bool music;
 
     // One-shots get their own voice key so they do not cut the main clip off.
     readonly object _oneShotVoice = new();
@@ -20,7 +22,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip == null || IsDestroyed || Host.Audio.Muted) return;
-        Host.Audio.Backend.Play(clip, volume, loop, this);
+        Host.Audio.Backend.Play(clip, Host.Audio.VolumeOf(this), loop, this);
     }
 
     public void Stop()
@@ -29,10 +31,22 @@ public sealed class AudioSource : Component
         Host.Audio.Backend.Stop(this);
     }
 
+    /// <summary>Brings a playing sound to the current effect or music volume.</summary>
+    public void ApplyVolume()
+    {
+        if (!IsDestroyed) Host.Audio.Backend.SetVolume(this, Host.Audio.VolumeOf(this));
+    }
+
+    /// <summary>Holds the sound where it is (true) or lets it go on.</summary>
+    public void Pause(bool paused)
+    {
+        if (!IsDestroyed) Host.Audio.Backend.Pause(this, paused);
+    }
+
     public void PlayOneShot(AudioClip? oneShot)
     {
         if (oneShot == null || IsDestroyed || Host.Audio.Muted) return;
-        Host.Audio.Backend.Play(oneShot, volume, false, _oneShotVoice);
+        Host.Audio.Backend.Play(oneShot, Host.Audio.VolumeOf(this), false, _oneShotVoice);
     }
 
     protected internal override void ActiveStateChanged(bool active)

@@ -21,6 +21,14 @@ public interface IPointerSource
 /// <summary>The pointer as the game sees it during one frame.</summary>
 public sealed class InputState
 {
+    /// <summary>Forgets the keys of this frame: another reader (the level editor) had them.</summary>
+    public void ClearKeys()
+    {
+        BackPressed = BackspacePressed = SubmitPressed = false;
+        NavigateX = NavigateY = 0;
+        ScrollWheel = 0;
+    }
+
     bool _wasPressed;
 
     public bool PointerHeld { get; private set; }
@@ -37,6 +45,13 @@ public sealed class InputState
     public bool BackspacePressed { get; set; }
     /// <summary>The back key (Esc on a desktop) went down this frame; set by the window before the frame.</summary>
     public bool BackPressed { get; set; }
+    /// <summary>A menu step asked for this frame (arrow keys): -1, 0 or 1 across and up (+1) or down (-1).</summary>
+    public int NavigateX { get; set; }
+    public int NavigateY { get; set; }
+    /// <summary>Enter went down this frame: the chosen menu entry is pressed.</summary>
+    public bool SubmitPressed { get; set; }
+    /// <summary>The mouse wheel turned this frame, in notches (away from the player positive).</summary>
+    public float ScrollWheel { get; set; }
 
     public IPointerSource? Source { get; set; }
 

@@ -82,6 +82,8 @@ public sealed partial class Host
     public ILog Log { get; }
     public IKeyValueStore Store { get; }
     public IPlatform Platform { get; }
+    /// <summary>The window, for the settings that change it (fullscreen); null with none (headless, tests).</summary>
+    public IWindowControl? Window { get; set; }
     public IAnalyticsSink Analytics { get; }
     public ResourceStore Resources { get; }
     public TemplateLoader Templates { get; }

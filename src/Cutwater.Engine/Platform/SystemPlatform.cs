@@ -19,6 +19,7 @@ public sealed class SystemPlatform : IPlatform
     {
         _log = log;
         Language = ResolveLanguage(language, Environment.GetEnvironmentVariable);
+        LanguageGiven = NormalizeLanguage(language) != null;
         PackageIdentifier = string.IsNullOrWhiteSpace(packageIdentifier) ? DefaultPackageIdentifier : packageIdentifier;
         _urlOpener = string.IsNullOrWhiteSpace(urlOpener) ? DefaultUrlOpener : urlOpener;
     }
@@ -26,6 +27,7 @@ public sealed class SystemPlatform : IPlatform
     bool _openerMissing;
 
     public string Language { get; }
+    public bool LanguageGiven { get; }
     public string PackageIdentifier { get; }
     public DateTime LocalNow => DateTime.Now;
 

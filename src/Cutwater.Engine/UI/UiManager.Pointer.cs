@@ -87,6 +87,33 @@ public sealed partial class UiManager
 
     // ---- scroll lists -------------------------------------------------------------------
 
+    /// <summary>Canvas pixels one notch of the mouse wheel moves a list.</summary>
+    public const float WheelStep = 120f;
+
+    /// <summary>The wheel scrolls the list under the pointer (the innermost one), as a drag would, and stops its fling.</summary>
+    void RouteWheel()
+    {
+        var input = _host.Input;
+        float notches = input.ScrollWheel;
+        if (notches == 0) return;
+        input.ScrollWheel = 0;
+        var sl = ScrollListOf(HitTest(input.PointerPosition)) ?? ScrollListAt(input.PointerPosition);
+        if (sl?.content == null || sl.IsDragging) return;
+        sl.Velocity = 0;
+        // Away from the player shows what is above: the content moves down.
+        MoveContent(sl, -notches * WheelStep);
+    }
+
+    ScrollList? ScrollListAt(Vector2 pos)
+    {
+        for (int i = _scrolls.Count - 1; i >= 0; i--)
+        {
+            var sl = _scrolls[i];
+            if (sl.IsActiveAndEnabled && GetRect(sl.Object).Contains(pos)) return sl;
+        }
+        return null;
+    }
+
     /// <summary>Moves a list's content by <paramref name="pixels"/> (canvas pixels, up positive), kept within bounds.</summary>
     internal bool MoveContent(ScrollList sl, float pixels)
     {

@@ -44,6 +44,7 @@ public sealed partial class UiManager : IHostModule
     {
         RebuildDrawList();
         RoutePointer();
+        RouteWheel();
         StepScrollLists(_host.Time.DeltaTime);
         RouteTyping();
     }
@@ -83,15 +84,26 @@ public sealed partial class UiManager : IHostModule
     {
         if (o.Parent != null) return GetRect(o.Parent, out scale);
         var screen = _host.ScreenSize;
-        scale = new Vector2(screen.X / 1080f, screen.Y / 1920f);
+        scale = Uniform(screen, 1080f, 1920f);
         return new Rect(0, 0, screen.X, screen.Y);
     }
 
     Rect CanvasRect(Canvas c, out Vector2 scale)
     {
         var screen = _host.ScreenSize;
-        scale = new Vector2(c.referenceWidth > 0 ? screen.X / c.referenceWidth : 1, c.referenceHeight > 0 ? screen.Y / c.referenceHeight : 1);
+        scale = Uniform(screen, c.referenceWidth, c.referenceHeight);
         return new Rect(0, 0, screen.X, screen.Y);
+    }
+
+    /// <summary>
+    /// One scale for both axes, the one that fits the reference size into the screen: a screen of another shape (the
+    /// tall phone) gains room along its longer side instead of stretching every picture and text along it.
+    /// </summary>
+    static Vector2 Uniform(Vector2 screen, float referenceWidth, float referenceHeight)
+    {
+        float sx = referenceWidth > 0 ? screen.X / referenceWidth : 1, sy = referenceHeight > 0 ? screen.Y / referenceHeight : 1;
+        float s = MathF.Min(sx, sy);
+        return new Vector2(s, s);
     }
 
     static bool IsRootCanvas(Canvas c)

@@ -16,6 +16,8 @@ public class KeyButtonScript : Behaviour
     public SceneObject? pointer;
     public bool showTutorial;
     public AudioSource? audio;
+    /// <summary>A hint that comes first (the floor to slide before the key): the key's hand waits until it is done.</summary>
+    public SwipeHintScript? hintAfter;
 
     /// <summary>World units between the cage's roof and the bottom of the caged character's "!" bubble.</summary>
     public const float HELP_CLEARANCE = 0.55f;
@@ -23,9 +25,17 @@ public class KeyButtonScript : Behaviour
     Tween? _pulse;
     bool _helpPlaced;
 
+    bool _pulseDue;
+
     protected override void Start()
     {
-        if (showTutorial) PointerFade();
+        if (!showTutorial) return;
+        if (hintAfter == null) PointerFade();
+        else
+        {
+            _pulseDue = true;
+            if (pointer != null && !pointer.IsDestroyed) pointer.SetActive(false);
+        }
     }
 
     void PointerFade() => _pulse = HintPointer.Pulse(Host, pointer);
@@ -36,8 +46,17 @@ public class KeyButtonScript : Behaviour
         // A finished or lost level takes no tap: a tap after a win would set the character walking again.
         if (status != GAME_STATUS.PLAY)
         {
-            if (status != GAME_STATUS.PRE) HintPointer.Hide(ref _pulse, pointer);
+            if (status != GAME_STATUS.PRE)
+            {
+                _pulseDue = false;
+                HintPointer.Hide(ref _pulse, pointer);
+            }
             return;
+        }
+        if (_pulseDue && (hintAfter == null || hintAfter.IsDestroyed || hintAfter.IsDone))
+        {
+            _pulseDue = false;
+            PointerFade();
         }
         if (!Input.PointerDown || Input.ConsumedByUi) return;
         var cam = Host.MainCamera;
@@ -46,6 +65,7 @@ public class KeyButtonScript : Behaviour
             || hit.Collider.Object != Object) return;
 
         audio?.Play();
+        _pulseDue = false;
         HintPointer.Hide(ref _pulse, pointer);
         Object.SetActive(false);
         cage?.GetComponent<AnimationController>()?.SetTrigger("Open");

@@ -45,6 +45,26 @@ public class MoveFloorScript : Behaviour
         return hit.Collider.Object.GetComponent<MoveFloorScript>();
     }
 
+    /// <summary>How near the end of its run the floor must be to count as in place.</summary>
+    public const float IN_PLACE = 0.1f;
+
+    /// <summary>The floor has been slid to the end of its run (either end for a floor that goes both ways).</summary>
+    public bool IsInPlace
+    {
+        get
+        {
+            if (distance <= 0) return true;
+            float x = Transform.Position.X, start = initialPos.X;
+            bool left = MathF.Abs(x - (start - distance)) <= IN_PLACE, right = MathF.Abs(x - (start + distance)) <= IN_PLACE;
+            return direction switch
+            {
+                DIRECTION.LEFT => left,
+                DIRECTION.RIGHT => right,
+                _ => left || right,
+            };
+        }
+    }
+
     public float ClampX(float x)
     {
         float start = initialPos.X;

@@ -33,6 +33,13 @@ public class PlayerScript : Behaviour
 
     static readonly Wait ShockTick = Wait.Seconds(SHOCK_STEP);
 
+    /// <summary>How far ahead of its body the walk looks for hardened lava to climb.</summary>
+    public const float ROCK_REACH = 0.25f;
+    /// <summary>How far over the rock's top the feet go before the walk goes on.</summary>
+    public const float ROCK_CLEARANCE = 0.05f;
+    const float ROCK_STEP_ON = 0.1f;
+    const float BODY_RADIUS = 0.3f;
+
     /// <summary>
     /// A walk that covers no new ground for this long shows the stuck nudge: the restart button pulses and the
     /// advice line says what to try. Climbs, swims that rise and falls all cover new ground.
@@ -72,10 +79,17 @@ public class PlayerScript : Behaviour
     float _sinceNewGround;
     float _movesCheckIn;
     float _noMoveFor;
+    float _standingCheckIn;
+    float _standingNoMoveFor;
     readonly MovesLeft _moves = new();
 
     /// <summary>Whether the level was failed because the walk stopped covering new ground with no move left.</summary>
     public bool IsStuck { get; private set; }
+
+    /// <summary>The walker is going up the face of hardened lava it walked into.</summary>
+    public bool IsClimbingRock => _rockTop.HasValue;
+    float? _rockTop;
+    float _rockFace;
 
     /// <summary>The walk is held and the stuck nudge is shown.</summary>
     public bool IsNudged
@@ -126,6 +140,7 @@ public class PlayerScript : Behaviour
             {
                 rb.UseGravity = false;
                 Transform.Position += Transform.Up * (climbSpeed * dt);
+                if (_rockTop is float top && Transform.Position.Y >= top + ROCK_CLEARANCE) StepOntoRock();
             }
             else if (rb.Velocity.Y > FALL_SPEED)
             {
@@ -134,7 +149,8 @@ public class PlayerScript : Behaviour
                     Transform.Rotation = MathUtil.Euler(0, InitialDirection() == MOVE_DIRECTION.RIGHT ? 90 : -90, 0);
                     isInitDirection = true;
                 }
-                Transform.Position += Transform.Forward * (speed * dt);
+                if (RockAhead(out float face) is float rock) ClimbRock(rock, face);
+                else Transform.Position += Transform.Forward * (speed * dt);
             }
         }
 
@@ -147,7 +163,15 @@ public class PlayerScript : Behaviour
     {
         // Only a walk in an undecided level: standing still waits for the player, and once a gate or the goal
         // has decided the level nothing more is owed.
-        if (!isMove || isClimb || status != GAME_STATUS.PLAY || GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY)
+        bool undecided = status == GAME_STATUS.PLAY && GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY;
+        if (!isMove && !isClimb && undecided)
+        {
+            StopWatching();
+            WatchStanding(dt);
+            return;
+        }
+        _standingNoMoveFor = 0;
+        if (!isMove || isClimb || !undecided)
         {
             StopWatching();
             return;
@@ -194,6 +218,31 @@ public class PlayerScript : Behaviour
         status = GAME_STATUS.FAILED;
     }
 
+    /// <summary>
+    /// A walker that was never set off (or was stopped) waits for the player; once nothing is left that could
+    /// set it walking (no move, no live lava still to harden or to end the level) for <see cref="STUCK_TIME"/>,
+    /// the level is lost rather than left standing for ever.
+    /// </summary>
+    void WatchStanding(float dt)
+    {
+        _standingCheckIn -= dt;
+        if (_standingCheckIn > 0) return;
+        _standingCheckIn = MOVES_CHECK_EVERY;
+        var level = Object.GetComponentInParent<GameMainScript>()?.Object;
+        if (level == null || _moves.Any(level) != null || _moves.LiveLava(level))
+        {
+            _standingNoMoveFor = 0;
+            return;
+        }
+        _standingNoMoveFor += MOVES_CHECK_EVERY;
+        if (_standingNoMoveFor < STUCK_TIME) return;
+        Host.Log.Info($"'{Object.Path}' stood for {_standingNoMoveFor:0.0} s with no move left: the level is lost");
+        IsStuck = true;
+        _standingNoMoveFor = 0;
+        ClearState();
+        status = GAME_STATUS.FAILED;
+    }
+
     void StopWatching()
     {
         _tracking = false;
@@ -202,6 +251,43 @@ public class PlayerScript : Behaviour
     }
 
     protected override void Destroyed() => IsNudged = false;
+
+    /// <summary>
+    /// The top of hardened lava right ahead of the walk that rises above the feet, or null. Lava that hardened
+    /// above the ledge is ground like any other: the walker goes up its face as up a ladder and walks on.
+    /// </summary>
+    float? RockAhead(out float face)
+    {
+        face = 0;
+        var p = Transform.Position;
+        var ahead = Transform.Forward;
+        var ray = new Ray(p + new Vector3(0, ROCK_CLEARANCE * 3, 0), ahead);
+        if (!Host.Physics.Raycast(ray, BODY_RADIUS + ROCK_REACH, 1 << Layers.IndexOf(LavaScript.LAYER), QueryTriggers.Ignore, out var hit)) return null;
+        var lava = hit.Collider.Object.GetComponentInParent<LavaScript>();
+        if (lava == null || lava.isActive) return null;
+        float top = hit.Collider.WorldBounds.Max.Y;
+        face = hit.Distance;
+        return top > p.Y + ROCK_CLEARANCE ? top : null;
+    }
+
+    void ClimbRock(float top, float face)
+    {
+        _rockTop = top;
+        _rockFace = face;
+        isClimb = true;
+        rb.Velocity = Vector3.Zero;
+        rb.UseGravity = false;
+    }
+
+    // The whole body goes over the edge, so it stands on the rock instead of sliding back off its corner.
+    void StepOntoRock()
+    {
+        _rockTop = null;
+        isClimb = false;
+        rb.Velocity = Vector3.Zero;
+        rb.UseGravity = true;
+        Transform.Position += Transform.Forward * (_rockFace + BODY_RADIUS + ROCK_STEP_ON);
+    }
 
     MOVE_DIRECTION InitialDirection()
     {
@@ -213,7 +299,8 @@ public class PlayerScript : Behaviour
     /// <summary>Floats, rides or sinks with the water; true when the character has just drowned.</summary>
     bool WaterHandling(float dt)
     {
-        if (water == null || water.IsDestroyed || !isSwim) return false;
+        // Going up a rock face, the water below has no say over the body.
+        if (water == null || water.IsDestroyed || !isSwim || _rockTop != null) return false;
         float surface = water.WaterTopPos();
         var v = rb.Velocity;
         float y = Transform.Position.Y;
@@ -251,6 +338,7 @@ public class PlayerScript : Behaviour
     public void ClearState()
     {
         IsNudged = false;
+        _rockTop = null;
         isMove = false;
         isSwim = false;
         isClimb = false;
@@ -277,6 +365,7 @@ public class PlayerScript : Behaviour
     {
         if (isDead) return;
         ClearState();
+        _rockTop = null;
         isClimb = true;
         // A new entry restarts the approach; two walks at once would double the speed.
         if (_approach != null) StopRoutine(_approach);
@@ -289,7 +378,11 @@ public class PlayerScript : Behaviour
     }
 
     /// <summary>Level data calls this when a climb is over.</summary>
-    public void ClimbEnd() => isClimb = false;
+    public void ClimbEnd()
+    {
+        isClimb = false;
+        _rockTop = null;
+    }
 
     /// <summary>
     /// Walks straight to <paramref name="pos"/> with gravity off, then gives gravity back, sets the walk on and

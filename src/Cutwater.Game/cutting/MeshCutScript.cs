@@ -100,6 +100,7 @@ public sealed class MeshCutScript : Behaviour
     {
         piece.Layer = Layers.IndexOf(FALLING_LAYER);
         piece.AddComponent<PieceFadeScript>();
+        piece.AddComponent<FallingPieceScript>();
         Destroy(piece, FALL_LIFETIME);
     }
 

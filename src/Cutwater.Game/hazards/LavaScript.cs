@@ -9,6 +9,8 @@ using Vantrel;
 /// </summary>
 public class LavaScript : Behaviour
 {
+    /// <summary>The physics layer of lava, live or hardened.</summary>
+    public const string LAYER = "Lava";
     /// <summary>Life each water drop takes.</summary>
     public const float DROP_DAMAGE = 5f;
 

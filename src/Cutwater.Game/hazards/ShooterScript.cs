@@ -28,6 +28,8 @@ public class ShooterScript : Behaviour
     public MeshRenderer? ren4;
     public List<Material> shockMaterials = new();
     public SceneObject? shockEffect;
+    /// <summary>Fired once when the turret is put out of action (burnt or shocked); wired in level data.</summary>
+    public LevelEvent onDead = new();
 
     protected override void Created() => TakeParts();
 
@@ -91,7 +93,27 @@ public class ShooterScript : Behaviour
         // The lava touched, not a singleton a level that has gone may have left behind.
         var lava = collision.Object.GetComponent<LavaScript>() ?? LavaScript.instance;
         if (lava == null || lava.IsDestroyed || !lava.isActive) return;
+        Burn();
+    }
+
+    /// <summary>How far under its base the turret looks for the dropped piece it rides.</summary>
+    public const float RIDE_REACH = 0.3f;
+
+    // A turret riding a dropped piece into the lava burns with it, as it would falling in on its own.
+    protected override void FixedUpdate()
+    {
+        if (active && FallingPieceScript.BurningUnder(Host, Transform.Position, RIDE_REACH) != null) Burn();
+    }
+
+    void Die()
+    {
         active = false;
+        onDead.Invoke();
+    }
+
+    void Burn()
+    {
+        Die();
         anim?.SetTrigger("Dead");
         Invoke(nameof(DropLava), 1f);
     }
@@ -109,7 +131,7 @@ public class ShooterScript : Behaviour
         if (!active || !other.Object.CompareTag("Electric")) return;
         var e = other.Object.GetComponent<ElectricObjScript>();
         if (e == null || !e.active) return;
-        active = false;
+        Die();
         StartRoutine(OnShock());
     }
 
@@ -120,7 +142,7 @@ public class ShooterScript : Behaviour
         if (water == null) return;
         if (water.isElectric)
         {
-            active = false;
+            Die();
             StartRoutine(OnShock());
             return;
         }

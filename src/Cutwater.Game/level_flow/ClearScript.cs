@@ -11,7 +11,8 @@ public class ClearScript : Behaviour
     {
         // Only the character wins: a piece cut loose and falling into the gate is no clear.
         if (!other.Object.CompareTag("Player")) return;
-        GlobalDataScript.GameMode = GlobalDataScript.StageNum switch
+        // A level played again from the level select opens no bonus and no review.
+        GlobalDataScript.GameMode = LevelRecords.Replaying ? GlobalDataScript.E_GAME_MODE.CLEAR : GlobalDataScript.StageNum switch
         {
             5 => GlobalDataScript.E_GAME_MODE.BONUS_CLEAR,
             3 => GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR,

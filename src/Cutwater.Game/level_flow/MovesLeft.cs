@@ -13,6 +13,17 @@ public sealed class MovesLeft
     readonly List<FaucetScript> _faucets = new();
     readonly List<KeyButtonScript> _keys = new();
     readonly List<MoveFloorScript> _floors = new();
+    readonly List<LavaScript> _lava = new();
+
+    /// <summary>Whether <paramref name="level"/> holds lava still live: it will harden or end the level by itself.</summary>
+    public bool LiveLava(SceneObject level)
+    {
+        _lava.Clear();
+        level.GetComponentsInChildren(_lava);
+        foreach (var l in _lava)
+            if (l.isActive && l.Enabled && l._initialSpeed > 0) return true;
+        return false;
+    }
 
     /// <summary>The first move left in <paramref name="level"/>, named for the log; null when none is.</summary>
     public string? Any(SceneObject level)

@@ -7,7 +7,7 @@ using Vantrel;
 /// </summary>
 public class StageLevelControllerScript : Behaviour
 {
-    public const int SKIN_COUNT = 36;
+    public const int SKIN_COUNT = GameTuning.SKIN_COUNT;
     const string LEVEL_PATH = "Prefab/Level/";
     const string STAGE_PREFIX = "Stage";
     const string CLONE_SUFFIX = "(Clone)";
@@ -46,33 +46,8 @@ public class StageLevelControllerScript : Behaviour
     protected override void Start()
     {
         Time.TargetFrameRate = 60;
-        GlobalDataScript.GameMaxLevel = 10;
-        GlobalDataScript.GameUpProgress = 5;
+        GameTuning.Apply();
         GlobalDataScript.GameSceneName = "GameMain";
-        // The collection is the one place coins are spent and skins are worn: its button stays on in play.
-        GlobalDataScript.SkinsFlg = true;
-
-        var icons = new string[SKIN_COUNT];
-        var prefabs = new string[SKIN_COUNT];
-        for (int n = 1; n <= SKIN_COUNT; n++)
-        {
-            icons[n - 1] = "Graphics/Items/Item" + n;
-            prefabs[n - 1] = "Prefab/Player/Player" + n;
-        }
-        GlobalDataScript.InitItems(icons, prefabs);
-
-        var prices = GlobalDataScript.GachaPrice;
-        prices.Clear();
-        for (int p = 100; p <= 1000; p += 100) prices.Add(p);
-        GlobalDataScript.VibeSelectFlg = 0;
-        GlobalDataScript.ProgressCoinNum = 100;
-        var roulette = GlobalDataScript.RouletteItemNum;
-        roulette[1] = 100;
-        roulette[2] = 150;
-        roulette[3] = 200;
-        roulette[4] = 300;
-        roulette[5] = 500;
-        GlobalDataScript.RouletteBlank = 10;
 
         ProgressionReport.Start();
         LoadLevelStage();
@@ -157,7 +132,7 @@ public class StageLevelControllerScript : Behaviour
                 name = STAGE_PREFIX + GlobalDataScript.StageNum;
             }
         }
-        else name = STAGE_PREFIX + GlobalDataScript.StageNum;
+        else name = STAGE_PREFIX + LevelRecords.PlayingStage;
 
         if (LevelStage != null)
         {
@@ -226,6 +201,7 @@ public class StageLevelControllerScript : Behaviour
             return false;
         }
         LevelStage = level;
+        GameSession.Current.State.LevelStartedAt = Time.Now;
         CurrentLevelPath = path;
         CurrentSkinPath = null;
 

@@ -4,7 +4,8 @@ using Cutwater.Engine;
 /// <summary>
 /// A tutorial hand that shows a swipe: it glides from <see cref="from"/> to <see cref="to"/> (local to its
 /// parent) again and again while the level is played, and is gone for good once <see cref="target"/> is (the
-/// block cut, the star collected). With no target it shows until the level ends.
+/// block cut, the star collected), or once <see cref="floor"/> has been slid into place. With neither it shows
+/// until the level ends.
 /// </summary>
 public class SwipeHintScript : Behaviour
 {
@@ -16,6 +17,11 @@ public class SwipeHintScript : Behaviour
     /// <summary>Seconds into the level before the hand first shows.</summary>
     public float delay = 0.6f;
     public SceneObject? target;
+    /// <summary>A sliding floor the hand shows how to drag: done once the floor is in place.</summary>
+    public MoveFloorScript? floor;
+
+    /// <summary>The hand has done its job (or the level ended) and is gone for good.</summary>
+    public bool IsDone => _done;
 
     const float GlideShare = 0.65f;
     bool _done;
@@ -28,7 +34,8 @@ public class SwipeHintScript : Behaviour
         if (_done) return;
         var status = GameMainScript.status;
         if (status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED or GameMainScript.GAME_STATUS.CLEAR
-            || target != null && (target.IsDestroyed || !target.ActiveInHierarchy) || TargetCollected())
+            || target != null && (target.IsDestroyed || !target.ActiveInHierarchy) || TargetCollected()
+            || floor != null && (floor.IsDestroyed || floor.IsInPlace))
         {
             _done = true;
             Show(false);

@@ -14,6 +14,7 @@ sealed class TestGameBuilder
     IKeyValueStore? _store;
     string? _saveFile;
     string? _language;
+    IPlatform? _platform;
     IAudioBackend? _audio;
     MemoryLog? _log;
     int _width = 1080, _height = 1920;
@@ -30,6 +31,8 @@ sealed class TestGameBuilder
     public TestGameBuilder SaveFile(string path) { _saveFile = path; _store = null; return this; }
     /// <summary>The player's language ("ja", "en" ...); default: the platform's own.</summary>
     public TestGameBuilder Language(string language) { _language = language; return this; }
+    /// <summary>A platform of the test's own (a system language that is not a --lang, say).</summary>
+    public TestGameBuilder Platform(IPlatform platform) { _platform = platform; return this; }
     public TestGameBuilder Audio(IAudioBackend audio) { _audio = audio; return this; }
     public TestGameBuilder Log(MemoryLog log) { _log = log; return this; }
     public TestGameBuilder Screen(int width, int height) { _width = width; _height = height; return this; }
@@ -55,7 +58,7 @@ sealed class TestGameBuilder
             Store = store,
             Analytics = analytics,
             Audio = _audio,
-            Platform = _language != null ? new SystemPlatform(log, _language) : null,
+            Platform = _platform ?? (_language != null ? new SystemPlatform(log, _language) : null),
             ScreenWidth = _width,
             ScreenHeight = _height,
         });

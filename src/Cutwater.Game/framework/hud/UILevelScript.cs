@@ -14,5 +14,5 @@ public class UILevelScript : Behaviour
         if (txt != null) { _label = new HudText(txt); _label.Set("1"); }
     }
 
-    protected override void Update() => _label?.Show(GlobalDataScript.NowLevel);
+    protected override void Update() => _label?.Show(LevelRecords.Replaying ? LevelRecords.PlayingStage : GlobalDataScript.NowLevel);
 }

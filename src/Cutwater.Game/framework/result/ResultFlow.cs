@@ -37,6 +37,17 @@ static class ResultFlow
     /// <summary>After a banked clear: the progress result when the gauge is full, else the roulette at three stars; then NEXT.</summary>
     public static void RouteAfterClear(Host host)
     {
+        // A level played again goes back to the level select, unless a reward is due first.
+        if (LevelRecords.Replaying)
+        {
+            LevelRecords.EndReplay();
+            if (GlobalDataScript.GameProgress < GlobalDataScript.PROGRESS_MAX && GlobalDataScript.StarCount != GlobalDataScript.STAR_MAX)
+            {
+                GameSession.Current.State.OpenLevelsOnTitle = true;
+                host.LoadScene(TitleScript.SCENE);
+                return;
+            }
+        }
         if (GlobalDataScript.GameProgress >= GlobalDataScript.PROGRESS_MAX) host.LoadScene(GlobalDataScript.SCENE_PROGRESS_RESULT);
         else if (GlobalDataScript.StarCount == GlobalDataScript.STAR_MAX) host.LoadScene(GlobalDataScript.SCENE_STAR_ROULETTE);
         GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.NEXT;

@@ -68,6 +68,7 @@ public sealed class GameSession : IHostModule
         Analytics = host.Analytics;
         ReadText = path => host.Resources.Load<TextAsset>(path)?.Text;
         Current = this;
+        State.Settings.Apply(host);
         return this;
     }
 
@@ -93,7 +94,11 @@ public sealed class GameState
     {
         Global = new GlobalData(session);
         Language = new LanguageTexts(session);
+        Settings = new SettingsData(session);
     }
+
+    /// <summary>The player's settings, read from the save on first use.</summary>
+    public SettingsData Settings { get; }
 
     internal GlobalData Global { get; }
 
@@ -106,6 +111,12 @@ public sealed class GameState
     /// <summary>Kept when a level goes, set again by the next level's holder.</summary>
     internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
     internal int FlagCount;
+    /// <summary>A level below the current one played again from the level select (0: the current level is played).</summary>
+    internal int ReplayLevel;
+    /// <summary>Game time at which the shown level started, for its best time.</summary>
+    internal double LevelStartedAt;
+    /// <summary>The title opens on the level select (back from a level played again).</summary>
+    internal bool OpenLevelsOnTitle;
     internal LavaScript? Lava;
     /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>
     internal bool StuckNudge;

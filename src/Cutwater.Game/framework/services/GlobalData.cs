@@ -249,18 +249,26 @@ internal sealed partial class GlobalData
         }
     }
 
-    /// <summary>Banks the running level's pickups and advances the level, in one commit.</summary>
+    /// <summary>
+    /// Banks the running level's pickups and its record and advances the level, in one commit. A level played
+    /// again from the level select banks its pickups and record only: the current level and the gauge stay.
+    /// </summary>
     public void ClearStage()
     {
         Ensure();
+        var state = _session.State;
+        int replay = state.ReplayLevel;
+        int level = replay > 0 ? replay : NowLevel;
+        double seconds = _session.Host is { } host ? host.Time.Now - state.LevelStartedAt : 0;
         Bank(() =>
         {
             CoinCount = Add(CoinCount, TempCoin);
             StarCount = Add(StarCount, TempStar);
-            GameProgress = Add(GameProgress, GameUpProgress);
+            LevelRecords.Record(Store, level, TempStar, seconds);
+            if (replay == 0) GameProgress = Add(GameProgress, GameUpProgress);
             TempCoin = 0;
             TempStar = 0;
-            NowLevel = Add(NowLevel, 1);
+            if (replay == 0) NowLevel = Add(NowLevel, 1);
         });
     }
 

@@ -134,7 +134,11 @@ internal sealed class LanguageTexts
     {
         _initialized = true;
         _table = TextTable.Parse(_session.ReadText(LanguageScript.CSV_PATH), _session.Log);
-        var wanted = _session.Platform?.Language ?? SystemPlatform.LanguageFromEnvironment() ?? TextTable.Fallback;
+        var platform = _session.Platform;
+        var wanted = platform?.Language ?? SystemPlatform.LanguageFromEnvironment() ?? TextTable.Fallback;
+        // A choice made in the settings stands, unless this run was given its language.
+        if (platform is not { LanguageGiven: true } && _session.State.Settings.Language is { Length: > 0 } saved && _table.ColumnOf(saved) >= 0)
+            wanted = saved;
         int c = _table.ColumnOf(wanted);
         if (c < 0) c = _table.ColumnOf(TextTable.Fallback);
         _languageNo = Math.Max(0, c);
