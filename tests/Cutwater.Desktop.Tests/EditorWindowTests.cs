@@ -116,7 +116,7 @@ public sealed class EditorWindowTests(WindowFixture window)
             Assert.False(File.Exists(levelFile));
 
             // Ground from the palette, then stretched by its corner handle to 11 x 3.
-            int ground = Array.FindIndex(Palette.Entries, e => e.Text == "EDITOR_PART_GROUND");
+            int ground = Palette.Entries.ToList().FindIndex(e => e.Text == "EDITOR_PART_GROUND");
             s.Drag(ed.PaletteCentre(ground), ed.CanvasOf(new Vector3(0, -0.5f, 0)));
             s.Frames(3);
             int placed = s.IndexOf(e => LevelDocument.PartOf(e) == "Prefab/Parts/Ground");
@@ -136,7 +136,7 @@ public sealed class EditorWindowTests(WindowFixture window)
             Assert.Equal(new Vector3(3.5f, 1, 0), LevelDocument.Vector(((JsonObject)ed.Doc.Children[door]!)["position"]));
 
             // A hanging block in the walker's way; the beam above it comes with it.
-            int hanging = Array.FindIndex(Palette.Entries, e => e.Hanging);
+            int hanging = Palette.Entries.ToList().FindIndex(e => e.Hanging);
             s.Drag(ed.PaletteCentre(hanging), ed.CanvasOf(new Vector3(0, 3, 0)));
             s.Frames(3);
             int block = s.IndexOf(e => LevelDocument.PartOf(e) == "Prefab/Parts/CutBlock");

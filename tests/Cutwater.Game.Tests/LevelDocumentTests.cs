@@ -33,16 +33,16 @@ public sealed class LevelDocumentTests
     {
         var text = File.ReadAllText(LevelFile(stage));
         var doc = LevelDocument.Parse(text, LevelFile(stage));
-        int i = FirstPlaced(doc);
+        int i = IndexWhere(doc, e => LevelDocument.PartOf(e) != null && e["position"] != null);
         doc.Set(i, "move", ("position", LevelDocument.Write(new Vector3(1.5f, 2.75f, 0))));
         var after = doc.Text();
-        var before = text.Split('\n');
-        var now = after.Split('\n');
-        // Every line but the moved entry's is kept, in order.
-        int changed = before.Except(now).Count();
-        Assert.InRange(changed, 1, 3);
-        Assert.Equal(before.Length, now.Length);
-        Assert.Contains("[1.5, 2.75, 0]", after, StringComparison.Ordinal);
+        // Everything before the moved entry and after it is the file's own text, untouched.
+        using var original = System.Text.Json.JsonDocument.Parse(text);
+        var raw = original.RootElement.GetProperty("children")[i].GetRawText();
+        int at = text.IndexOf(raw, StringComparison.Ordinal);
+        Assert.StartsWith(text[..at], after, StringComparison.Ordinal);
+        Assert.EndsWith(text[(at + raw.Length)..], after, StringComparison.Ordinal);
+        Assert.Contains("[1.5, 2.75, 0]", after[at..^(text.Length - at - raw.Length)], StringComparison.Ordinal);
         Builds(after, stage);
     }
 

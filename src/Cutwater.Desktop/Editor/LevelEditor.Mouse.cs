@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Cutwater.Engine;
@@ -265,7 +266,7 @@ public sealed partial class LevelEditor
     // ---- Toolbar.
 
     /// <summary>The tools along the bottom: text id, and its tip's.</summary>
-    internal static readonly string[] Tools = ["EDITOR_TOOL_UNDO", "EDITOR_TOOL_REDO", "EDITOR_TOOL_SNAP", "EDITOR_TOOL_WALKER", "EDITOR_TOOL_DELETE", "EDITOR_TOOL_PLAY", "EDITOR_TOOL_SAVE", "EDITOR_TOOL_HELP"];
+    internal static readonly ImmutableArray<string> Tools = ["EDITOR_TOOL_UNDO", "EDITOR_TOOL_REDO", "EDITOR_TOOL_SNAP", "EDITOR_TOOL_WALKER", "EDITOR_TOOL_DELETE", "EDITOR_TOOL_PLAY", "EDITOR_TOOL_SAVE", "EDITOR_TOOL_HELP"];
 
     Rect ToolRect(int i)
     {

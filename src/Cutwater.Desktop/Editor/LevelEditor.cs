@@ -136,7 +136,7 @@ public sealed partial class LevelEditor : ICanvasPass
     bool Pickable(int index)
     {
         var entry = (JsonObject)Doc.Children[index]!;
-        if (LevelDocument.IncludeOf(entry) is { } g) return Array.IndexOf(Palette.Backdrop, g) < 0;
+        if (LevelDocument.IncludeOf(entry) is { } g) return !Palette.Backdrop.Contains(g);
         return entry["position"] != null || LevelDocument.PartOf(entry) != null;
     }
 
@@ -478,7 +478,7 @@ public sealed partial class LevelEditor : ICanvasPass
 
     internal Vector2 PaletteCentre(int i) => PaletteRect(i) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
 
-    internal Vector2 ToolCentre(string id) => ToolRect(Array.IndexOf(Tools, id)) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
+    internal Vector2 ToolCentre(string id) => ToolRect(Tools.IndexOf(id)) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
 
     internal bool TryBounds(int index, out Vector2 min, out Vector2 max) => Bounds(index, out min, out max);
 

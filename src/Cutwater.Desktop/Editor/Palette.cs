@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Cutwater.Desktop.Editor;
 
 /// <summary>One thing the palette places: a part, a group of parts, or the start point.</summary>
@@ -12,7 +14,7 @@ public sealed record PaletteEntry(string Text, string? Path, bool Group = false,
 public static class Palette
 {
     /// <summary>Every part the game has, in the order a level is usually built.</summary>
-    public static readonly PaletteEntry[] Entries =
+    public static readonly ImmutableArray<PaletteEntry> Entries =
     [
         new("EDITOR_PART_START", null),
         new("EDITOR_PART_GROUND", "Prefab/Parts/Ground"),
@@ -38,5 +40,5 @@ public static class Palette
     ];
 
     /// <summary>Groups drawn behind every level (sky, walls, scenery): shown, not picked.</summary>
-    public static readonly string[] Backdrop = ["Prefab/Parts/Sky", "Prefab/Parts/Walls", "Prefab/Parts/Scenery"];
+    public static readonly ImmutableArray<string> Backdrop = ["Prefab/Parts/Sky", "Prefab/Parts/Walls", "Prefab/Parts/Scenery"];
 }

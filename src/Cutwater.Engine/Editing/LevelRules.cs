@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 
 namespace Cutwater.Engine.Editing;
@@ -8,11 +9,11 @@ public static class LevelRules
     public const string StartName = "StartPos";
 
     /// <summary>The parts a level is won at.</summary>
-    public static readonly string[] Goals = ["Prefab/Parts/GoalDoor", "Prefab/Parts/GoalCharacter", "Prefab/Parts/GoalGate"];
+    public static readonly ImmutableArray<string> Goals = ["Prefab/Parts/GoalDoor", "Prefab/Parts/GoalCharacter", "Prefab/Parts/GoalGate"];
 
     public static bool IsStart(JsonObject entry) => LevelDocument.NameOf(entry) == StartName && LevelDocument.PartOf(entry) == null && LevelDocument.IncludeOf(entry) == null;
 
-    public static bool IsGoal(JsonObject entry) => LevelDocument.PartOf(entry) is { } p && Array.IndexOf(Goals, p) >= 0;
+    public static bool IsGoal(JsonObject entry) => LevelDocument.PartOf(entry) is { } p && Goals.Contains(p);
 
     /// <summary>False for the start point and for the level's last goal.</summary>
     public static bool CanRemove(LevelDocument doc, int index) => CanRemove(doc, [index]);
