@@ -275,7 +275,7 @@ public sealed partial class LevelEditor : ICanvasPass
     void BeginRecording()
     {
         _seed = Environment.TickCount & int.MaxValue;
-        GameServices.Random = new Random(_seed);
+        GameSession.Of(Host).Random = new Random(_seed);
         _recording = new RecordingPointer(_mouse ?? _idle);
         Host.Input.Source = _recording;
         _ended = false;
