@@ -14,9 +14,11 @@ public sealed class SfxScript : Behaviour
     /// <summary>The board of the current session's scene.</summary>
     static SfxScript? _current
     {
-        get => GameSession.Current.State.Sfx;
-        set => GameSession.Current.State.Sfx = value;
+        get => GameSession.Current.Part<One>().Board;
+        set => GameSession.Current.Part<One>().Board = value;
     }
+
+    sealed class One { public SfxScript? Board; }
 
     [ContentKey] public AudioClip? cut;
     [ContentKey] public AudioClip? lever;
