@@ -148,6 +148,19 @@ public sealed class FrontDoorTests : IDisposable
     }
 
     [Fact]
+    public void EscLeavesTheSkinsScreenForTheTitleAndTheTitleDoesNotAskToQuitToo()
+    {
+        using var g = Start();
+        Click(g, "Canvas/Menu/BtnSkins");
+        g.Frames(2);
+        Assert.Equal("ItemCollection", g.Host.Scene.Name);
+        Keys(g, esc: true);
+        g.Frames(2);
+        Assert.Equal("Title", g.Host.Scene.Name);
+        Assert.False(Find(g, "Canvas/QuitBox").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ResetProgressAsksFirstThenForgetsProgressButKeepsTheSettings()
     {
         using var g = Start(before: () =>
