@@ -111,9 +111,15 @@ public class GameModeControllerScript : Behaviour
     public static bool LevelDecided => GameMode != E_GAME_MODE.PLAY
         || GameMainScript.status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED or GameMainScript.GAME_STATUS.CLEAR;
 
+    /// <summary>
+    /// Opens the rating prompt: never again once it was answered (★5 or no thanks, kept in the save), and at most
+    /// once a session until then, so a player who clears the same layout again is not asked again and again.
+    /// </summary>
     public void ReviewShow()
     {
         if (MsgBox != null && !MsgBox.IsDestroyed) return;
+        var state = GameSession.Current.State;
+        if (GameSettings.ReviewAnswered || state.ReviewShown) return;
         if (GameReview == null)
         {
             Host.Log.Error($"{nameof(GameModeControllerScript)} on '{Object.Path}': no review box template.");
@@ -122,6 +128,7 @@ public class GameModeControllerScript : Behaviour
         var canvas = Host.Scene.Find("Canvas");
         var box = Instantiate(GameReview, canvas);
         MsgBox = box;
+        state.ReviewShown = true;
         var msg = box.GetComponent<MsgboxScript>();
         if (msg == null)
         {
@@ -146,10 +153,15 @@ public class GameModeControllerScript : Behaviour
         var platform = GameServices.Platform;
         if (platform == null) GameServices.Log.Error("no platform to open the store page with.");
         else platform.OpenUrl(STORE_ADDRESS + platform.PackageIdentifier);
+        GameSettings.ReviewAnswered = true;
         CloseBox();
     }
 
-    public void CancelEvent() => CloseBox();
+    public void CancelEvent()
+    {
+        GameSettings.ReviewAnswered = true;
+        CloseBox();
+    }
 
     void CloseBox()
     {

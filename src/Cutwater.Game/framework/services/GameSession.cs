@@ -111,6 +111,9 @@ public sealed class GameState
     /// <summary>Kept when a level goes, set again by the next level's holder.</summary>
     internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
     internal int FlagCount;
+    internal GameMainScript.FAIL_REASON FailReason;
+    /// <summary>The rating prompt has been shown in this session.</summary>
+    internal bool ReviewShown;
     /// <summary>A level below the current one played again from the level select (0: the current level is played).</summary>
     internal int ReplayLevel;
     /// <summary>Game time at which the shown level started, for its best time.</summary>
