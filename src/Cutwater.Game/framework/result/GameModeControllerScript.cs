@@ -42,6 +42,7 @@ public class GameModeControllerScript : Behaviour
 
     protected override void Update()
     {
+        if (Input.BackPressed && Back()) Input.BackPressed = false;
         switch (GameMode)
         {
             case E_GAME_MODE.PLAY:
@@ -100,6 +101,27 @@ public class GameModeControllerScript : Behaviour
         Set(PresentBox, true);
         Set(BtnSkins, false);
         Set(GameBtnSkip, false);
+    }
+
+    /// <summary>
+    /// Esc over a result: closes the rating prompt (no answer: it may come back another session), moves on from a
+    /// clear as NEXT does (the clear is banked), and leaves a failed level for the title. False when no result is up.
+    /// </summary>
+    bool Back()
+    {
+        if (MsgBox != null && !MsgBox.IsDestroyed) { CloseBox(); return true; }
+        if (GameClearUI is { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            foreach (var o in (ReadOnlySpan<SceneObject?>)[ClearNext, ClearBonusNoThanks])
+                if (o is { IsDestroyed: false, ActiveInHierarchy: true } && o.GetComponent<Button>() is { } b) { b.Click(); return true; }
+            return false;
+        }
+        if (GameFailedUI is { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            Host.LoadScene(TitleScript.SCENE);
+            return true;
+        }
+        return false;
     }
 
     static void Set(SceneObject? o, bool active)
