@@ -175,6 +175,30 @@ public sealed class FrontDoorTests : IDisposable
         Assert.Equal(level + 1, GlobalDataScript.NowLevel);
     }
 
+    [Theory]
+    [InlineData("StarRoulette")]
+    [InlineData("ProgressResult")]
+    [InlineData("ItemCollection")]
+    public void ReducedMotionHoldsBackRaysAndConfettiAndStopsTheSpinners(string scene)
+    {
+        using var g = Start(scene, before: () => { GameSettings.ReducedMotion = true; GlobalDataScript.StarCount = 3; });
+        var calm = g.Host.Scene.FindComponent<ReducedMotionScript>()!;
+        Assert.NotEmpty(calm.Held);
+        Assert.All(calm.Held, i => Assert.False(i.Enabled));
+        var spinners = new List<UiSpinScript>();
+        g.Host.Scene.FindComponents(spinners);
+        g.Frames(30);
+        Assert.All(spinners, sp => Assert.Equal(System.Numerics.Vector3.Zero, sp.Transform.LocalEulerAngles));
+
+        // Switched off again, they are back.
+        GameSettings.ReducedMotion = false;
+        g.Frames(30);
+        Assert.All(calm.Held, i => Assert.True(i.Enabled));
+        // The roulette's spinners are shown only once it has been played.
+        if (scene != "StarRoulette")
+            Assert.Contains(spinners, sp => sp.IsActiveAndEnabled && sp.speed != 0 && sp.Transform.LocalEulerAngles != System.Numerics.Vector3.Zero);
+    }
+
     [Fact]
     public void ResetProgressAsksFirstThenForgetsProgressButKeepsTheSettings()
     {
