@@ -200,6 +200,36 @@ public sealed class FrontDoorTests : IDisposable
     }
 
     [Fact]
+    public void TheGiftBoxAndTheStarsAreExplainedOnceTheFirstTimeTheyMatter()
+    {
+        using (var g = Start("GameMain", before: () => GlobalDataScript.NowLevel = 1))
+        {
+            var gift = Find(g, "Canvas/Tips/TipGift");
+            var stars = Find(g, "Canvas/Tips/TipStars");
+            Assert.False(gift.ActiveSelf);
+            g.Seconds(2);
+            Assert.True(gift.ActiveSelf, "the gift box's tip did not show in the first level");
+            Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.GET_PROGRESS), gift.FindChild("TxtTip")!.GetComponent<Text>()!.text);
+            Assert.Equal(1, g.Store.GetInt("TipGiftBox"));
+            g.Seconds(6);
+            Assert.False(gift.ActiveSelf);
+            Assert.False(stars.ActiveSelf);
+            GlobalDataScript.TempStar = 1;
+            g.Frames(2);
+            Assert.True(stars.ActiveSelf, "the stars' tip did not show with the first star");
+        }
+        GameServices.Reset();
+        using (var g = Start("GameMain"))
+        {
+            g.Seconds(3);
+            GlobalDataScript.TempStar = 1;
+            g.Frames(2);
+            Assert.False(Find(g, "Canvas/Tips/TipGift").ActiveSelf);
+            Assert.False(Find(g, "Canvas/Tips/TipStars").ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void ResetProgressAsksFirstThenForgetsProgressButKeepsTheSettings()
     {
         using var g = Start(before: () =>
