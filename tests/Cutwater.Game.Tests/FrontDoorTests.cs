@@ -97,6 +97,24 @@ public sealed class FrontDoorTests : IDisposable
     }
 
     [Fact]
+    public async Task SettingsSurviveAKillOfTheGame()
+    {
+        var probe = ChildProcess.ProjectDll(Path.Combine("tests", "Cutwater.StoreKillProbe"), "Cutwater.StoreKillProbe");
+        using (var child = new ChildProcess(ChildProcess.DotnetHost(), [probe, "settings", TestContent.Root, Save]))
+        {
+            var line = await child.WaitForLineAsync(TimeSpan.FromSeconds(90), "set");
+            if (line == null)
+            {
+                await child.KillAsync();
+                Assert.Fail("the probe never set its settings: " + await child.StderrAsync());
+            }
+            Assert.Equal(137, await child.KillAsync());
+        }
+        using var g = Start();
+        Assert.Equal(("es", 30, 60, true), (LanguageScript.Language, GameSettings.SfxVolume, GameSettings.MusicVolume, GameSettings.ReducedMotion));
+    }
+
+    [Fact]
     public void LangForOneRunWinsOverTheSavedChoiceAndIsNotSaved()
     {
         using (var g = Start())
