@@ -99,25 +99,40 @@ public sealed partial class DesktopHost
     /// frames at most, so no frame waits on them; false then.
     /// </summary>
     /// <param name="spentMs">What the frame has taken so far (its update): the uploads get what is left of the frame.</param>
-    internal bool Draw(double spentMs = 0)
+    /// <param name="skipUnchanged">Draw nothing when the picture would be the one shown already (see <see cref="PictureHash"/>).</param>
+    /// <param name="holdWorld">Also draw nothing when only the world behind the UI changed.</param>
+    internal bool Draw(double spentMs = 0, bool skipUnchanged = false, bool holdWorld = false)
     {
         var textures = Renderer!.Textures;
         // Uploads are spread over frames too: a screen of forty pictures, or a new level's meshes, at once would be
         // a long frame of its own. A frame that already built a level leaves them less.
         double budget = Math.Clamp(UploadFrameMs - spentMs, MinUploadMs, UploadBudgetMs);
         textures.UploadReady(budget);
-        bool drawn = false;
+        var frame = CanvasFrame.Waiting;
         if (!textures.Pending)
         {
             Fonts?.RebuildDirty();
-            drawn = Renderer.TryRenderCanvas(budget);
+            frame = Renderer.TryRenderCanvas(budget, skipUnchanged, holdWorld);
         }
         Renderer.Present();
-        return drawn;
+        LastFrame = frame;
+        return frame != CanvasFrame.Waiting;
     }
+
+    /// <summary>What the last drawn frame did with the canvas.</summary>
+    internal CanvasFrame LastFrame { get; private set; }
 
     /// <summary>Frames per second of a window that has lost focus: enough to show the pause panel and answer.</summary>
     const int PausedFrameRate = 10;
+
+    /// <summary>
+    /// A still picture is drawn again this often all the same: what no hash sees (a window uncovered on a desktop
+    /// that keeps no copy of it) is put right within this time.
+    /// </summary>
+    static readonly TimeSpan StillRedraw = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How often the world behind a screen that waits for the player is drawn.</summary>
+    static readonly TimeSpan WaitingWorldRedraw = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
     /// The game's part of one pass of the window loop. It runs while the window is out of focus too: pausing
@@ -150,7 +165,9 @@ public sealed partial class DesktopHost
         Host.ScreenSize = new(Host.Options.ScreenWidth, Host.Options.ScreenHeight);
         // A measured run is uncapped, so a frame's time is its own work and never the wait for the next one.
         bool uncapped = screenshot || Options.FrameStats;
-        Raylib.SetTargetFPS(uncapped ? 0 : Host.Time.TargetFrameRate);
+        // The loop paces itself (the limiter sleeps; raylib's own wait ends in a busy loop).
+        Raylib.SetTargetFPS(0);
+        var limiter = uncapped ? null : new FrameLimiter();
         var renderer = AttachRenderer();
         // A screenshot is drawn off-screen at the canvas size: the player's window does not come into it.
         if (!screenshot)
@@ -191,10 +208,13 @@ public sealed partial class DesktopHost
         {
             int limit = Options.Frames ?? (screenshot ? DesktopOptions.DefaultFrames : int.MaxValue);
             var times = Options.FrameStats ? new List<double>(4096) : null;
+            var allocated = Options.FrameStats ? new List<long>(4096) : null;
             var clock = new System.Diagnostics.Stopwatch();
+            // Between the starts of two passes: the frame's length in game time.
+            var sincePass = System.Diagnostics.Stopwatch.StartNew();
+            var sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
             float fixedDt = 1f / Math.Max(1, Host.Time.TargetFrameRate);
             bool focused = Raylib.IsWindowFocused();
-            bool slowed = false;
             bool drawn = true;
             for (int frame = 0; frame < limit; frame++)
             {
@@ -204,20 +224,24 @@ public sealed partial class DesktopHost
                     bool f = Raylib.IsWindowFocused();
                     if (f != focused) { focused = f; Host.SetPaused(!f); }
                 }
-                if (!fixedStep && Host.Paused != slowed)
-                {
-                    slowed = Host.Paused;
-                    Raylib.SetTargetFPS(slowed ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : uncapped ? 0 : Host.Time.TargetFrameRate);
-                }
-                float dt = fixedStep ? fixedDt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                float dt = fixedStep ? fixedDt : Math.Clamp((float)sincePass.Elapsed.TotalSeconds, 0f, 0.1f);
+                sincePass.Restart();
+                long before = times != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 clock.Restart();
                 recordFile?.Tick();
                 LoopFrame(dt);
-                drawn = Draw(clock.Elapsed.TotalMilliseconds);
+                // A player's window draws only what changed, and a still picture now and then; measured and
+                // scripted runs draw every frame.
+                bool skip = limiter != null && sinceDrawn.Elapsed < StillRedraw;
+                bool holdWorld = skip && sinceDrawn.Elapsed < WaitingWorldRedraw && Game.Waiting(Host);
+                drawn = Draw(clock.Elapsed.TotalMilliseconds, skip, holdWorld);
+                if (LastFrame == CanvasFrame.Drawn) sinceDrawn.Restart();
                 // What the player waits for: the game's work and the picture, both.
                 times?.Add(clock.Elapsed.TotalMilliseconds);
+                allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                limiter?.Wait(Host.Paused ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : Host.Time.TargetFrameRate);
             }
-            if (times != null) ReportFrames(times, stdout);
+            if (times != null) ReportFrames(times, allocated!, stdout);
             // A screenshot shows the last frame whole, even one that was waiting for its pictures.
             if (!drawn)
             {
@@ -332,6 +356,13 @@ sealed class ContentProblemsPanel(ContentWatcher watcher) : ICanvasPass
         int top = height - n * (Size + 6) - 2 * Pad;
         Raylib.DrawRectangle(0, top, width, height - top, new Raylib_cs.Color(120, 0, 0, 220));
         for (int i = 0; i < n; i++) Raylib.DrawText(_lines[i], Pad, top + Pad + i * (Size + 6), Size, Raylib_cs.Color.White);
+    }
+
+    public void Hash(Host host, ref PictureHash hash)
+    {
+        hash.Add(watcher.Problems.Count);
+        hash.Add(watcher.ProblemsVersion);
+        hash.Add(host.ScreenSize);
     }
 
     readonly List<string> _lines = new();

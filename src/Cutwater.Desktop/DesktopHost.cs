@@ -177,13 +177,16 @@ public sealed partial class DesktopHost : IDisposable
         PhysicsWorld.PrepareCode();
         Game.Prime(Host);
         var times = Options.FrameStats ? new List<double>(4096) : null;
+        var allocated = Options.FrameStats ? new List<long>(4096) : null;
         var clock = new System.Diagnostics.Stopwatch();
         void Frame()
         {
             if (times == null) { StepFrame(dt); return; }
+            long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             StepFrame(dt);
             times.Add(clock.Elapsed.TotalMilliseconds);
+            allocated!.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         if (Watcher != null && Replay == null)
         {
@@ -213,15 +216,16 @@ public sealed partial class DesktopHost : IDisposable
                 if (doneAt != null && Host.Time.Now - doneAt >= ReplayTailSeconds) break;
             }
         }
-        if (times != null) ReportFrames(times, stdout);
+        if (times != null) ReportFrames(times, allocated!, stdout);
         if (Replay != null) stdout.WriteLine($"result: {Result}");
         return 0;
     }
 
     /// <summary>The frame-stats line, and every frame's time into the --frame-times file when one is asked for.</summary>
-    void ReportFrames(List<double> times, TextWriter stdout)
+    void ReportFrames(List<double> times, List<long> allocated, TextWriter stdout)
     {
         stdout.WriteLine(FrameStatsLine(times));
+        stdout.WriteLine(AllocationLine(allocated));
         if (Options.FrameTimesFile is not { } path) return;
         var c = System.Globalization.CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder(times.Count * 8);
@@ -255,7 +259,33 @@ public sealed partial class DesktopHost : IDisposable
         return string.Create(c, $"frames: {times.Count}, median {median:0.000} ms, p99 {p99:0.000} ms, worst {times[worstAt]:0.000} ms (frame {worstAt}), over 16.6 ms: {overAt.Count}{which}");
     }
 
-    sealed class NoGame : IDesktopGame;
+    /// <summary>
+    /// "allocated: K of N frames, B bytes in all, most M B (frame F)": what the frames allocated on the game's
+    /// thread; a steady frame allocates nothing, so K counts the frames that did one-off work.
+    /// </summary>
+    public static string AllocationLine(List<long> bytes)
+    {
+        int count = 0, mostAt = 0;
+        long total = 0;
+        for (int i = 0; i < bytes.Count; i++)
+        {
+            if (bytes[i] == 0) continue;
+            count++;
+            total += bytes[i];
+            if (bytes[i] > bytes[mostAt]) mostAt = i;
+        }
+        if (count == 0) return $"allocated: 0 of {bytes.Count} frames";
+        return $"allocated: {count} of {bytes.Count} frames, {total} B in all, most {bytes[mostAt]} B (frame {mostAt})";
+    }
+
+    // The game's component types are registered for every run, so even without the game they find a session:
+    // on this host's own store, as the game's would be.
+    sealed class NoGame : IDesktopGame
+    {
+        readonly Vantrel.GameSession _session = new();
+        public void Start(Host host, DesktopOptions options) => _session.Attach(host);
+        public void Enter(Host host) => Vantrel.GameSession.Current = _session;
+    }
 
     /// <summary>Set by <see cref="Dispose"/>: why progress of this session could not be saved, when some could not.</summary>
     public StoreFault? UnsavedAtEnd { get; private set; }

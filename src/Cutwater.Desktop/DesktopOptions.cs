@@ -70,7 +70,7 @@ public sealed record DesktopOptions
         ("--content", "DIR", "content root (default: the 'content' folder above the program or the current folder)"),
         ("--vsync", "", "wait for the display's refresh"),
         ("--watch", "", "read content files again as they are saved: a level in play restarts with the edit, a broken file shows its error and keeps its last good version (headless: runs in real time until stopped or --frames)"),
-        ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end"),
+        ("--frame-stats", "", "time each frame (in a window: the update and the picture, uncapped) and print median, p99, worst and the frames over 16.6 ms at the end, then the frames that allocated"),
         ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--canvas", "WxH", "design size of the canvas (default 1080x1920; 1080x2340 is the tall phone shape)"),

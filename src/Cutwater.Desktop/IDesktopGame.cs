@@ -26,6 +26,12 @@ public interface IDesktopGame
     /// <summary>What a replay prints as "result: ..." when it ends.</summary>
     string Result(Host host) => "NONE";
 
+    /// <summary>
+    /// True while the game shows a screen that waits for the player (a result panel): the world moving behind it
+    /// is then drawn at a low rate, what changes on the screen itself at once.
+    /// </summary>
+    bool Waiting(Host host) => false;
+
     /// <summary>The live particles the window draws; null for every emitter's own.</summary>
     IParticleSource? Particles(Host host) => null;
 

@@ -102,7 +102,7 @@ public sealed class StartupTests(WindowFixture window)
         var o = new StringWriter();
         Assert.Equal(0, Program.Run(["--headless", "--frame-stats", "--frames", "12", "--scene", "Demo/DemoScene", "--content", Content], o, new StringWriter(), new MemoryLog(), game));
         Assert.Equal(12, seen!.Time.FrameCount);
-        Assert.Matches(@"^frames: 12, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, worst \d+\.\d{3} ms \(frame \d+\), over 16\.6 ms: \d+( \(frame [\d, .]+\))?\r?\n$", o.ToString());
+        Assert.Matches(@"^frames: 12, median \d+\.\d{3} ms, p99 \d+\.\d{3} ms, worst \d+\.\d{3} ms \(frame \d+\), over 16\.6 ms: \d+( \(frame [\d, .]+\))?\r?\nallocated: \d+ of 12 frames(, \d+ B in all, most \d+ B \(frame \d+\))?\r?\n$", o.ToString());
     }
 
     [Fact]
@@ -138,6 +138,13 @@ public sealed class StartupTests(WindowFixture window)
         var line = DesktopHost.FrameStatsLine([1, 20, 2, 3, 17]);
         Assert.Equal("frames: 5, median 3.000 ms, p99 20.000 ms, worst 20.000 ms (frame 1), over 16.6 ms: 2 (frame 1, 4)", line);
     }
+
+    [Theory]
+    [InlineData(new long[] { 0, 0, 0 }, "allocated: 0 of 3 frames")]
+    [InlineData(new long[] { 1500, 0, 40, 0 }, "allocated: 2 of 4 frames, 1540 B in all, most 1500 B (frame 0)")]
+    [InlineData(new long[] { 0, 8, 64, 8 }, "allocated: 3 of 4 frames, 80 B in all, most 64 B (frame 2)")]
+    public void AllocationLineCountsTheFramesThatAllocated(long[] bytes, string expected) =>
+        Assert.Equal(expected, DesktopHost.AllocationLine([.. bytes]));
 
     [Fact]
     public void HeadlessReplayDrivesThePointerAndPrintsTheResultLast()
@@ -468,9 +475,15 @@ public sealed class StartupTests(WindowFixture window)
     }
 }
 
-/// <summary>A game made of the hooks a test needs.</summary>
+/// <summary>A game made of the hooks a test needs; its session is attached as the game's is.</summary>
 sealed class HookGame(Action<Host, DesktopOptions>? start = null, Func<Host, string>? result = null) : IDesktopGame
 {
-    public void Start(Host host, DesktopOptions options) => start?.Invoke(host, options);
+    readonly Vantrel.GameSession _session = new();
+    public void Start(Host host, DesktopOptions options)
+    {
+        _session.Attach(host);
+        start?.Invoke(host, options);
+    }
+    public void Enter(Host host) => Vantrel.GameSession.Current = _session;
     public string Result(Host host) => result?.Invoke(host) ?? "NONE";
 }

@@ -34,7 +34,34 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         "Framework/CSV/Language.csv",
     ];
 
-    internal enum Spoil { Cut, Flip, Zero, Huge }
+    internal enum Spoil { Cut, Flip, Zero, Huge, Keys }
+
+    // Templates whose drawing keys (shapes, colours, pictures, meshes, materials) the key fuzz spoils: a level, the
+    // game scene and two UI templates.
+    static readonly string[] KeyTargets = ["Prefab/Parts/Ground.json", "Scenes/GameMain.json", "Prefab/UI/ImgCoin.json", "Prefab/Parts/CutBlock.json", "Prefab/UI/ReviewBox.json", "Prefab/Parts/GoalDoor.json"];
+
+    [Fact]
+    public async Task SpoiltDrawingKeysAreNamedAndDrawnAsPlaceholdersInTheWindow()
+    {
+        int cases = Math.Max(8, (int.TryParse(Environment.GetEnvironmentVariable("CUTWATER_FUZZ_CASES"), out var n) && n > 0 ? n : 48) / 3);
+        var rng = new Random(2828);
+        var plan = Enumerable.Range(0, cases).Select(i => (Index: 1000 + i, File: KeyTargets[i % KeyTargets.Length], Seed: rng.Next())).ToList();
+        using var gate = new SemaphoreSlim(4);
+        var runs = await Task.WhenAll(plan.Select(async c =>
+        {
+            await gate.WaitAsync();
+            try { return (c.File, Run: await RunCase(c.Index, c.File, Spoil.Keys, c.Seed)); }
+            finally { gate.Release(); }
+        }));
+        foreach (var (file, r) in runs)
+        {
+            output.WriteLine($"{r.What}: exit {r.Code}");
+            Assert.False(r.Signal || r.Unhandled || r.Hung, $"{r.What}: exit {r.Code}\n{r.Stderr}");
+            Assert.True(r.Code == 0, $"{r.What}: exit {r.Code}\n{r.Stderr}");
+            // Each spoilt key is named with its file.
+            Assert.Contains(r.Stderr.Split('\n'), l => l.Contains(file) && l.Contains("field '"));
+        }
+    }
 
     [Fact]
     public async Task SpoiltContentNeverKillsTheWindow()
@@ -75,6 +102,18 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         Assert.Equal(0, hangs);
     }
 
+    [Fact]
+    public async Task AnUnknownShapeInALevelIsNamedOnceAndTheWindowDrawsAPlaceholder()
+    {
+        // The window died at its first picture (an exception out of the pre-warm) where headless played on.
+        var r = await RunCase(2000, "Prefab/Level/Stage1.json", Spoil.Keys, 0, edit: text =>
+            text.Replace("\"MeshFilter\": {\"primitiveSize\": [11, 3, 3]}", "\"MeshFilter\": {\"primitive\": \"bogus\", \"primitiveSize\": [11, 3, 3]}", StringComparison.Ordinal));
+        Assert.False(r.Signal || r.Unhandled || r.Hung, r.Stderr);
+        Assert.True(r.Code == 0, r.Stderr);
+        var line = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("bogus"));
+        Assert.Contains("Prefab/Level/Stage1.json: object 'Floor', field 'MeshFilter.primitive': unknown primitive 'bogus'", line);
+    }
+
     // The cuts that crashed the window before, each refused in one line naming the file, the game going on.
     [Theory]
     [InlineData(6579)]
@@ -91,7 +130,7 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
 
     sealed record Run(string What, Spoil Spoil, int Code, bool Signal, bool Unhandled, bool Hung, string Stderr, bool Unrecurring = false);
 
-    async Task<Run> RunCase(int index, string target, Spoil spoil, int seed, int? exactLength = null)
+    async Task<Run> RunCase(int index, string target, Spoil spoil, int seed, int? exactLength = null, Func<string, string>? edit = null)
     {
         var root = Path.Combine(_dir.FullName, $"case{index}-{spoil}");
         var content = Path.Combine(root, "content");
@@ -102,13 +141,14 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         var bytes = File.ReadAllBytes(file);
         File.Delete(file);
         string what;
-        var spoilt = Spoilt(bytes, spoil, seed, Path.GetExtension(target), exactLength);
+        var spoilt = edit != null ? System.Text.Encoding.UTF8.GetBytes(edit(System.Text.Encoding.UTF8.GetString(bytes))) : Spoilt(bytes, spoil, seed, Path.GetExtension(target), exactLength);
+        if (edit != null) Assert.NotEqual(bytes, spoilt);
         what = $"{target} {spoil} (seed {seed}, {bytes.Length} -> {spoilt.Length} bytes)";
         File.WriteAllBytes(file, spoilt);
 
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
         using var p = new ChildProcess(ChildProcess.DotnetHost(),
-            [Game, "--screenshot", Path.Combine(root, "shot"), "--frames", "8", "--content", content, "--data-dir", Path.Combine(root, "data")], env);
+            [Game, "--screenshot", Path.Combine(root, "shot"), "--frames", "8", "--level", "1", "--content", content, "--data-dir", Path.Combine(root, "data")], env);
         var stdout = p.Process.StandardOutput.ReadToEndAsync();
         int code;
         bool hung = false;
@@ -129,6 +169,8 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         {
             case Spoil.Cut:
                 return b.AsSpan(0, exactLength ?? rng.Next(b.Length)).ToArray();
+            case Spoil.Keys:
+                return SpoiltKeys(b, rng);
             case Spoil.Flip:
                 for (int i = 0, k = 1 + rng.Next(16); i < k; i++) b[rng.Next(b.Length)] ^= (byte)(1 + rng.Next(255));
                 return b;
@@ -138,6 +180,41 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
                 BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(at), spoil == Spoil.Zero ? 0u : 0xFFFFFFFFu);
                 return b;
         }
+    }
+
+    static readonly string[] DrawingKeys = ["primitive", "color", "sprite", "texture", "materials", "mesh"];
+
+    // One to three of the template's drawing keys given values no drawing can use.
+    static byte[] SpoiltKeys(byte[] bytes, Random rng)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(bytes, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var found = new List<(System.Text.Json.Nodes.JsonObject Owner, string Key)>();
+        void Walk(System.Text.Json.Nodes.JsonNode? node)
+        {
+            switch (node)
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    foreach (var (k, v) in o)
+                    {
+                        if (Array.IndexOf(DrawingKeys, k) >= 0) found.Add((o, k));
+                        Walk(v);
+                    }
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    foreach (var v in a) Walk(v);
+                    break;
+            }
+        }
+        Walk(root);
+        string[] bad = ["\"bogus\"", "12345", "{\"x\": 1}", "[1, \"a\"]", "\"#GG0000\"", "true", "\"Pictures/Nowhere\"", "[{\"colour\": 1}]"];
+        for (int i = 0, k = 1 + rng.Next(3); i < k && found.Count > 0; i++)
+        {
+            int at = rng.Next(found.Count);
+            var (owner, key) = found[at];
+            found.RemoveAt(at);
+            owner[key] = System.Text.Json.Nodes.JsonNode.Parse(bad[rng.Next(bad.Length)]);
+        }
+        return System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
     // Offsets of the fields a reader trusts first: table records and the font's header tables, IHDR, a WAV's

@@ -101,7 +101,9 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(version, built.Version);
         Assert.Equal(normals, built.Normals);
         Assert.Same(built, Primitives.Shared("sphere", size));
-        Assert.Empty(log.Errors);
+        // The unknown shape was named when the template loaded, and is drawn as the placeholder.
+        Assert.Contains("object 'Odd', field 'MeshFilter.primitive'", Assert.Single(log.Errors));
+        Assert.Equal(Primitives.Placeholder, o.FindChild("Odd")!.GetComponent<MeshFilter>()!.primitive);
     }
 
     [Fact]

@@ -170,7 +170,6 @@ public class TemplatesTests
         { """{ "name": "R", "components": [ { "type": "TplThing", "count": 1.5 } ] }""", "R", "TplThing.count", "whole number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "offset": [1, 2] } ] }""", "R", "TplThing.offset", "3 numbers" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "mood": "Happy" } ] }""", "R", "TplThing.mood", "'Happy'" },
-        { """{ "name": "R", "components": [ { "type": "TplThing", "tint": "#GG0000" } ] }""", "R", "TplThing.tint", "colour" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "other": { "ref": "Missing/Child" } } ] }""", "R", "TplThing.other", "'Missing/Child'" },
         { """{ "name": "R", "children": [ { "name": "K" } ], "components": [ { "type": "TplThing", "otherThing": { "ref": "K" } } ] }""", "R", "TplThing.otherThing", "has no TplThing" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "onFire": [ { "target": "", "component": "TplThing", "method": "Shout" } ] } ] }""", "R", "TplThing.onFire[0]", "'Shout'" },
@@ -185,7 +184,6 @@ public class TemplatesTests
         { """[1, 2]""", "", "", "top level" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "speed": 1e39 } ] }""", "R", "TplThing.speed", "out of range" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "offset": [0, -1e39, 0] } ] }""", "R", "TplThing.offset", "out of range" },
-        { """{ "name": "R", "components": [ { "type": "TplThing", "tint": [1, 1, 1e39] } ] }""", "R", "TplThing.tint", "out of range" },
         { """{ "name": "R", "position": [1e39, 0, 0] }""", "R", "position", "out of range" },
         { """{ "name": "R", "rotation": [0, 1e39, 0] }""", "R", "rotation", "out of range" },
         { """{ "name": "R", "scale": 1e39 }""", "R", "scale", "out of range" },
@@ -205,6 +203,36 @@ public class TemplatesTests
         Assert.StartsWith("Prefabs/Bad.json", e.Message);
         if (path.Length > 0) Assert.Contains($"'{path}'", e.Message);
         if (field.Length > 0) Assert.Contains($"'{field}'", e.Message);
+    }
+
+    // Keys only the picture reads: the template loads, the one bad key is named in one line, a placeholder is drawn.
+    public static TheoryData<string, string, string> BadDrawingKeys() => new()
+    {
+        { """{ "type": "TplThing", "tint": "#GG0000" }""", "TplThing.tint", "colour" },
+        { """{ "type": "TplThing", "tint": [1, 1, 1e39] }""", "TplThing.tint", "out of range" },
+        { """{ "type": "MeshFilter", "primitive": "bogus" }""", "MeshFilter.primitive", "unknown primitive 'bogus'" },
+        { """{ "type": "MeshFilter", "mesh": "Meshes/Nowhere" }""", "MeshFilter.mesh", "not found" },
+        { """{ "type": "Image", "sprite": "Pictures/Nowhere" }""", "Image.sprite", "not found" },
+        { """{ "type": "MeshRenderer", "materials": [{ "colour": "#FF0000" }] }""", "MeshRenderer.materials[0]", "no field 'colour'" },
+        { """{ "type": "MeshRenderer", "materials": "red" }""", "MeshRenderer.materials", "must be an array" },
+        { """{ "type": "MeshRenderer", "materials": [{ "texture": "Pictures/Nowhere", "color": "#FF0000" }] }""", "MeshRenderer.materials[0].texture", "not found" },
+    };
+
+    [Theory, MemberData(nameof(BadDrawingKeys))]
+    public void AKeyOnlyThePictureReadsIsNamedOnceAndDrawnAsAPlaceholder(string component, string field, string problem)
+    {
+        var h = MakeHost(out var log);
+        var t = h.Templates.Parse($$"""{ "name": "R", "children": [ { "name": "K", "components": [ {{component}} ] } ] }""", "Prefabs/Bad.json");
+        var line = Assert.Single(log.Errors);
+        Assert.StartsWith($"Prefabs/Bad.json: object 'K', field '{field}'", line);
+        Assert.Contains(problem, line);
+        var k = h.Instantiate(t).FindChild("K")!;
+        if (k.GetComponent<TplThing>() is { } thing) Assert.Equal(TemplateLoader.PlaceholderColor, thing.tint);
+        if (k.GetComponent<MeshFilter>() is { } filter) Assert.Same(Primitives.Shared(Primitives.Placeholder, Vector3.One), filter.SharedMesh);
+        if (k.GetComponent<Image>() is { } image) Assert.Equal("", image.sprite!.File);
+        if (k.GetComponent<MeshRenderer>() is { } renderer)
+            Assert.True(renderer.Material.color == TemplateLoader.PlaceholderColor || renderer.Material.texture is { File: "" }, $"{renderer.Material.color}");
+        Assert.Single(log.Errors);
     }
 
     [Fact]

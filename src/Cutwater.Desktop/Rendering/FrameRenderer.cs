@@ -8,6 +8,12 @@ namespace Cutwater.Desktop;
 public interface ICanvasPass
 {
     void Draw(Host host);
+
+    /// <summary>
+    /// Adds what <see cref="Draw"/> would draw now to the frame's <see cref="PictureHash"/>. A pass that cannot tell
+    /// makes every frame a new picture.
+    /// </summary>
+    void Hash(Host host, ref PictureHash hash) => hash.Add(host.Time.FrameCount);
 }
 
 /// <summary>
@@ -25,6 +31,9 @@ public readonly record struct CanvasPlacement(int X, int Y, float Scale, int Fra
         return (x, FramebufferHeight - (top + h), (int)MathF.Ceiling(width * Scale), h);
     }
 }
+
+/// <summary>What a frame did with the canvas.</summary>
+public enum CanvasFrame { Drawn, Unchanged, Waiting }
 
 /// <summary>
 /// Renders a frame: the world pass, then the canvas passes. Drawn off-screen at the design size for screenshots;
@@ -108,12 +117,33 @@ sealed class FrameRenderer : IDisposable
     /// Draws the canvas unless the world has meshes left to upload after <paramref name="uploadBudgetMs"/>: then the
     /// window keeps showing the last frame's picture and this returns false (the uploads go on next frame).
     /// </summary>
-    public bool TryRenderCanvas(double uploadBudgetMs)
+    public bool TryRenderCanvas(double uploadBudgetMs) => TryRenderCanvas(uploadBudgetMs, skipUnchanged: false) != CanvasFrame.Waiting;
+
+    /// <summary>
+    /// As <see cref="TryRenderCanvas(double)"/>; with <paramref name="skipUnchanged"/> a frame that would draw the
+    /// picture the window shows already (the same <see cref="PictureHash"/>, the same window size) draws nothing.
+    /// </summary>
+    /// <param name="holdWorld">
+    /// Also draw nothing when only the world changed: the passes over it (the UI) and the window are as shown.
+    /// </param>
+    public CanvasFrame TryRenderCanvas(double uploadBudgetMs, bool skipUnchanged, bool holdWorld = false)
     {
-        if (!World.Prepare(uploadBudgetMs)) return false;
+        if (!World.Prepare(uploadBudgetMs)) return CanvasFrame.Waiting;
+        var hash = new PictureHash();
+        for (int i = 0; i < CanvasPasses.Count; i++) CanvasPasses[i].Hash(_host, ref hash);
+        hash.Add(Raylib.GetRenderWidth());
+        hash.Add(Raylib.GetRenderHeight());
+        ulong over = hash.Value;
+        hash.Add(World.Hash);
+        if (skipUnchanged && (_shown == hash.Value || (holdWorld && _shownOver == over))) return CanvasFrame.Unchanged;
         DrawCanvas();
-        return true;
+        _shown = hash.Value;
+        _shownOver = over;
+        return CanvasFrame.Drawn;
     }
+
+    // The hash of the picture drawn last, and of its passes and window alone.
+    ulong? _shown, _shownOver;
 
     void DrawCanvas()
     {

@@ -25,6 +25,15 @@ sealed class SlashTrailPass(float canvasHeight) : ICanvasPass
         Strip(t, CoreWidth, new Color(255, 255, 255, 235));
     }
 
+    public void Hash(Host host, ref PictureHash hash)
+    {
+        if (_trail == null || _trail.IsDestroyed) _trail = host.Scene.FindComponent<SlashTrailScript>();
+        var t = _trail;
+        if (t == null || !t.IsActiveAndEnabled || t.Count < 2) { hash.Add(0); return; }
+        hash.Add(t.Count);
+        for (int i = 0; i < t.Count; i++) { hash.Add(t.Get(i).Position); hash.Add(t.Fade(i)); }
+    }
+
     void Strip(SlashTrailScript t, float width, Color color)
     {
         int n = t.Count;

@@ -113,6 +113,8 @@ sealed class TextureCache : IDisposable
     /// </summary>
     static unsafe Decoded DecodeOne(Texture t, ResourceStore? resources, bool sliced, float scale)
     {
+        // Content's placeholder for a picture it names wrongly: nothing to read, drawn white.
+        if (t.File.Length == 0) return new(default, null, "no picture file");
         var bytes = ReadChecked(t.File, resources, out var problem);
         if (bytes == null) return new(default, null, problem);
         var img = Raylib.LoadImageFromMemory(".png", bytes);
@@ -312,7 +314,8 @@ sealed class TextureCache : IDisposable
         Raylib.UnloadImage(decoded.Image);
         if (tex.Id == 0)
         {
-            _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({decoded.Problem ?? "no texture"}); drawing it white");
+            // A picture with no file is content's placeholder for a missing one, named when the content loaded.
+            if (t.File.Length > 0) _log.Error($"picture '{t.Path}' ({t.File}) could not be loaded ({decoded.Problem ?? "no texture"}); drawing it white");
             return White;
         }
         Settle(tex, decoded.Slices);

@@ -71,9 +71,32 @@ sealed class WorldRenderer : IDisposable
         _uploadBudgetMs = uploadBudgetMs;
         _uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _uploadsLeft = false;
-        Collect(_host.MainCamera);
+        var hash = new PictureHash();
+        Collect(_host.MainCamera, ref hash);
+        CollectParticles(ref hash);
+        HashView(ref hash);
+        Hash = hash.Value;
         _preparedFrame = _host.Time.FrameCount;
         return !_uploadsLeft;
+    }
+
+    /// <summary>What the frame prepared last draws, as a <see cref="PictureHash"/>: the same value, the same picture.</summary>
+    public ulong Hash { get; private set; }
+
+    // The camera and the light, which move or tint everything drawn.
+    void HashView(ref PictureHash hash)
+    {
+        var camera = _host.MainCamera;
+        hash.AddRef(camera);
+        if (camera != null)
+        {
+            hash.Add(camera.Transform.LocalToWorld);
+            hash.Add(camera.fieldOfView); hash.Add(camera.nearClip); hash.Add(camera.farClip); hash.Add(camera.Aspect);
+            hash.Add(camera.background);
+        }
+        var light = _host.Scene.FindComponent<Light>();
+        hash.AddRef(light);
+        if (light != null) { hash.Add(light.Direction); hash.Add(light.color); hash.Add(light.intensity); hash.Add(light.ambient); }
     }
 
     double _uploadBudgetMs = double.PositiveInfinity;
@@ -150,7 +173,7 @@ sealed class WorldRenderer : IDisposable
 
     static readonly EMaterial PrewarmSeeThrough = new() { transparent = true };
 
-    void Collect(Camera? camera)
+    void Collect(Camera? camera, ref PictureHash hash)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -183,6 +206,8 @@ sealed class WorldRenderer : IDisposable
             var mat = renderer.materials.Count > 0 ? renderer.materials[0] : DefaultMaterial;
             var world = o.Transform.LocalToWorld;
             var item = new DrawItem { Gpu = gpu, Material = mat, Model = Handedness.Model(world) };
+            hash.AddRef(mesh); hash.Add(mesh.Version); hash.Add(world);
+            hash.AddRef(mat); hash.Add(mat.color); hash.Add(mat.EffectiveAlpha); hash.AddRef(mat.texture); hash.Add(mat.transparent); hash.Add(mat.unlit);
             if (mat.transparent || mat.EffectiveAlpha < 0.999f)
             {
                 var center = Vector3.Transform(mesh.Bounds.Center, world);
@@ -221,11 +246,17 @@ sealed class WorldRenderer : IDisposable
         LastDrawCount++;
     }
 
+    void CollectParticles(ref PictureHash hash)
+    {
+        _particles.Clear();
+        Particles?.Collect(_host, _particles);
+        var span = _particles.Items;
+        hash.Add(span.Length);
+        for (int i = 0; i < span.Length; i++) { hash.Add(span[i].Position); hash.Add(span[i].Size); hash.Add(span[i].Color); }
+    }
+
     void DrawParticles(Camera camera)
     {
-        if (Particles == null) return;
-        _particles.Clear();
-        Particles.Collect(_host, _particles);
         if (_particles.Count == 0) return;
         var right = Handedness.Point(camera.Transform.Right);
         var up = Handedness.Point(camera.Transform.Up);

@@ -61,6 +61,39 @@ sealed class UiRenderer(FontCache fonts, FrameRenderer renderer) : ICanvasPass
         }
     }
 
+    /// <summary>Everything <see cref="Draw"/> would draw now, in the same order, without drawing it.</summary>
+    public void Hash(Host host, ref PictureHash hash)
+    {
+        var list = host.Ui.DrawList;
+        hash.Add(list.Count);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } rt) { hash.Add(false); continue; }
+            var r = host.Ui.GetRect(o, out var scale);
+            hash.Add(r.XMin); hash.Add(r.YMin); hash.Add(r.width); hash.Add(r.height); hash.Add(scale);
+            if (host.Ui.TryGetClip(i, out var clip)) { hash.Add(clip.XMin); hash.Add(clip.YMax); hash.Add(clip.width); hash.Add(clip.height); }
+            var image = o.GetComponent<Image>();
+            if (image != null && image.IsActiveAndEnabled && image.DrawColor.A > 0)
+            {
+                hash.Add(_textures.Sprite(image.sprite).Texture.Id);
+                hash.Add(image.DrawColor); hash.Add((int)image.fillMethod); hash.Add(image.fillOrigin); hash.Add(image.fillClockwise);
+                hash.Add(image.fillAmount); hash.Add(rt.Rotation); hash.Add(rt.pivot);
+                hash.Add(o.Transform.LocalRotation != System.Numerics.Quaternion.Identity);
+            }
+            var text = o.GetComponent<Text>();
+            if (text != null && text.IsActiveAndEnabled && !string.IsNullOrEmpty(text.text) && text.color.A > 0)
+            {
+                var font = fonts.Get(text.font);
+                // The glyphs it lacks are asked for now; the picture changes again once they are in the atlas.
+                fonts.Require(font, text.text);
+                hash.Add(text.text.Length); hash.Add(text.text.GetHashCode(StringComparison.Ordinal));
+                hash.AddRef(font); hash.Add(font.Font.GlyphCount); hash.Add(text.fontSize); hash.Add(text.color);
+                hash.Add((int)text.alignment); hash.Add(text.wrap);
+            }
+        }
+    }
+
     sealed class Fit
     {
         public string? Text;

@@ -32,7 +32,16 @@ public sealed class MeshFilter : Component
         get
         {
             if (_instance != null) return _instance;
-            if (mesh == null && primitive.Length > 0) mesh = Primitives.Shared(primitive, primitiveSize);
+            if (mesh == null && primitive.Length > 0)
+            {
+                // A shape set by code after the content was checked: drawn as the placeholder, said once.
+                if (!Primitives.Kinds.Contains(primitive))
+                {
+                    Host?.Log.Error($"object '{Object.Name}': MeshFilter.primitive '{primitive}' is no shape ({string.Join(", ", Primitives.Kinds)}); drawn as a {Primitives.Placeholder}");
+                    primitive = Primitives.Placeholder;
+                }
+                mesh = Primitives.Shared(primitive, primitiveSize);
+            }
             return mesh;
         }
     }

@@ -30,6 +30,13 @@ public static class Primitives
         lock (s_shared) return s_shared.TryGetValue((kind, size), out mesh);
     }
 
+    /// <summary>The shapes <see cref="Create"/> builds, as content names them.</summary>
+    public static readonly System.Collections.Frozen.FrozenSet<string> Kinds =
+        System.Collections.Frozen.FrozenSet.Create(StringComparer.Ordinal, ["box", "prism", "quad", "sphere", "cylinder", "cone", "capsule"]);
+
+    /// <summary>What an unknown shape is drawn as: a box of its size, where it stands, so the fault is seen.</summary>
+    public const string Placeholder = "box";
+
     public static Mesh Create(string kind, Vector3 size) => kind switch
     {
         "box" => Box(size),

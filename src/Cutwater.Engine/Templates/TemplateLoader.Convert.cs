@@ -7,7 +7,32 @@ namespace Cutwater.Engine;
 // Field values: JSON turned into the value a component field takes, checked against the field's type.
 public sealed partial class TemplateLoader
 {
+    /// <summary>What a colour the content gets wrong is drawn in: unmistakable, so the fault is seen and named.</summary>
+    public static readonly Color PlaceholderColor = new(1, 0, 1, 1);
+
+    // Keys only the picture reads (colours, pictures, meshes, materials): a bad one is one line naming the file, the
+    // object and the key, and the object is drawn with a placeholder, instead of the whole template being refused
+    // headless while the window died at its first picture.
+    void Unfit(string file, string where, string field, string problem, string shown) =>
+        _host.Log.Error(new ContentException(file, where, field, $"{problem}; {shown}").Message);
+
     ValueSpec Convert(JsonElement v, Type type, TemplateNode root, string file, string where, string field)
+    {
+        if (type == typeof(Material) || type == typeof(List<Material>) || type == typeof(Material[]))
+        {
+            try { return ConvertChecked(v, type, root, file, where, field); }
+            catch (ContentException e)
+            {
+                Unfit(file, where, field, e.Problem + (e.Field != field && e.Field.Length > 0 ? $" (at '{e.Field}')" : ""), "drawn with a magenta placeholder material");
+                var placeholder = new ObjectValue(typeof(Material),
+                    [new FieldAssignment { Member = typeof(Material).GetField(nameof(Material.color))!, Value = new ConstantValue(PlaceholderColor) }]);
+                return type == typeof(Material) ? placeholder : new ListValue(type, typeof(Material), [placeholder]);
+            }
+        }
+        return ConvertChecked(v, type, root, file, where, field);
+    }
+
+    ValueSpec ConvertChecked(JsonElement v, Type type, TemplateNode root, string file, string where, string field)
     {
         ContentException Bad(string what) => new(file, where, field, what);
         var nullable = Nullable.GetUnderlyingType(type);
@@ -31,13 +56,28 @@ public sealed partial class TemplateLoader
         if (Store.IsResourceType(type))
         {
             if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
-            if (v.ValueKind != JsonValueKind.String) throw Bad($"a {type.Name} is given by its resource path");
-            var path = v.GetString()!;
-            object? res;
-            try { res = Store.LoadOrThrow(type, path); }
-            catch (ContentException e) { throw Bad($"resource '{path}' is invalid: {e.Message}"); }
-            if (res == null) throw Bad($"{type.Name} '{path}' not found");
-            return new ConstantValue(res);
+            var path = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
+            object? res = null;
+            string? missing = path == null ? $"a {type.Name} is given by its resource path" : null;
+            if (path != null)
+            {
+                try { res = Store.LoadOrThrow(type, path); }
+                catch (ContentException e) { missing = $"resource '{path}' is invalid: {e.Message}"; }
+                if (res == null) missing ??= $"{type.Name} '{path}' not found";
+            }
+            if (missing == null) return new ConstantValue(res);
+            // A picture or a mesh is only drawn: shown as a placeholder, the level still plays.
+            if (type == typeof(Texture))
+            {
+                Unfit(file, where, field, missing, "drawn white");
+                return new ConstantValue(new Texture(path ?? "", ""));
+            }
+            if (type == typeof(Mesh))
+            {
+                Unfit(file, where, field, missing, $"drawn as a {Primitives.Placeholder}");
+                return new ConstantValue(Primitives.Shared(Primitives.Placeholder, Vector3.One));
+            }
+            throw Bad(missing);
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
@@ -58,8 +98,14 @@ public sealed partial class TemplateLoader
             foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, file, where, $"{field}[{i++}]"));
             return new ListValue(type, et, items);
         }
+        if (type == typeof(Color) && (!FitsFloat(v) || !TryConstant(v, type, out _, out _)))
+        {
+            TryConstant(v, type, out _, out var colourProblem);
+            Unfit(file, where, field, colourProblem ?? "number out of range", "drawn in magenta");
+            return new ConstantValue(PlaceholderColor);
+        }
         if (type == typeof(double) ? !FitsDouble(v) : (type == typeof(float) || type == typeof(Vector2) || type == typeof(Vector3)
-            || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)) && !FitsFloat(v))
+            || type == typeof(Vector4) || type == typeof(Quaternion)) && !FitsFloat(v))
             throw Bad("number out of range");
         if (TryConstant(v, type, out var constant, out var problem)) return new ConstantValue(constant);
         if (problem != null) throw Bad(problem);

@@ -194,7 +194,20 @@ public sealed partial class TemplateLoader
             var member = FindMember(entry.Type, p.Name)
                 ?? throw new ContentException(file, where, p.Name, $"{entry.Type.Name} has no field '{p.Name}'");
             var mtype = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-            var value = Convert(p.Value, mtype, root, file, where, $"{entry.Type.Name}.{p.Name}");
+            ValueSpec value;
+            if (entry.Type == typeof(MeshFilter) && member.Name == nameof(MeshFilter.primitive))
+            {
+                // Only the picture reads the shape: a wrong one is named and drawn as the placeholder.
+                string? kind = p.Value.ValueKind switch { JsonValueKind.String => p.Value.GetString(), JsonValueKind.Null => "", _ => null };
+                if (kind == null || kind.Length > 0 && !Primitives.Kinds.Contains(kind))
+                {
+                    Unfit(file, where, $"{entry.Type.Name}.{p.Name}", kind == null ? $"expected a shape's name, got {p.Value.ValueKind.ToString().ToLowerInvariant()}"
+                        : $"unknown primitive '{kind}' ({string.Join(", ", Primitives.Kinds)})", $"drawn as a {Primitives.Placeholder}");
+                    kind = Primitives.Placeholder;
+                }
+                value = new ConstantValue(kind);
+            }
+            else value = Convert(p.Value, mtype, root, file, where, $"{entry.Type.Name}.{p.Name}");
             Set(entry, new FieldAssignment { Member = member, Value = value });
         }
     }
