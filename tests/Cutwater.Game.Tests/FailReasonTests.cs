@@ -6,7 +6,7 @@ namespace Cutwater.Game.Tests;
 /// <summary>A lost level says why on its failure panel, in one line of the player's language.</summary>
 public sealed class FailReasonTests : IDisposable
 {
-    public void Dispose() => GameServices.Reset();
+    public void Dispose() => GameSession.Current = new GameSession();
 
     public static TheoryData<int, string> Mistakes()
     {

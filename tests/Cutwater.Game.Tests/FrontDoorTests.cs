@@ -236,7 +236,7 @@ public sealed class FrontDoorTests : IDisposable
             g.Frames(2);
             Assert.True(stars.ActiveSelf, "the stars' tip did not show with the first star");
         }
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         using (var g = Start("GameMain"))
         {
             g.Seconds(3);
@@ -366,7 +366,7 @@ public sealed class FrontDoorTests : IDisposable
             g.Frames(3);
             Assert.Equal(("music_menu", true), (audio.Music!.Clip, audio.Music.Loop));
         }
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         audio.Of.Clear();
         using var game = new TestGameBuilder().SaveFile(Save).Audio(audio).Level(1).Build();
         game.Frames(5);

@@ -131,24 +131,24 @@ public sealed class ResultFlowTests
         }
         using (var f = new FrameworkRun(dir: dir))
         {
-            GameServices.Platform = new RecordingPlatform();
+            GameSession.Current.Platform = new RecordingPlatform();
             Assert.True(Opens(f));
             // Left unanswered (the box goes with the scene): not again in this session.
             Assert.True(f.Host.LoadSceneNow("GameMain"));
             f.Frames(2);
             Assert.False(Opens(f));
         }
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         using (var f = new FrameworkRun(dir: dir))
         {
-            GameServices.Platform = new RecordingPlatform();
+            GameSession.Current.Platform = new RecordingPlatform();
             // A new session asks again, and this time it is answered.
             Assert.True(Opens(f));
             f.Tap(f.Canvas.FindChild("ReviewBox")!.FindDescendant(answer)!);
             f.Frame();
             Assert.Equal(1, f.Saved(GameSettings.KEY_REVIEW_ANSWERED));
         }
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         using (var f = new FrameworkRun(dir: dir))
             Assert.False(Opens(f));
     }
