@@ -7,7 +7,7 @@ namespace Cutwater.Desktop.Tests;
 /// A second copy started from a desktop menu (standard error going nowhere a player reads) shows its one-line refusal
 /// in a small window before it exits 2; one started from a terminal, or headless, only prints it.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.Name), OnWindowThread]
 public sealed class SecondCopyWindowTests(WindowFixture window) : IDisposable
 {
     static string Content => TestContent.Root;
@@ -35,7 +35,7 @@ public sealed class SecondCopyWindowTests(WindowFixture window) : IDisposable
     }
 
     [SkippableFact]
-    public async Task ASecondCopyWithoutATerminalShowsItsMessageInAWindowAndExitsTwo()
+    public void ASecondCopyWithoutATerminalShowsItsMessageInAWindowAndExitsTwo()
     {
         Skip.IfNot(window.OwnServer, $"the window can only be looked for and closed on a display of the test's own (DISPLAY={window.Display} is someone's)");
         var folder = Path.Combine(_dir.FullName, "data");
@@ -49,10 +49,10 @@ public sealed class SecondCopyWindowTests(WindowFixture window) : IDisposable
         var clock = Stopwatch.StartNew();
         Xdotool(TimeSpan.FromSeconds(30), "windowfocus", "--sync", id);
         Xdotool(TimeSpan.FromSeconds(30), "key", "Return");
-        Assert.Equal(2, await second.ExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, second.ExitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult());
         // Closed by the key, well before the window would have closed by itself.
         Assert.True(clock.Elapsed < MessageWindow.Limit / 2, $"the copy ran on {clock.Elapsed.TotalSeconds:0.0} s after Enter");
-        var stderr = await second.StderrAsync();
+        var stderr = second.StderrAsync().GetAwaiter().GetResult();
         Assert.Contains("in use by another copy of the game", stderr);
     }
 
