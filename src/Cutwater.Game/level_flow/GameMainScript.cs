@@ -42,15 +42,22 @@ public class GameMainScript : Behaviour
     /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder (the current session's).</summary>
     public static GAME_STATUS status
     {
-        get => GameSession.Current.State.Status;
-        set => GameSession.Current.State.Status = value;
+        get => GameSession.Current.Part<Shared>().Status;
+        set => GameSession.Current.Part<Shared>().Status = value;
+    }
+
+    sealed class Shared
+    {
+        public GAME_STATUS Status = GAME_STATUS.PRE;
+        public int FlagCount;
+        public FAIL_REASON FailReason;
     }
 
     /// <summary>Why the level in play was lost; NONE while it is not. The first cause stands.</summary>
     public static FAIL_REASON failReason
     {
-        get => GameSession.Current.State.FailReason;
-        set => GameSession.Current.State.FailReason = value;
+        get => GameSession.Current.Part<Shared>().FailReason;
+        set => GameSession.Current.Part<Shared>().FailReason = value;
     }
 
     /// <summary>Loses the level for <paramref name="reason"/> (a second cause in the same ending keeps the first).</summary>
@@ -63,12 +70,12 @@ public class GameMainScript : Behaviour
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
     public static int flagCount
     {
-        get => GameSession.Current.State.FlagCount;
-        set => GameSession.Current.State.FlagCount = value;
+        get => GameSession.Current.Part<Shared>().FlagCount;
+        set => GameSession.Current.Part<Shared>().FlagCount = value;
     }
 
-    public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
-    public int _initialFlagCount;
+    [ContentKey] public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
+    [ContentKey] public int _initialFlagCount;
 
     // Each level is reported once, cleared or failed, whichever way it ended and however soon it is left.
     double _startedAt;
@@ -134,9 +141,11 @@ public class GameMainScript : Behaviour
     }
 
     /// <summary>Does nothing; level data binds it to events.</summary>
+    [ContentMethod]
     public void OpenFlag() { }
 
     // Invoked by name from level data: sets the player character walking.
+    [ContentMethod]
     void OnClear()
     {
         var player = Host.Scene.Find("Player");

@@ -11,12 +11,12 @@ public sealed class OneTimeTipScript : Behaviour
 {
     public enum WHEN { LEVEL_PLAYED = 0, FIRST_STAR = 1 }
 
-    public SceneObject? tip;
+    [ContentKey] public SceneObject? tip;
     /// <summary>The save's key that marks the tip as seen.</summary>
-    public string key = "";
-    public WHEN when;
-    public float after = 1f;
-    public float seconds = 5f;
+    [ContentKey] public string key = "";
+    [ContentKey] public WHEN when;
+    [ContentKey] public float after = 1f;
+    [ContentKey] public float seconds = 5f;
 
     float _played, _until = -1;
     bool _done;

@@ -13,11 +13,11 @@ public class UIProgressScript : Behaviour
 
     public bool AnimFlg = true;
     /// <summary>A text id the number is put into ("{0} / 100"); empty shows the bare number.</summary>
-    public string formatId = "";
+    [ContentKey] public string formatId = "";
     float StartTime;
     Text? TxtProgress;
     HudText? _label;
-    public SceneObject? ColorPresentBox;
+    [ContentKey] public SceneObject? ColorPresentBox;
     Image? ImgColorPresentBox;
     // The values the last count ran on: a change starts a new count.
     int _fromProgress, _gain;

@@ -8,7 +8,7 @@ namespace Vantrel;
 /// </summary>
 public sealed class BackKeyScript : Behaviour
 {
-    public List<Button> buttons = new();
+    [ContentKey] public List<Button> buttons = new();
 
     protected override void Update()
     {

@@ -13,9 +13,9 @@ public sealed class LevelSelectScript : Behaviour
     public const string CELL = "Prefab/UI/LevelCell";
 
     /// <summary>The scroll list's content: tiles are laid out in it, row by row.</summary>
-    public RectTransform? Content;
-    public int columns = 3;
-    public float cellWidth = 280, cellHeight = 300, gap = 30;
+    [ContentKey] public RectTransform? Content;
+    [ContentKey] public int columns = 3;
+    [ContentKey] public float cellWidth = 280, cellHeight = 300, gap = 30;
 
     readonly List<LevelCellScript> _cells = new();
     int _version = -1;
@@ -87,10 +87,10 @@ public sealed class LevelSelectScript : Behaviour
 /// <summary>One tile of the level select.</summary>
 public sealed class LevelCellScript : Behaviour
 {
-    public Text? TxtNumber;
-    public Text? TxtBest;
-    public SceneObject? Lock;
-    public List<Image> Stars = new();
+    [ContentKey] public Text? TxtNumber;
+    [ContentKey] public Text? TxtBest;
+    [ContentKey] public SceneObject? Lock;
+    [ContentKey] public List<Image> Stars = new();
 
     /// <summary>The level it plays; 0 for the endless tile.</summary>
     public int Level { get; internal set; }

@@ -17,10 +17,10 @@ public interface IMenuStep
 /// </summary>
 public sealed class MenuNavigator : Behaviour
 {
-    public SceneObject? root;
-    public List<SceneObject> layers = new();
+    [ContentKey] public SceneObject? root;
+    [ContentKey] public List<SceneObject> layers = new();
     /// <summary>How much larger the chosen entry is drawn.</summary>
-    public float highlight = 1.08f;
+    [ContentKey] public float highlight = 1.08f;
 
     readonly List<Selectable> _entries = new();
     readonly List<Selectable> _found = new();

@@ -8,9 +8,9 @@ namespace Vantrel;
 /// </summary>
 public sealed class SliderScript : Behaviour, IMenuStep
 {
-    public Image? fill;
-    public float value = 1f;
-    public float step = 0.1f;
+    [ContentKey] public Image? fill;
+    [ContentKey] public float value = 1f;
+    [ContentKey] public float step = 0.1f;
     public Action<float>? Changed;
 
     Button? _button;

@@ -21,18 +21,18 @@ public class ItemGachaScript : Behaviour
     public const int ANIME_END = 3;
     const float EFFECT_TIME = 2f;
 
-    public SceneObject? GachaParent;
-    public SceneObject? EffectRay;
-    public SceneObject? PnlFilter;
+    [ContentKey] public SceneObject? GachaParent;
+    [ContentKey] public SceneObject? EffectRay;
+    [ContentKey] public SceneObject? PnlFilter;
     /// <summary>The stage the flicker is shown on, over the large picture; shown for a draw and its prize. Optional.</summary>
-    public SceneObject? GachaStage;
-    public Text? TxtGachaPrice;
+    [ContentKey] public SceneObject? GachaStage;
+    [ContentKey] public Text? TxtGachaPrice;
     /// <summary>The paid button, greyed while the coins do not cover the price. Optional.</summary>
-    public Image? ImgPriceButton;
-    public Image? ImgGachaItemSelect;
+    [ContentKey] public Image? ImgPriceButton;
+    [ContentKey] public Image? ImgGachaItemSelect;
     /// <summary>Shown for a moment when a draw is asked for that the coins do not cover: how many are missing. Optional.</summary>
-    public SceneObject? ShortOfCoins;
-    public Text? TxtShortOfCoins;
+    [ContentKey] public SceneObject? ShortOfCoins;
+    [ContentKey] public Text? TxtShortOfCoins;
     public const float SHORT_TIME = 2.5f;
     float _shortUntil = -1;
     public int AnimMode = ANIME_IDLE;
@@ -41,8 +41,8 @@ public class ItemGachaScript : Behaviour
     public float StopTime;
     public int SelectItemNum;
     public AudioSource? MyAudio;
-    public AudioClip? AcpGachaSelect;
-    public AudioClip? AcpGachaGet;
+    [ContentKey] public AudioClip? AcpGachaSelect;
+    [ContentKey] public AudioClip? AcpGachaGet;
     public readonly List<ItemObjScript> NotGetItems = new();
 
     /// <summary>The skin the flicker shows while a draw runs; null otherwise. Shown, never stored.</summary>
@@ -75,6 +75,7 @@ public class ItemGachaScript : Behaviour
         return false;
     }
 
+    [ContentMethod]
     public void PointerUpGacha()
     {
         if (AnimMode != ANIME_IDLE) return;
@@ -89,6 +90,7 @@ public class ItemGachaScript : Behaviour
         InitGachaAnim();
     }
 
+    [ContentMethod]
     public void PointerUpGachaRe()
     {
         if (AnimMode != ANIME_IDLE) return;
