@@ -16,6 +16,7 @@ public static class Program
     /// <param name="notice">Shows a windowed run's refusal meant for the player (a second copy) where a player sees it.</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null, IDesktopGame? game = null, Action<string>? notice = null)
     {
+        if (ContentCommands.TryRun(args, stdout, stderr, out var exit)) return exit;
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null) { stderr.WriteLine("cutwater: " + error); return 2; }
         if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }
