@@ -97,6 +97,24 @@ public sealed class FrontDoorTests : IDisposable
     }
 
     [Fact]
+    public async Task SettingsSurviveAKillOfTheGame()
+    {
+        var probe = ChildProcess.ProjectDll(Path.Combine("tests", "Cutwater.StoreKillProbe"), "Cutwater.StoreKillProbe");
+        using (var child = new ChildProcess(ChildProcess.DotnetHost(), [probe, "settings", TestContent.Root, Save]))
+        {
+            var line = await child.WaitForLineAsync(TimeSpan.FromSeconds(90), "set");
+            if (line == null)
+            {
+                await child.KillAsync();
+                Assert.Fail("the probe never set its settings: " + await child.StderrAsync());
+            }
+            Assert.Equal(137, await child.KillAsync());
+        }
+        using var g = Start();
+        Assert.Equal(("es", 30, 60, true), (LanguageScript.Language, GameSettings.SfxVolume, GameSettings.MusicVolume, GameSettings.ReducedMotion));
+    }
+
+    [Fact]
     public void LangForOneRunWinsOverTheSavedChoiceAndIsNotSaved()
     {
         using (var g = Start())
@@ -253,5 +271,58 @@ public sealed class FrontDoorTests : IDisposable
         Assert.NotNull(g.Host.Scene.FindComponent<TitleScript>());
         Assert.True(Find(g, "Canvas/LevelSelect").ActiveInHierarchy);
         Assert.False(LevelRecords.Replaying);
+    }
+
+    /// <summary>What each source plays: clip, volume, loop, held.</summary>
+    sealed class Voices : IAudioBackend
+    {
+        public sealed class Voice { public string Clip = ""; public float Volume; public bool Loop, Paused, Playing; }
+        public readonly Dictionary<object, Voice> Of = new(ReferenceEqualityComparer.Instance);
+        public bool Available => true;
+        public void Play(AudioClip clip, float volume, bool loop, object source) =>
+            Of[source] = new Voice { Clip = Path.GetFileNameWithoutExtension(clip.File), Volume = volume, Loop = loop, Playing = true };
+        public void Stop(object source) { if (Of.TryGetValue(source, out var v)) v.Playing = false; }
+        public bool IsPlaying(object source) => Of.TryGetValue(source, out var v) && v.Playing;
+        public void SetVolume(object source, float volume) { if (Of.TryGetValue(source, out var v)) v.Volume = volume; }
+        public void Pause(object source, bool paused) { if (Of.TryGetValue(source, out var v)) v.Paused = paused; }
+        public Voice? Music => Of.Values.FirstOrDefault(v => v.Clip.StartsWith("music_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EachScreenLoopsItsThemeUnderTheMusicVolumeAndPausedWithTheGame()
+    {
+        var audio = new Voices();
+        using (var g = new TestGameBuilder().SaveFile(Save).Audio(audio).Scene("Title").Build())
+        {
+            g.Frames(3);
+            Assert.Equal(("music_menu", true), (audio.Music!.Clip, audio.Music.Loop));
+        }
+        GameSession.Current = new GameSession();
+        audio.Of.Clear();
+        using var game = new TestGameBuilder().SaveFile(Save).Audio(audio).Level(1).Build();
+        game.Frames(5);
+        var music = audio.Music!;
+        Assert.Equal(("music_play", true, false), (music.Clip, music.Loop, music.Paused));
+        Assert.Equal(0.8f * 0.7f, music.Volume, 3);
+
+        GameSettings.MusicVolume = 25;
+        game.Frames(2);
+        Assert.Equal(0.8f * 0.25f, music.Volume, 3);
+
+        var pause = game.Host.Scene.FindComponent<PauseMenuScript>()!;
+        pause.Open();
+        game.Frames(2);
+        Assert.True(music.Paused, "the theme plays on behind the pause panel");
+        pause.Resume();
+        game.Frames(2);
+        Assert.False(music.Paused);
+
+        game.Host.Audio.Muted = true;
+        game.Frames(2);
+        Assert.False(music.Playing);
+        GameSettings.MusicVolume = 0;
+        game.Host.Audio.Muted = false;
+        game.Frames(2);
+        Assert.False(audio.Music!.Playing);
     }
 }
