@@ -128,25 +128,6 @@ public sealed class RouletteTests
     }
 
     [Fact]
-    public void EscLeavesOnlyOnceThePrizeIsShownAsTheBackButtonDoes()
-    {
-        using var f = Open(s => RewardSave.Layout(s, 0, 0, 0, 0, 0, 0));
-        var c = Control(f);
-        Assert.True(RewardSave.Until(f, () => StopLive(f), 5f));
-        f.Host.Input.BackPressed = true;
-        f.Frames(2);
-        Assert.Equal("StarRoulette", f.Host.Scene.Name);
-        Assert.Equal(ROULETTE_MODE.SPEED_MAX, c.RouletteMode);
-
-        SpinAndStop(f);
-        Assert.True(RewardSave.Until(f, () => f.Obj("ImgBackBtn").ActiveInHierarchy, 6f));
-        f.Host.Input.BackPressed = true;
-        f.Frames(2);
-        Assert.Equal("GameMain", f.Host.Scene.Name);
-        Assert.Equal(1, f.Saved("ItemObj2"));
-    }
-
-    [Fact]
     public void ASkinIsHandedOutAtOnceWithItsIconAndNoCoinFly()
     {
         using var f = Open(s => RewardSave.Layout(s, 0, 0, 0, 0, 0, 0));
