@@ -11,11 +11,11 @@ public class AnalyticsManagerScript : Behaviour
     /// <summary>The manager of this run (the surviving one), in the current session.</summary>
     public static AnalyticsManagerScript? instance
     {
-        get => GameSession.Current.Part<Run>().Manager;
-        set => GameSession.Current.Part<Run>().Manager = value;
+        get => GameSession.Current.Part<RunManager>().Manager;
+        set => GameSession.Current.Part<RunManager>().Manager = value;
     }
 
-    sealed class Run
+    sealed class RunManager
     {
         public AnalyticsManagerScript? Manager;
         public IAnalyticsSink? ClientSetUp;
@@ -24,8 +24,8 @@ public class AnalyticsManagerScript : Behaviour
     // The client set up last: each client is set up once, however many managers and scenes come and go.
     static IAnalyticsSink? s_initializedClient
     {
-        get => GameSession.Current.Part<Run>().ClientSetUp;
-        set => GameSession.Current.Part<Run>().ClientSetUp = value;
+        get => GameSession.Current.Part<RunManager>().ClientSetUp;
+        set => GameSession.Current.Part<RunManager>().ClientSetUp = value;
     }
 
     /// <summary>The surviving manager, or null when none lives in this host.</summary>

@@ -26,11 +26,11 @@ public class LavaScript : Behaviour
     /// <summary>The lava created last (in the current session).</summary>
     public static LavaScript? instance
     {
-        get => GameSession.Current.Part<One>().Lava;
-        set => GameSession.Current.Part<One>().Lava = value;
+        get => GameSession.Current.Part<LevelLava>().Lava;
+        set => GameSession.Current.Part<LevelLava>().Lava = value;
     }
 
-    sealed class One { public LavaScript? Lava; }
+    sealed class LevelLava { public LavaScript? Lava; }
 
     protected override void Created() => instance = this;
 

@@ -29,11 +29,11 @@ public class GameMainScript : Behaviour
     /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder (the current session's).</summary>
     public static GAME_STATUS status
     {
-        get => GameSession.Current.Part<Shared>().Status;
-        set => GameSession.Current.Part<Shared>().Status = value;
+        get => GameSession.Current.Part<LevelStatus>().Status;
+        set => GameSession.Current.Part<LevelStatus>().Status = value;
     }
 
-    sealed class Shared
+    sealed class LevelStatus
     {
         public GAME_STATUS Status = GAME_STATUS.PRE;
         public int FlagCount;
@@ -42,8 +42,8 @@ public class GameMainScript : Behaviour
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
     public static int flagCount
     {
-        get => GameSession.Current.Part<Shared>().FlagCount;
-        set => GameSession.Current.Part<Shared>().FlagCount = value;
+        get => GameSession.Current.Part<LevelStatus>().FlagCount;
+        set => GameSession.Current.Part<LevelStatus>().FlagCount = value;
     }
 
     [ContentKey] public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;

@@ -14,11 +14,11 @@ public sealed class SfxScript : Behaviour
     /// <summary>The board of the current session's scene.</summary>
     static SfxScript? _current
     {
-        get => GameSession.Current.Part<One>().Board;
-        set => GameSession.Current.Part<One>().Board = value;
+        get => GameSession.Current.Part<LevelBoard>().Board;
+        set => GameSession.Current.Part<LevelBoard>().Board = value;
     }
 
-    sealed class One { public SfxScript? Board; }
+    sealed class LevelBoard { public SfxScript? Board; }
 
     [ContentKey] public AudioClip? cut;
     [ContentKey] public AudioClip? lever;
