@@ -66,7 +66,7 @@ public class GoalCharaScript : Behaviour
             anim.SetBool(PlayerScript.DEAD, true);
             if (_capsule != null) _capsule.Enabled = false;
             rb.IsKinematic = true;
-            status = GAME_STATUS.FAILED;
+            Fail(FAIL_REASON.FRIEND_HURT);
         }
         if (other.CompareTag("Water"))
         {

@@ -187,7 +187,7 @@ public class LavaScript : Behaviour
     void Ceiling(SceneObject other)
     {
         if (!other.CompareTag("Ceiling")) return;
-        GameMainScript.status = GameMainScript.GAME_STATUS.FAILED;
+        GameMainScript.Fail(GameMainScript.FAIL_REASON.LAVA_TOP);
         Enabled = false;
     }
 }
