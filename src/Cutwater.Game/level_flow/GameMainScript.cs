@@ -56,8 +56,8 @@ public class GameMainScript : Behaviour
     /// <summary>Why the level in play was lost; NONE while it is not. The first cause stands.</summary>
     public static FAIL_REASON failReason
     {
-        get => GameSession.Current.Part<Shared>().FailReason;
-        set => GameSession.Current.Part<Shared>().FailReason = value;
+        get => GameSession.Current.Part<LevelStatus>().FailReason;
+        set => GameSession.Current.Part<LevelStatus>().FailReason = value;
     }
 
     /// <summary>Loses the level for <paramref name="reason"/> (a second cause in the same ending keeps the first).</summary>
