@@ -61,7 +61,7 @@ public class GoalCharaScript : Behaviour
     protected override void CollisionEnter(Collision collision)
     {
         var other = collision.Object;
-        if (other.CompareTag("Lava") && LavaScript.instance != null && LavaScript.instance.isActive)
+        if (Hazard.Of(other) == Harm.Burn)
         {
             anim.SetBool(PlayerScript.DEAD, true);
             if (_capsule != null) _capsule.Enabled = false;

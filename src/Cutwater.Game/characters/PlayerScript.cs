@@ -450,7 +450,7 @@ public class PlayerScript : Behaviour
     protected override void CollisionEnter(Collision collision)
     {
         var other = collision.Object;
-        if (other.CompareTag("Lava") && LavaScript.instance != null && LavaScript.instance.isActive)
+        if (Hazard.Of(other) == Harm.Burn)
         {
             if (!isDead) SfxScript.Play(SoundCue.Death);
             ClearState();
@@ -485,13 +485,8 @@ public class PlayerScript : Behaviour
         {
             if (!isClimb) isSwim = true;
             water = o.GetComponent<WaterScript>();
-            if (water != null && water.isElectric) Shocked();
         }
-        if (o.CompareTag("Electric"))
-        {
-            var e = o.GetComponent<ElectricObjScript>();
-            if (e != null && e.active) Shocked();
-        }
+        if (Hazard.Of(o) == Harm.Shock) Shocked();
     }
 
     void Shocked()
