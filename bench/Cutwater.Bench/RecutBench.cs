@@ -42,10 +42,9 @@ static class RecutBench
     /// <summary>Cuts the gate until it is too small to cut or <see cref="Cuts"/> cuts are done; returns the cuts made.</summary>
     static int Round(string content, out List<double> cutFrames, out long settledBytes, out int settledFrames)
     {
-        GameServices.Reset();
         var host = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = new MemoryStore() });
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
+        new GameSession().Attach(host);
         GlobalDataScript.StageNum = 1;
         if (!host.LoadSceneNow("GameMain")) throw new InvalidOperationException("no GameMain scene");
         for (int i = 0; i < 30; i++) host.Frame(Dt);

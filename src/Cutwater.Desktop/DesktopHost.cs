@@ -38,6 +38,8 @@ public sealed partial class DesktopHost : IDisposable
     public string SceneName { get; private set; } = "";
     /// <summary>What watches the content folder, with --watch.</summary>
     public ContentWatcher? Watcher { get; private set; }
+    /// <summary>The level editor, with --edit.</summary>
+    public Editor.LevelEditor? LevelEditor { get; private set; }
 
     /// <summary>Builds the host, registers the game's types, starts <paramref name="game"/> and loads the scene.</summary>
     public static DesktopHost Create(DesktopOptions o, IDesktopGame? game = null, ILog? log = null)
@@ -87,8 +89,12 @@ public sealed partial class DesktopHost : IDisposable
         if (audio != null) audio.Resources = host.Resources;
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
+        // The editor opens its level as the game's current one, a new level at the first free number.
+        int? editStage = o.Edit == null ? null : o.Edit == "new" ? Editor.LevelFile.FirstFree(content) : int.Parse(o.Edit, System.Globalization.CultureInfo.InvariantCulture);
+        if (editStage is int es) o = o with { Level = es };
         var app = new DesktopHost(o, game, host, replay, audio, content) { _fontPrep = fontPrep };
         game.Start(host, o);
+        if (editStage is int stage) app.LevelEditor = Editor.LevelEditor.Prepare(app, stage);
         app.LoadStartScene();
         if (o.Watch) app.Watcher = new ContentWatcher(host.Resources, host.Log);
         return app;
@@ -276,7 +282,14 @@ public sealed partial class DesktopHost : IDisposable
         return $"allocated: {count} of {bytes.Count} frames, {total} B in all, most {bytes[mostAt]} B (frame {mostAt})";
     }
 
-    sealed class NoGame : IDesktopGame;
+    // The game's component types are registered for every run, so even without the game they find a session:
+    // on this host's own store, as the game's would be.
+    sealed class NoGame : IDesktopGame
+    {
+        readonly Vantrel.GameSession _session = new();
+        public void Start(Host host, DesktopOptions options) => _session.Attach(host);
+        public void Enter(Host host) => Vantrel.GameSession.Current = _session;
+    }
 
     /// <summary>Set by <see cref="Dispose"/>: why progress of this session could not be saved, when some could not.</summary>
     public StoreFault? UnsavedAtEnd { get; private set; }

@@ -52,8 +52,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     void UseDataFolder(HostOptions h, DesktopOptions o)
     {
-        // A replay plays on a fresh save in memory: watching a solution must not move the player's own progress.
-        if (o.ReplayFile != null && o.DataDir == null) return;
+        // A replay (or a play-test in the editor) plays on a fresh save in memory: it must not move the player's own progress.
+        if ((o.ReplayFile != null || o.Edit != null) && o.DataDir == null) return;
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
         // A folder asked for by name must hold the save: running on without saving would pass a lost session off
@@ -187,7 +187,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     {
         var o = options;
         Session.Attach(host);
-        if (o.Seed is int seed) GameServices.Random = new Random(seed);
+        if (o.Seed is int seed) Session.Random = new Random(seed);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
         // Testers' switch: the collection screen offers its debug panel for this run.

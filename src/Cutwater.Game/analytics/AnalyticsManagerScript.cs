@@ -11,15 +11,21 @@ public class AnalyticsManagerScript : Behaviour
     /// <summary>The manager of this run (the surviving one), in the current session.</summary>
     public static AnalyticsManagerScript? instance
     {
-        get => GameSession.Current.State.AnalyticsManager;
-        set => GameSession.Current.State.AnalyticsManager = value;
+        get => GameSession.Current.Part<RunManager>().Manager;
+        set => GameSession.Current.Part<RunManager>().Manager = value;
+    }
+
+    sealed class RunManager
+    {
+        public AnalyticsManagerScript? Manager;
+        public IAnalyticsSink? ClientSetUp;
     }
 
     // The client set up last: each client is set up once, however many managers and scenes come and go.
     static IAnalyticsSink? s_initializedClient
     {
-        get => GameSession.Current.State.AnalyticsClientSetUp;
-        set => GameSession.Current.State.AnalyticsClientSetUp = value;
+        get => GameSession.Current.Part<RunManager>().ClientSetUp;
+        set => GameSession.Current.Part<RunManager>().ClientSetUp = value;
     }
 
     /// <summary>The surviving manager, or null when none lives in this host.</summary>
@@ -46,16 +52,16 @@ public class AnalyticsManagerScript : Behaviour
     }
 
     /// <summary>Sets up the analytics client; a second call in the same run does nothing.</summary>
-    public void Init() => InitClient();
+    public void Init() => InitClient(GameSession.Of(Host));
 
-    internal static void InitClient()
+    internal static void InitClient(GameSession session)
     {
-        var client = GameServices.Analytics;
+        var client = session.Analytics;
         if (ReferenceEquals(s_initializedClient, client)) return;
         s_initializedClient = client;
         client.Initialize();
     }
 
     /// <summary>Records a progression event with status complete and the given name.</summary>
-    public void CompleteEventSend(string eventName) => ProgressionReport.Send(ProgressionReport.Record(eventName, 0));
+    public void CompleteEventSend(string eventName) => ProgressionReport.Send(GameSession.Of(Host), ProgressionReport.Record(eventName, 0));
 }

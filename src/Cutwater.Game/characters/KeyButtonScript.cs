@@ -12,12 +12,12 @@ public class KeyButtonScript : Behaviour
     public const float CAGE_DELAY = 1f;
     static readonly int KeyMask = 1 << Layers.IndexOf("Key");
 
-    public SceneObject? cage;
-    public SceneObject? pointer;
-    public bool showTutorial;
-    public AudioSource? audio;
+    [ContentKey] public SceneObject? cage;
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public bool showTutorial;
+    [ContentKey] public AudioSource? audio;
     /// <summary>A hint that comes first (the floor to slide before the key): the key's hand waits until it is done.</summary>
-    public SwipeHintScript? hintAfter;
+    [ContentKey] public SwipeHintScript? hintAfter;
 
     /// <summary>World units between the cage's roof and the bottom of the caged character's "!" bubble.</summary>
     public const float HELP_CLEARANCE = 0.55f;
@@ -95,7 +95,7 @@ public class KeyButtonScript : Behaviour
         var player = ScenePlayer();
         if (player == null)
         {
-            GameServices.Log.Error($"KeyButtonScript on '{Object.Path}': the scene has no player character to set walking.");
+            GameSession.Of(Host).Log.Error($"KeyButtonScript on '{Object.Path}': the scene has no player character to set walking.");
             return;
         }
         if (!player.isDead && status == GAME_STATUS.PLAY) player.isMove = true;

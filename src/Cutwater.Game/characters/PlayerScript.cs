@@ -67,10 +67,10 @@ public class PlayerScript : Behaviour
     public bool isSwim;
     public bool isClimb;
     public WaterScript? water;
-    public SceneObject? help;
-    public MeshRenderer? ren;
-    public List<Material> shockMaterials = new();
-    public SceneObject? shockEffect;
+    [ContentKey] public SceneObject? help;
+    [ContentKey] public MeshRenderer? ren;
+    [ContentKey] public List<Material> shockMaterials = new();
+    [ContentKey] public SceneObject? shockEffect;
     public float holdingTime = BREATH;
 
     CapsuleCollider? _capsule;
@@ -99,7 +99,7 @@ public class PlayerScript : Behaviour
         {
             if (_nudged == value) return;
             _nudged = value;
-            GameSession.Current.State.StuckNudge = value;
+            GameSession.Of(Host).State.StuckNudge = value;
         }
     }
     bool _nudged;
@@ -432,7 +432,7 @@ public class PlayerScript : Behaviour
     {
         body.Velocity = Vector3.Zero;
         body.AddVelocityChange(new Vector3(0, -1f, 0));
-        float spin = (float)(GameServices.Random.NextDouble() * 2.0 - 1.0);
+        float spin = (float)(GameSession.Of(body.Host).Random.NextDouble() * 2.0 - 1.0);
         body.AngularVelocity += new Vector3(0, spin, 0);
     }
 

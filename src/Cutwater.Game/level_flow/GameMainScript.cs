@@ -29,19 +29,25 @@ public class GameMainScript : Behaviour
     /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder (the current session's).</summary>
     public static GAME_STATUS status
     {
-        get => GameSession.Current.State.Status;
-        set => GameSession.Current.State.Status = value;
+        get => GameSession.Current.Part<LevelStatus>().Status;
+        set => GameSession.Current.Part<LevelStatus>().Status = value;
+    }
+
+    sealed class LevelStatus
+    {
+        public GAME_STATUS Status = GAME_STATUS.PRE;
+        public int FlagCount;
     }
 
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
     public static int flagCount
     {
-        get => GameSession.Current.State.FlagCount;
-        set => GameSession.Current.State.FlagCount = value;
+        get => GameSession.Current.Part<LevelStatus>().FlagCount;
+        set => GameSession.Current.Part<LevelStatus>().FlagCount = value;
     }
 
-    public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
-    public int _initialFlagCount;
+    [ContentKey] public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
+    [ContentKey] public int _initialFlagCount;
 
     // Each level is reported once, cleared or failed, whichever way it ended and however soon it is left.
     double _startedAt;
@@ -93,8 +99,8 @@ public class GameMainScript : Behaviour
         if (_reported) return;
         _reported = true;
         if (_endedAt < 0) _endedAt = Time.Now;
-        if (cleared) ProgressionReport.Clear(SecondsInLevel);
-        else ProgressionReport.Failed(SecondsInLevel);
+        if (cleared) ProgressionReport.Clear(GameSession.Of(Host), SecondsInLevel);
+        else ProgressionReport.Failed(GameSession.Of(Host), SecondsInLevel);
     }
 
     // The level is replaced or the scene left before its delayed end ran (next pressed on a gate's panel
@@ -106,9 +112,11 @@ public class GameMainScript : Behaviour
     }
 
     /// <summary>Does nothing; level data binds it to events.</summary>
+    [ContentMethod]
     public void OpenFlag() { }
 
     // Invoked by name from level data: sets the player character walking.
+    [ContentMethod]
     void OnClear()
     {
         var player = Host.Scene.Find("Player");

@@ -14,15 +14,17 @@ public sealed class SfxScript : Behaviour
     /// <summary>The board of the current session's scene.</summary>
     static SfxScript? _current
     {
-        get => GameSession.Current.State.Sfx;
-        set => GameSession.Current.State.Sfx = value;
+        get => GameSession.Current.Part<LevelBoard>().Board;
+        set => GameSession.Current.Part<LevelBoard>().Board = value;
     }
 
-    public AudioClip? cut;
-    public AudioClip? lever;
-    public AudioClip? lavaHiss;
-    public AudioClip? shock;
-    public AudioClip? death;
+    sealed class LevelBoard { public SfxScript? Board; }
+
+    [ContentKey] public AudioClip? cut;
+    [ContentKey] public AudioClip? lever;
+    [ContentKey] public AudioClip? lavaHiss;
+    [ContentKey] public AudioClip? shock;
+    [ContentKey] public AudioClip? death;
     /// <summary>Repeats of one cue closer together than this are dropped (a stream of drops hissing).</summary>
     public float minInterval = 0.12f;
 

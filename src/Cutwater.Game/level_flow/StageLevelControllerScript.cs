@@ -15,7 +15,7 @@ public class StageLevelControllerScript : Behaviour
     const string PLAYER_NAME = "Player";
 
     /// <summary>Level-test mode: reload the level placed by hand as the controller's first child.</summary>
-    public bool IsDummy;
+    [ContentKey] public bool IsDummy;
 
     SceneObject? LevelStage;
 
@@ -49,7 +49,7 @@ public class StageLevelControllerScript : Behaviour
         GameTuning.Apply();
         GlobalDataScript.GameSceneName = "GameMain";
 
-        ProgressionReport.Start();
+        ProgressionReport.Start(GameSession.Of(Host));
         LoadLevelStage();
     }
 
@@ -65,13 +65,12 @@ public class StageLevelControllerScript : Behaviour
     }
 
     /// <summary>
-    /// A level's template is parsed the first time it is needed, which made the frame that pressed NEXT the
-    /// longest of a session, and in a frame of its own it was still the longest of a level. Once a level has been
-    /// shown a second (and the pointer left alone, so not beside a stroke's cut) the next one is parsed on a
-    /// worker into a fork of the resource store, and what it read is taken over in the first frame after.
-    /// Past the last level the next one is drawn at random when it comes, so every level the draw can pick is read
-    /// (once a session: what is held is not read again). A next level that cannot be read is left to NEXT, which
-    /// falls back and reports it as it always has.
+    /// Parsing a level's template is the longest work a frame could do, so it is kept out of the frames: once a
+    /// level has been shown a second (and the pointer left alone, so not beside a stroke's cut) the next one is
+    /// parsed on a worker into a fork of the resource store, and what it read is taken over in the first frame
+    /// after. Past the last level the next one is drawn at random when it comes, so every level the draw can pick
+    /// is read (once a session: what is held is not read again). A next level that cannot be read is left to
+    /// NEXT, which falls back to another and reports it.
     /// </summary>
     void ReadAheadWhenDue()
     {
@@ -128,7 +127,7 @@ public class StageLevelControllerScript : Behaviour
             if (LevelStage != null) name = LevelStage.Name.Replace(CLONE_SUFFIX, "");
             else
             {
-                GameServices.Log.Error($"{nameof(StageLevelControllerScript)}.{nameof(IsDummy)} is set but '{Object.Path}' has no hand-placed level as its first child; loading stage {GlobalDataScript.StageNum}.");
+                GameSession.Of(Host).Log.Error($"{nameof(StageLevelControllerScript)}.{nameof(IsDummy)} is set but '{Object.Path}' has no hand-placed level as its first child; loading stage {GlobalDataScript.StageNum}.");
                 name = STAGE_PREFIX + GlobalDataScript.StageNum;
             }
         }
@@ -151,7 +150,7 @@ public class StageLevelControllerScript : Behaviour
             int stage = GlobalDataScript.RandamLevel(shown);
             template = Host.Resources.Load<Template>(LEVEL_PATH + STAGE_PREFIX + stage);
             if (template == null)
-                GameServices.Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
+                GameSession.Of(Host).Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
             else if (TryPlace(template, LEVEL_PATH + STAGE_PREFIX + stage)) return;
             tried = stage;
         }
@@ -179,11 +178,11 @@ public class StageLevelControllerScript : Behaviour
             var template = Host.Resources.Load<Template>(path);
             if (template == null) continue;
             if (!TryPlace(template, path)) continue;
-            GameServices.Log.Error($"showing '{path}' in place of the level that could not be loaded.");
+            GameSession.Of(Host).Log.Error($"showing '{path}' in place of the level that could not be loaded.");
             GlobalDataScript.StageNum = stage;
             return;
         }
-        GameServices.Log.Error($"no level template under '{LEVEL_PATH}{STAGE_PREFIX}1..{max}' could be loaded; the scene has no level.");
+        GameSession.Of(Host).Log.Error($"no level template under '{LEVEL_PATH}{STAGE_PREFIX}1..{max}' could be loaded; the scene has no level.");
     }
 
     static int StageNumberOf(string name) =>
@@ -197,7 +196,7 @@ public class StageLevelControllerScript : Behaviour
         var startPos = level.FindChild(START_POS);
         if (startPos == null)
         {
-            GameServices.Log.Error($"{template.File}: level template '{path}' has no direct child '{START_POS}'.");
+            GameSession.Of(Host).Log.Error($"{template.File}: level template '{path}' has no direct child '{START_POS}'.");
             level.SetActive(false);
             Destroy(level);
             return false;
@@ -227,10 +226,10 @@ public class StageLevelControllerScript : Behaviour
         {
             var t = Host.Resources.Load<Template>(item.ObjPrefab);
             if (t != null) { CurrentSkinPath = item.ObjPrefab; return t; }
-            GameServices.Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
+            GameSession.Of(Host).Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
         }
         else
-            GameServices.Log.Error($"SelectObj '{GlobalDataScript.SelectItemKeyName}' names no skin of the skin list; using the first skin that loads.");
+            GameSession.Of(Host).Log.Error($"SelectObj '{GlobalDataScript.SelectItemKeyName}' names no skin of the skin list; using the first skin that loads.");
 
         var list = GlobalDataScript.ItemObjList;
         for (int i = 0; i < list.Count; i++)
@@ -239,7 +238,7 @@ public class StageLevelControllerScript : Behaviour
             var t = Host.Resources.Load<Template>(list[i].ObjPrefab);
             if (t != null) { CurrentSkinPath = list[i].ObjPrefab; return t; }
         }
-        GameServices.Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
+        GameSession.Of(Host).Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
         return null;
     }
 }

@@ -8,13 +8,13 @@ namespace Vantrel;
 /// </summary>
 public class DebugPanelSlotScript : Behaviour
 {
-    public Template? Panel;
+    [ContentKey] public Template? Panel;
 
     protected override void Created()
     {
         if (Panel == null)
         {
-            GameServices.Log.Error($"{nameof(DebugPanelSlotScript)} on '{Object.Path}' has no {nameof(Panel)} template; the screen has no debug panel.");
+            GameSession.Of(Host).Log.Error($"{nameof(DebugPanelSlotScript)} on '{Object.Path}' has no {nameof(Panel)} template; the screen has no debug panel.");
             return;
         }
         Instantiate(Panel, Object);

@@ -23,10 +23,10 @@ public class CoinGetAnimScript : Behaviour
     const float ARRIVE_SLACK = 3f;
     const float COIN_DESTROY_DELAY = 1f;
 
-    public Template? ImgCoinPrefab;
-    public RectTransform? GoalObj;
-    public AudioClip? audioEnd;
-    public UICoinScript? CoinScript;
+    [ContentKey] public Template? ImgCoinPrefab;
+    [ContentKey] public RectTransform? GoalObj;
+    [ContentKey] public AudioClip? audioEnd;
+    [ContentKey] public UICoinScript? CoinScript;
 
     public readonly List<SceneObject> ImgCoinList = new();
     public E_ANIM_MODE AnimMode;
@@ -83,7 +83,7 @@ public class CoinGetAnimScript : Behaviour
         var rt = coin.GetComponent<RectTransform>();
         if (rt != null)
         {
-            var rnd = GameServices.Random;
+            var rnd = GameSession.Of(Host).Random;
             float dx = (float)(rnd.NextDouble() * 2 - 1) * SCATTER;
             float dy = (float)(rnd.NextDouble() * 2 - 1) * SCATTER;
             rt.anchoredPosition = MyRectT.anchoredPosition + new Vector2(dx, dy);

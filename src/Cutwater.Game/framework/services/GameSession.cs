@@ -19,14 +19,18 @@ public sealed class GameSession : IHostModule
     static readonly AsyncLocal<GameSession?> Ambient = new();
 
     /// <summary>
-    /// The session the static views read: the one attached (or set) last in this flow of control; an
-    /// unattached one with stand-in services when none has been, so a static touched early never meets a null.
+    /// The session the static views read: the one attached (or set) last in this flow of control. Reading it
+    /// before any session is attached throws: a forgotten attach would otherwise play an unsaved game.
     /// </summary>
     public static GameSession Current
     {
-        get => Ambient.Value ?? (Ambient.Value = new GameSession());
+        get => Ambient.Value ?? throw new InvalidOperationException(
+            "no game session is attached in this flow of control: attach one to the host (new GameSession().Attach(host)) first.");
         set => Ambient.Value = value;
     }
+
+    /// <summary>No session is current any more (the end of a run, or of a test).</summary>
+    public static void Detach() => Ambient.Value = null;
 
     public GameSession() => State = new GameState(this);
 
@@ -46,8 +50,12 @@ public sealed class GameSession : IHostModule
 
     static string? NoText(string path) => null;
 
-    /// <summary>The session attached to <paramref name="host"/>, or null.</summary>
-    public static GameSession? Of(Host host) => host.GetModule<GameSession>();
+    /// <summary>
+    /// The session attached to <paramref name="host"/>: the one way game code reaches the store, log, platform,
+    /// analytics, random numbers and texts. Throws when none is attached.
+    /// </summary>
+    public static GameSession Of(Host host) => host.GetModule<GameSession>()
+        ?? throw new InvalidOperationException("no game session is attached to this host: attach one (new GameSession().Attach(host)) before its scene runs.");
 
     /// <summary>
     /// Takes every service from <paramref name="host"/>, joins its modules (replacing a session attached
@@ -57,7 +65,7 @@ public sealed class GameSession : IHostModule
     {
         if (Host != host)
         {
-            if (Of(host) is { } previous && previous != this) host.RemoveModule(previous);
+            if (host.GetModule<GameSession>() is { } previous && previous != this) host.RemoveModule(previous);
             Host?.RemoveModule(this);
             Host = host;
             host.AddModule(this);
@@ -73,7 +81,26 @@ public sealed class GameSession : IHostModule
     }
 
     /// <summary>Forgets the game's state but keeps the services: a restart against the same store.</summary>
-    public void Restart() => State = new GameState(this);
+    public void Restart()
+    {
+        State = new GameState(this);
+        _parts.Clear();
+    }
+
+    readonly Dictionary<Type, object> _parts = [];
+
+    /// <summary>
+    /// The state a part of the game keeps for itself in this session (the running level's status, its lava, its
+    /// sound board, the analytics manager), made on first use and forgotten with the rest on <see cref="Restart"/>.
+    /// The session names none of them, so the services depend on no gameplay code.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out var part)) return (T)part;
+        var made = new T();
+        _parts.Add(typeof(T), made);
+        return made;
+    }
 
     internal SaveBanner SaveBanner { get; } = new();
 
@@ -84,9 +111,9 @@ public sealed class GameSession : IHostModule
 }
 
 /// <summary>
-/// The game's mutable state for one session: what outlives a level (progress, coins, the reward mailbox),
-/// the loaded texts, the result latch and the running level's status. The static classes of the game are
-/// views of the current session's instance.
+/// The game's mutable data for one session: what outlives a level (progress, coins, the reward mailbox),
+/// the loaded texts, the settings and the result latch. The static classes of the game are views of the
+/// current session's instance; the running level's objects are parts of the session (<see cref="GameSession.Part{T}"/>).
 /// </summary>
 public sealed class GameState
 {
@@ -108,20 +135,12 @@ public sealed class GameState
 
     /// <summary>The running level's ending has been settled by a result button.</summary>
     internal bool ResultSettled;
-    /// <summary>Kept when a level goes, set again by the next level's holder.</summary>
-    internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
-    internal int FlagCount;
     /// <summary>A level below the current one played again from the level select (0: the current level is played).</summary>
     internal int ReplayLevel;
     /// <summary>Game time at which the shown level started, for its best time.</summary>
     internal double LevelStartedAt;
     /// <summary>The title opens on the level select (back from a level played again).</summary>
     internal bool OpenLevelsOnTitle;
-    internal LavaScript? Lava;
     /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>
     internal bool StuckNudge;
-    internal SfxScript? Sfx;
-    internal AnalyticsManagerScript? AnalyticsManager;
-    /// <summary>The analytics client set up last; each is set up once.</summary>
-    internal IAnalyticsSink? AnalyticsClientSetUp;
 }
