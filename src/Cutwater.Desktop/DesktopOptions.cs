@@ -84,9 +84,12 @@ public sealed record DesktopOptions
     {
         get
         {
-            var sb = new System.Text.StringBuilder("usage: cutwater [options]\n");
+            var sb = new System.Text.StringBuilder("usage: cutwater [options]\n       cutwater COMMAND ...\n");
             foreach (var (flag, value, about) in Flags)
                 sb.Append("  ").Append((flag + " " + value).PadRight(22)).Append(about).Append('\n');
+            sb.Append("commands (no window):\n");
+            foreach (var (command, about) in ContentCommands.Commands)
+                sb.Append("  ").Append(command.PadRight(22)).Append(about).Append('\n');
             sb.Append("exit codes:\n");
             foreach (var (code, meaning) in ExitCodes)
                 sb.Append("  ").Append(code.ToString(CultureInfo.InvariantCulture).PadRight(22)).Append(meaning).Append('\n');
