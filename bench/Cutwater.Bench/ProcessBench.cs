@@ -144,7 +144,7 @@ static class ProcessBench
             var a = file == release ? args.Concat(["--data-dir", Fresh(dataRoot)]) : args;
             double? cores = CpuPerWallSecond(file, a, TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(seconds));
             if (cores == null) { Harness.Note("idle", name, "the process ended before it was measured"); continue; }
-            Harness.Add("idle", "CPU seconds per wall second, window left alone", name, Stats.Of([cores.Value]), "cores", $"over {seconds:0} s, one run");
+            Harness.Add("idle", "CPU of the process, window left alone (100 = one core)", name, Stats.Of([cores.Value * 100]), "% core", $"over {seconds:0} s, one run");
         }
     }
 
