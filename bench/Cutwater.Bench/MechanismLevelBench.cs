@@ -43,10 +43,9 @@ static class MechanismLevelBench
 
     static Host NewLevel(string content, int stage)
     {
-        GameServices.Reset();
         var host = new Host(new HostOptions { ContentRoot = content, Log = new MemoryLog(), Store = new MemoryStore() });
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
+        new GameSession().Attach(host);
         GlobalDataScript.StageNum = stage;
         if (!host.LoadSceneNow("GameMain")) throw new InvalidOperationException("no GameMain scene");
         return host;
@@ -57,7 +56,7 @@ static class MechanismLevelBench
         var host = NewLevel(content, stage);
         var file = Path.Combine(content, "Replays", $"Stage{stage}.json");
         var r = ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
-        if (r.Seed is int seed) GameServices.Random = new Random(seed);
+        if (r.Seed is int seed) GameSession.Of(host).Random = new Random(seed);
         if (replay) host.Input.Source = new ScriptedPointer(r.Events);
         us = new List<double>(4096);
         var sw = new Stopwatch();

@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|levels|process|next|startup|idle|analytics ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [particles|physics|slice|recut|levels|process|next|startup|idle|analytics ...]
 /// </summary>
 static class Suite
 {
@@ -28,6 +28,7 @@ static class Suite
         if (Want("particles")) ParticleScaleBench.Run([1, 10, 100], samples);
         if (Want("physics")) PhysicsPhaseBench.Run(samples);
         if (Want("slice")) SliceCompareBench.Run(samples);
+        if (Want("recut")) RecutBench.Run(quick ? 3 : 10);
         if (Want("levels")) LevelPlayBench.Run(data.Path, quick ? 300 : 1200);
         if (Want("render"))
         {

@@ -276,7 +276,14 @@ public sealed partial class DesktopHost : IDisposable
         return $"allocated: {count} of {bytes.Count} frames, {total} B in all, most {bytes[mostAt]} B (frame {mostAt})";
     }
 
-    sealed class NoGame : IDesktopGame;
+    // The game's component types are registered for every run, so even without the game they find a session:
+    // on this host's own store, as the game's would be.
+    sealed class NoGame : IDesktopGame
+    {
+        readonly Vantrel.GameSession _session = new();
+        public void Start(Host host, DesktopOptions options) => _session.Attach(host);
+        public void Enter(Host host) => Vantrel.GameSession.Current = _session;
+    }
 
     /// <summary>Set by <see cref="Dispose"/>: why progress of this session could not be saved, when some could not.</summary>
     public StoreFault? UnsavedAtEnd { get; private set; }

@@ -187,7 +187,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
     {
         var o = options;
         Session.Attach(host);
-        if (o.Seed is int seed) GameServices.Random = new Random(seed);
+        if (o.Seed is int seed) Session.Random = new Random(seed);
         // The level becomes the current one (and is saved as such), so the HUD and the next level follow it.
         if (o.Level is int level) GlobalDataScript.NowLevel = level;
         // Testers' switch: the collection screen offers its debug panel for this run.

@@ -475,9 +475,15 @@ public sealed class StartupTests(WindowFixture window)
     }
 }
 
-/// <summary>A game made of the hooks a test needs.</summary>
+/// <summary>A game made of the hooks a test needs; its session is attached as the game's is.</summary>
 sealed class HookGame(Action<Host, DesktopOptions>? start = null, Func<Host, string>? result = null) : IDesktopGame
 {
-    public void Start(Host host, DesktopOptions options) => start?.Invoke(host, options);
+    readonly Vantrel.GameSession _session = new();
+    public void Start(Host host, DesktopOptions options)
+    {
+        _session.Attach(host);
+        start?.Invoke(host, options);
+    }
+    public void Enter(Host host) => Vantrel.GameSession.Current = _session;
     public string Result(Host host) => result?.Invoke(host) ?? "NONE";
 }

@@ -40,11 +40,11 @@ public sealed class LabelFitTests(WindowFixture window)
         public Run(string language)
         {
             Language = language;
-            GameServices.Reset();
+            GameSession.Current = new GameSession();
             var host = Kit.Host;
             Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-            GameServices.Use(host);
-            GameServices.Platform = new SystemPlatform(Kit.Log, language);
+            new GameSession().Attach(host);
+            GameSession.Current.Platform = new SystemPlatform(Kit.Log, language);
             host.Ui.Measurer = new FontMeasurer(Kit.Fonts);
             Ui = new UiRenderer(Kit.Fonts, Kit.Renderer);
             Kit.Renderer.CanvasPasses.Add(Ui);
@@ -160,7 +160,7 @@ public sealed class LabelFitTests(WindowFixture window)
         public void Dispose()
         {
             Kit.Dispose();
-            GameServices.Reset();
+            GameSession.Current = new GameSession();
         }
     }
 

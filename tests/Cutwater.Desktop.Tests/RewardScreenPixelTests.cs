@@ -26,7 +26,7 @@ public sealed class RewardScreenPixelTests(WindowFixture window)
         public Screen(string scene, string language, Action<IKeyValueStore> save)
         {
             var game = new TestGameBuilder().Seed(3).Content(Content).Language(language)
-                .SaveFile(System.IO.Path.Combine(_dir.Path, "save.db")).Before(() => save(GameServices.Store)).Build();
+                .SaveFile(System.IO.Path.Combine(_dir.Path, "save.db")).Before(() => save(GameSession.Current.Store)).Build();
             Kit = new SceneKit(game.Host).WithUi();
             Assert.True(Host.LoadSceneNow(scene));
         }

@@ -19,7 +19,7 @@ public sealed class WarmUpTests
             var o = DesktopOptions.Parse(["--headless", "--level", "2", "--data-dir", data.FullName, "--content", Content], out _)!;
             using var app = DesktopHost.Create(o, game, new MemoryLog());
             app.Host.RunFrames(5);
-            var store = GameServices.Store;
+            var store = GameSession.Current.Store;
             long frames = app.Host.Time.FrameCount;
             int objects = app.Host.Scene.Roots.Count;
 
@@ -30,7 +30,7 @@ public sealed class WarmUpTests
 
             // The real game's session, store, clock and scene are as they were, and it plays on. The warm-up
             // banked its level into a save of its own, gone now.
-            Assert.Same(store, GameServices.Store);
+            Assert.Same(store, GameSession.Current.Store);
             Assert.Equal(2, GlobalDataScript.StageNum);
             Assert.Equal(2, GlobalDataScript.NowLevel);
             Assert.Equal(2, store.GetInt("NowLevel"));
@@ -64,7 +64,7 @@ public sealed class WarmUpTests
             var log = new MemoryLog();
             using var app = DesktopHost.Create(o, game, log);
             app.Host.RunFrames(5);
-            var store = GameServices.Store;
+            var store = GameSession.Current.Store;
             long frames = app.Host.Time.FrameCount;
             int objects = app.Host.Scene.Roots.Count;
             int Cuttable() { var all = new List<MeshCutScript>(); app.Host.Scene.FindComponents(all); return all.Count; }
@@ -73,7 +73,7 @@ public sealed class WarmUpTests
             Assert.True(GameStartup.PrimeCut(app.Host), "the priming's block was not cut");
 
             // Its cut left nothing here: the real game's session, clock and scene are as they were, and it plays on.
-            Assert.Same(store, GameServices.Store);
+            Assert.Same(store, GameSession.Current.Store);
             Assert.Equal(3, GlobalDataScript.StageNum);
             Assert.Equal(frames, app.Host.Time.FrameCount);
             Assert.Equal(objects, app.Host.Scene.Roots.Count);
@@ -101,6 +101,7 @@ public sealed class WarmUpTests
             Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
             using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
             var host = new Host(new HostOptions { ContentRoot = root.FullName, Log = new MemoryLog() });
+            new GameSession().Attach(host);
             GlobalDataScript.StageNum = 1;
             var warm = new GameStartup().Warm(host, DesktopOptions.Parse(["--headless"], out _)!);
             Assert.NotNull(warm);

@@ -127,7 +127,7 @@ public sealed class TimeStampTests
     public void TheStartWritesTheLocalSecondsWholeAndReadsBackFromTheSaveFile(int y, int mo, int d, int h, int mi, int s, long expected)
     {
         var at = new DateTime(y, mo, d, h, mi, s).AddTicks(TimeSpan.TicksPerSecond / 2);
-        using var f = new FrameworkRun(before: () => GameServices.Platform = new Clock(at));
+        using var f = new FrameworkRun(before: () => GameSession.Current.Platform = new Clock(at));
         using var again = new SqliteStore(FrameworkRun.StorePath(f.Dir), new MemoryLog());
         Assert.Equal(expected, again.GetLong(TimeStampScript.NOW_TIME_KEY));
     }
@@ -140,7 +140,7 @@ public sealed class TimeStampTests
         // A device nine hours east of universal time: its wall clock, and so the stored count, is nine hours ahead.
         var utc = new DateTime(2039, 3, 4, 5, 6, 7, DateTimeKind.Utc);
         var clock = new Clock(utc.AddHours(9));
-        GameServices.Platform = clock;
+        GameSession.Current.Platform = clock;
         Assert.True(run.Host.LoadSceneNow("GameMain"));
         run.Frame();
         long universal = (long)(utc - DateTime.UnixEpoch).TotalSeconds;

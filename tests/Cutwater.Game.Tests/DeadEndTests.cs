@@ -7,8 +7,9 @@ using static Vantrel.GlobalDataScript;
 namespace Cutwater.Game.Tests;
 
 /// <summary>
-/// No level may end up unwinnable and still in play. Every level with a water control (found in the content)
-/// is played with its control worked at many moments; each play must end, cleared or failed.
+/// No level may end up unwinnable and still in play. Every level whose only control is water (found in the content)
+/// is played with its control worked at many moments; each play must end, cleared or failed. A level that also
+/// takes a cut, a key or a floor still waits for that move, so it is not one of them.
 /// </summary>
 public sealed class DeadEndTests
 {
@@ -17,6 +18,7 @@ public sealed class DeadEndTests
 
     /// <summary>Components a player works to run water (type names as the level files spell them).</summary>
     static readonly string[] Controls = ["WaterEmitterScript", "FaucetScript"];
+    static readonly string[] OtherMoves = ["MeshCutScript", "KeyButtonScript", "MoveFloorScript"];
 
     public static TheoryData<int> HazardLevels()
     {
@@ -33,7 +35,7 @@ public sealed class DeadEndTests
             var m = Regex.Match(Path.GetFileNameWithoutExtension(f), @"^Stage(\d+)$");
             if (!m.Success) continue;
             var stage = int.Parse(m.Groups[1].Value);
-            if (Controls.Any(c => TestContent.Builds(stage, c))) data.Add(stage);
+            if (Controls.Any(c => TestContent.Builds(stage, c)) && !OtherMoves.Any(c => TestContent.Builds(stage, c))) data.Add(stage);
         }
         return data;
     }

@@ -51,7 +51,7 @@ public class RewardFrameAllocationTests
     [Fact]
     public void TheSpinningRouletteAllocatesNothingPerFrame()
     {
-        var host = new TestGameBuilder().Seed(1).Before(() => GameServices.Store.SetInt("StarCount", 3)).Scene("StarRoulette").Build().Host;
+        var host = new TestGameBuilder().Seed(1).Before(() => GameSession.Current.Store.SetInt("StarCount", 3)).Scene("StarRoulette").Build().Host;
         // Into the full-speed phase, where the slots light up one after another.
         host.RunFrames(240);
         long bytes = Allocations.SteadyState(() => host.RunFrames(1), warmup: 0, window: 120);
@@ -61,7 +61,7 @@ public class RewardFrameAllocationTests
     [Fact]
     public void AFlickeringDrawAllocatesNothingPerFrame()
     {
-        var host = new TestGameBuilder().Seed(1).Before(() => GameServices.Store.SetInt("CoinCount", 5000)).Scene("ItemCollection").Build().Host;
+        var host = new TestGameBuilder().Seed(1).Before(() => GameSession.Current.Store.SetInt("CoinCount", 5000)).Scene("ItemCollection").Build().Host;
         host.RunFrames(2);
         host.Scene.Find("Gacha")!.GetComponent<ItemGachaScript>()!.PointerUpGacha();
         host.RunFrames(10);

@@ -14,7 +14,7 @@ public sealed class FrontDoorTests : IDisposable
 
     public void Dispose()
     {
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         _dir.Dispose();
     }
 
@@ -83,7 +83,7 @@ public sealed class FrontDoorTests : IDisposable
             Assert.Equal((30, 60, true), (GameSettings.SfxVolume, GameSettings.MusicVolume, GameSettings.ReducedMotion));
             Assert.Equal((0.3f, 0.6f), (g.Host.Audio.SfxVolume, g.Host.Audio.MusicVolume));
         }
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         using (var again = new SqliteStore(Save, new MemoryLog()))
             Assert.Equal(("es", 30, 60, 1), (again.GetString(GameSettings.KEY_LANGUAGE), again.GetInt(GameSettings.KEY_SFX_VOLUME), again.GetInt(GameSettings.KEY_MUSIC_VOLUME), again.GetInt(GameSettings.KEY_REDUCED_MOTION)));
 
@@ -101,11 +101,11 @@ public sealed class FrontDoorTests : IDisposable
     {
         using (var g = Start())
             Assert.True(GameSettings.ChooseLanguage("es"));
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         // --lang ja for this run.
         using (var g = Start(platform: new SystemPlatform(new MemoryLog(), "ja")))
             Assert.Equal("ja", LanguageScript.Language);
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         using (var g = Start())
             Assert.Equal("es", LanguageScript.Language);
     }

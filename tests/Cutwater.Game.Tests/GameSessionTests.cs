@@ -23,7 +23,7 @@ public sealed class GameSessionTests
         }
 
         // A fresh process on an empty store: the settle latch included, which a list of resets once missed.
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         Assert.False(ResultFlow.Settled);
         Assert.Null(LavaScript.instance);
         Assert.Equal(GameMainScript.GAME_STATUS.PRE, GameMainScript.status);
@@ -64,5 +64,21 @@ public sealed class GameSessionTests
         Assert.Same(next, GameSession.Of(run.Host));
         Assert.Same(next, GameSession.Current);
         Assert.Null(LavaScript.instance);
+    }
+
+    [Fact]
+    public void WithoutAnAttachedSessionTheGameRefusesRatherThanPlayingUnsaved()
+    {
+        GameSession.Detach();
+        var e = Assert.Throws<InvalidOperationException>(() => StageNum);
+        Assert.Contains("no game session is attached", e.Message);
+        var host = new Host(new HostOptions { Log = new MemoryLog() });
+        Assert.Throws<InvalidOperationException>(() => GameSession.Of(host));
+
+        // Attached, both ways reach the same session.
+        var session = new GameSession().Attach(host);
+        Assert.Same(session, GameSession.Of(host));
+        Assert.Equal(1, StageNum);
+        GameSession.Detach();
     }
 }

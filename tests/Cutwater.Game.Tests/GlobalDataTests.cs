@@ -10,11 +10,11 @@ public sealed class GlobalDataTests : IDisposable
 
     public GlobalDataTests()
     {
-        GameServices.Reset();
-        GameServices.Store = _store;
+        GameSession.Current = new GameSession();
+        GameSession.Current.Store = _store;
     }
 
-    public void Dispose() => GameServices.Reset();
+    public void Dispose() => GameSession.Current = new GameSession();
 
     [Fact]
     public void FreshDeviceLoadsDefaultsAndWritesOnlyTheSetterLoadedKeys()
@@ -52,7 +52,7 @@ public sealed class GlobalDataTests : IDisposable
         using var dir = new TempDir();
         var file = Path.Combine(dir.Path, "save.db");
         var first = new SqliteStore(file, new MemoryLog());
-        GameServices.Store = first;
+        GameSession.Current.Store = first;
         CoinCount = 1234;
         NowLevel = 7;
         StarCount = 2;
@@ -71,8 +71,8 @@ public sealed class GlobalDataTests : IDisposable
         // A new process: a store opened from the same file, statics forgotten.
         first.Dispose();
         using var reopened = new SqliteStore(file, new MemoryLog());
-        GameServices.Store = reopened;
-        GameServices.ResetStaticState();
+        GameSession.Current.Store = reopened;
+        GameSession.Current.Restart();
 
         Assert.Equal(1234, CoinCount);
         Assert.Equal(7, NowLevel);
@@ -253,7 +253,7 @@ public sealed class GlobalDataTests : IDisposable
     [Fact]
     public void RandomLevelDrawsEveryTemplateNumberAndOnlyThoseAndLeavesNowLevel()
     {
-        GameServices.Random = new Random(7);
+        GameSession.Current.Random = new Random(7);
         NowLevel = 4;
         GameMaxLevel = 10;
         var seen = new HashSet<int>();
@@ -268,5 +268,35 @@ public sealed class GlobalDataTests : IDisposable
         Assert.Equal(10, seen.Count);
         Assert.Equal(4, NowLevel);
         Assert.Equal(4, _store.GetInt("NowLevel"));
+    }
+
+    [Theory]
+    [InlineData(20, 7)]
+    [InlineData(20, 1)]
+    [InlineData(20, 20)]
+    [InlineData(2, 2)]
+    public void PastTheLastLevelTheDrawNeverRepeatsTheLevelJustPlayed(int max, int justPlayed)
+    {
+        GameSession.Current.Random = new Random(3);
+        GameMaxLevel = max;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 40 * max; i++)
+        {
+            int n = RandamLevel(justPlayed);
+            Assert.NotEqual(justPlayed, n);
+            Assert.InRange(n, 1, max);
+            Assert.Equal(n, _store.GetInt("StageNum"));
+            seen.Add(n);
+        }
+        // Every other level is drawn.
+        Assert.Equal(max - 1, seen.Count);
+    }
+
+    [Fact]
+    public void WithOneLevelTheDrawStillGivesIt()
+    {
+        GameSession.Current.Random = new Random(3);
+        GameMaxLevel = 1;
+        Assert.Equal(1, RandamLevel(1));
     }
 }

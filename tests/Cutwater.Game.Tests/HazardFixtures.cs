@@ -71,7 +71,7 @@ sealed class HazardRig : IDisposable
         Frame();
     }
 
-    public void Dispose() => GameServices.Reset();
+    public void Dispose() => GameSession.Current = new GameSession();
 
     // Contact moments as the physics step delivers them.
     public static void TriggerEnter(Behaviour b, Collider other) => b.Host.Physics.SendTriggerEnter(b, other);

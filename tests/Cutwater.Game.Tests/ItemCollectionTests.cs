@@ -7,7 +7,7 @@ namespace Cutwater.Game.Tests;
 /// <summary>The skin collection and its draws on the real content and the real save file.</summary>
 public sealed class ItemCollectionTests
 {
-    static FrameworkRun Open(Action<IKeyValueStore>? save = null) => new(() => save?.Invoke(GameServices.Store), scene: "ItemCollection");
+    static FrameworkRun Open(Action<IKeyValueStore>? save = null) => new(() => save?.Invoke(GameSession.Current.Store), scene: "ItemCollection");
 
     static ItemGachaScript Paid(FrameworkRun f) => f.Host.Scene.Find("Gacha")!.GetComponent<ItemGachaScript>()!;
 

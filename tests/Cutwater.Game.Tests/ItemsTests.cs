@@ -11,12 +11,12 @@ public sealed class ItemsTests : IDisposable
 
     public ItemsTests()
     {
-        GameServices.Reset();
-        GameServices.Store = _store;
-        GameServices.Log = _log;
+        GameSession.Current = new GameSession();
+        GameSession.Current.Store = _store;
+        GameSession.Current.Log = _log;
     }
 
-    public void Dispose() => GameServices.Reset();
+    public void Dispose() => GameSession.Current = new GameSession();
 
     static string[] Icons(int n) => Enumerable.Range(1, n).Select(i => "Graphics/Items/Item" + i).ToArray();
     static string[] Prefabs(int n) => Enumerable.Range(1, n).Select(i => "Prefab/Player/Player" + i).ToArray();

@@ -14,11 +14,11 @@ public sealed class LadderTests
     {
         using var l = new MechanismLevel(7);
         var ladder = l.Get<LadderScript>("Ladder");
-        l.Player.Transform.Position = new Vector3(1.9f, 2.0f, 0);
+        var foot = ladder.Transform.Position;
+        l.Player.Transform.Position = new Vector3(foot.X + 0.6f, 2.0f, 0);
 
         HazardRig.TriggerEnter(ladder, Capsule(l));
 
-        var foot = ladder.Transform.Position;
         Assert.Equal(new Vector3(foot.X, 2.1f, foot.Z - 2f), ladder.initPos, new Vec3Near(1e-4f));
         Assert.True(l.PlayerScript.isClimb);
         // The walk there, then straight up.

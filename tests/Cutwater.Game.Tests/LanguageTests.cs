@@ -8,7 +8,7 @@ public sealed class LanguageTests : IDisposable
     static readonly string NL = Environment.NewLine;
     const string Csv = "Framework/CSV/Language";
 
-    public void Dispose() => GameServices.Reset();
+    public void Dispose() => GameSession.Current = new GameSession();
 
     static string[] Column(TextTable t, string language)
     {
@@ -198,9 +198,9 @@ public sealed class LanguageTests : IDisposable
     [Fact]
     public void TouchedBeforeTheHostExistsItStillAnswers()
     {
-        GameServices.Reset();
+        GameSession.Current = new GameSession();
         var log = new MemoryLog();
-        GameServices.Log = log;
+        GameSession.Current.Log = log;
         Assert.Equal("NO_THANK_YOU", LanguageScript.GetStr(eDISPLAY_NO.NO_THANK_YOU));
         Assert.Equal(2, log.Errors.Count);
     }

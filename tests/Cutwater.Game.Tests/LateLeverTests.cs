@@ -39,12 +39,12 @@ public sealed class LateLeverTests
         Assert.Empty(s.Log.Errors);
     }
 
-    // Stage 4 with the lever at about 7 s: the lava hardens above the walker's ledge. The walker once pushed
-    // against it until the level was lost; it climbs the rock's face now and walks on to the waiting figure.
+    // Stage 3 with the lever at about 7 s: the lava hardens above the walker's ledge. The walker once pushed
+    // against it until the level was lost; it climbs the rock's face now and walks on into the gate.
     [Fact]
     public void AWalkerMeetingLavaHardenedAboveItsLedgeClimbsOnToTheGoal()
     {
-        using var s = new LevelSession(4);
+        using var s = new LevelSession(3);
         s.Frame();
         var lever = s.Level.FindChild("WaterEmitterLever")!.Transform.Position;
         var lava = s.Level.GetComponentInChildren<LavaScript>()!;

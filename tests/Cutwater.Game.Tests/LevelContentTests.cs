@@ -11,7 +11,7 @@ public sealed class LevelContentTests
     [Fact]
     public void TheGameShipsAsManyLevelsAsItCounts()
     {
-        Assert.Equal(Enumerable.Range(1, 10), TestContent.Stages());
+        Assert.Equal(Enumerable.Range(1, 20), TestContent.Stages());
         foreach (var n in TestContent.Stages())
         {
             Assert.True(File.Exists(LevelSession.ReplayFile(n)), $"Stage{n} has no replay");

@@ -43,7 +43,7 @@ sealed class LevelSession : IDisposable
     public void PlayFile(string file)
     {
         var replay = ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
-        if (replay.Seed is int seed) Vantrel.GameServices.Random = new Random(seed);
+        if (replay.Seed is int seed) GameSession.Current.Random = new Random(seed);
         Host.Input.Source = new ScriptedPointer(replay.Events);
     }
 

@@ -280,7 +280,7 @@ public sealed class LevelPlayTests
         // Hardened while the wire still hangs above it: the walk starts into the live puddle.
         Mistake.PourBeforeTheWireBurns => s.Drag(0.4, new(-1.2f, 5.8f, 0), new(-1.2f, 4.7f, 0), 0.2),
         // A one-shot pipe only opens downwards.
-        Mistake.SwipeThePipeUp => s.Drag(0.6, new(-2.6f, 5.3f, 0), new(-2.6f, 6.3f, 0), 0.2),
+        Mistake.SwipeThePipeUp => s.Drag(0.6, new(3.6f, 6.3f, 0), new(3.6f, 7.3f, 0), 0.2),
         _ => throw new ArgumentOutOfRangeException(nameof(mistake)),
     };
 

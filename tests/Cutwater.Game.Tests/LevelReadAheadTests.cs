@@ -79,19 +79,20 @@ public sealed class LevelReadAheadTests
             File.WriteAllText(file, File.ReadAllText(file)[..200]);
         });
         using var run = new GameRun(content.Path);
-        NowLevel = 10;
+        int last = TestContent.Stages().Length;
+        NowLevel = last;
         run.Frames(2);
         GameMode = E_GAME_MODE.NEXT;
         run.Frames(2);
-        Assert.Equal("Stage10", run.Level!.Name);
+        Assert.Equal($"Stage{last}", run.Level!.Name);
 
-        for (int stage = 1; stage <= 10; stage++)
+        for (int stage = 1; stage <= last; stage++)
             if (stage != 4) Assert.True(FramesUntilRead(run, stage), $"Stage{stage} not read ahead");
         Assert.False(IsRead(run, 4));
         Assert.Empty(run.Log.Errors);
 
         // What a draw picks is built from what was read: the files may be gone since.
-        for (int stage = 1; stage <= 10; stage++)
+        for (int stage = 1; stage <= last; stage++)
             if (stage != 4) File.Delete(TestContent.LevelFile(content.Path, stage));
         for (int i = 0; i < 6; i++)
         {

@@ -8,7 +8,7 @@ namespace Cutwater.Game.Tests;
 public sealed class ProgressResultTests
 {
     static FrameworkRun Open(Action<IKeyValueStore>? save = null) =>
-        new(() => { save?.Invoke(GameServices.Store); GameServices.Store.SetInt("GameProgress", 100); }, scene: "ProgressResult");
+        new(() => { save?.Invoke(GameSession.Current.Store); GameSession.Current.Store.SetInt("GameProgress", 100); }, scene: "ProgressResult");
 
     [Fact]
     public void OffersTheFirstUnownedSkinAndGetMakesItOwnedEmptiesTheGaugeAndReturnsAfterTwoSeconds()
@@ -66,7 +66,7 @@ public sealed class ProgressResultTests
     public void PressesInOneFrameSettleTheVisitOnceAndLeaveNoRewardForTheNextVisit(string presses)
     {
         using var dir = new TempDir();
-        using (var f = new FrameworkRun(() => GameServices.Store.SetInt("GameProgress", 100), dir, "ProgressResult"))
+        using (var f = new FrameworkRun(() => GameSession.Current.Store.SetInt("GameProgress", 100), dir, "ProgressResult"))
         {
             var prize = f.Get<ProgressResultScript>("ImgItem");
             foreach (var p in presses.Split('+'))
@@ -85,7 +85,7 @@ public sealed class ProgressResultTests
         // The gauge fills again and the screen opens once more: nothing is granted without a press.
         using var again = new FrameworkRun(() =>
         {
-            GameServices.Store.SetInt("GameProgress", 100);
+            GameSession.Current.Store.SetInt("GameProgress", 100);
             RewardID = E_REWARD_ID.PROGRESS_RESULT;
         }, dir, "ProgressResult");
         again.Frames(5);

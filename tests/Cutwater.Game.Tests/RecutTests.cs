@@ -129,6 +129,14 @@ public sealed class RecutTests(ITestOutputHelper output)
         ["Stage6/Slab/Low"] = (true, E_GAME_MODE.PLAY),
         ["Stage6/Slab/High"] = (true, E_GAME_MODE.PLAY),
         ["Stage6/Slab/Nick"] = (true, E_GAME_MODE.PLAY),
+        // Level 12's slab holds the turret, not the walker: whatever the stroke, the turret drops (the fix cuts what
+        // is left) and the level waits for the gate.
+        ["Stage12/Slab/VerticalMiddle"] = (true, E_GAME_MODE.PLAY),
+        ["Stage12/Slab/VerticalOffCentre"] = (true, E_GAME_MODE.PLAY),
+        ["Stage12/Slab/Diagonal"] = (true, E_GAME_MODE.PLAY),
+        ["Stage12/Slab/Low"] = (true, E_GAME_MODE.PLAY),
+        ["Stage12/Slab/High"] = (true, E_GAME_MODE.PLAY),
+        ["Stage12/Slab/Nick"] = (true, E_GAME_MODE.PLAY),
     };
 
     [Theory]

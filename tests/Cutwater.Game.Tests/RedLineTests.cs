@@ -82,7 +82,7 @@ public sealed class RedLineTests(ITestOutputHelper output)
             using var s = new LevelSession(stage);
             var file = TestContent.ReplayFile(stage);
             var replay = ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
-            if (replay.Seed is int seed) Vantrel.GameServices.Random = new Random(seed);
+            if (replay.Seed is int seed) Vantrel.GameSession.Current.Random = new Random(seed);
             s.Play(Shifted(stage, by));
             var end = s.PlayOut(60f);
             output.WriteLine($"Stage{stage} first action at {first + by:0.00} s (red line {red:0.00} s): {end}");

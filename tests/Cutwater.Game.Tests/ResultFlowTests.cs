@@ -65,7 +65,7 @@ public sealed class ResultFlowTests
     {
         using var f = new FrameworkRun(() => StageNum = 3);
         var platform = new RecordingPlatform();
-        GameServices.Platform = platform;
+        GameSession.Current.Platform = platform;
         GameMode = E_GAME_MODE.REVIEW_CLEAR;
         f.Frame();
         Assert.True(f.Obj("GameClearUI/ClearBonusBtn").ActiveSelf);
@@ -122,7 +122,7 @@ public sealed class ResultFlowTests
     {
         using var f = new FrameworkRun();
         var platform = new RecordingPlatform();
-        GameServices.Platform = platform;
+        GameSession.Current.Platform = platform;
         f.EndLevel(E_GAME_MODE.REVIEW_CLEAR);
         f.Host.RunSeconds(1f);
         var box = f.Canvas.FindChild("ReviewBox")!;
@@ -136,7 +136,7 @@ public sealed class ResultFlowTests
     public void AStorePageThatCannotBeOpenedIsLoggedAndTheGameGoesOn()
     {
         using var f = new FrameworkRun();
-        GameServices.Platform = new SystemPlatform(f.Run.Log, urlOpener: Path.Combine(f.Dir.Path, "no-such-opener"));
+        GameSession.Current.Platform = new SystemPlatform(f.Run.Log, urlOpener: Path.Combine(f.Dir.Path, "no-such-opener"));
         f.EndLevel(E_GAME_MODE.REVIEW_CLEAR);
         f.Host.RunSeconds(1f);
         var box = f.Canvas.FindChild("ReviewBox")!;

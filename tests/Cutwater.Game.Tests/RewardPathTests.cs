@@ -105,8 +105,8 @@ public sealed class RewardPathTests
         using (var f = new FrameworkRun(() =>
         {
             // A gauge nearly full and two stars banked, so both reward screens fall due within the first levels.
-            GameServices.Store.SetInt("GameProgress", 100 - 2 * 5);
-            GameServices.Store.SetInt("StarCount", 2);
+            GameSession.Current.Store.SetInt("GameProgress", 100 - 2 * 5);
+            GameSession.Current.Store.SetInt("StarCount", 2);
             StageNum = stages[0];
         }, dir))
         {
@@ -134,7 +134,7 @@ public sealed class RewardPathTests
     public void AReplayThatBringsTheThirdStarLandsInTheRouletteWhosePrizeIsKeptAndTheNextLevelFollows()
     {
         int stage = TestContent.StagesWithReplays()[0];
-        using var f = new FrameworkRun(() => { GameServices.Store.SetInt("StarCount", 2); StageNum = stage; });
+        using var f = new FrameworkRun(() => { GameSession.Current.Store.SetInt("StarCount", 2); StageNum = stage; });
         var player = new Player(f);
         player.PlayLevel(stage, starOnPath: true);
         Assert.Equal(["StarRoulette"], player.Visited);
@@ -144,7 +144,7 @@ public sealed class RewardPathTests
     [Fact]
     public void AFullGaugeAtTheStartOfTheGameSceneOpensTheProgressResultAndItsPrizeLeadsBackToALevel()
     {
-        using var f = new FrameworkRun(() => GameServices.Store.SetInt("GameProgress", 100));
+        using var f = new FrameworkRun(() => GameSession.Current.Store.SetInt("GameProgress", 100));
         f.Frame();
         Assert.Equal("ProgressResult", f.Host.Scene.Name);
         new Player(f).TakeRewards();

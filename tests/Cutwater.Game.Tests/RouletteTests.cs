@@ -9,7 +9,7 @@ namespace Cutwater.Game.Tests;
 public sealed class RouletteTests
 {
     static FrameworkRun Open(Action<IKeyValueStore>? save = null, TempDir? dir = null) =>
-        new(() => { GameServices.Store.SetInt("StarCount", 3); save?.Invoke(GameServices.Store); }, dir, "StarRoulette");
+        new(() => { GameSession.Current.Store.SetInt("StarCount", 3); save?.Invoke(GameSession.Current.Store); }, dir, "StarRoulette");
 
     static RouletteControlScript Control(FrameworkRun f) => f.Get<RouletteControlScript>("RouletteControl");
 

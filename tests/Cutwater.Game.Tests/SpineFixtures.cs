@@ -56,7 +56,7 @@ sealed class GameRun : IDisposable
 
     public int EventCount(string name) => Analytics.Events.Count(e => e == name);
 
-    public void Dispose() => GameServices.Reset();
+    public void Dispose() => GameSession.Current = new GameSession();
 
     /// <summary>Delivers a trigger contact as the physics step would.</summary>
     public static void TriggerEnter(Behaviour target, Collider other) =>

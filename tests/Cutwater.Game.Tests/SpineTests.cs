@@ -23,7 +23,7 @@ public sealed class SpineTests
         run.Frame();
 
         Assert.Equal(GAME_STATUS.PLAY, status);
-        Assert.Equal((10, 5, "GameMain", 100, 10), (GameMaxLevel, GameUpProgress, GameSceneName, ProgressCoinNum, RouletteBlank));
+        Assert.Equal((20, 5, "GameMain", 100, 10), (GameMaxLevel, GameUpProgress, GameSceneName, ProgressCoinNum, RouletteBlank));
         Assert.Equal(new[] { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000 }, GachaPrice);
         Assert.Equal(new[] { 77, 100, 150, 200, 300, 500 }, RouletteItemNum);
         Assert.Equal(0, run.Store.GetInt("VibeSelect", -1));
@@ -162,15 +162,15 @@ public sealed class SpineTests
     [Fact]
     public void AStageNumberPastTheLastTemplateLoadsARandomOneAndStoresIt()
     {
-        using var content = TestContent.Copy(root => { for (int n = 2; n <= 10; n++) TestContent.CopyLevel(root, n); });
+        using var content = TestContent.Copy(root => { for (int n = 2; n <= 20; n++) TestContent.CopyLevel(root, n); });
         var seen = new HashSet<int>();
         for (int seed = 0; seed < 12; seed++)
         {
             using var run = new GameRun(content.Path, seed: seed);
-            StageNum = 12;
+            StageNum = 22;
             run.Frame();
             int stage = StageNum;
-            Assert.InRange(stage, 1, 10);
+            Assert.InRange(stage, 1, 20);
             Assert.Equal(stage, run.Store.GetInt("StageNum"));
             Assert.Equal("Stage" + stage, run.Level!.Name);
             Assert.Equal(1, NowLevel);
@@ -178,6 +178,26 @@ public sealed class SpineTests
             seen.Add(stage);
         }
         Assert.True(seen.Count > 3, "the fallback should not always pick the same level");
+    }
+
+    [Fact]
+    public void PastTheLastLevelEachNextShowsALevelOtherThanTheOneJustPlayed()
+    {
+        using var run = new GameRun(seed: 5);
+        NowLevel = TestContent.Stages().Length;
+        run.Frames(2);
+        var shown = new List<string> { run.Level!.Name };
+        for (int i = 0; i < 30; i++)
+        {
+            ClearStage();
+            GameMode = E_GAME_MODE.NEXT;
+            run.Frames(3);
+            shown.Add(run.Level!.Name);
+            Assert.NotEqual(shown[^2], shown[^1]);
+            Assert.Equal("Stage" + StageNum, shown[^1]);
+        }
+        Assert.True(shown.Distinct().Count() > 8, string.Join(", ", shown));
+        Assert.Empty(run.Log.Errors);
     }
 
     [Fact]

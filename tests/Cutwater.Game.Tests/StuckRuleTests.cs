@@ -31,7 +31,7 @@ public sealed class StuckRuleTests
 
     [Theory]
     [InlineData("en", "Stuck? Cut again or restart")]
-    [InlineData("ja", "動けない？もう一度切るか、やり直そう")]
+    [InlineData("ja", "動けない？\nもう一度切るか、やり直そう")]
     public void AWalkerHeldAtAGateThatCanStillBeCutWaitsWithTheNudgeShown(string language, string advice)
     {
         using var s = SkimTheBridge(language);

@@ -27,8 +27,8 @@ static class BankProbe
 
         var host = new Host(new HostOptions { ContentRoot = contentRoot, Log = log, Store = store });
         GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
-        GameServices.Random = new Random(1);
+        new GameSession().Attach(host);
+        GameSession.Current.Random = new Random(1);
         if (!host.LoadSceneNow("GameMain")) { Console.Error.WriteLine("GameMain did not load"); return 3; }
         host.Frame(1f / 60f);
 

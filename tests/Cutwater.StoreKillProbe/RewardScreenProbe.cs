@@ -18,7 +18,7 @@ static class RewardScreenProbe
         var store = new SqliteStore(storeFile, log);
         var host = new Host(new HostOptions { ContentRoot = contentRoot, Log = log, Store = store });
         GameTypes.Register(host.Templates.Registry);
-        GameServices.Use(host);
+        new GameSession().Attach(host);
         string scene = what switch { "draw" => "ItemCollection", "spin" or "stopped" => "StarRoulette", _ => "" };
         if (scene.Length == 0) { Console.Error.WriteLine("unknown screen case " + what); return 2; }
         if (!host.LoadSceneNow(scene)) { Console.Error.WriteLine(scene + " did not load"); return 3; }

@@ -38,6 +38,8 @@ public static class DifficultyCommand
     public const int LastOneStrokeLevel = 2;
     /// <summary>Seconds a play may run; one undecided by then counts as not cleared.</summary>
     public const float PlayLimit = 32f;
+    /// <summary>Seconds a play may stay with its input over and the walker standing before it counts as not cleared.</summary>
+    public const float QuietLimit = 8f;
     const float Dt = 1f / 60;
 
     public sealed record Options(string Content, int Plays = 400, int Strokes = 300, int Singles = 120, int Seed = 1,
@@ -256,11 +258,20 @@ public static class DifficultyCommand
             host.StartScene();
             host.Frame(Dt);
             var p = plan(Survey.Of(host));
-            host.Input.Source = new ScriptedPointer(p.Events);
+            var pointer = new ScriptedPointer(p.Events);
+            host.Input.Source = pointer;
+            var walker = host.Scene.FindComponent<PlayerScript>();
             int limit = (int)Math.Ceiling(PlayLimit / Dt);
+            double quietSince = -1;
             for (int i = 0; i < limit; i++)
             {
                 host.Frame(Dt);
+                // With the input over and the walker standing, nothing is left to clear the level: a play that
+                // stays so for a while is over (most plays of one stroke miss everything).
+                bool quiet = pointer.Finished && walker is { isMove: false, isClimb: false };
+                if (!quiet) quietSince = -1;
+                else if (quietSince < 0) quietSince = host.Time.Now;
+                else if (host.Time.Now - quietSince > QuietLimit) return new Outcome(false, false, p.Starts.Count, p.FirstIsTap, host.Time.Now);
                 var status = GameMainScript.status;
                 var mode = GlobalDataScript.GameMode;
                 bool cleared = status == GameMainScript.GAME_STATUS.FINISH

@@ -46,16 +46,16 @@ public class AnalyticsManagerScript : Behaviour
     }
 
     /// <summary>Sets up the analytics client; a second call in the same run does nothing.</summary>
-    public void Init() => InitClient();
+    public void Init() => InitClient(GameSession.Of(Host));
 
-    internal static void InitClient()
+    internal static void InitClient(GameSession session)
     {
-        var client = GameServices.Analytics;
+        var client = session.Analytics;
         if (ReferenceEquals(s_initializedClient, client)) return;
         s_initializedClient = client;
         client.Initialize();
     }
 
     /// <summary>Records a progression event with status complete and the given name.</summary>
-    public void CompleteEventSend(string eventName) => ProgressionReport.Send(ProgressionReport.Record(eventName, 0));
+    public void CompleteEventSend(string eventName) => ProgressionReport.Send(GameSession.Of(Host), ProgressionReport.Record(eventName, 0));
 }

@@ -12,21 +12,21 @@ public static class ProgressionReport
     public const string FAILED = "Failed";
 
     /// <summary>At every start of the game scene, after the tuning values and before the level.</summary>
-    public static void Start()
+    public static void Start(GameSession session)
     {
         var manager = AnalyticsManagerScript.Current;
         if (manager != null) manager.CompleteEventSend(START);
         // A scene without a manager still reports its start; the client is then set up here.
         else
         {
-            AnalyticsManagerScript.InitClient();
-            Send(Record(START, 0));
+            AnalyticsManagerScript.InitClient(session);
+            Send(session, Record(START, 0));
         }
     }
 
-    public static void Clear(double secondsInLevel) => Send(Record(CLEAR, secondsInLevel));
+    public static void Clear(GameSession session, double secondsInLevel) => Send(session, Record(CLEAR, secondsInLevel));
 
-    public static void Failed(double secondsInLevel) => Send(Record(FAILED, secondsInLevel));
+    public static void Failed(GameSession session, double secondsInLevel) => Send(session, Record(FAILED, secondsInLevel));
 
     internal static ProgressionRecord Record(string name, double secondsInLevel) => new(
         name,
@@ -37,5 +37,5 @@ public static class ProgressionReport
         DateTime.UtcNow);
 
     // The client does its own delivery; nothing here waits for or checks an answer.
-    internal static void Send(in ProgressionRecord record) => GameServices.Analytics.ProgressionComplete(record);
+    internal static void Send(GameSession session, in ProgressionRecord record) => session.Analytics.ProgressionComplete(record);
 }

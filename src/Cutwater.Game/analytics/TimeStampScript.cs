@@ -17,8 +17,8 @@ public class TimeStampScript : Behaviour
 
     void Stamp()
     {
-        var now = GameServices.Platform?.LocalNow ?? DateTime.Now;
-        var store = GameServices.Store;
+        var now = GameSession.Of(Host).Platform?.LocalNow ?? DateTime.Now;
+        var store = GameSession.Of(Host).Store;
         store.SetLong(NOW_TIME_KEY, ToUnixDateTime(now));
         // Called at a scene's start: the checkpoint's fsync must not land in a frame.
         store.FlushInBackground();

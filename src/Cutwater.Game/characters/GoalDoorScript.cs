@@ -34,7 +34,7 @@ public class GoalDoorScript : Behaviour
             var goal = _goalPoint != null ? _goalPoint.Transform.Position : Transform.Position;
             StartRoutine(player.MoveTo(goal, Finish));
         }
-        else Vantrel.GameServices.Log.Error($"GoalDoorScript on '{Object.Path}': the scene has no player character to walk to the goal.");
+        else Vantrel.GameSession.Of(Host).Log.Error($"GoalDoorScript on '{Object.Path}': the scene has no player character to walk to the goal.");
         Invoke(nameof(Kirakira), KIRAKIRA_DELAY);
     }
 

@@ -95,7 +95,7 @@ public class KeyButtonScript : Behaviour
         var player = ScenePlayer();
         if (player == null)
         {
-            GameServices.Log.Error($"KeyButtonScript on '{Object.Path}': the scene has no player character to set walking.");
+            GameSession.Of(Host).Log.Error($"KeyButtonScript on '{Object.Path}': the scene has no player character to set walking.");
             return;
         }
         if (!player.isDead && status == GAME_STATUS.PLAY) player.isMove = true;

@@ -432,7 +432,7 @@ public class PlayerScript : Behaviour
     {
         body.Velocity = Vector3.Zero;
         body.AddVelocityChange(new Vector3(0, -1f, 0));
-        float spin = (float)(GameServices.Random.NextDouble() * 2.0 - 1.0);
+        float spin = (float)(GameSession.Of(body.Host).Random.NextDouble() * 2.0 - 1.0);
         body.AngularVelocity += new Vector3(0, spin, 0);
     }
 

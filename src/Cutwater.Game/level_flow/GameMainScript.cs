@@ -93,8 +93,8 @@ public class GameMainScript : Behaviour
         if (_reported) return;
         _reported = true;
         if (_endedAt < 0) _endedAt = Time.Now;
-        if (cleared) ProgressionReport.Clear(SecondsInLevel);
-        else ProgressionReport.Failed(SecondsInLevel);
+        if (cleared) ProgressionReport.Clear(GameSession.Of(Host), SecondsInLevel);
+        else ProgressionReport.Failed(GameSession.Of(Host), SecondsInLevel);
     }
 
     // The level is replaced or the scene left before its delayed end ran (next pressed on a gate's panel

@@ -49,7 +49,7 @@ public class StageLevelControllerScript : Behaviour
         GameTuning.Apply();
         GlobalDataScript.GameSceneName = "GameMain";
 
-        ProgressionReport.Start();
+        ProgressionReport.Start(GameSession.Of(Host));
         LoadLevelStage();
     }
 
@@ -128,12 +128,14 @@ public class StageLevelControllerScript : Behaviour
             if (LevelStage != null) name = LevelStage.Name.Replace(CLONE_SUFFIX, "");
             else
             {
-                GameServices.Log.Error($"{nameof(StageLevelControllerScript)}.{nameof(IsDummy)} is set but '{Object.Path}' has no hand-placed level as its first child; loading stage {GlobalDataScript.StageNum}.");
+                GameSession.Of(Host).Log.Error($"{nameof(StageLevelControllerScript)}.{nameof(IsDummy)} is set but '{Object.Path}' has no hand-placed level as its first child; loading stage {GlobalDataScript.StageNum}.");
                 name = STAGE_PREFIX + GlobalDataScript.StageNum;
             }
         }
         else name = STAGE_PREFIX + LevelRecords.PlayingStage;
 
+        // Past the last level the draw picks any level but the one just shown.
+        int shown = LevelStage != null ? StageNumberOf(LevelStage.Name.Replace(CLONE_SUFFIX, "")) : 0;
         if (LevelStage != null)
         {
             // Gone from view at once; the object itself goes at the end of the frame.
@@ -146,10 +148,10 @@ public class StageLevelControllerScript : Behaviour
         var template = Host.Resources.Load<Template>(LEVEL_PATH + name);
         if (template == null)
         {
-            int stage = GlobalDataScript.RandamLevel();
+            int stage = GlobalDataScript.RandamLevel(shown);
             template = Host.Resources.Load<Template>(LEVEL_PATH + STAGE_PREFIX + stage);
             if (template == null)
-                GameServices.Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
+                GameSession.Of(Host).Log.Error($"level template '{LEVEL_PATH + name}' could not be loaded and neither could its random replacement '{LEVEL_PATH + STAGE_PREFIX + stage}'.");
             else if (TryPlace(template, LEVEL_PATH + STAGE_PREFIX + stage)) return;
             tried = stage;
         }
@@ -177,11 +179,11 @@ public class StageLevelControllerScript : Behaviour
             var template = Host.Resources.Load<Template>(path);
             if (template == null) continue;
             if (!TryPlace(template, path)) continue;
-            GameServices.Log.Error($"showing '{path}' in place of the level that could not be loaded.");
+            GameSession.Of(Host).Log.Error($"showing '{path}' in place of the level that could not be loaded.");
             GlobalDataScript.StageNum = stage;
             return;
         }
-        GameServices.Log.Error($"no level template under '{LEVEL_PATH}{STAGE_PREFIX}1..{max}' could be loaded; the scene has no level.");
+        GameSession.Of(Host).Log.Error($"no level template under '{LEVEL_PATH}{STAGE_PREFIX}1..{max}' could be loaded; the scene has no level.");
     }
 
     static int StageNumberOf(string name) =>
@@ -195,7 +197,7 @@ public class StageLevelControllerScript : Behaviour
         var startPos = level.FindChild(START_POS);
         if (startPos == null)
         {
-            GameServices.Log.Error($"{template.File}: level template '{path}' has no direct child '{START_POS}'.");
+            GameSession.Of(Host).Log.Error($"{template.File}: level template '{path}' has no direct child '{START_POS}'.");
             level.SetActive(false);
             Destroy(level);
             return false;
@@ -225,10 +227,10 @@ public class StageLevelControllerScript : Behaviour
         {
             var t = Host.Resources.Load<Template>(item.ObjPrefab);
             if (t != null) { CurrentSkinPath = item.ObjPrefab; return t; }
-            GameServices.Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
+            GameSession.Of(Host).Log.Error($"skin '{item.KeyName}': template '{item.ObjPrefab}' is missing; using the first skin that loads.");
         }
         else
-            GameServices.Log.Error($"SelectObj '{GlobalDataScript.SelectItemKeyName}' names no skin of the skin list; using the first skin that loads.");
+            GameSession.Of(Host).Log.Error($"SelectObj '{GlobalDataScript.SelectItemKeyName}' names no skin of the skin list; using the first skin that loads.");
 
         var list = GlobalDataScript.ItemObjList;
         for (int i = 0; i < list.Count; i++)
@@ -237,7 +239,7 @@ public class StageLevelControllerScript : Behaviour
             var t = Host.Resources.Load<Template>(list[i].ObjPrefab);
             if (t != null) { CurrentSkinPath = list[i].ObjPrefab; return t; }
         }
-        GameServices.Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
+        GameSession.Of(Host).Log.Error("no skin template of the skin list could be loaded; the level has no player character.");
         return null;
     }
 }

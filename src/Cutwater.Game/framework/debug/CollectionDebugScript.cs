@@ -98,7 +98,7 @@ public class CollectionDebugScript : Behaviour
         }
         if (refused != null)
         {
-            GameServices.Log.Error($"debug panel: {refused} '{FieldOf(refused)?.text}' is not a whole number from {int.MinValue} to {int.MaxValue}; nothing was applied.");
+            GameSession.Of(Host).Log.Error($"debug panel: {refused} '{FieldOf(refused)?.text}' is not a whole number from {int.MinValue} to {int.MaxValue}; nothing was applied.");
             ShowError(refused);
             return;
         }
@@ -140,7 +140,7 @@ public class CollectionDebugScript : Behaviour
         var items = GlobalDataScript.ItemObjList;
         if (items.Count == 0)
         {
-            GameServices.Log.Error("debug panel: the skin list is empty (the game scene builds it); nothing to reset.");
+            GameSession.Of(Host).Log.Error("debug panel: the skin list is empty (the game scene builds it); nothing to reset.");
             return;
         }
         GlobalDataScript.Bank(() =>

@@ -14,7 +14,7 @@ public class DebugPanelSlotScript : Behaviour
     {
         if (Panel == null)
         {
-            GameServices.Log.Error($"{nameof(DebugPanelSlotScript)} on '{Object.Path}' has no {nameof(Panel)} template; the screen has no debug panel.");
+            GameSession.Of(Host).Log.Error($"{nameof(DebugPanelSlotScript)} on '{Object.Path}' has no {nameof(Panel)} template; the screen has no debug panel.");
             return;
         }
         Instantiate(Panel, Object);

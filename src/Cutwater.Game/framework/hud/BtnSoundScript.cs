@@ -14,7 +14,7 @@ public class BtnSoundScript : Behaviour
     public Texture? SoundOff;
 
     /// <summary>The stored choice; anything but 0 counts as on, so a damaged value never silences the game.</summary>
-    public static bool SoundOnStored => GameServices.Store.GetInt(SAVE_SOUND_FLG, SOUND_FLG_ON) != SOUND_FLG_OFF;
+    bool SoundOnStored => GameSession.Of(Host).Store.GetInt(SAVE_SOUND_FLG, SOUND_FLG_ON) != SOUND_FLG_OFF;
 
     protected override void Start() => Apply(SoundOnStored);
 
@@ -27,7 +27,7 @@ public class BtnSoundScript : Behaviour
     public void PointerUpUI()
     {
         bool on = !SoundOnStored;
-        GameServices.Store.SetInt(SAVE_SOUND_FLG, on ? SOUND_FLG_ON : SOUND_FLG_OFF);
+        GameSession.Of(Host).Store.SetInt(SAVE_SOUND_FLG, on ? SOUND_FLG_ON : SOUND_FLG_OFF);
         Apply(on);
     }
 

@@ -143,8 +143,8 @@ public class GameModeControllerScript : Behaviour
 
     public void ReviewEvent()
     {
-        var platform = GameServices.Platform;
-        if (platform == null) GameServices.Log.Error("no platform to open the store page with.");
+        var platform = GameSession.Of(Host).Platform;
+        if (platform == null) GameSession.Of(Host).Log.Error("no platform to open the store page with.");
         else platform.OpenUrl(STORE_ADDRESS + platform.PackageIdentifier);
         CloseBox();
     }

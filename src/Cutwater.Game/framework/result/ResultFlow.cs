@@ -25,7 +25,7 @@ static class ResultFlow
         var s = S;
         if (s.ResultSettled)
         {
-            GameServices.Log.Info($"{who.GetType().Name} on '{who.Object.Path}': this level's result is already settled; the press is ignored.");
+            GameSession.Of(who.Host).Log.Info($"{who.GetType().Name} on '{who.Object.Path}': this level's result is already settled; the press is ignored.");
             return false;
         }
         s.ResultSettled = true;
@@ -43,7 +43,7 @@ static class ResultFlow
             LevelRecords.EndReplay();
             if (GlobalDataScript.GameProgress < GlobalDataScript.PROGRESS_MAX && GlobalDataScript.StarCount != GlobalDataScript.STAR_MAX)
             {
-                GameSession.Current.State.OpenLevelsOnTitle = true;
+                GameSession.Of(host).State.OpenLevelsOnTitle = true;
                 host.LoadScene(TitleScript.SCENE);
                 return;
             }

@@ -83,7 +83,7 @@ public class CoinGetAnimScript : Behaviour
         var rt = coin.GetComponent<RectTransform>();
         if (rt != null)
         {
-            var rnd = GameServices.Random;
+            var rnd = GameSession.Of(Host).Random;
             float dx = (float)(rnd.NextDouble() * 2 - 1) * SCATTER;
             float dy = (float)(rnd.NextDouble() * 2 - 1) * SCATTER;
             rt.anchoredPosition = MyRectT.anchoredPosition + new Vector2(dx, dy);

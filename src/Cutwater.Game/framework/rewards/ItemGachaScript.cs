@@ -101,7 +101,7 @@ public class ItemGachaScript : Behaviour
         StartTime = Time.SinceSceneLoad;
         RewardScreen.Show(EffectRay, false);
         AnimMode = ANIME_START;
-        AnimeStartTime = ANIME_START_TIME_MIN + (float)GameServices.Random.NextDouble() * (ANIME_START_TIME_MAX - ANIME_START_TIME_MIN);
+        AnimeStartTime = ANIME_START_TIME_MIN + (float)GameSession.Of(Host).Random.NextDouble() * (ANIME_START_TIME_MAX - ANIME_START_TIME_MIN);
         if (ImgGachaItemSelect != null) ImgGachaItemSelect.color = GlobalDataScript.UnownedItemColor;
         RewardScreen.Show(PnlFilter, true);
         RewardScreen.Show(GachaStage, true);

@@ -7,14 +7,16 @@ public sealed class ItemObjScript
     public const int GET_FLG_FALSE = 0;
 
     readonly string _keyName;
+    readonly GameSession _session;
     string _iconFile = "";
     string _objPrefab = "";
     int _getFlg;
 
-    public ItemObjScript(string keyName)
+    internal ItemObjScript(string keyName, GameSession session)
     {
         _keyName = keyName;
-        _getFlg = GameServices.Store.GetInt(keyName, GET_FLG_FALSE);
+        _session = session;
+        _getFlg = session.Store.GetInt(keyName, GET_FLG_FALSE);
     }
 
     public string KeyName => _keyName;
@@ -32,15 +34,15 @@ public sealed class ItemObjScript
     {
         if (_getFlg != GET_FLG_FALSE) return;
         _getFlg = GET_FLG_TRUE;
-        GameServices.Store.SetInt(_keyName, GET_FLG_TRUE);
+        _session.Store.SetInt(_keyName, GET_FLG_TRUE);
     }
 
-    internal void ReloadFlg() => _getFlg = GameServices.Store.GetInt(_keyName, GET_FLG_FALSE);
+    internal void ReloadFlg() => _getFlg = _session.Store.GetInt(_keyName, GET_FLG_FALSE);
 
     /// <summary>Takes ownership back (the debug panel's reset).</summary>
     public void DebugInitGetFlg()
     {
         _getFlg = GET_FLG_FALSE;
-        GameServices.Store.SetInt(_keyName, GET_FLG_FALSE);
+        _session.Store.SetInt(_keyName, GET_FLG_FALSE);
     }
 }

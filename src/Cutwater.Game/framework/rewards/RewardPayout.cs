@@ -3,7 +3,8 @@ namespace Vantrel;
 /// <summary>
 /// Every prize the reward screens hand out goes through here, so that what one prize changes in the save
 /// file is written together: the prize itself and what it used up (stars, the gauge, the draw price) are one
-/// bank, one commit, so a kill leaves either all of it or none.
+/// bank, one commit, so a kill leaves either all of it or none. It works on the session the static views
+/// (<see cref="GlobalDataScript"/>) read, the one whose bank it commits.
 /// </summary>
 static class RewardPayout
 {
@@ -12,7 +13,7 @@ static class RewardPayout
     {
         Prize(skin, coins);
         GlobalDataScript.StarCount = 0;
-        GameServices.Store.DeleteKey(layoutKey);
+        GameSession.Current.Store.DeleteKey(layoutKey);
     });
 
     /// <summary>The full gauge's prize: a skin, or coins when none is left; the gauge starts again.</summary>
@@ -34,7 +35,7 @@ static class RewardPayout
             price = GlobalDataScript.GetNowGachaPrice();
             if (GlobalDataScript.CoinCount < price)
             {
-                GameServices.Log.Info($"draw: {GlobalDataScript.CoinCount} coins no longer cover the price of {price}; nothing is charged or handed out.");
+                GameSession.Current.Log.Info($"draw: {GlobalDataScript.CoinCount} coins no longer cover the price of {price}; nothing is charged or handed out.");
                 return false;
             }
         }

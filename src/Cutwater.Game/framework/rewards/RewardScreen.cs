@@ -21,7 +21,7 @@ static class RewardScreen
         var stale = GlobalDataScript.RewardID;
         if (stale != GlobalDataScript.E_REWARD_ID.NONE)
         {
-            GameServices.Log.Info($"{screen.GetType().Name}: dropping the reward id {stale} left from before this screen.");
+            GameSession.Of(screen.Host).Log.Info($"{screen.GetType().Name}: dropping the reward id {stale} left from before this screen.");
             GlobalDataScript.RewardID = GlobalDataScript.E_REWARD_ID.NONE;
         }
     }

@@ -105,12 +105,12 @@ public class RouletteControlScript : Behaviour
             Host.Log.Error($"{nameof(RouletteControlScript)} on '{Object.Path}': {nameof(RItems)} has {RItems.Length} slots, not {GlobalDataScript.ROULETTE_NUM}.");
         if (ImgArrow != null) _angle = Normalize(ImgArrow.Transform.LocalEulerAngles.Z);
 
-        var store = GameServices.Store;
+        var store = GameSession.Of(Host).Store;
         if (!(store.HasKey(SAVE_ROULETTE_STATUS) && LoadLayout(store)))
         {
             var src = GlobalDataScript.RouletteItemNum;
             for (int i = 0; i < ItemNum.Length; i++) ItemNum[i] = src[i];
-            var rnd = GameServices.Random;
+            var rnd = GameSession.Of(Host).Random;
             for (int i = 0; i < ItemNum.Length; i++)
             {
                 int j = rnd.Next(0, ItemNum.Length);
@@ -176,7 +176,7 @@ public class RouletteControlScript : Behaviour
         }
     }
 
-    void SaveRoulette() => GameServices.Store.SetInt(SAVE_ROULETTE_STATUS, 0);
+    void SaveRoulette() => GameSession.Of(Host).Store.SetInt(SAVE_ROULETTE_STATUS, 0);
 
     public void PointerUpStop()
     {
@@ -360,7 +360,7 @@ public class RouletteControlScript : Behaviour
         GlobalDataScript.Bank(() =>
         {
             GlobalDataScript.StarCount = GlobalDataScript.STAR_MAX;
-            GameServices.Store.SetInt(PositionKeys[SelectIndex], GlobalDataScript.RouletteBlank);
+            GameSession.Of(Host).Store.SetInt(PositionKeys[SelectIndex], GlobalDataScript.RouletteBlank);
             SaveRoulette();
         });
         RotateSpeed = 0;

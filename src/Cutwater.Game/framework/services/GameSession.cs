@@ -19,14 +19,18 @@ public sealed class GameSession : IHostModule
     static readonly AsyncLocal<GameSession?> Ambient = new();
 
     /// <summary>
-    /// The session the static views read: the one attached (or set) last in this flow of control; an
-    /// unattached one with stand-in services when none has been, so a static touched early never meets a null.
+    /// The session the static views read: the one attached (or set) last in this flow of control. Reading it
+    /// before any session is attached throws: a forgotten attach would otherwise play an unsaved game.
     /// </summary>
     public static GameSession Current
     {
-        get => Ambient.Value ?? (Ambient.Value = new GameSession());
+        get => Ambient.Value ?? throw new InvalidOperationException(
+            "no game session is attached in this flow of control: attach one to the host (new GameSession().Attach(host)) first.");
         set => Ambient.Value = value;
     }
+
+    /// <summary>No session is current any more (the end of a run, or of a test).</summary>
+    public static void Detach() => Ambient.Value = null;
 
     public GameSession() => State = new GameState(this);
 
@@ -46,8 +50,12 @@ public sealed class GameSession : IHostModule
 
     static string? NoText(string path) => null;
 
-    /// <summary>The session attached to <paramref name="host"/>, or null.</summary>
-    public static GameSession? Of(Host host) => host.GetModule<GameSession>();
+    /// <summary>
+    /// The session attached to <paramref name="host"/>: the one way game code reaches the store, log, platform,
+    /// analytics, random numbers and texts. Throws when none is attached.
+    /// </summary>
+    public static GameSession Of(Host host) => host.GetModule<GameSession>()
+        ?? throw new InvalidOperationException("no game session is attached to this host: attach one (new GameSession().Attach(host)) before its scene runs.");
 
     /// <summary>
     /// Takes every service from <paramref name="host"/>, joins its modules (replacing a session attached
@@ -57,7 +65,7 @@ public sealed class GameSession : IHostModule
     {
         if (Host != host)
         {
-            if (Of(host) is { } previous && previous != this) host.RemoveModule(previous);
+            if (host.GetModule<GameSession>() is { } previous && previous != this) host.RemoveModule(previous);
             Host?.RemoveModule(this);
             Host = host;
             host.AddModule(this);

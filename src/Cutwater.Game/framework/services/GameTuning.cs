@@ -8,7 +8,7 @@ public static class GameTuning
 {
     public const int SKIN_COUNT = 36;
     /// <summary>The designed levels; past the last one the next level is drawn at random from them.</summary>
-    public const int LEVEL_COUNT = 10;
+    public const int LEVEL_COUNT = 20;
 
     public static void Apply()
     {

@@ -16,7 +16,7 @@ internal sealed partial class GlobalData
         _itemObjList.Clear();
         for (int i = 0; i < iconFiles.Length; i++)
         {
-            var item = new ItemObjScript(SAVE_ITEM_OBJ + (i + 1));
+            var item = new ItemObjScript(SAVE_ITEM_OBJ + (i + 1), _session);
             item.Init(iconFiles[i], objPrefabs[i]);
             _itemObjList.Add(item);
         }

@@ -272,13 +272,22 @@ internal sealed partial class GlobalData
         });
     }
 
-    /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>
-    public int RandamLevel()
+    /// <summary>
+    /// Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>, never
+    /// <paramref name="notThis"/> (the level just played) while there is another to draw.
+    /// </summary>
+    public int RandamLevel(int notThis = 0)
     {
         Ensure();
         // A max below 1 would make the draw throw; treat it as one level.
         int max = _gameMaxLevel < 1 ? 1 : _gameMaxLevel;
-        StageNum = _session.Random.Next(1, max + 1);
+        if (notThis >= 1 && notThis <= max && max > 1)
+        {
+            // One of the others, each as likely: draw among max - 1 and step over the excluded one.
+            int n = _session.Random.Next(1, max);
+            StageNum = n >= notThis ? n + 1 : n;
+        }
+        else StageNum = _session.Random.Next(1, max + 1);
         return StageNum;
     }
 

@@ -111,8 +111,8 @@ public static partial class GlobalDataScript
     // Counters add without wrapping round.
     internal static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
-    /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>.</summary>
-    public static int RandamLevel() => S.RandamLevel();
+    /// <summary>Draws a template number from 1 to <see cref="GameMaxLevel"/> into <see cref="StageNum"/>, never <paramref name="notThis"/> when another can be drawn.</summary>
+    public static int RandamLevel(int notThis = 0) => S.RandamLevel(notThis);
 
     public static int GetNowGachaPrice() => S.GetNowGachaPrice();
 
