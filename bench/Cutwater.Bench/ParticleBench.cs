@@ -45,7 +45,7 @@ public class ParticleBench
         return _emitter.ParticleCount;
     }
 
-    sealed class HitSink : Behaviour
+    internal sealed class HitSink : Behaviour
     {
         public int hits;
         protected internal override void ParticleHit(SceneObject other) => hits++;

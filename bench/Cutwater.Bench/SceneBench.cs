@@ -14,7 +14,7 @@ public class SceneBench
     public const int Objects = 2000;
     const int Frames = 1000;
 
-    sealed class Spinner : Behaviour
+    internal sealed class Spinner : Behaviour
     {
         public float Angle;
         protected internal override void Update() => Angle += Time.DeltaTime * 90f;

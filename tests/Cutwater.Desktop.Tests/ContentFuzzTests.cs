@@ -111,7 +111,7 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         Assert.False(r.Signal || r.Unhandled || r.Hung, r.Stderr);
         Assert.True(r.Code == 0, r.Stderr);
         var line = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("bogus"));
-        Assert.Contains("Prefab/Level/Stage1.json: object 'Floor', field 'MeshFilter.primitive': unknown primitive 'bogus'", line);
+        Assert.Matches(@"Prefab/Level/Stage1\.json:\d+: object 'Floor', field 'MeshFilter\.primitive': unknown primitive 'bogus'", line);
     }
 
     // The cuts that crashed the window before, each refused in one line naming the file, the game going on.

@@ -14,10 +14,8 @@ public sealed class NoStaticStateTests
     // Each entry: "Type.member" and why it may stay.
     static readonly Dictionary<string, string> Allowed = new()
     {
-        // Reflection caches: the answer for a type never changes, whatever run asks.
-        ["Cutwater.Engine.Overrides.Cache"] = "which lifecycle moments a component type overrides",
-        ["Cutwater.Engine.Scheduler.Resolved"] = "scheduled-call methods by type and name",
-        ["Cutwater.Engine.Button.Handlers"] = "pointer-up methods by type and name",
+        // What the code of each assembly lets content do, written at build time and added as the assembly loads.
+        ["Cutwater.Engine.ContentCatalog.Types"] = "the generated content tables of every loaded assembly, by type",
         ["Cutwater.Engine.Primitives.s_shared"] = "shared primitive meshes by shape and size, built once and never edited (an object that edits its mesh edits a copy)",
         ["SliceWorkspace._current"] = "per-thread scratch buffers of the slicer; nothing survives a cut",
         ["Cutwater.Engine.TemplateLoader.t_store"] = "per-thread, set and restored around one load on a worker",

@@ -5,7 +5,7 @@ namespace Cutwater.Engine.Tests;
 public class LifecycleTests
 {
     /// <summary>Writes every lifecycle call to a shared journal as "name:Call".</summary>
-    class Rec : Behaviour
+    internal class Rec : Behaviour
     {
         public List<string> Journal = null!;
         public Action<Rec>? OnUpdate, OnFixed, OnStart;
@@ -263,7 +263,7 @@ public class LifecycleTests
         Assert.True(b.Object.IsDestroyed);
     }
 
-    sealed class Chain : Behaviour
+    internal sealed class Chain : Behaviour
     {
         public SceneObject? Next;
         protected internal override void Destroyed() { if (Next != null) Host.Destroy(Next); }
@@ -317,7 +317,7 @@ public class LifecycleTests
         Assert.Contains(log.Errors, e => e.Contains("boom") && e.Contains("bad"));
     }
 
-    sealed class TplRec : Behaviour
+    internal sealed class TplRec : Behaviour
     {
         public static readonly List<string> Journal = new();
         protected override void Created() => Journal.Add(Object.Name + ":Created");
@@ -360,7 +360,7 @@ public class LifecycleTests
         Assert.Null(kept.Object.GetComponent<Rec>());
     }
 
-    sealed class TakesSiblings : Behaviour
+    internal sealed class TakesSiblings : Behaviour
     {
         public SceneObject[] Victims = [];
         protected internal override void Destroyed() { foreach (var v in Victims) Host.DestroyImmediate(v); }

@@ -2,10 +2,10 @@ namespace Cutwater.Engine.Tests;
 
 public class LiveOrderTests
 {
-    sealed class Finder : Behaviour
+    internal sealed class Finder : Behaviour
     {
         public static readonly List<string> Seen = new();
-        public string look = "";
+        [ContentKey] public string look = "";
         protected override void Created() => Seen.Add($"{Name}:{Object.ActiveInHierarchy}:{Host.Scene.Find(look)?.Name ?? "-"}");
     }
 

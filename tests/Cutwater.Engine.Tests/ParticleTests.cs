@@ -5,7 +5,7 @@ namespace Cutwater.Engine.Tests;
 
 public class ParticleTests
 {
-    sealed class HitCounter : Behaviour
+    internal sealed class HitCounter : Behaviour
     {
         public int hits;
         public SceneObject? last;

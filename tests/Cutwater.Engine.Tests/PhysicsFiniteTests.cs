@@ -136,7 +136,7 @@ public sealed class PhysicsFiniteTests
         Assert.True(log.Errors.Count <= 2, string.Join("\n", log.Errors));
     }
 
-    sealed class Thrower : Behaviour
+    internal sealed class Thrower : Behaviour
     {
         public int Hits;
         protected internal override void CollisionEnter(Collision collision) { Hits++; throw new InvalidOperationException("boom in a contact"); }

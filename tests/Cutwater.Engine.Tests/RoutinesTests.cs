@@ -4,7 +4,7 @@ namespace Cutwater.Engine.Tests;
 
 public class RoutinesTests
 {
-    class Runner : Behaviour
+    internal class Runner : Behaviour
     {
         public readonly List<string> Steps = new();
         public bool Flag;

@@ -3,12 +3,12 @@ namespace Cutwater.Engine.Tests;
 /// <summary>A scene whose loading throws is reported and the frame goes on; the process never ends over it.</summary>
 public class SceneLoadFaultTests
 {
-    sealed class Breaks : Behaviour
+    internal sealed class Breaks : Behaviour
     {
         protected override void Created() => throw new InvalidOperationException("broken on purpose");
     }
 
-    sealed class Ticks : Behaviour
+    internal sealed class Ticks : Behaviour
     {
         public static int Updates;
         protected internal override void Update() => Updates++;

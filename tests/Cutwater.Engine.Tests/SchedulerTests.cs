@@ -2,7 +2,7 @@ namespace Cutwater.Engine.Tests;
 
 public class SchedulerTests
 {
-    class Caller : Behaviour
+    internal class Caller : Behaviour
     {
         public readonly List<string> Calls = new();
         public readonly List<double> At = new();

@@ -5,14 +5,15 @@ namespace Cutwater.Engine.Tests;
 
 public class SmokeTests
 {
-    sealed class Counter : Behaviour
+    internal sealed class Counter : Behaviour
     {
         public int updates, starts, created;
-        public SceneObject? other = null;
-        public LevelEvent onDone = new();
+        [ContentKey] public SceneObject? other = null;
+        [ContentKey] public LevelEvent onDone = new();
         protected override void Created() => created++;
         protected internal override void Start() => starts++;
         protected internal override void Update() => updates++;
+        [ContentMethod]
         public void Ping() => updates += 100;
     }
 

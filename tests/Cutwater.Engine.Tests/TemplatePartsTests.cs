@@ -167,7 +167,7 @@ public sealed class TemplatePartsTests : IDisposable
         { """{ "part": "Parts/Gadget", "TplThingy": { "count": 1 } }""", "TplThingy", "did you mean 'TplThing'?" },
         { """{ "part": "Parts/Gadget", "TplThing[2]": { "count": 1 } }""", "TplThing[2]", "has 2 TplThing" },
         { """{ "part": "Parts/Gadget", "TplThing[x]": { "count": 1 } }""", "TplThing[x]", "whole number" },
-        { """{ "part": "Parts/Gadget", "TplThing": { "cont": 1 } }""", "cont", "no field 'cont'" },
+        { """{ "part": "Parts/Gadget", "TplThing": { "cont": 1 } }""", "cont", "TplThing has no key 'cont' (did you mean 'count'?)" },
         { """{ "part": "Parts/Gadget", "TplThing": { "type": "TplThing" } }""", "TplThing.type", "keeps its type" },
         { """{ "part": "Parts/Gadget", "overrides": { "Arm": { "name": "Leg" } } }""", "name", "keeps its name" },
         { """{ "part": "Parts/Gadget", "TplThing": { "other": { "ref": "Arm/Nope" } } }""", "TplThing.other", "reference 'Arm/Nope'" },

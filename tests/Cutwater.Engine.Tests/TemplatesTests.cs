@@ -6,42 +6,45 @@ public enum Mood { Calm, Angry }
 
 public class TplSettings
 {
-    public float speed;
-    public List<int> steps = new();
-    public TplSettings? inner;
+    [ContentKey] public float speed;
+    [ContentKey] public List<int> steps = new();
+    [ContentKey] public TplSettings? inner;
 }
 
 public struct TplRange
 {
-    public float min, max;
+    [ContentKey] public float min, max;
 }
 
 public class TplThing : Behaviour
 {
-    public int count;
-    public float speed;
-    public string label = "";
-    public bool flag;
-    public Mood mood;
-    public Vector3 offset;
-    public Vector2 size;
-    public Quaternion turn = Quaternion.Identity;
-    public Color tint = Color.White;
-    public List<float> weights = new();
-    public int[] ids = [];
-    public TplSettings? settings;
-    public TplRange range;
-    public Dictionary<string, float> floats = new();
-    public SceneObject? other;
-    public Transform? otherTransform;
-    public TplThing? otherThing;
-    public Material? material;
-    public LevelEvent onFire = new();
+    [ContentKey] public int count;
+    [ContentKey] public float speed;
+    [ContentKey] public string label = "";
+    [ContentKey] public bool flag;
+    [ContentKey] public Mood mood;
+    [ContentKey] public Vector3 offset;
+    [ContentKey] public Vector2 size;
+    [ContentKey] public Quaternion turn = Quaternion.Identity;
+    [ContentKey] public Color tint = Color.White;
+    [ContentKey] public List<float> weights = new();
+    [ContentKey] public int[] ids = [];
+    [ContentKey] public TplSettings? settings;
+    [ContentKey] public TplRange range;
+    [ContentKey] public Dictionary<string, float> floats = new();
+    [ContentKey] public SceneObject? other;
+    [ContentKey] public Transform? otherTransform;
+    [ContentKey] public TplThing? otherThing;
+    [ContentKey] public Material? material;
+    [ContentKey] public LevelEvent onFire = new();
     public readonly List<string> Heard = new();
-    public int Number { get; set; }
+    [ContentKey] public int Number { get; set; }
 
+    [ContentMethod]
     public void Ping() => Heard.Add("ping");
+    [ContentMethod]
     public void Say(string s) => Heard.Add(s);
+    [ContentMethod]
     public void Times(int n) => Heard.Add("x" + n);
 }
 
@@ -165,7 +168,7 @@ public class TemplatesTests
         // json, object path, field, words of the problem
         { """{ "name": "R", "components": [ """, "", "", "malformed JSON" },
         { """{ "name": "R", "children": [ { "name": "K", "components": [ { "type": "Nope" } ] } ] }""", "K", "type", "unknown component type 'Nope'" },
-        { """{ "name": "R", "components": [ { "type": "TplThing", "speeed": 1 } ] }""", "R", "speeed", "no field" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "speeed": 1 } ] }""", "R", "speeed", "TplThing has no key 'speeed' (did you mean 'speed'?)" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "count": "three" } ] }""", "R", "TplThing.count", "expected a number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "count": 1.5 } ] }""", "R", "TplThing.count", "whole number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "offset": [1, 2] } ] }""", "R", "TplThing.offset", "3 numbers" },
@@ -179,7 +182,7 @@ public class TemplatesTests
         { """{ "name": "R", "layer": "Nowhere" }""", "R", "layer", "unknown layer" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "floats": { "_Alpha": "half" } } ] }""", "R", "TplThing.floats._Alpha", "expected a number" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "floats": [1] } ] }""", "R", "TplThing.floats", "object" },
-        { """{ "name": "R", "components": [ { "type": "TplThing", "settings": { "sped": 1 } } ] }""", "R", "TplThing.settings.sped", "no field" },
+        { """{ "name": "R", "components": [ { "type": "TplThing", "settings": { "sped": 1 } } ] }""", "R", "TplThing.settings.sped", "TplSettings has no key 'sped' (did you mean 'speed'?)" },
         { """{ "name": "R", "children": [ { "position": [0, 0, 0] } ] }""", "R", "name", "needs a name" },
         { """[1, 2]""", "", "", "top level" },
         { """{ "name": "R", "components": [ { "type": "TplThing", "speed": 1e39 } ] }""", "R", "TplThing.speed", "out of range" },
@@ -213,7 +216,7 @@ public class TemplatesTests
         { """{ "type": "MeshFilter", "primitive": "bogus" }""", "MeshFilter.primitive", "unknown primitive 'bogus'" },
         { """{ "type": "MeshFilter", "mesh": "Meshes/Nowhere" }""", "MeshFilter.mesh", "not found" },
         { """{ "type": "Image", "sprite": "Pictures/Nowhere" }""", "Image.sprite", "not found" },
-        { """{ "type": "MeshRenderer", "materials": [{ "colour": "#FF0000" }] }""", "MeshRenderer.materials[0]", "no field 'colour'" },
+        { """{ "type": "MeshRenderer", "materials": [{ "colour": "#FF0000" }] }""", "MeshRenderer.materials[0]", "Material has no key 'colour' (did you mean 'color'?)" },
         { """{ "type": "MeshRenderer", "materials": "red" }""", "MeshRenderer.materials", "must be an array" },
         { """{ "type": "MeshRenderer", "materials": [{ "texture": "Pictures/Nowhere", "color": "#FF0000" }] }""", "MeshRenderer.materials[0].texture", "not found" },
     };
@@ -224,7 +227,7 @@ public class TemplatesTests
         var h = MakeHost(out var log);
         var t = h.Templates.Parse($$"""{ "name": "R", "children": [ { "name": "K", "components": [ {{component}} ] } ] }""", "Prefabs/Bad.json");
         var line = Assert.Single(log.Errors);
-        Assert.StartsWith($"Prefabs/Bad.json: object 'K', field '{field}'", line);
+        Assert.StartsWith($"Prefabs/Bad.json:1: object 'K', field '{field}'", line);
         Assert.Contains(problem, line);
         var k = h.Instantiate(t).FindChild("K")!;
         if (k.GetComponent<TplThing>() is { } thing) Assert.Equal(TemplateLoader.PlaceholderColor, thing.tint);

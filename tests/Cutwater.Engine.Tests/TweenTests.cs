@@ -9,7 +9,7 @@ public class TweenTests
         public Color Color { get; set; } = Color.White;
     }
 
-    sealed class TintComponent : Component, IHasColor
+    internal sealed class TintComponent : Component, IHasColor
     {
         public Color Color { get; set; } = Color.White;
     }

@@ -46,21 +46,22 @@ public class UiPointerTests
         Assert.Equal([expected], log);
     }
 
-    sealed class BtnProbeScript : Behaviour
+    internal sealed class BtnProbeScript : Behaviour
     {
         public List<string>? log;
         void PointerUpUI() => log!.Add(Name + ".PointerUpUI");
     }
 
-    sealed class BtnOtherScript : Behaviour
+    internal sealed class BtnOtherScript : Behaviour
     {
         public List<string>? log;
         public void PointerUpUI() => log!.Add(Name + ".Other");
     }
 
-    sealed class Listener : Behaviour
+    internal sealed class Listener : Behaviour
     {
         public List<string>? log;
+        [ContentMethod]
         public void Heard() => log!.Add("onClick");
     }
 
@@ -150,7 +151,7 @@ public class UiPointerTests
         kit.Release(900, 900);
     }
 
-    sealed class WorldProbe : Behaviour
+    internal sealed class WorldProbe : Behaviour
     {
         public int downs, helds, ups;
         protected internal override void Update()

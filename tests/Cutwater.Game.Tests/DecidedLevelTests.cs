@@ -47,6 +47,23 @@ public sealed class DecidedLevelTests
     }
 
     [Fact]
+    public void TheRestartButtonAfterTheGoalDoesNotThrowTheClearAway()
+    {
+        using var s = new LevelSession(1, asLevel: true);
+        s.Frame();
+        var restart = s.Host.Scene.Find("Canvas")!.FindDescendant("BtnRestart")!;
+        var at = Centre(s, restart);
+        s.PlayReplayFile(1);
+        for (int i = 0; i < 60 * 30 && status != GAME_STATUS.FINISH; i++) s.Frame();
+        s.Play(ScriptedPointer.Tap(0.05, at));
+        s.Seconds(0.5f);
+        Assert.False(restart.ActiveInHierarchy, "the restart button stays up once the level is decided");
+        Assert.Equal(E_GAME_MODE.CLEAR, s.PlayOut(10f));
+        Assert.Equal(1, s.Analytics.Events.Count(e => e == "Clear"));
+        Assert.Empty(s.Log.Errors);
+    }
+
+    [Fact]
     public void DuringPlayTheCollectionButtonStillLeavesForTheCollection()
     {
         using var s = new LevelSession(1, asLevel: true);

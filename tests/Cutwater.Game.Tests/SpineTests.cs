@@ -134,7 +134,7 @@ public sealed class SpineTests
     }
 
     /// <summary>Sees the scene between the controller's update and the end of the frame.</summary>
-    sealed class LevelProbe : Behaviour
+    internal sealed class LevelProbe : Behaviour
     {
         public SceneObject? Watch;
         public bool OldActiveAfterReload = true;

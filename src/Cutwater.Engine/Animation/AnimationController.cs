@@ -8,12 +8,12 @@ namespace Cutwater.Engine;
 /// </summary>
 public sealed partial class AnimationController : Component
 {
-    public List<AnimatorParameter> parameters = new();
-    public List<AnimatorState> states = new();
+    [ContentKey] public List<AnimatorParameter> parameters = new();
+    [ContentKey] public List<AnimatorState> states = new();
     /// <summary>State entered first; empty for the first state.</summary>
-    public string defaultState = "";
-    public List<AnimatorTransition> transitions = new();
-    public List<AnimationClip> clips = new();
+    [ContentKey] public string defaultState = "";
+    [ContentKey] public List<AnimatorTransition> transitions = new();
+    [ContentKey] public List<AnimationClip> clips = new();
     /// <summary>Invoked when a state whose clip does not loop reaches its end.</summary>
     public LevelEvent onEnded = new();
 

@@ -21,57 +21,57 @@ public enum AnimatedProperty
 /// <summary>A named bool or trigger the game sets and transitions test.</summary>
 public sealed class AnimatorParameter
 {
-    public string name = "";
-    public AnimatorParameterType type = AnimatorParameterType.Bool;
+    [ContentKey] public string name = "";
+    [ContentKey] public AnimatorParameterType type = AnimatorParameterType.Bool;
     public bool @default;
 }
 
 public sealed class AnimatorState
 {
-    public string name = "";
+    [ContentKey] public string name = "";
     /// <summary>Name of a clip in <see cref="AnimationController.clips"/>; empty for a state that drives nothing.</summary>
-    public string clip = "";
+    [ContentKey] public string clip = "";
     public float speed = 1f;
 }
 
 public sealed class AnimatorCondition
 {
-    public string parameter = "";
-    public AnimatorConditionMode mode = AnimatorConditionMode.If;
+    [ContentKey] public string parameter = "";
+    [ContentKey] public AnimatorConditionMode mode = AnimatorConditionMode.If;
 }
 
 public sealed class AnimatorTransition
 {
     /// <summary>State name, or "Any" for every state but the target.</summary>
-    public string from = "";
-    public string to = "";
-    public List<AnimatorCondition> conditions = new();
+    [ContentKey] public string from = "";
+    [ContentKey] public string to = "";
+    [ContentKey] public List<AnimatorCondition> conditions = new();
     /// <summary>Wait until the state's normalised time reaches <see cref="exitTime"/> (besides the conditions).</summary>
-    public bool hasExitTime;
-    public float exitTime = 1f;
+    [ContentKey] public bool hasExitTime;
+    [ContentKey] public float exitTime = 1f;
     /// <summary>Kept for data; states switch at once (no cross-fade).</summary>
     public float duration;
 }
 
 public sealed class Keyframe
 {
-    public float time;
-    public float[] value = [];
+    [ContentKey] public float time;
+    [ContentKey] public float[] value = [];
 }
 
 public sealed class AnimationCurve
 {
     /// <summary>Child path from the controller's object ("A/B"); empty for the object itself.</summary>
-    public string path = "";
-    public AnimatedProperty property;
-    public List<Keyframe> keys = new();
+    [ContentKey] public string path = "";
+    [ContentKey] public AnimatedProperty property;
+    [ContentKey] public List<Keyframe> keys = new();
 }
 
 /// <summary>Keyframed curves over <see cref="length"/> seconds, linear between keys.</summary>
 public sealed class AnimationClip
 {
-    public string name = "";
-    public float length = 1f;
-    public bool loop;
-    public List<AnimationCurve> curves = new();
+    [ContentKey] public string name = "";
+    [ContentKey] public float length = 1f;
+    [ContentKey] public bool loop;
+    [ContentKey] public List<AnimationCurve> curves = new();
 }

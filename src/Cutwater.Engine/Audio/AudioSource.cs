@@ -7,12 +7,12 @@ namespace Cutwater.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    public float volume = 1f;
-    public bool loop;
-    public bool playOnAwake;
+    [ContentKey] public AudioClip? clip;
+    [ContentKey] public float volume = 1f;
+    [ContentKey] public bool loop;
+    [ContentKey] public bool playOnAwake;
     /// <summary>Music follows the music volume; everything else the effects volume.</summary>
-    public bool music;
+    [ContentKey] public bool music;
 
     // One-shots get their own voice key so they do not cut the main clip off.
     readonly object _oneShotVoice = new();

@@ -6,9 +6,11 @@ public sealed partial class Host
     internal void RegisterBehaviour(Behaviour b)
     {
         _all.Add(b);
-        var t = b.GetType();
-        if (Overrides.Has(t, nameof(Behaviour.Update))) { b.UpdateSlot = _updates.Count; _updates.Add(b); }
-        if (Overrides.Has(t, nameof(Behaviour.FixedUpdate))) { b.FixedSlot = _fixedUpdates.Count; _fixedUpdates.Add(b); }
+        // Only behaviours that have an update join the lists, so idle ones cost nothing per frame. A type the
+        // content tables do not describe is assumed to have both.
+        var info = ContentCatalog.Find(b.GetType());
+        if (info?.Updates != false) { b.UpdateSlot = _updates.Count; _updates.Add(b); }
+        if (info?.FixedUpdates != false) { b.FixedSlot = _fixedUpdates.Count; _fixedUpdates.Add(b); }
     }
 
     internal void UnregisterBehaviour(Behaviour b)
@@ -54,16 +56,4 @@ public sealed partial class Host
     /// </summary>
     internal void CallbackFailed(Component who, string moment, Exception e) =>
         Log.Error($"{who.GetType().Name}.{moment} on '{who.Object.Path}' failed: {e}");
-}
-
-/// <summary>Caches which lifecycle methods a behaviour type overrides, so idle behaviours cost nothing per frame.</summary>
-static class Overrides
-{
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> Cache = new();
-
-    public static bool Has(Type t, string method) => Cache.GetOrAdd((t, method), static k =>
-    {
-        var m = k.Item1.GetMethod(k.Item2, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
-        return m != null && m.DeclaringType != typeof(Behaviour);
-    });
 }

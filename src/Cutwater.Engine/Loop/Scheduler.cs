@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Cutwater.Engine;
 
 /// <summary>Delayed calls of a component's operation by name. Names are resolved at scheduling time.</summary>
@@ -10,12 +7,11 @@ public sealed class Scheduler
     {
         public Behaviour Target;
         public string Name;
-        public Action<Behaviour>? Call;
+        public Action<object>? Call;
         public double DueAt;
         public long Seq;
     }
 
-    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Resolved = new();
     readonly Host _host;
     readonly List<Entry> _entries = new();
     readonly List<Entry> _due = new();
@@ -58,16 +54,8 @@ public sealed class Scheduler
         return false;
     }
 
-    /// <summary>Finds an instance method with no parameters by exact name, public or not, up the type chain.</summary>
-    public static Action<Behaviour>? Resolve(Type type, string name) => Resolved.GetOrAdd((type, name), static key =>
-    {
-        for (var t = key.Item1; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null) return b => m.Invoke(b, null);
-        }
-        return null;
-    });
+    /// <summary>An instance operation with no parameters by exact name, public or not, up the type chain.</summary>
+    public static Action<object>? Resolve(Type type, string name) => ContentCatalog.Find(type)?.FindCall(name)?.Invoke;
 
     internal void Step()
     {
@@ -92,10 +80,6 @@ public sealed class Scheduler
             var e = _due[_dueAt];
             if (e.Call == null || e.Target.IsDestroyed) continue;
             try { e.Call(e.Target); }
-            catch (TargetInvocationException ex)
-            {
-                _host.Log.Error($"delayed call {e.Target.GetType().Name}.{e.Name} on '{e.Target.Object.Path}' failed: {ex.InnerException}");
-            }
             catch (Exception ex)
             {
                 _host.Log.Error($"delayed call {e.Target.GetType().Name}.{e.Name} on '{e.Target.Object.Path}' failed: {ex}");

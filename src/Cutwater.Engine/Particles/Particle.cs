@@ -20,8 +20,8 @@ public struct Particle
 /// <summary>A value picked uniformly between <see cref="min"/> and <see cref="max"/>; with max unset or below min, always min.</summary>
 public struct FloatRange
 {
-    public float min;
-    public float max;
+    [ContentKey] public float min;
+    [ContentKey] public float max;
 
     public FloatRange(float min, float max) { this.min = min; this.max = max; }
 
@@ -31,8 +31,8 @@ public struct FloatRange
 /// <summary>Extra particles emitted at once, <see cref="time"/> seconds into each cycle.</summary>
 public sealed class ParticleBurst
 {
-    public float time;
-    public int count;
+    [ContentKey] public float time;
+    [ContentKey] public int count;
 }
 
 /// <summary>Where new particles start and which way they fly.</summary>
@@ -51,17 +51,17 @@ public enum EmitterShape
 /// <summary>How particles meet physics colliders (triggers are never hit).</summary>
 public sealed class ParticleCollision
 {
-    public bool enabled;
+    [ContentKey] public bool enabled;
     /// <summary>Share of the speed along the surface normal kept, reversed, after a hit.</summary>
-    public float bounce = 0.5f;
+    [ContentKey] public float bounce = 0.5f;
     /// <summary>Share of the whole speed lost at each hit.</summary>
-    public float dampen;
+    [ContentKey] public float dampen;
     /// <summary>Share of a particle's total lifetime taken away by each hit; 1 kills it at its first hit.</summary>
-    public float lifetimeLoss;
+    [ContentKey] public float lifetimeLoss;
     /// <summary>Layer mask of colliders that particles hit.</summary>
-    public int collidesWith = Layers.All;
+    [ContentKey] public int collidesWith = Layers.All;
     /// <summary>Tell the emitter object's behaviours about each hit (<see cref="Behaviour.ParticleHit"/>).</summary>
-    public bool sendCollisionMessages;
+    [ContentKey] public bool sendCollisionMessages;
 }
 
 /// <summary>Small deterministic generator (xorshift32), a value type so emitters own theirs without allocation.</summary>

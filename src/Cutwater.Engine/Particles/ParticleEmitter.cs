@@ -10,37 +10,37 @@ namespace Cutwater.Engine;
 public sealed partial class ParticleEmitter : Component
 {
     /// <summary>Particles per second while playing.</summary>
-    public float rate = 10f;
-    public List<ParticleBurst> bursts = new();
+    [ContentKey] public float rate = 10f;
+    [ContentKey] public List<ParticleBurst> bursts = new();
     /// <summary>Length of one emission cycle in seconds.</summary>
-    public float duration = 5f;
+    [ContentKey] public float duration = 5f;
     /// <summary>Start a new cycle after <see cref="duration"/>; otherwise stop emitting.</summary>
-    public bool looping = true;
-    public bool playOnAwake = true;
+    [ContentKey] public bool looping = true;
+    [ContentKey] public bool playOnAwake = true;
 
-    public FloatRange startSpeed = new(5f, 5f);
-    public FloatRange startLifetime = new(5f, 5f);
-    public float startSize = 1f;
+    [ContentKey] public FloatRange startSpeed = new(5f, 5f);
+    [ContentKey] public FloatRange startLifetime = new(5f, 5f);
+    [ContentKey] public float startSize = 1f;
     /// <summary>Multiplier of <see cref="startSize"/> at birth and at death, linear in between.</summary>
     public float sizeOverLifeStart = 1f;
-    public float sizeOverLifeEnd = 1f;
-    public Color colorOverLifeStart = Color.White;
-    public Color colorOverLifeEnd = Color.White;
+    [ContentKey] public float sizeOverLifeEnd = 1f;
+    [ContentKey] public Color colorOverLifeStart = Color.White;
+    [ContentKey] public Color colorOverLifeEnd = Color.White;
 
-    public EmitterShape shape = EmitterShape.Cone;
+    [ContentKey] public EmitterShape shape = EmitterShape.Cone;
     /// <summary>Half-angle of the cone in degrees.</summary>
-    public float spreadAngle = 25f;
-    public float shapeRadius = 1f;
-    public Vector3 shapeSize = Vector3.One;
+    [ContentKey] public float spreadAngle = 25f;
+    [ContentKey] public float shapeRadius = 1f;
+    [ContentKey] public Vector3 shapeSize = Vector3.One;
 
     /// <summary>Multiplier of the physics world's gravity.</summary>
-    public float gravityModifier;
-    public int maxParticles = 1000;
+    [ContentKey] public float gravityModifier;
+    [ContentKey] public int maxParticles = 1000;
     /// <summary>False: live particles follow the emitter as it moves.</summary>
-    public bool simulateInWorldSpace = true;
-    public ParticleCollision collision = new();
+    [ContentKey] public bool simulateInWorldSpace = true;
+    [ContentKey] public ParticleCollision collision = new();
     /// <summary>Seed of the emitter's generator; 0 derives one from the object's path.</summary>
-    public int seed;
+    [ContentKey] public int seed;
 
     Particle[] _particles = [];
     int _count;

@@ -9,8 +9,8 @@ namespace Cutwater.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
-    public Vector3 center;
+    [ContentKey] public bool isTrigger;
+    [ContentKey] public Vector3 center;
     public bool IsTrigger
     {
         get => isTrigger;

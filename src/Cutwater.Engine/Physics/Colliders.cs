@@ -5,7 +5,7 @@ namespace Cutwater.Engine;
 /// <summary>Box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [ContentKey] public Vector3 size = Vector3.One;
 
     internal override ShapeParams ParamsFor(Vector3 scale) => new(scale, center, size, 0, 0, isTrigger, null, 0);
 
@@ -18,7 +18,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [ContentKey] public float radius = 0.5f;
 
     internal override ShapeParams ParamsFor(Vector3 scale) => new(scale, center, default, radius, 0, isTrigger, null, 0);
 
@@ -35,9 +35,9 @@ public sealed class SphereCollider : Collider
 /// <summary>Capsule along local axis <see cref="direction"/> (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [ContentKey] public float radius = 0.5f;
+    [ContentKey] public float height = 2f;
+    [ContentKey] public int direction = 1;
 
     internal override ShapeParams ParamsFor(Vector3 scale) => new(scale, center, new Vector3(radius, height, 0), 0, direction, isTrigger, null, 0);
 
@@ -100,17 +100,17 @@ public enum RigidbodyConstraints
 /// </summary>
 public sealed class RigidBody : Component
 {
-    public float mass = 1f;
+    [ContentKey] public float mass = 1f;
     /// <summary>Moved by its transform (or its velocity), not by forces or impacts.</summary>
-    public bool isKinematic;
-    public bool useGravity = true;
+    [ContentKey] public bool isKinematic;
+    [ContentKey] public bool useGravity = true;
     /// <summary>Linear damping per second.</summary>
     public float drag;
     /// <summary>Angular damping per second.</summary>
     public float angularDrag = 0.05f;
-    public RigidbodyConstraints constraints;
+    [ContentKey] public RigidbodyConstraints constraints;
     /// <summary>Side view: the body stays in its x/y plane (z fixed) and turns only about z. The default for level bodies.</summary>
-    public bool lockZ = true;
+    [ContentKey] public bool lockZ = true;
 
     internal PhysicsBody? Body;
     Vector3 _pendingVelocity, _pendingAngular;

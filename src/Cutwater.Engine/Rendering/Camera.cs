@@ -15,10 +15,10 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 30f;
-    public float nearClip = 0.3f;
-    public float farClip = 1000f;
-    public Color background = new(0.55f, 0.78f, 0.95f, 1f);
+    [ContentKey] public float fieldOfView = 30f;
+    [ContentKey] public float nearClip = 0.3f;
+    [ContentKey] public float farClip = 1000f;
+    [ContentKey] public Color background = new(0.55f, 0.78f, 0.95f, 1f);
     /// <summary>Draw order among cameras; the main camera is the one tagged "MainCamera", else the first found.</summary>
     public int depth;
 
@@ -65,8 +65,8 @@ public sealed class Camera : Component
 /// <summary>Directional light along the object's forward, plus ambient.</summary>
 public sealed class Light : Component
 {
-    public Color color = Color.White;
-    public float intensity = 1f;
-    public Color ambient = new(0.45f, 0.45f, 0.5f, 1f);
+    [ContentKey] public Color color = Color.White;
+    [ContentKey] public float intensity = 1f;
+    [ContentKey] public Color ambient = new(0.45f, 0.45f, 0.5f, 1f);
     public Vector3 Direction => Transform.Forward;
 }

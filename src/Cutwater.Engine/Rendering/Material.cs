@@ -3,14 +3,14 @@ namespace Cutwater.Engine;
 /// <summary>Surface look: colour, optional texture, named float properties ("_Alpha" scales opacity).</summary>
 public sealed class Material
 {
-    public string name = "";
-    public Color color = Color.White;
-    public Texture? texture;
+    [ContentKey] public string name = "";
+    [ContentKey] public Color color = Color.White;
+    [ContentKey] public Texture? texture;
     /// <summary>Drawn after opaque objects, blended.</summary>
-    public bool transparent;
+    [ContentKey] public bool transparent;
     /// <summary>No lighting (effects, UI-like glows).</summary>
-    public bool unlit;
-    public Dictionary<string, float> floats = new();
+    [ContentKey] public bool unlit;
+    [ContentKey] public Dictionary<string, float> floats = new();
 
     public Color Color { get => color; set => color = value; }
 

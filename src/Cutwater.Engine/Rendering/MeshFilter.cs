@@ -4,11 +4,11 @@ namespace Cutwater.Engine;
 public sealed class MeshFilter : Component
 {
     /// <summary>Mesh resource path in content (loaded shared).</summary>
-    public Mesh? mesh;
+    [ContentKey] public Mesh? mesh;
     /// <summary>"box", "prism", "sphere", "cylinder", "capsule", "quad", "cone" — used when no mesh resource is given.</summary>
-    public string primitive = "";
+    [ContentKey] public string primitive = "";
     /// <summary>Size of the primitive (for a box its edge lengths).</summary>
-    public System.Numerics.Vector3 primitiveSize = System.Numerics.Vector3.One;
+    [ContentKey] public System.Numerics.Vector3 primitiveSize = System.Numerics.Vector3.One;
 
     Mesh? _instance;
 

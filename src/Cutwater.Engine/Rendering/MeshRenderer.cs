@@ -3,7 +3,7 @@ namespace Cutwater.Engine;
 /// <summary>Draws the object's <see cref="MeshFilter"/> mesh with its materials.</summary>
 public sealed class MeshRenderer : Component
 {
-    public List<Material> materials = new();
+    [ContentKey] public List<Material> materials = new();
     public bool castShadows = true;
 
     /// <summary>The first material (created white if none).</summary>

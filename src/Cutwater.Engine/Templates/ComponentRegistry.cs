@@ -2,10 +2,10 @@ using System.Reflection;
 
 namespace Cutwater.Engine;
 
-/// <summary>The component types content may create, by name. Nothing else can be instantiated from data.</summary>
+/// <summary>The component types content may create, by short name. Nothing else can be instantiated from data.</summary>
 public sealed class ComponentRegistry
 {
-    readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ContentTypeInfo> _types = new(StringComparer.Ordinal);
 
     public void Register<T>() where T : Component, new() => Register(typeof(T));
 
@@ -13,21 +13,38 @@ public sealed class ComponentRegistry
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.");
-        if (type.GetConstructor(Type.EmptyTypes) == null)
-            throw new ArgumentException($"{type.FullName} needs a parameterless constructor.");
-        _types[type.Name] = type;
+        var info = ContentCatalog.Find(type)
+            ?? throw new ArgumentException($"{type.FullName} has no content tables: its project must reference the content generator.");
+        if (info.Create == null) throw new ArgumentException($"{type.FullName} needs a public parameterless constructor.");
+        Add(info);
     }
 
     /// <summary>Registers every concrete component type of an assembly (the one place a project lists its types).</summary>
     public void RegisterAssembly(Assembly assembly)
     {
-        foreach (var t in assembly.GetTypes())
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(Type.EmptyTypes) != null)
-                _types[t.Name] = t;
+        var infos = new List<ContentTypeInfo>();
+        foreach (var i in ContentCatalog.Of(assembly))
+            if (i.IsComponent && i.Create != null) infos.Add(i);
+        // The same order on every run, so a clash is reported the same way.
+        infos.Sort(static (a, b) => string.CompareOrdinal(a.Type.FullName, b.Type.FullName));
+        foreach (var i in infos) Add(i);
     }
 
-    public Type? Find(string name) => _types.TryGetValue(name, out var t) ? t : null;
+    void Add(ContentTypeInfo info)
+    {
+        if (_types.TryGetValue(info.Name, out var had))
+        {
+            if (had.Type == info.Type) return;
+            throw new InvalidOperationException(
+                $"two component types are named '{info.Name}': {had.Type.FullName} and {info.Type.FullName}; content could not tell them apart");
+        }
+        _types[info.Name] = info;
+    }
+
+    public Type? Find(string name) => _types.TryGetValue(name, out var t) ? t.Type : null;
+    public ContentTypeInfo? FindInfo(string name) => _types.TryGetValue(name, out var t) ? t : null;
     public IEnumerable<string> Names => _types.Keys;
+    public IEnumerable<ContentTypeInfo> Types => _types.Values;
 }
 
 static class EngineTypes

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Cutwater.Engine;
 
@@ -49,7 +48,7 @@ public sealed class Template
             foreach (var f in c.Fields)
             {
                 var value = (f.Value as ConstantValue)?.Value;
-                switch (f.Member.Name)
+                switch (f.Key.Member)
                 {
                     // A mesh resource wins over the shape, as it does when shown.
                     case nameof(MeshFilter.mesh): hasMesh = f.Value is not ConstantValue { Value: null }; break;
@@ -87,27 +86,21 @@ sealed class TemplateNode
 
 sealed class ComponentSpec
 {
-    public required Type Type;
+    public required ContentTypeInfo Info;
+    public Type Type => Info.Type;
     public bool Enabled = true;
     public readonly List<FieldAssignment> Fields = new();
 }
 
 sealed class FieldAssignment
 {
-    public required MemberInfo Member;
+    public required ContentKeyInfo Key;
     public required ValueSpec Value;
 
-    public Type MemberType => Member is FieldInfo f ? f.FieldType : ((PropertyInfo)Member).PropertyType;
-
     /// <summary>The same assignment with references moved to the copies of the objects they pointed at.</summary>
-    public FieldAssignment Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new() { Member = Member, Value = Value.Remap(map) };
+    public FieldAssignment Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new() { Key = Key, Value = Value.Remap(map) };
 
-    public void Apply(object target, InstantiateContext ctx)
-    {
-        var v = Value.Build(ctx);
-        if (Member is FieldInfo f) f.SetValue(target, v);
-        else ((PropertyInfo)Member).SetValue(target, v);
-    }
+    public void Apply(object target, InstantiateContext ctx) => Key.Set(target, Value.Build(ctx));
 }
 
 sealed class InstantiateContext
@@ -138,66 +131,60 @@ sealed class ConstantValue(object? value) : ValueSpec
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Constant(sb, Value);
 }
 
-sealed class ListValue(Type collectionType, Type elementType, List<ValueSpec> items) : ValueSpec
+sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
 {
-    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ListValue(collectionType, elementType, Remap(items, map));
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ListValue(shape, Remap(items, map));
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.List(sb, items);
 
     public override object? Build(InstantiateContext ctx)
     {
-        if (collectionType.IsArray)
-        {
-            var arr = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i].Build(ctx), i);
-            return arr;
-        }
-        var list = (System.Collections.IList)Activator.CreateInstance(collectionType)!;
-        foreach (var it in items) list.Add(it.Build(ctx));
-        return list;
+        var c = shape.NewCollection!(items.Count);
+        for (int i = 0; i < items.Count; i++) shape.SetItem!(c, i, items[i].Build(ctx));
+        return c;
     }
 }
 
 /// <summary>A string-keyed dictionary read from a JSON object; a fresh one per instance.</summary>
-sealed class DictionaryValue(Type dictionaryType, List<KeyValuePair<string, ValueSpec>> entries) : ValueSpec
+sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSpec>> entries) : ValueSpec
 {
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
-        new DictionaryValue(dictionaryType, entries.ConvertAll(e => new KeyValuePair<string, ValueSpec>(e.Key, e.Value.Remap(map))));
+        new DictionaryValue(shape, entries.ConvertAll(e => new KeyValuePair<string, ValueSpec>(e.Key, e.Value.Remap(map))));
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Entries(sb, entries);
 
     public override object? Build(InstantiateContext ctx)
     {
-        var d = (System.Collections.IDictionary)Activator.CreateInstance(dictionaryType)!;
-        foreach (var e in entries) d[e.Key] = e.Value.Build(ctx);
+        var d = shape.NewDictionary!();
+        foreach (var e in entries) shape.SetEntry!(d, e.Key, e.Value.Build(ctx));
         return d;
     }
 }
 
 /// <summary>A nested plain object or struct whose fields come from data (materials, clips, settings).</summary>
-sealed class ObjectValue(Type type, List<FieldAssignment> fields) : ValueSpec
+sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : ValueSpec
 {
-    public Type Type => type;
+    public Type Type => info.Type;
 
-    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ObjectValue(type, fields.ConvertAll(f => f.Remap(map)));
+    public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ObjectValue(info, fields.ConvertAll(f => f.Remap(map)));
 
     /// <summary>These fields changed by those <paramref name="changed"/> sets (an override of some of its keys).</summary>
     public ObjectValue With(ObjectValue changed)
     {
         var merged = new List<FieldAssignment>(fields);
         foreach (var f in changed.Fields) TemplateLoader.Set(merged, f);
-        return new ObjectValue(type, merged);
+        return new ObjectValue(info, merged);
     }
 
     List<FieldAssignment> Fields => fields;
 
     public override void Describe(System.Text.StringBuilder sb)
     {
-        sb.Append(type.Name);
+        sb.Append(info.Name);
         TemplateDescription.Fields(sb, fields);
     }
 
     public override object? Build(InstantiateContext ctx)
     {
-        var o = Activator.CreateInstance(type)!;
+        var o = info.Create!();
         foreach (var f in fields) f.Apply(o, ctx);
         return o;
     }
@@ -223,7 +210,7 @@ sealed class ListenerSpec
 {
     public required TemplateNode Target;
     public required Type ComponentType;
-    public required MethodInfo Method;
+    public required ContentMethodInfo Method;
     public ValueSpec? Argument;
 }
 
@@ -258,14 +245,9 @@ sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
         foreach (var l in listeners)
         {
             var target = ctx.Objects[l.Target.Index].GetComponent(l.ComponentType)!;
-            var m = l.Method;
-            if (l.Argument == null)
-                e.AddListener(() => { if (!((Component)target).IsDestroyed) m.Invoke(target, null); });
-            else
-            {
-                var args = new[] { l.Argument.Build(ctx) };
-                e.AddListener(() => { if (!((Component)target).IsDestroyed) m.Invoke(target, args); });
-            }
+            var call = l.Method.Invoke;
+            var arg = l.Argument?.Build(ctx);
+            e.AddListener(() => { if (!target.IsDestroyed) call(target, arg); });
         }
         return e;
     }

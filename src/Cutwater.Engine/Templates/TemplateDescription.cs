@@ -39,7 +39,7 @@ static class TemplateDescription
     {
         // The value a member ends with is the last one set.
         var last = new SortedDictionary<string, ValueSpec>(StringComparer.Ordinal);
-        foreach (var f in fields) last[f.Member.Name] = f.Value;
+        foreach (var f in fields) last[f.Key.Member] = f.Value;
         sb.Append(" {");
         bool first = true;
         foreach (var (name, value) in last)

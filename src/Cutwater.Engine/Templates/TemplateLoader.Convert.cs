@@ -1,5 +1,5 @@
+using System.Collections.Frozen;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace Cutwater.Engine;
@@ -13,36 +13,39 @@ public sealed partial class TemplateLoader
     // Keys only the picture reads (colours, pictures, meshes, materials): a bad one is one line naming the file, the
     // object and the key, and the object is drawn with a placeholder, instead of the whole template being refused
     // headless while the window died at its first picture.
-    void Unfit(string file, string where, string field, string problem, string shown) =>
-        _host.Log.Error(new ContentException(file, where, field, $"{problem}; {shown}").Message);
+    void Unfit(ParseState s, JsonElement at, string where, string field, string problem, string shown) =>
+        _host.Log.Error(s.Error(at, where, field, $"{problem}; {shown}").Message);
 
-    ValueSpec Convert(JsonElement v, Type type, TemplateNode root, string file, string where, string field)
+    ValueSpec Convert(JsonElement v, ValueShape shape, TemplateNode root, ParseState s, string where, string field)
     {
+        var type = shape.Type;
         if (type == typeof(Material) || type == typeof(List<Material>) || type == typeof(Material[]))
         {
-            try { return ConvertChecked(v, type, root, file, where, field); }
+            try { return ConvertChecked(v, shape, root, s, where, field); }
             catch (ContentException e)
             {
-                Unfit(file, where, field, e.Problem + (e.Field != field && e.Field.Length > 0 ? $" (at '{e.Field}')" : ""), "drawn with a magenta placeholder material");
-                var placeholder = new ObjectValue(typeof(Material),
-                    [new FieldAssignment { Member = typeof(Material).GetField(nameof(Material.color))!, Value = new ConstantValue(PlaceholderColor) }]);
-                return type == typeof(Material) ? placeholder : new ListValue(type, typeof(Material), [placeholder]);
+                Unfit(s, v, where, field, e.Problem + (e.Field != field && e.Field.Length > 0 ? $" (at '{e.Field}')" : ""), "drawn with a magenta placeholder material");
+                var material = ContentCatalog.Find(typeof(Material))!;
+                var placeholder = new ObjectValue(material,
+                    [new FieldAssignment { Key = material.FindKey(nameof(Material.color))!, Value = new ConstantValue(PlaceholderColor) }]);
+                return type == typeof(Material) ? placeholder : new ListValue(shape, [placeholder]);
             }
         }
-        return ConvertChecked(v, type, root, file, where, field);
+        return ConvertChecked(v, shape, root, s, where, field);
     }
 
-    ValueSpec ConvertChecked(JsonElement v, Type type, TemplateNode root, string file, string where, string field)
+    ValueSpec ConvertChecked(JsonElement v, ValueShape shape, TemplateNode root, ParseState s, string where, string field)
     {
-        ContentException Bad(string what) => new(file, where, field, what);
-        var nullable = Nullable.GetUnderlyingType(type);
-        if (nullable != null)
+        ContentException Bad(string what) => s.Error(v, where, field, what);
+        var type = shape.Type;
+        if (shape.Kind == ContentValueKind.Nullable)
         {
             if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
-            type = nullable;
+            shape = shape.Element!;
+            type = shape.Type;
         }
 
-        if (type == typeof(LevelEvent)) return ConvertEvent(v, root, file, where, field);
+        if (type == typeof(LevelEvent)) return ConvertEvent(v, root, s, where, field);
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
         {
             if (v.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
@@ -69,67 +72,69 @@ public sealed partial class TemplateLoader
             // A picture or a mesh is only drawn: shown as a placeholder, the level still plays.
             if (type == typeof(Texture))
             {
-                Unfit(file, where, field, missing, "drawn white");
+                Unfit(s, v, where, field, missing, "drawn white");
                 return new ConstantValue(new Texture(path ?? "", ""));
             }
             if (type == typeof(Mesh))
             {
-                Unfit(file, where, field, missing, $"drawn as a {Primitives.Placeholder}");
+                Unfit(s, v, where, field, missing, $"drawn as a {Primitives.Placeholder}");
                 return new ConstantValue(Primitives.Shared(Primitives.Placeholder, Vector3.One));
             }
             throw Bad(missing);
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        if (shape.Kind == ContentValueKind.Dictionary)
         {
-            var args = type.GetGenericArguments();
-            if (args[0] != typeof(string)) throw Bad($"only dictionaries keyed by strings can be read from data");
-            if (v.ValueKind != JsonValueKind.Object) throw Bad($"must be an object of {args[1].Name} values");
+            if (v.ValueKind != JsonValueKind.Object) throw Bad($"must be an object of {shape.Element!.Type.Name} values");
             var entries = new List<KeyValuePair<string, ValueSpec>>();
             foreach (var p in v.EnumerateObject())
-                entries.Add(new(p.Name, Convert(p.Value, args[1], root, file, where, $"{field}.{p.Name}")));
-            return new DictionaryValue(type, entries);
+                entries.Add(new(p.Name, Convert(p.Value, shape.Element!, root, s, where, $"{field}.{p.Name}")));
+            return new DictionaryValue(shape, entries);
         }
-        if (type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (shape.Kind is ContentValueKind.Array or ContentValueKind.List)
         {
-            var et = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-            if (v.ValueKind != JsonValueKind.Array) throw Bad($"must be an array of {et.Name}");
+            var et = shape.Element!;
+            if (v.ValueKind != JsonValueKind.Array) throw Bad($"must be an array of {et.Type.Name}");
             var items = new List<ValueSpec>();
             int i = 0;
-            foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, file, where, $"{field}[{i++}]"));
-            return new ListValue(type, et, items);
+            foreach (var e in v.EnumerateArray()) items.Add(Convert(e, et, root, s, where, $"{field}[{i++}]"));
+            return new ListValue(shape, items);
         }
-        if (type == typeof(Color) && (!FitsFloat(v) || !TryConstant(v, type, out _, out _)))
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+            throw Bad("only dictionaries keyed by strings can be read from data");
+        if (type == typeof(Color) && (!FitsFloat(v) || !TryConstant(v, shape, out _, out _)))
         {
-            TryConstant(v, type, out _, out var colourProblem);
-            Unfit(file, where, field, colourProblem ?? "number out of range", "drawn in magenta");
+            TryConstant(v, shape, out _, out var colourProblem);
+            Unfit(s, v, where, field, colourProblem ?? "number out of range", "drawn in magenta");
             return new ConstantValue(PlaceholderColor);
         }
         if (type == typeof(double) ? !FitsDouble(v) : (type == typeof(float) || type == typeof(Vector2) || type == typeof(Vector3)
             || type == typeof(Vector4) || type == typeof(Quaternion)) && !FitsFloat(v))
             throw Bad("number out of range");
-        if (TryConstant(v, type, out var constant, out var problem)) return new ConstantValue(constant);
+        if (TryConstant(v, shape, out var constant, out var problem)) return new ConstantValue(constant);
         if (problem != null) throw Bad(problem);
-        if ((type.IsClass || type.IsValueType && !type.IsPrimitive && !type.IsEnum) && type != typeof(string) && v.ValueKind == JsonValueKind.Object)
+        var info = ContentCatalog.Find(type);
+        if (info != null && !info.IsComponent && v.ValueKind == JsonValueKind.Object)
         {
-            if (type.IsAbstract || type.IsClass && type.GetConstructor(Type.EmptyTypes) == null) throw Bad($"{type.Name} cannot be built from data");
+            if (info.Create == null) throw Bad($"{type.Name} cannot be built from data");
             var fields = new List<FieldAssignment>();
             foreach (var p in v.EnumerateObject())
             {
                 if (p.Name == "comment") continue;
-                var m = FindMember(type, p.Name) ?? throw new ContentException(file, where, $"{field}.{p.Name}", $"{type.Name} has no field '{p.Name}'");
-                var mt = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
-                fields.Add(new FieldAssignment { Member = m, Value = Convert(p.Value, mt, root, file, where, $"{field}.{p.Name}") });
+                var k = info.FindKey(p.Name) ?? throw s.Error(p.Value, where, $"{field}.{p.Name}", NoKey(info, p.Name, "comment"));
+                fields.Add(new FieldAssignment { Key = k, Value = Convert(p.Value, k.Shape, root, s, where, $"{field}.{p.Name}") });
             }
-            return new ObjectValue(type, fields);
+            return new ObjectValue(info, fields);
         }
-        throw Bad($"expected {Describe(type)}, got {v.ValueKind.ToString().ToLowerInvariant()}");
+        throw Bad($"expected {Describe(shape)}, got {v.ValueKind.ToString().ToLowerInvariant()}");
     }
 
-    static string Describe(Type t) => t.IsEnum ? $"one of {string.Join(", ", Enum.GetNames(t))}" : t.Name;
+
+    static string Describe(ValueShape s) => s.Kind == ContentValueKind.Enum ? $"one of {string.Join(", ", s.EnumNames)}" : s.Type.Name;
 
     /// <summary>Converts plain values; returns false with a problem when the JSON kind is wrong for the type.</summary>
-    static bool TryConstant(JsonElement v, Type type, out object? value, out string? problem)
+    static bool TryConstant(JsonElement v, ValueShape shape, out object? value, out string? problem)
     {
+        var type = shape.Type;
         value = null;
         problem = null;
         string kind = v.ValueKind.ToString().ToLowerInvariant();
@@ -144,11 +149,12 @@ public sealed partial class TemplateLoader
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = v.GetBoolean(); return true; }
             problem = $"expected true or false, got {kind}"; return false;
         }
-        if (type.IsEnum)
+        if (shape.Kind == ContentValueKind.Enum)
         {
-            if (v.ValueKind == JsonValueKind.String && Enum.GetNames(type).Contains(v.GetString()))
-            { value = Enum.Parse(type, v.GetString()!); return true; }
-            problem = $"expected one of {string.Join(", ", Enum.GetNames(type))}, got {(v.ValueKind == JsonValueKind.String ? "'" + v.GetString() + "'" : kind)}";
+            if (v.ValueKind == JsonValueKind.String)
+                for (int i = 0; i < shape.EnumNames.Count; i++)
+                    if (shape.EnumNames[i] == v.GetString()) { value = shape.EnumValues[i]; return true; }
+            problem = $"expected one of {string.Join(", ", shape.EnumNames)}, got {(v.ValueKind == JsonValueKind.String ? "'" + v.GetString() + "'" : kind)}";
             return false;
         }
         if (type == typeof(int) || type == typeof(float) || type == typeof(double) || type == typeof(long))
@@ -202,8 +208,8 @@ public sealed partial class TemplateLoader
 
     static bool FitsDouble(JsonElement v) => v.ValueKind != JsonValueKind.Number || v.TryGetDouble(out var d) && double.IsFinite(d);
 
-    static Vector3 ReadVector3(JsonElement v, string file, string where, string field) =>
-        TryFloats(v, 3, out var f) ? new Vector3(f[0], f[1], f[2]) : throw new ContentException(file, where, field, "expected an array of 3 numbers");
+    static Vector3 ReadVector3(JsonElement v, ParseState s, string where, string field) =>
+        TryFloats(v, 3, out var f) ? new Vector3(f[0], f[1], f[2]) : throw s.Error(v, where, field, "expected an array of 3 numbers");
 
     static bool TryFloats(JsonElement v, int n, out float[] f)
     {
@@ -219,30 +225,42 @@ public sealed partial class TemplateLoader
         return true;
     }
 
-    EventValue ConvertEvent(JsonElement v, TemplateNode root, string file, string where, string field)
+    static readonly FrozenSet<string> ListenerKeys = FrozenSet.Create(StringComparer.Ordinal, ["target", "component", "method", "argument", "comment"]);
+
+    EventValue ConvertEvent(JsonElement v, TemplateNode root, ParseState s, string where, string field)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, field, "a level event is an array of listeners");
+        if (v.ValueKind != JsonValueKind.Array) throw s.Error(v, where, field, "a level event is an array of listeners");
         var list = new List<ListenerSpec>();
         int i = 0;
         foreach (var l in v.EnumerateArray())
         {
             string lf = $"{field}[{i++}]";
-            ContentException Bad(string what) => new(file, where, lf, what);
+            ContentException Bad(string what) => s.Error(l, where, lf, what);
             if (l.ValueKind != JsonValueKind.Object) throw Bad("each listener is {target, component, method, argument}");
             string Str(string name) => l.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : throw Bad($"listener needs a string '{name}'");
+            foreach (var p in l.EnumerateObject())
+                if (p.Name is not ("target" or "component" or "method" or "argument" or "comment"))
+                    throw s.Error(p.Value, where, lf, $"unknown listener key '{p.Name}'{Closest(p.Name, ListenerKeys)}");
             var targetPath = Str("target");
             var compName = Str("component");
             var methodName = Str("method");
             var target = Resolve(root, targetPath) ?? throw Bad($"target '{targetPath}' points to no object of this template");
-            var ctype = Registry.Find(compName) ?? throw Bad($"unknown component type '{compName}'");
+            var cinfo = Registry.FindInfo(compName) ?? throw Bad($"unknown component type '{compName}'{Closest(compName, Registry.Names)}");
+            var ctype = cinfo.Type;
             if (!target.Components.Exists(c => ctype.IsAssignableFrom(c.Type))) throw Bad($"object '{targetPath}' has no {compName}");
             bool hasArg = l.TryGetProperty("argument", out var argEl) && argEl.ValueKind != JsonValueKind.Null;
-            MethodInfo? method = null;
-            for (var t = ctype; t != null && method == null && t != typeof(object); t = t.BaseType)
-                foreach (var m in t.GetMethods(MemberFlags | BindingFlags.DeclaredOnly))
-                    if (m.Name == methodName && m.GetParameters().Length == (hasArg ? 1 : 0) && !m.IsGenericMethodDefinition) { method = m; break; }
-            if (method == null) throw Bad($"{compName} has no operation '{methodName}' taking {(hasArg ? "one argument" : "no arguments")}");
-            ValueSpec? arg = hasArg ? Convert(argEl, method.GetParameters()[0].ParameterType, root, file, where, lf + ".argument") : null;
+            var method = cinfo.FindMethod(methodName, hasArg);
+            if (method == null)
+            {
+                var names = new List<string>();
+                foreach (var m in cinfo.AllMethods()) names.Add(m.Name);
+                var other = cinfo.FindMethod(methodName, !hasArg);
+                var takes = hasArg ? "one argument" : "no arguments";
+                throw Bad(other != null
+                    ? $"{compName} has no content method '{methodName}' taking {takes} (it takes {(hasArg ? "none" : "one")})"
+                    : $"{compName} has no content method '{methodName}' taking {takes}{Closest(methodName, names)}");
+            }
+            ValueSpec? arg = hasArg ? Convert(argEl, method.Parameter!, root, s, where, lf + ".argument") : null;
             list.Add(new ListenerSpec { Target = target, ComponentType = ctype, Method = method, Argument = arg });
         }
         return new EventValue(list);
@@ -262,6 +280,6 @@ public sealed partial class TemplateLoader
         return cur;
     }
 
-    static string ReadString(JsonElement v, string file, string where, string field) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(file, where, field, "expected a string");
+    static string ReadString(JsonElement v, ParseState s, string where, string field) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw s.Error(v, where, field, "expected a string");
 }

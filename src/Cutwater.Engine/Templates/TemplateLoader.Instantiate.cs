@@ -38,7 +38,7 @@ public sealed partial class TemplateLoader
         parent?.AttachChildRaw(o);
         foreach (var cs in n.Components)
         {
-            var c = (Component)Activator.CreateInstance(cs.Type)!;
+            var c = (Component)cs.Info.Create!();
             c.SetEnabledRaw(cs.Enabled);
             o.AddComponentRaw(c);
         }

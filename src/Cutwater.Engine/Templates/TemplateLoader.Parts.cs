@@ -28,15 +28,15 @@ public sealed partial class TemplateLoader
     TemplateNode Place(JsonElement el, TemplateNode? parent, ParseState s)
     {
         string parentWhere = parent == null ? "" : DisplayPath(parent);
-        var partPath = ReadString(el.GetProperty("part"), s.File, parentWhere, "part");
-        var part = LoadPart(partPath, s, parentWhere, "part");
+        var partPath = ReadString(el.GetProperty("part"), s, parentWhere, "part");
+        var part = LoadPart(partPath, el.GetProperty("part"), s, parentWhere, "part");
         if (part.Kind != TemplateKind.Object)
-            throw new ContentException(s.File, parentWhere, "part", $"'{partPath}' is a {(part.Kind == TemplateKind.Group ? "group: place it with \"include\"" : "scene, not a part")}");
+            throw s.Error(el.GetProperty("part"), parentWhere, "part", $"'{partPath}' is a {(part.Kind == TemplateKind.Group ? "group: place it with \"include\"" : "scene, not a part")}");
         var name = part.Root.Name;
         if (el.TryGetProperty("name", out var n))
         {
-            name = ReadString(n, s.File, parentWhere, "name");
-            if (name.Length == 0) throw new ContentException(s.File, parentWhere, "name", "every object needs a name");
+            name = ReadString(n, s, parentWhere, "name");
+            if (name.Length == 0) throw s.Error(n, parentWhere, "name", "every object needs a name");
         }
         var map = new Dictionary<TemplateNode, TemplateNode>();
         var node = CloneTree(part.Root, parent, name, s, map);
@@ -56,10 +56,10 @@ public sealed partial class TemplateLoader
     void Include(JsonElement el, TemplateNode parent, ParseState s)
     {
         string where = DisplayPath(parent);
-        var partPath = ReadString(el.GetProperty("include"), s.File, where, "include");
-        var group = LoadPart(partPath, s, where, "include");
+        var partPath = ReadString(el.GetProperty("include"), s, where, "include");
+        var group = LoadPart(partPath, el.GetProperty("include"), s, where, "include");
         if (group.Kind != TemplateKind.Group)
-            throw new ContentException(s.File, where, "include", $"'{partPath}' is not a group file ({{\"group\": name, \"objects\": [...]}}); place a part with \"part\"");
+            throw s.Error(el.GetProperty("include"), where, "include", $"'{partPath}' is not a group file ({{\"group\": name, \"objects\": [...]}}); place a part with \"part\"");
         var offset = Vector3.Zero;
         foreach (var p in el.EnumerateObject())
         {
@@ -67,10 +67,10 @@ public sealed partial class TemplateLoader
             {
                 case "include" or "comment" or "overrides": break;
                 case "position":
-                    if (!FitsFloat(p.Value)) throw new ContentException(s.File, where, "position", "number out of range");
-                    offset = ReadVector3(p.Value, s.File, where, "position");
+                    if (!FitsFloat(p.Value)) throw s.Error(p.Value, where, "position", "number out of range");
+                    offset = ReadVector3(p.Value, s, where, "position");
                     break;
-                default: throw new ContentException(s.File, where, p.Name, "unknown include property (an include has \"include\", \"position\" and \"overrides\")");
+                default: throw s.Error(p.Value, where, p.Name, "unknown include property (an include has \"include\", \"position\" and \"overrides\")");
             }
         }
         var map = new Dictionary<TemplateNode, TemplateNode>();
@@ -97,12 +97,12 @@ public sealed partial class TemplateLoader
         OverrideDescendants(overrides, s, partPath, where, Find, known);
     }
 
-    Template LoadPart(string path, ParseState s, string where, string field)
+    Template LoadPart(string path, JsonElement at, ParseState s, string where, string field)
     {
         Template? part;
         try { part = Store.LoadOrThrow<Template>(path); }
-        catch (ContentException e) { throw new ContentException(s.File, where, field, $"part '{path}' cannot be read: {e.Message}"); }
-        if (part == null) throw new ContentException(s.File, where, field, $"part '{path}' not found");
+        catch (ContentException e) { throw s.Error(at, where, field, $"part '{path}' cannot be read: {e.Message}"); }
+        if (part == null) throw s.Error(at, where, field, $"part '{path}' not found");
         s.Parts.Add(path);
         s.Parts.UnionWith(part.Parts);
         return part;
@@ -111,14 +111,14 @@ public sealed partial class TemplateLoader
     void OverrideDescendants(JsonElement overrides, ParseState s, string partPath, string where, Func<string, TemplateNode?> find, List<string> known)
     {
         if (overrides.ValueKind != JsonValueKind.Object)
-            throw new ContentException(s.File, where, "overrides", "must be an object of {\"Child/Path\": {keys}}");
+            throw s.Error(overrides, where, "overrides", "must be an object of {\"Child/Path\": {keys}}");
         foreach (var o in overrides.EnumerateObject())
         {
             var target = (o.Name.Length == 0 ? null : find(o.Name))
-                ?? throw new ContentException(s.File, where, "overrides." + o.Name,
+                ?? throw s.Error(o.Value, where, "overrides." + o.Name,
                     $"part '{partPath}' has no object '{o.Name}'{Closest(o.Name, known)}");
             if (o.Value.ValueKind != JsonValueKind.Object)
-                throw new ContentException(s.File, DisplayPath(target), "overrides." + o.Name, "must be an object of keys to change");
+                throw s.Error(o.Value, DisplayPath(target), "overrides." + o.Name, "must be an object of keys to change");
             foreach (var p in o.Value.EnumerateObject()) Override(target, p, s, partPath, OverrideKeys);
         }
     }
@@ -134,18 +134,19 @@ public sealed partial class TemplateLoader
             return;
         }
         if (p.Name is "name")
-            throw new ContentException(s.File, where, p.Name, "an object inside a part keeps its name (references into the part go by it)");
-        var entry = FindComponent(node, p.Name, s, partPath);
+            throw s.Error(p.Value, where, p.Name, "an object inside a part keeps its name (references into the part go by it)");
+        var entry = FindComponent(node, p, s, partPath);
         if (p.Value.ValueKind != JsonValueKind.Object)
-            throw new ContentException(s.File, where, p.Name, "must be an object of the component's keys to change");
+            throw s.Error(p.Value, where, p.Name, "must be an object of the component's keys to change");
         foreach (var f in p.Value.EnumerateObject())
-            if (f.Name == "type") throw new ContentException(s.File, where, p.Name + ".type", "a placed component keeps its type; add a new one under \"components\"");
+            if (f.Name == "type") throw s.Error(f.Value, where, p.Name + ".type", "a placed component keeps its type; add a new one under \"components\"");
         s.Pending.Add((node, entry, p.Value));
     }
 
     /// <summary>The component a key such as "BoxCollider" or "BoxCollider[1]" (the second of that type) names.</summary>
-    ComponentSpec FindComponent(TemplateNode node, string key, ParseState s, string partPath)
+    ComponentSpec FindComponent(TemplateNode node, JsonProperty p, ParseState s, string partPath)
     {
+        string key = p.Name;
         string where = DisplayPath(node);
         string typeName = key;
         int index = 0;
@@ -154,19 +155,19 @@ public sealed partial class TemplateLoader
         {
             typeName = key[..open];
             if (!int.TryParse(key.AsSpan(open + 1, key.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index))
-                throw new ContentException(s.File, where, key, "a component index is a whole number: \"Type[1]\" is the second of that type");
+                throw s.Error(p.Value, where, key, "a component index is a whole number: \"Type[1]\" is the second of that type");
         }
         var type = Registry.Find(typeName);
         if (type == null)
         {
             var names = new List<string>(OverrideKeys);
             foreach (var c in node.Components) names.Add(c.Type.Name);
-            throw new ContentException(s.File, where, key, $"not an object property nor a component type{Closest(typeName, names)}");
+            throw s.Error(p.Value, where, key, $"not an object property nor a component type{Closest(typeName, names)}");
         }
         int seen = 0;
         foreach (var c in node.Components)
             if (c.Type == type && seen++ == index) return c;
-        throw new ContentException(s.File, where, key, seen == 0
+        throw s.Error(p.Value, where, key, seen == 0
             ? $"object '{node.Name}' placed from part '{partPath}' has no {typeName}"
             : $"object '{node.Name}' placed from part '{partPath}' has {seen} {typeName} (the first is {typeName}[0])");
     }
@@ -187,7 +188,7 @@ public sealed partial class TemplateLoader
             Scale = src.Scale,
         };
         map[src] = n;
-        foreach (var c in src.Components) n.Components.Add(new ComponentSpec { Type = c.Type, Enabled = c.Enabled });
+        foreach (var c in src.Components) n.Components.Add(new ComponentSpec { Info = c.Info, Enabled = c.Enabled });
         foreach (var c in src.Children) n.Children.Add(CloneTree(c, n, c.Name, s, map));
         return n;
     }
@@ -208,9 +209,9 @@ public sealed partial class TemplateLoader
     {
         for (int i = 0; i < fields.Count; i++)
         {
-            if (fields[i].Member != field.Member) continue;
+            if (fields[i].Key != field.Key) continue;
             fields[i] = fields[i].Value is ObjectValue old && field.Value is ObjectValue changed && old.Type == changed.Type
-                ? new FieldAssignment { Member = field.Member, Value = old.With(changed) }
+                ? new FieldAssignment { Key = field.Key, Value = old.With(changed) }
                 : field;
             return;
         }
@@ -233,19 +234,28 @@ public sealed partial class TemplateLoader
         return list;
     }
 
-    /// <summary>" (did you mean 'X'?)" for the nearest of <paramref name="known"/>, or the list when it is short.</summary>
-    static string Closest(string wrong, IEnumerable<string> known)
+    /// <summary>
+    /// " (did you mean 'X'?)" for the nearest of <paramref name="known"/> (up to three equally near), or the list
+    /// when it is short.
+    /// </summary>
+    internal static string Closest(string wrong, IEnumerable<string> known)
     {
-        string? best = null;
-        int bestDistance = int.MaxValue;
         var all = new List<string>();
+        var scored = new List<(int Distance, string Name)>();
+        string lower = wrong.ToLowerInvariant();
         foreach (var k in known)
         {
+            if (all.Contains(k)) continue;
             all.Add(k);
-            int d = Distance(wrong.ToLowerInvariant(), k.ToLowerInvariant());
-            if (d < bestDistance) { bestDistance = d; best = k; }
+            scored.Add((Distance(lower, k.ToLowerInvariant()), k));
         }
-        if (best != null && bestDistance <= Math.Max(2, wrong.Length / 3)) return $" (did you mean '{best}'?)";
+        scored.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : string.CompareOrdinal(a.Name, b.Name));
+        int limit = Math.Max(2, wrong.Length / 3);
+        var near = new List<string>();
+        // The nearest, and any as near: one letter off beats two.
+        foreach (var (d, name) in scored)
+            if (d <= limit && d == scored[0].Distance && near.Count < 3) near.Add($"'{name}'");
+        if (near.Count > 0) return $" (did you mean {string.Join(" or ", near)}?)";
         return all.Count is > 0 and <= 12 ? $" (known: {string.Join(", ", all)})" : "";
     }
 

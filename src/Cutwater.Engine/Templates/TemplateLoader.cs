@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Numerics;
-using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Cutwater.Engine;
@@ -12,21 +15,24 @@ namespace Cutwater.Engine;
 ///   "components": [ { "type": "GameMainScript", "enabled": true, "initialMoveDir": "RIGHT" } ],
 ///   "children": [ ... ] }
 /// </code>
-/// A scene file is <c>{ "scene": "GameMain", "objects": [ ... ] }</c>.
-/// Field values: numbers, strings, booleans, enums by name, vectors as arrays, colours as "#RRGGBB[AA]"
+/// A scene file is <c>{ "scene": "GameMain", "objects": [ ... ] }</c>; any of these may name its schema with
+/// <c>"$schema"</c> at the top, which the loader ignores.
+/// Component keys are the members marked <see cref="ContentKeyAttribute"/>; nothing else can be set.
+/// Values: numbers, strings, booleans, enums by name, vectors as arrays, colours as "#RRGGBB[AA]"
 /// or arrays, resources (templates, meshes, textures, sounds) by resource path, nested objects for
 /// plain data classes, arrays for lists, objects for string-keyed dictionaries, references <c>{"ref": "Child/Grandchild"}</c> (path from the
 /// template root, "" for the root itself) for object, transform or component fields, and level events
-/// as arrays of <c>{"target": path, "component": type, "method": name, "argument": value}</c>.
+/// as arrays of <c>{"target": path, "component": type, "method": name, "argument": value}</c> calling methods
+/// marked <see cref="ContentMethodAttribute"/>.
 /// An object may instead be a placed part, <c>{"part": "Prefab/Parts/Lava", ...}</c>, or a group's objects,
 /// <c>{"include": "Prefab/Parts/PitBanks", ...}</c> (a group file is <c>{"group": name, "objects": [...]}</c>);
 /// see TemplateLoader.Parts.cs.
 /// </summary>
 public sealed partial class TemplateLoader
 {
-    const BindingFlags MemberFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     static readonly HashSet<string> ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "comment"];
+    const string SchemaKey = "$schema";
 
     readonly Host _host;
 
@@ -48,17 +54,29 @@ public sealed partial class TemplateLoader
         finally { t_store = before; }
     }
 
-    /// <summary>Parses a template; throws <see cref="ContentException"/> naming file, object and field.</summary>
+    /// <summary>Parses a template; throws <see cref="ContentException"/> naming file, line, object and field.</summary>
     public Template Parse(string json, string file)
     {
+        // The document reads this buffer in place, which is what lets an error tell its line.
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try { return Parse(new ParseState(file, buffer.AsMemory(0, Encoding.UTF8.GetBytes(json, buffer)))); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    Template Parse(ParseState s)
+    {
+        var file = s.File;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, JsonOptions); }
-        catch (JsonException e) { throw new ContentException(file, "", "", $"malformed JSON at line {e.LineNumber + 1}: {e.Message}", (int)(e.LineNumber ?? 0) + 1); }
+        try { doc = JsonDocument.Parse(s.Utf8, JsonOptions); }
+        catch (JsonException e)
+        {
+            int line = (int)(e.LineNumber ?? -1) + 1;
+            throw new ContentException(file, line, "", "", $"malformed JSON at line {line}: {e.Message}");
+        }
         using (doc)
         {
             var rootEl = doc.RootElement;
-            if (rootEl.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "", "the top level must be an object");
-            var s = new ParseState(file);
+            if (rootEl.ValueKind != JsonValueKind.Object) throw s.Error(rootEl, "", "", "the top level must be an object");
             TemplateNode root;
             var kind = rootEl.TryGetProperty("scene", out var holderName) ? TemplateKind.Scene
                 : rootEl.TryGetProperty("group", out holderName) ? TemplateKind.Group : TemplateKind.Object;
@@ -66,34 +84,53 @@ public sealed partial class TemplateLoader
             {
                 string key = kind == TemplateKind.Scene ? "scene" : "group";
                 if (kind == TemplateKind.Group && holderName.ValueKind != JsonValueKind.String)
-                    throw new ContentException(file, "", "group", "must be the group's name");
+                    throw s.Error(holderName, "", "group", "must be the group's name");
                 root = new TemplateNode { Index = s.Count++, Name = holderName.ValueKind == JsonValueKind.String ? holderName.GetString()! : "", Path = "" };
                 foreach (var p in rootEl.EnumerateObject())
-                    if (p.Name is not ("objects" or "comment") && p.Name != key)
-                        throw new ContentException(file, "", p.Name, $"unknown {key} property (a {key} file has \"{key}\", \"objects\" and \"comment\")");
+                    if (p.Name is not ("objects" or "comment" or SchemaKey) && p.Name != key)
+                        throw s.Error(p.Value, "", p.Name, $"unknown {key} property (a {key} file has \"{key}\", \"objects\" and \"comment\")");
                 if (rootEl.TryGetProperty("objects", out var objs)) ParseChildren(objs, root, s, "objects");
             }
             else root = ParseNode(rootEl, null, s);
 
             foreach (var (node, entry, el) in s.Pending)
-                ParseFields(entry, el, node, root, file);
+                ParseFields(entry, el, node, root, s);
             return new Template(file, root, kind, s.Count, s.Parts);
         }
     }
 
-    /// <summary>What one template's parse carries along: its node count, the component fields still to read and the parts it placed.</summary>
-    sealed class ParseState(string file)
+    /// <summary>
+    /// What one template's parse carries along: its text (to tell an element's line), its node count, the component
+    /// fields still to read and the parts it placed.
+    /// </summary>
+    sealed class ParseState(string file, ReadOnlyMemory<byte> utf8)
     {
         public readonly string File = file;
+        public readonly ReadOnlyMemory<byte> Utf8 = utf8;
         public int Count;
         // Fields are read once the whole tree stands, so a reference may point at an object written after it.
         public readonly List<(TemplateNode Node, ComponentSpec Entry, JsonElement El)> Pending = new();
         public readonly HashSet<string> Parts = new(StringComparer.Ordinal);
+
+        public ContentException Error(JsonElement at, string where, string field, string problem) =>
+            new(File, LineOf(at), where, field, problem);
+
+        /// <summary>1-based line of <paramref name="at"/>: the document reads the buffer in place, so its raw value lies in it.</summary>
+        public int LineOf(JsonElement at)
+        {
+            ReadOnlySpan<byte> raw;
+            try { raw = JsonMarshal.GetRawUtf8Value(at); }
+            catch (InvalidOperationException) { return 0; }
+            var all = Utf8.Span;
+            long offset = Unsafe.ByteOffset(ref MemoryMarshal.GetReference(all), ref MemoryMarshal.GetReference(raw));
+            if (offset < 0 || offset > all.Length) return 0;
+            return all[..(int)offset].Count((byte)'\n') + 1;
+        }
     }
 
     void ParseChildren(JsonElement arr, TemplateNode parent, ParseState s, string field)
     {
-        if (arr.ValueKind != JsonValueKind.Array) throw new ContentException(s.File, DisplayPath(parent), field, "must be an array");
+        if (arr.ValueKind != JsonValueKind.Array) throw s.Error(arr, DisplayPath(parent), field, "must be an array");
         foreach (var c in arr.EnumerateArray())
         {
             if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("include", out _)) Include(c, parent, s);
@@ -103,18 +140,22 @@ public sealed partial class TemplateLoader
 
     TemplateNode ParseNode(JsonElement el, TemplateNode? parent, ParseState s)
     {
-        string file = s.File;
         string parentWhere = parent == null ? "" : DisplayPath(parent);
-        if (el.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentWhere, "children", "each object must be a JSON object");
+        if (el.ValueKind != JsonValueKind.Object) throw s.Error(el, parentWhere, "children", "each object must be a JSON object");
         if (el.TryGetProperty("part", out _)) return Place(el, parent, s);
         var node = new TemplateNode { Index = s.Count++, Parent = parent };
         node.Name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
-        if (node.Name.Length == 0) throw new ContentException(file, parentWhere, "name", "every object needs a name");
+        if (node.Name.Length == 0) throw s.Error(el, parentWhere, "name", "every object needs a name");
         node.Path = ChildPath(parent, node.Name);
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, where, p.Name, "unknown object property");
+            if (!ObjectKeys.Contains(p.Name))
+            {
+                // The file's own schema reference, on the top object of a template.
+                if (parent == null && p.Name == SchemaKey) continue;
+                throw s.Error(p.Value, where, p.Name, $"unknown object property{Closest(p.Name, ObjectKeys)}");
+            }
             if (p.Name is "name" or "comment") continue;
             if (!SetObjectProperty(node, p, s)) AddContents(node, p, s);
         }
@@ -127,25 +168,25 @@ public sealed partial class TemplateLoader
     /// <summary>Sets tag, layer, active or a transform value from <paramref name="p"/>; false for any other key.</summary>
     static bool SetObjectProperty(TemplateNode node, JsonProperty p, ParseState s)
     {
-        string file = s.File, where = DisplayPath(node);
+        string where = DisplayPath(node);
         if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
-            throw new ContentException(file, where, p.Name, "number out of range");
+            throw s.Error(p.Value, where, p.Name, "number out of range");
         switch (p.Name)
         {
-            case "tag": node.Tag = ReadString(p.Value, file, where, "tag"); return true;
+            case "tag": node.Tag = ReadString(p.Value, s, where, "tag"); return true;
             case "layer":
-                var ln = ReadString(p.Value, file, where, "layer");
+                var ln = ReadString(p.Value, s, where, "layer");
                 node.Layer = Layers.IndexOf(ln);
-                if (node.Layer < 0) throw new ContentException(file, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
+                if (node.Layer < 0) throw s.Error(p.Value, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
                 return true;
             case "active":
-                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, where, "active", "must be true or false");
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw s.Error(p.Value, where, "active", "must be true or false");
                 node.Active = p.Value.GetBoolean();
                 return true;
-            case "position": node.Position = ReadVector3(p.Value, file, where, "position"); return true;
-            case "rotation": node.Rotation = MathUtil.Euler(ReadVector3(p.Value, file, where, "rotation")); return true;
+            case "position": node.Position = ReadVector3(p.Value, s, where, "position"); return true;
+            case "rotation": node.Rotation = MathUtil.Euler(ReadVector3(p.Value, s, where, "rotation")); return true;
             case "scale":
-                node.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, file, where, "scale");
+                node.Scale = p.Value.ValueKind == JsonValueKind.Number ? new Vector3(p.Value.GetSingle()) : ReadVector3(p.Value, s, where, "scale");
                 return true;
             default: return false;
         }
@@ -154,18 +195,19 @@ public sealed partial class TemplateLoader
     /// <summary>Adds the components or children listed in <paramref name="p"/> to <paramref name="node"/>; false for any other key.</summary>
     bool AddContents(TemplateNode node, JsonProperty p, ParseState s)
     {
-        string file = s.File, where = DisplayPath(node);
+        string where = DisplayPath(node);
         switch (p.Name)
         {
             case "components":
-                if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, where, "components", "must be an array");
+                if (p.Value.ValueKind != JsonValueKind.Array) throw s.Error(p.Value, where, "components", "must be an array");
                 foreach (var c in p.Value.EnumerateArray())
                 {
                     if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-                        throw new ContentException(file, where, "components", "each component needs a \"type\" string");
+                        throw s.Error(c, where, "components", "each component needs a \"type\" string");
                     var typeName = t.GetString()!;
-                    var type = Registry.Find(typeName) ?? throw new ContentException(file, where, "type", $"unknown component type '{typeName}'");
-                    var entry = new ComponentSpec { Type = type };
+                    var info = Registry.FindInfo(typeName)
+                        ?? throw s.Error(t, where, "type", $"unknown component type '{typeName}'{Closest(typeName, Registry.Names)}");
+                    var entry = new ComponentSpec { Info = info };
                     node.Components.Add(entry);
                     s.Pending.Add((node, entry, c));
                 }
@@ -179,7 +221,7 @@ public sealed partial class TemplateLoader
 
     static string DisplayPath(TemplateNode n) => n.Parent == null ? n.Name : (n.Path.Length == 0 ? n.Name : n.Path);
 
-    void ParseFields(ComponentSpec entry, JsonElement el, TemplateNode node, TemplateNode root, string file)
+    void ParseFields(ComponentSpec entry, JsonElement el, TemplateNode node, TemplateNode root, ParseState s)
     {
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
@@ -187,40 +229,34 @@ public sealed partial class TemplateLoader
             if (p.Name is "type" or "comment") continue;
             if (p.Name == "enabled")
             {
-                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, where, "enabled", "must be true or false");
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw s.Error(p.Value, where, "enabled", "must be true or false");
                 entry.Enabled = p.Value.GetBoolean();
                 continue;
             }
-            var member = FindMember(entry.Type, p.Name)
-                ?? throw new ContentException(file, where, p.Name, $"{entry.Type.Name} has no field '{p.Name}'");
-            var mtype = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            var key = entry.Info.FindKey(p.Name) ?? throw s.Error(p.Value, where, p.Name, NoKey(entry.Info, p.Name, "type", "enabled", "comment"));
             ValueSpec value;
-            if (entry.Type == typeof(MeshFilter) && member.Name == nameof(MeshFilter.primitive))
+            if (entry.Type == typeof(MeshFilter) && key.Member == nameof(MeshFilter.primitive))
             {
                 // Only the picture reads the shape: a wrong one is named and drawn as the placeholder.
                 string? kind = p.Value.ValueKind switch { JsonValueKind.String => p.Value.GetString(), JsonValueKind.Null => "", _ => null };
                 if (kind == null || kind.Length > 0 && !Primitives.Kinds.Contains(kind))
                 {
-                    Unfit(file, where, $"{entry.Type.Name}.{p.Name}", kind == null ? $"expected a shape's name, got {p.Value.ValueKind.ToString().ToLowerInvariant()}"
+                    Unfit(s, p.Value, where, $"{entry.Info.Name}.{p.Name}", kind == null ? $"expected a shape's name, got {p.Value.ValueKind.ToString().ToLowerInvariant()}"
                         : $"unknown primitive '{kind}' ({string.Join(", ", Primitives.Kinds)})", $"drawn as a {Primitives.Placeholder}");
                     kind = Primitives.Placeholder;
                 }
                 value = new ConstantValue(kind);
             }
-            else value = Convert(p.Value, mtype, root, file, where, $"{entry.Type.Name}.{p.Name}");
-            Set(entry, new FieldAssignment { Member = member, Value = value });
+            else value = Convert(p.Value, key.Shape, root, s, where, $"{entry.Info.Name}.{p.Name}");
+            Set(entry, new FieldAssignment { Key = key, Value = value });
         }
     }
 
-    static MemberInfo? FindMember(Type type, string name)
+    /// <summary>"TYPE has no key 'key'" with the known keys closest to it, the way a typo is usually fixed.</summary>
+    static string NoKey(ContentTypeInfo info, string key, params string[] alsoKnown)
     {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var f = t.GetField(name, MemberFlags | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
-            var p = t.GetProperty(name, MemberFlags | BindingFlags.DeclaredOnly);
-            if (p != null && p.CanWrite && p.GetSetMethod(true) != null && p.GetIndexParameters().Length == 0) return p;
-        }
-        return null;
+        var known = new List<string>(alsoKnown);
+        foreach (var k in info.AllKeys()) known.Add(k.Key);
+        return $"{info.Name} has no key '{key}'{Closest(key, known)}";
     }
 }

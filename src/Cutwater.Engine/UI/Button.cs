@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Cutwater.Engine;
 
 /// <summary>
@@ -9,10 +6,8 @@ namespace Cutwater.Engine;
 /// </summary>
 public sealed class Button : Selectable
 {
-    public LevelEvent onClick = new();
+    [ContentKey] public LevelEvent onClick = new();
     public Action? Clicked;
-
-    static readonly ConcurrentDictionary<Type, MethodInfo?> Handlers = new();
 
     /// <summary>Acts as if pressed and released over the button (ignored when not interactable or inactive).</summary>
     public void Click()
@@ -23,10 +18,10 @@ public sealed class Button : Selectable
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var m = HandlerOf(b.GetType());
+            var m = Scheduler.Resolve(b.GetType(), PointerUp);
             if (m == null) continue;
-            try { m.Invoke(b, null); }
-            catch (TargetInvocationException e) { Host.Log.Error($"{b.GetType().Name}.PointerUpUI on '{Object.Path}' failed: {e.InnerException}"); }
+            try { m(b); }
+            catch (Exception e) { Host.Log.Error($"{b.GetType().Name}.{PointerUp} on '{Object.Path}' failed: {e}"); }
         }
         try { onClick.Invoke(); }
         catch (Exception e) { Host.Log.Error($"onClick of '{Object.Path}' failed: {e}"); }
@@ -36,14 +31,5 @@ public sealed class Button : Selectable
 
     internal override void Activate() => Click();
 
-    static MethodInfo? HandlerOf(Type type) => Handlers.GetOrAdd(type, static t =>
-    {
-        // Private methods of base classes are only visible on their declaring type, so walk the chain.
-        for (var c = t; c != null && c != typeof(Behaviour); c = c.BaseType)
-        {
-            var m = c.GetMethod("PointerUpUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null) return m;
-        }
-        return null;
-    });
+    const string PointerUp = "PointerUpUI";
 }

@@ -9,7 +9,7 @@ public sealed class Canvas : Component
 {
     public float referenceWidth = 1080;
     public float referenceHeight = 1920;
-    public int sortOrder;
+    [ContentKey] public int sortOrder;
 
     internal int Registration;
 

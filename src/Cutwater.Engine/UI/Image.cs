@@ -9,14 +9,14 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 /// </summary>
 public sealed class Image : Component, IHasColor
 {
-    public Texture? sprite;
-    public Color color = Color.White;
-    public FillMethod fillMethod;
-    public int fillOrigin;
-    public bool fillClockwise = true;
-    public float fillAmount = 1f;
-    public bool raycastTarget = true;
-    public bool preserveAspect;
+    [ContentKey] public Texture? sprite;
+    [ContentKey] public Color color = Color.White;
+    [ContentKey] public FillMethod fillMethod;
+    [ContentKey] public int fillOrigin;
+    [ContentKey] public bool fillClockwise = true;
+    [ContentKey] public float fillAmount = 1f;
+    [ContentKey] public bool raycastTarget = true;
+    [ContentKey] public bool preserveAspect;
 
     /// <summary>Multiplier set by a button for its pressed or disabled look; white otherwise.</summary>
     public Color Tint { get; internal set; } = Color.White;

@@ -9,11 +9,11 @@ public enum InputContentType { Standard, IntegerNumber }
 public sealed class InputField : Selectable
 {
     public string text = "";
-    public Text? textComponent;
-    public Text? placeholder;
+    [ContentKey] public Text? textComponent;
+    [ContentKey] public Text? placeholder;
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
-    public int characterLimit;
-    public InputContentType contentType;
+    [ContentKey] public int characterLimit;
+    [ContentKey] public InputContentType contentType;
     public LevelEvent onEndEdit = new();
     public Action<string>? EndEdit;
     public LevelEvent onValueChanged = new();

@@ -11,11 +11,11 @@ namespace Cutwater.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    [ContentKey] public Vector2 anchorMin = new(0.5f, 0.5f);
+    [ContentKey] public Vector2 anchorMax = new(0.5f, 0.5f);
+    [ContentKey] public Vector2 pivot = new(0.5f, 0.5f);
+    [ContentKey] public Vector2 anchoredPosition;
+    [ContentKey] public Vector2 sizeDelta = new(100, 100);
 
     // Layout cache: the inputs the rect was last computed from.
     internal Rect CachedRect;

@@ -7,8 +7,8 @@ namespace Cutwater.Engine;
 /// </summary>
 public sealed class ScrollList : Component
 {
-    public RectTransform? content;
-    public bool inertia = true;
+    [ContentKey] public RectTransform? content;
+    [ContentKey] public bool inertia = true;
     /// <summary>Fraction of the fling speed left after one second.</summary>
     public float decelerationRate = 0.135f;
 

@@ -8,7 +8,7 @@ public abstract class Selectable : Component
 {
     public bool interactable = true;
     public Image? targetGraphic;
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    [ContentKey] public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Held down by the pointer, which is still over it.</summary>

@@ -5,14 +5,14 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A text label drawn inside the object's rect; sizes in canvas pixels before the rect's scale.</summary>
 public sealed class Text : Component, IHasColor
 {
-    public string text = "";
-    public FontAsset? font;
-    public float fontSize = 40;
-    public Color color = Color.White;
-    public TextAnchor alignment = TextAnchor.UpperLeft;
-    public bool wrap = true;
+    [ContentKey] public string text = "";
+    [ContentKey] public FontAsset? font;
+    [ContentKey] public float fontSize = 40;
+    [ContentKey] public Color color = Color.White;
+    [ContentKey] public TextAnchor alignment = TextAnchor.UpperLeft;
+    [ContentKey] public bool wrap = true;
     /// <summary>Multiplier of the font's line height.</summary>
-    public float lineSpacing = 1f;
+    [ContentKey] public float lineSpacing = 1f;
     public bool raycastTarget;
 
     readonly List<TextLine> _lines = new();

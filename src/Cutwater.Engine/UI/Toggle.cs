@@ -3,10 +3,10 @@ namespace Cutwater.Engine;
 /// <summary>An on/off control; <see cref="graphic"/> (the check mark) is shown while on.</summary>
 public sealed class Toggle : Selectable
 {
-    public bool isOn;
-    public Image? graphic;
+    [ContentKey] public bool isOn;
+    [ContentKey] public Image? graphic;
     public ToggleGroup? group;
-    public LevelEvent onValueChanged = new();
+    [ContentKey] public LevelEvent onValueChanged = new();
     public Action<bool>? ValueChanged;
 
     /// <summary>Setting it notifies listeners when the value changes; see <see cref="SetIsOnWithoutNotify"/>.</summary>

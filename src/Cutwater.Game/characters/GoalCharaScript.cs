@@ -16,7 +16,7 @@ public class GoalCharaScript : Behaviour
     public bool isDead;
     public bool isSwim;
     public float topPos = -1f;
-    public SceneObject? helpDialog;
+    [ContentKey] public SceneObject? helpDialog;
 
     CapsuleCollider? _capsule;
 

@@ -9,13 +9,13 @@ public class GoalDoorScript : Behaviour
 {
     const float KIRAKIRA_DELAY = 0.8f;
 
-    public bool _enableTrigger;
-    public SceneObject? _goalPoint;
+    [ContentKey] public bool _enableTrigger;
+    [ContentKey] public SceneObject? _goalPoint;
     public PlayerScript? player;
     public bool calledOnce;
-    public SceneObject? kirakira;
+    [ContentKey] public SceneObject? kirakira;
     /// <summary>The sound played with the sparkle.</summary>
-    public AudioSource? audio;
+    [ContentKey] public AudioSource? audio;
 
     protected override void TriggerEnter(Collider other)
     {
@@ -23,6 +23,7 @@ public class GoalDoorScript : Behaviour
     }
 
     /// <summary>Clears the door once; later calls do nothing.</summary>
+    [ContentMethod]
     public void Clear()
     {
         if (calledOnce) return;

@@ -12,12 +12,12 @@ public class KeyButtonScript : Behaviour
     public const float CAGE_DELAY = 1f;
     static readonly int KeyMask = 1 << Layers.IndexOf("Key");
 
-    public SceneObject? cage;
-    public SceneObject? pointer;
-    public bool showTutorial;
-    public AudioSource? audio;
+    [ContentKey] public SceneObject? cage;
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public bool showTutorial;
+    [ContentKey] public AudioSource? audio;
     /// <summary>A hint that comes first (the floor to slide before the key): the key's hand waits until it is done.</summary>
-    public SwipeHintScript? hintAfter;
+    [ContentKey] public SwipeHintScript? hintAfter;
 
     /// <summary>World units between the cage's roof and the bottom of the caged character's "!" bubble.</summary>
     public const float HELP_CLEARANCE = 0.55f;

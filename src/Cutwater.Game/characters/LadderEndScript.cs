@@ -12,7 +12,7 @@ public class LadderEndScript : Behaviour
     public const float REACH = 0.5f;
 
     public SceneObject? player;
-    public LevelEvent callback = new();
+    [ContentKey] public LevelEvent callback = new();
 
     protected override void TriggerEnter(Collider other)
     {

@@ -9,7 +9,7 @@ using static GameMainScript;
 public class LadderScript : Behaviour
 {
     /// <summary>Marker whose local z gives the depth at which the character climbs.</summary>
-    public SceneObject? endPoint;
+    [ContentKey] public SceneObject? endPoint;
     public float zOffset;
     public Vector3 initPos;
 

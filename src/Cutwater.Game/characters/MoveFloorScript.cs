@@ -21,8 +21,8 @@ public class MoveFloorScript : Behaviour
     /// <summary>Most the floor moves in one frame; well below the distance at which a kinematic body teleports.</summary>
     public const float MAX_STEP = 0.25f;
 
-    public DIRECTION direction;
-    public float distance = 3f;
+    [ContentKey] public DIRECTION direction;
+    [ContentKey] public float distance = 3f;
     public Vector3 initialPos;
     public Vector3 prePos;
     public bool onMove;

@@ -67,10 +67,10 @@ public class PlayerScript : Behaviour
     public bool isSwim;
     public bool isClimb;
     public WaterScript? water;
-    public SceneObject? help;
-    public MeshRenderer? ren;
-    public List<Material> shockMaterials = new();
-    public SceneObject? shockEffect;
+    [ContentKey] public SceneObject? help;
+    [ContentKey] public MeshRenderer? ren;
+    [ContentKey] public List<Material> shockMaterials = new();
+    [ContentKey] public SceneObject? shockEffect;
     public float holdingTime = BREATH;
 
     CapsuleCollider? _capsule;

@@ -18,9 +18,9 @@ public sealed class MeshCutScript : Behaviour
     bool coliBool;
     readonly double delta = (double)1e-9f;
     /// <summary>Fired once after a cut; wired in level data.</summary>
-    public LevelEvent cutCallback = new();
+    [ContentKey] public LevelEvent cutCallback = new();
     /// <summary>Reference point: of the two pieces, the one nearer to it stays.</summary>
-    Transform? baseObj = null;
+    [ContentKey] Transform? baseObj = null;
     SceneObject? obj;
     SceneObject? obj2;
 

@@ -6,9 +6,9 @@ using Cutwater.Engine;
 /// </summary>
 public sealed class DemoCounterScript : Behaviour
 {
-    public Text? label;
+    [ContentKey] public Text? label;
     /// <summary>The text table's id of the caption.</summary>
-    public string captionId = "";
+    [ContentKey] public string captionId = "";
     public int TriggerEnters { get; private set; }
     public int ParticleHits { get; private set; }
     public int Presses { get; private set; }

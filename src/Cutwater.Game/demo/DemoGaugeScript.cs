@@ -3,7 +3,7 @@ using Cutwater.Engine;
 /// <summary>Demo scene helper: sweeps an image's fill back and forth so the gauge visibly works.</summary>
 public sealed class DemoGaugeScript : Behaviour
 {
-    public Image? fill;
+    [ContentKey] public Image? fill;
     public float period = 4f;
 
     protected override void Update()

@@ -7,10 +7,10 @@ using Cutwater.Engine;
 /// </summary>
 public class ElectricObjScript : Behaviour
 {
-    public SceneObject? effect;
-    public MeshRenderer? wire;
-    public SceneObject? pointer;
-    public bool showTutorial;
+    [ContentKey] public SceneObject? effect;
+    [ContentKey] public MeshRenderer? wire;
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public bool showTutorial;
     public bool active;
     /// <summary>How far the warning hint swells, and the seconds of one swell.</summary>
     public float pulseScale = 1.35f;

@@ -4,8 +4,8 @@ using static GameMainScript;
 /// <summary>The faucet's handle: a tap during play whose first hit is the handle opens the faucet, once.</summary>
 public class FaucetHandleScript : Behaviour
 {
-    public FaucetScript? parent;
-    public SceneObject? effect;
+    [ContentKey] public FaucetScript? parent;
+    [ContentKey] public SceneObject? effect;
 
     protected override void Update()
     {

@@ -12,13 +12,13 @@ public class FaucetScript : Behaviour
     static readonly Vector3 OpenTurn = new(0, 0, -200);
 
     public bool active;
-    public SceneObject? handle;
-    public SceneObject? kirakira;
-    public ParticleEmitter? waterDrop;
-    public SceneObject? pointer;
-    public bool showTutorial;
-    public float _lifeTime = 4f;
-    public AudioSource? audio;
+    [ContentKey] public SceneObject? handle;
+    [ContentKey] public SceneObject? kirakira;
+    [ContentKey] public ParticleEmitter? waterDrop;
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public bool showTutorial;
+    [ContentKey] public float _lifeTime = 4f;
+    [ContentKey] public AudioSource? audio;
 
     Tween? _pulse;
 

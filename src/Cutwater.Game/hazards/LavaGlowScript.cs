@@ -6,7 +6,7 @@ using Cutwater.Engine;
 /// </summary>
 public class LavaGlowScript : Behaviour
 {
-    public LavaScript? lava;
+    [ContentKey] public LavaScript? lava;
     public float pulse = 2.2f;
 
     MeshRenderer? _renderer;

@@ -14,14 +14,14 @@ public class LavaScript : Behaviour
     /// <summary>Life each water drop takes.</summary>
     public const float DROP_DAMAGE = 5f;
 
-    public float _initialSpeed = 0.3f;
-    public float _initialLife = 100f;
-    public SceneObject? _particles;
-    public WaterScript? _water;
-    public LevelEvent onLavaStoped = new();
+    [ContentKey] public float _initialSpeed = 0.3f;
+    [ContentKey] public float _initialLife = 100f;
+    [ContentKey] public SceneObject? _particles;
+    [ContentKey] public WaterScript? _water;
+    [ContentKey] public LevelEvent onLavaStoped = new();
     public float speed;
     public float life;
-    public bool isActive;
+    [ContentKey] public bool isActive;
 
     /// <summary>The lava created last (in the current session).</summary>
     public static LavaScript? instance

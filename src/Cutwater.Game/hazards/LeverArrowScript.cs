@@ -7,9 +7,9 @@ using Cutwater.Engine;
 /// </summary>
 public class LeverArrowScript : Behaviour
 {
-    public WaterEmitterScript? emitter;
-    public SceneObject? down;
-    public SceneObject? up;
+    [ContentKey] public WaterEmitterScript? emitter;
+    [ContentKey] public SceneObject? down;
+    [ContentKey] public SceneObject? up;
     /// <summary>
     /// Whether the up arrow is ever shown. Off by default: once the water runs, an arrow pointing up reads as
     /// "now turn it off", which undoes the level.

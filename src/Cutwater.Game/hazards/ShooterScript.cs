@@ -19,17 +19,17 @@ public class ShooterScript : Behaviour
 
     public RigidBody rb = null!;
     public AnimationController? anim;
-    public SceneObject? bullet;
+    [ContentKey] public SceneObject? bullet;
     public bool active = true;
     public bool stay = true;
-    public MeshRenderer? ren1;
-    public MeshRenderer? ren2;
-    public MeshRenderer? ren3;
-    public MeshRenderer? ren4;
-    public List<Material> shockMaterials = new();
-    public SceneObject? shockEffect;
+    [ContentKey] public MeshRenderer? ren1;
+    [ContentKey] public MeshRenderer? ren2;
+    [ContentKey] public MeshRenderer? ren3;
+    [ContentKey] public MeshRenderer? ren4;
+    [ContentKey] public List<Material> shockMaterials = new();
+    [ContentKey] public SceneObject? shockEffect;
     /// <summary>Fired once when the turret is put out of action (burnt or shocked); wired in level data.</summary>
-    public LevelEvent onDead = new();
+    [ContentKey] public LevelEvent onDead = new();
 
     protected override void Created() => TakeParts();
 

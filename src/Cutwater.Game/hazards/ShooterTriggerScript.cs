@@ -10,7 +10,7 @@ using static GameMainScript;
 /// </summary>
 public class ShooterTriggerScript : Behaviour
 {
-    public ShooterScript? shooter;
+    [ContentKey] public ShooterScript? shooter;
 
     static readonly Color ZoneColour = new(0.91f, 0.25f, 0.24f, 0.22f);
     static readonly Color BeamColour = new(1f, 0.3f, 0.25f, 0.75f);

@@ -21,22 +21,22 @@ public class WaterEmitterScript : Behaviour
     public const float FALL_TURN = 45f;
     public const float BROKEN_LIFETIME = 5f;
 
-    public STATE state = STATE.UP;
+    [ContentKey] public STATE state = STATE.UP;
     public AnimationController? anim;
     public bool onSwipe;
     public bool onAction;
     public Vector3 prePos;
-    public ParticleEmitter? waterDrop;
+    [ContentKey] public ParticleEmitter? waterDrop;
     /// <summary>Optional loop of running water, played while the stream runs.</summary>
-    public AudioSource? streamSound;
-    public bool _hasLifeTime;
-    public float _lifeTime = 4f;
+    [ContentKey] public AudioSource? streamSound;
+    [ContentKey] public bool _hasLifeTime;
+    [ContentKey] public float _lifeTime = 4f;
     public bool isBroken;
     public float breakWaitTime = 2f;
-    public LevelEvent onWaterStoped = new();
-    public SceneObject? pointer;
-    public bool showDownTutorial;
-    public bool showUpTutorial;
+    [ContentKey] public LevelEvent onWaterStoped = new();
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public bool showDownTutorial;
+    [ContentKey] public bool showUpTutorial;
     public Vector3 pointerDownPos = new(-2f, -1f, -0.25f);
     public Vector3 pointerUpPos = new(-2f, 1f, -0.25f);
 

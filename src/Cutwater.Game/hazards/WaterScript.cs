@@ -12,14 +12,14 @@ public class WaterScript : Behaviour
     /// <summary>How long the body keeps going after the level ends.</summary>
     public const float STOP_DELAY = 1f;
 
-    public float waterSpeed = 0.5f;
-    public Transform? _waterTop;
+    [ContentKey] public float waterSpeed = 0.5f;
+    [ContentKey] public Transform? _waterTop;
     public RigidBody? rb;
     public BoxCollider? col;
-    public float addTime;
+    [ContentKey] public float addTime;
     public float triggerEnableTime = 0.2f;
     public bool isElectric;
-    public SceneObject? electric;
+    [ContentKey] public SceneObject? electric;
 
     bool _stopping;
     long _liveSeenStep = -1;

@@ -40,8 +40,8 @@ public class GameMainScript : Behaviour
         set => GameSession.Current.State.FlagCount = value;
     }
 
-    public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
-    public int _initialFlagCount;
+    [ContentKey] public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;
+    [ContentKey] public int _initialFlagCount;
 
     // Each level is reported once, cleared or failed, whichever way it ended and however soon it is left.
     double _startedAt;
@@ -106,9 +106,11 @@ public class GameMainScript : Behaviour
     }
 
     /// <summary>Does nothing; level data binds it to events.</summary>
+    [ContentMethod]
     public void OpenFlag() { }
 
     // Invoked by name from level data: sets the player character walking.
+    [ContentMethod]
     void OnClear()
     {
         var player = Host.Scene.Find("Player");

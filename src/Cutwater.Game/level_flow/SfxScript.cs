@@ -18,11 +18,11 @@ public sealed class SfxScript : Behaviour
         set => GameSession.Current.State.Sfx = value;
     }
 
-    public AudioClip? cut;
-    public AudioClip? lever;
-    public AudioClip? lavaHiss;
-    public AudioClip? shock;
-    public AudioClip? death;
+    [ContentKey] public AudioClip? cut;
+    [ContentKey] public AudioClip? lever;
+    [ContentKey] public AudioClip? lavaHiss;
+    [ContentKey] public AudioClip? shock;
+    [ContentKey] public AudioClip? death;
     /// <summary>Repeats of one cue closer together than this are dropped (a stream of drops hissing).</summary>
     public float minInterval = 0.12f;
 

@@ -15,7 +15,7 @@ public class StageLevelControllerScript : Behaviour
     const string PLAYER_NAME = "Player";
 
     /// <summary>Level-test mode: reload the level placed by hand as the controller's first child.</summary>
-    public bool IsDummy;
+    [ContentKey] public bool IsDummy;
 
     SceneObject? LevelStage;
 

@@ -9,16 +9,16 @@ using Cutwater.Engine;
 /// </summary>
 public class SwipeHintScript : Behaviour
 {
-    public SceneObject? pointer;
-    public Vector3 from;
-    public Vector3 to;
+    [ContentKey] public SceneObject? pointer;
+    [ContentKey] public Vector3 from;
+    [ContentKey] public Vector3 to;
     /// <summary>Seconds of one glide and the pause after it.</summary>
     public float period = 1.4f;
     /// <summary>Seconds into the level before the hand first shows.</summary>
     public float delay = 0.6f;
-    public SceneObject? target;
+    [ContentKey] public SceneObject? target;
     /// <summary>A sliding floor the hand shows how to drag: done once the floor is in place.</summary>
-    public MoveFloorScript? floor;
+    [ContentKey] public MoveFloorScript? floor;
 
     /// <summary>The hand has done its job (or the level ended) and is gone for good.</summary>
     public bool IsDone => _done;

@@ -11,7 +11,7 @@ public class TutorialTextScript : Behaviour
     public const string BANNER_PATH = "Canvas/HintBanner";
 
     /// <summary>The text table's id of the advice ("ADVICE_STAGE3").</summary>
-    public string id = "";
+    [ContentKey] public string id = "";
 
     SceneObject? _banner;
     Text? _text;

@@ -17,18 +17,18 @@ public class CollectionDebugScript : Behaviour
     public const string COLLECTION_SCENE = "ItemCollection";
 
     /// <summary>The debug entry picture; shown only while DebugFlg is set.</summary>
-    public SceneObject? ImgDebug;
-    public SceneObject? Pnl;
-    public InputField? IptCoin;
-    public InputField? IptStar;
-    public InputField? IptLevel;
-    public InputField? IptProgress;
-    public InputField? IptTutorial;
-    public SceneObject? BtnLanguage;
-    public Text? txtVer;
-    public Toggle? TglVideoRecording;
+    [ContentKey] public SceneObject? ImgDebug;
+    [ContentKey] public SceneObject? Pnl;
+    [ContentKey] public InputField? IptCoin;
+    [ContentKey] public InputField? IptStar;
+    [ContentKey] public InputField? IptLevel;
+    [ContentKey] public InputField? IptProgress;
+    [ContentKey] public InputField? IptTutorial;
+    [ContentKey] public SceneObject? BtnLanguage;
+    [ContentKey] public Text? txtVer;
+    [ContentKey] public Toggle? TglVideoRecording;
     /// <summary>Where a refused OK says which field is wrong.</summary>
-    public Text? TxtError;
+    [ContentKey] public Text? TxtError;
     /// <summary>Backgrounds of the fields: a wrong one turns this colour.</summary>
     public Color errorColor = new(1f, 0.55f, 0.55f, 1f);
     public Color fieldColor = Color.White;
@@ -73,6 +73,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Pointer-up on the debug picture: shows the panel, or hides it.</summary>
+    [ContentMethod]
     public void PointerUpImgDebug()
     {
         if (Pnl == null) return;
@@ -84,6 +85,7 @@ public class CollectionDebugScript : Behaviour
     /// bounds apply and StageNum follows the level), as one commit. A field that is not a whole number in range is
     /// named on the panel and in the log, and nothing is applied.
     /// </summary>
+    [ContentMethod]
     public void OnClickBtnOk()
     {
         var fields = Fields;
@@ -135,6 +137,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Every skin loses its owned flag, then the first is owned and chosen again; one commit.</summary>
+    [ContentMethod]
     public void OnClickBtnInitGacha()
     {
         var items = GlobalDataScript.ItemObjList;
@@ -152,6 +155,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>Every skin not yet owned becomes owned; one commit.</summary>
+    [ContentMethod]
     public void OnClickBtnOpenGacha()
     {
         var items = GlobalDataScript.ItemObjList;
@@ -162,6 +166,7 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>The next language of the text table (after the last, the first); the label follows. Not stored.</summary>
+    [ContentMethod]
     public void OnClickBtnLanguage()
     {
         int n = LanguageScript.Languages.Count;
@@ -172,12 +177,14 @@ public class CollectionDebugScript : Behaviour
     }
 
     /// <summary>The failure panel's recording layout follows the toggle. Not stored.</summary>
+    [ContentMethod]
     public void OnClickTglVideoRecordingChange()
     {
         if (TglVideoRecording != null) GlobalDataScript.VideoRecordingFlg = TglVideoRecording.isOn;
     }
 
     /// <summary>Hides the panel and loads the collection again, built from the edited data.</summary>
+    [ContentMethod]
     public void OnClickBtnClose()
     {
         Pnl?.SetActive(false);

@@ -8,7 +8,7 @@ namespace Vantrel;
 /// </summary>
 public class DebugPanelSlotScript : Behaviour
 {
-    public Template? Panel;
+    [ContentKey] public Template? Panel;
 
     protected override void Created()
     {

@@ -5,7 +5,7 @@ namespace Vantrel;
 /// <summary>Shows and toggles the stored vibration choice; hidden when the choice is not offered.</summary>
 public class BtnSelectVibeScript : Behaviour
 {
-    public Image? ImgVibe;
+    [ContentKey] public Image? ImgVibe;
 
     protected override void Start()
     {

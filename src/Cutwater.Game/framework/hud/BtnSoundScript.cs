@@ -9,9 +9,9 @@ public class BtnSoundScript : Behaviour
     public const int SOUND_FLG_ON = 1;
     public const int SOUND_FLG_OFF = 0;
 
-    public Image? ImgSound;
-    public Texture? SoundOn;
-    public Texture? SoundOff;
+    [ContentKey] public Image? ImgSound;
+    [ContentKey] public Texture? SoundOn;
+    [ContentKey] public Texture? SoundOff;
 
     /// <summary>The stored choice; anything but 0 counts as on, so a damaged value never silences the game.</summary>
     bool SoundOnStored => GameSession.Of(Host).Store.GetInt(SAVE_SOUND_FLG, SOUND_FLG_ON) != SOUND_FLG_OFF;

@@ -10,11 +10,11 @@ namespace Vantrel;
 /// </summary>
 public class PauseMenuScript : Behaviour
 {
-    public SceneObject? Panel;
-    public SceneObject? BtnPause;
-    public SceneObject? BtnRestart;
+    [ContentKey] public SceneObject? Panel;
+    [ContentKey] public SceneObject? BtnPause;
+    [ContentKey] public SceneObject? BtnRestart;
     /// <summary>Hidden under the panel, and shown again fresh (the sound switch picks up a change made on the panel).</summary>
-    public SceneObject? Hud;
+    [ContentKey] public SceneObject? Hud;
 
     GameMainScript.GAME_STATUS _statusBefore;
 
@@ -24,7 +24,8 @@ public class PauseMenuScript : Behaviour
 
     protected override void Update()
     {
-        bool playing = GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY;
+        // Once the level is decided its result is on its way: nothing on the HUD may leave or restart it first.
+        bool playing = !GameModeControllerScript.LevelDecided;
         Show(BtnPause, playing && !IsOpen);
         Show(BtnRestart, playing && !IsOpen);
         if (Input.BackPressed)
@@ -89,7 +90,7 @@ public class BtnPauseMenuScript : Behaviour
 {
     public enum ACTION { OPEN = 0, RESUME = 1, QUIT = 2 }
 
-    public ACTION action;
+    [ContentKey] public ACTION action;
 
     public void PointerUpUI()
     {

@@ -10,8 +10,8 @@ namespace Vantrel;
 /// </summary>
 public sealed class StuckNudgeScript : Behaviour
 {
-    public SceneObject? BtnRestart;
-    public SceneObject? Banner;
+    [ContentKey] public SceneObject? BtnRestart;
+    [ContentKey] public SceneObject? Banner;
     /// <summary>Pulses a second; the button swells by this share at the top of each.</summary>
     public float pulseSpeed = 1.6f;
     public float pulseSize = 0.14f;

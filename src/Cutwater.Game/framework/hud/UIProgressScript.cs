@@ -15,7 +15,7 @@ public class UIProgressScript : Behaviour
     float StartTime;
     Text? TxtProgress;
     HudText? _label;
-    public SceneObject? ColorPresentBox;
+    [ContentKey] public SceneObject? ColorPresentBox;
     Image? ImgColorPresentBox;
     // The values the last count ran on: a change starts a new count.
     int _fromProgress, _gain;

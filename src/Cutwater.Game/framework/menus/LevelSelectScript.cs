@@ -13,7 +13,7 @@ public sealed class LevelSelectScript : Behaviour
     public const string CELL = "Prefab/UI/LevelCell";
 
     /// <summary>The scroll list's content: tiles are laid out in it, row by row.</summary>
-    public RectTransform? Content;
+    [ContentKey] public RectTransform? Content;
     public int columns = 3;
     public float cellWidth = 280, cellHeight = 300, gap = 30;
 
@@ -87,10 +87,10 @@ public sealed class LevelSelectScript : Behaviour
 /// <summary>One tile of the level select.</summary>
 public sealed class LevelCellScript : Behaviour
 {
-    public Text? TxtNumber;
-    public Text? TxtBest;
-    public SceneObject? Lock;
-    public List<Image> Stars = new();
+    [ContentKey] public Text? TxtNumber;
+    [ContentKey] public Text? TxtBest;
+    [ContentKey] public SceneObject? Lock;
+    [ContentKey] public List<Image> Stars = new();
 
     /// <summary>The level it plays; 0 for the endless tile.</summary>
     public int Level { get; internal set; }

@@ -17,8 +17,8 @@ public interface IMenuStep
 /// </summary>
 public sealed class MenuNavigator : Behaviour
 {
-    public SceneObject? root;
-    public List<SceneObject> layers = new();
+    [ContentKey] public SceneObject? root;
+    [ContentKey] public List<SceneObject> layers = new();
     /// <summary>How much larger the chosen entry is drawn.</summary>
     public float highlight = 1.08f;
 

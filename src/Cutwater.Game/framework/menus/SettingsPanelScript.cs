@@ -8,12 +8,12 @@ namespace Vantrel;
 /// </summary>
 public sealed class SettingsPanelScript : Behaviour
 {
-    public SceneObject? BtnLanguage;
-    public SliderScript? SfxSlider;
-    public SliderScript? MusicSlider;
-    public Text? TxtFullscreen;
-    public Text? TxtReducedMotion;
-    public SceneObject? RowFullscreen;
+    [ContentKey] public SceneObject? BtnLanguage;
+    [ContentKey] public SliderScript? SfxSlider;
+    [ContentKey] public SliderScript? MusicSlider;
+    [ContentKey] public Text? TxtFullscreen;
+    [ContentKey] public Text? TxtReducedMotion;
+    [ContentKey] public SceneObject? RowFullscreen;
 
     int _version = -1;
     bool _fullscreenShown, _reducedShown;
@@ -67,13 +67,16 @@ public sealed class SettingsPanelScript : Behaviour
         return -1;
     }
 
+    [ContentMethod]
     public void OnClickLanguage() => StepLanguage(1);
 
+    [ContentMethod]
     public void OnClickFullscreen()
     {
         if (Host.Window is { } w) w.Fullscreen = !w.Fullscreen;
     }
 
+    [ContentMethod]
     public void OnClickReducedMotion() => GameSettings.ReducedMotion = !GameSettings.ReducedMotion;
 }
 

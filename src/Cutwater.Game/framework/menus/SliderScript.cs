@@ -8,7 +8,7 @@ namespace Vantrel;
 /// </summary>
 public sealed class SliderScript : Behaviour, IMenuStep
 {
-    public Image? fill;
+    [ContentKey] public Image? fill;
     public float value = 1f;
     public float step = 0.1f;
     public Action<float>? Changed;

@@ -10,10 +10,10 @@ public sealed class TitleScript : Behaviour
 {
     public const string SCENE = "Title";
 
-    public SceneObject? LevelSelect;
-    public SceneObject? Settings;
-    public SceneObject? QuitBox;
-    public SceneObject? ResetBox;
+    [ContentKey] public SceneObject? LevelSelect;
+    [ContentKey] public SceneObject? Settings;
+    [ContentKey] public SceneObject? QuitBox;
+    [ContentKey] public SceneObject? ResetBox;
 
     protected override void Start()
     {
@@ -48,6 +48,7 @@ public sealed class TitleScript : Behaviour
         Show(QuitBox, true);
     }
 
+    [ContentMethod]
     public void OnClickPlay()
     {
         Sound();
@@ -56,22 +57,33 @@ public sealed class TitleScript : Behaviour
         Host.LoadScene("GameMain");
     }
 
+    [ContentMethod]
     public void OnClickLevels() { Sound(); Show(LevelSelect, true); }
+    [ContentMethod]
     public void OnClickSkins()
     {
         Sound();
         Host.LoadScene(GlobalDataScript.SCENE_ITEM_COLLECTION);
     }
+    [ContentMethod]
     public void OnClickSettings() { Sound(); Show(Settings, true); }
+    [ContentMethod]
     public void OnClickQuit() { Sound(); Show(QuitBox, true); }
+    [ContentMethod]
     public void OnClickQuitYes() { Sound(); Host.Quit(); }
+    [ContentMethod]
     public void OnClickQuitNo() { Sound(); Show(QuitBox, false); }
+    [ContentMethod]
     public void OnClickCloseLevels() { Sound(); Show(LevelSelect, false); }
+    [ContentMethod]
     public void OnClickCloseSettings() { Sound(); Show(Settings, false); }
+    [ContentMethod]
     public void OnClickReset() { Sound(); Show(ResetBox, true); }
+    [ContentMethod]
     public void OnClickResetNo() { Sound(); Show(ResetBox, false); }
 
     /// <summary>Forgets the progress and shows the title again, built from the emptied save.</summary>
+    [ContentMethod]
     public void OnClickResetYes()
     {
         Sound();

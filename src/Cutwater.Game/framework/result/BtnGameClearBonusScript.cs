@@ -8,7 +8,7 @@ namespace Vantrel;
 /// </summary>
 public class BtnGameClearBonusScript : Behaviour
 {
-    public Text? TxtNum;
+    [ContentKey] public Text? TxtNum;
     CoinGetAnimScript? CoinAnim;
 
     protected override void Start()

@@ -7,6 +7,8 @@ public class BtnRetryScript : Behaviour
 {
     public void PointerUpUI()
     {
+        // The HUD's restart between the goal and the clear panel would throw the clear away: the panel comes first.
+        if (GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY && GameModeControllerScript.LevelDecided) return;
         ResultFlow.PlayOwnSound(this);
         if (!ResultFlow.TrySettle(this)) return;
         GlobalDataScript.TempCoin = 0;

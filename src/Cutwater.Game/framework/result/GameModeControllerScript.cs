@@ -16,20 +16,20 @@ public class GameModeControllerScript : Behaviour
     const string REVIEW_OK = "REVIEW_OK";
     const float REVIEW_DELAY = 1f;
 
-    public SceneObject? GameClearUI;
-    public SceneObject? GameFailedUI;
-    public Template? GameReview;
-    public SceneObject? ClearBonusBtn;
-    public SceneObject? ClearBonusNoThanks;
-    public SceneObject? ClearRetry;
-    public SceneObject? ClearNext;
-    public SceneObject? PnlBg;
-    public SceneObject? BtnSkins;
-    public SceneObject? GameBtnSkip;
-    public SceneObject? FailedBtnSkip;
-    public SceneObject? PresentBox;
-    public SceneObject? BtnRetry2;
-    public RectTransform? ImgFailed;
+    [ContentKey] public SceneObject? GameClearUI;
+    [ContentKey] public SceneObject? GameFailedUI;
+    [ContentKey] public Template? GameReview;
+    [ContentKey] public SceneObject? ClearBonusBtn;
+    [ContentKey] public SceneObject? ClearBonusNoThanks;
+    [ContentKey] public SceneObject? ClearRetry;
+    [ContentKey] public SceneObject? ClearNext;
+    [ContentKey] public SceneObject? PnlBg;
+    [ContentKey] public SceneObject? BtnSkins;
+    [ContentKey] public SceneObject? GameBtnSkip;
+    [ContentKey] public SceneObject? FailedBtnSkip;
+    [ContentKey] public SceneObject? PresentBox;
+    [ContentKey] public SceneObject? BtnRetry2;
+    [ContentKey] public RectTransform? ImgFailed;
     Vector2 RectImgFailedPos = new(0f, 530f);
     public SceneObject? MsgBox;
 

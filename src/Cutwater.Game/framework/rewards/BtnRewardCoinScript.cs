@@ -5,7 +5,7 @@ namespace Vantrel;
 /// <summary>Offers coins; each grant pays <see cref="GlobalDataScript.CollectionCoinNum"/> and flies them to the counter.</summary>
 public class BtnRewardCoinScript : Behaviour
 {
-    public Text? TxtNum;
+    [ContentKey] public Text? TxtNum;
     CoinGetAnimScript? CoinAnim;
 
     protected override void Start()

@@ -23,10 +23,10 @@ public class CoinGetAnimScript : Behaviour
     const float ARRIVE_SLACK = 3f;
     const float COIN_DESTROY_DELAY = 1f;
 
-    public Template? ImgCoinPrefab;
-    public RectTransform? GoalObj;
-    public AudioClip? audioEnd;
-    public UICoinScript? CoinScript;
+    [ContentKey] public Template? ImgCoinPrefab;
+    [ContentKey] public RectTransform? GoalObj;
+    [ContentKey] public AudioClip? audioEnd;
+    [ContentKey] public UICoinScript? CoinScript;
 
     public readonly List<SceneObject> ImgCoinList = new();
     public E_ANIM_MODE AnimMode;

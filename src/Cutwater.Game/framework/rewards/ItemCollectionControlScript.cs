@@ -5,8 +5,8 @@ namespace Vantrel;
 /// <summary>Which draw button the collection shows: none once every skin is owned, else the paid or the repeat one.</summary>
 public class ItemCollectionControlScript : Behaviour
 {
-    public SceneObject? ImgGachaRe;
-    public SceneObject? ImgGacha;
+    [ContentKey] public SceneObject? ImgGachaRe;
+    [ContentKey] public SceneObject? ImgGacha;
     public SceneObject? ImgDebug;
     public SceneObject? PnlDebugBG;
 

@@ -9,20 +9,20 @@ namespace Vantrel;
 /// </summary>
 public class ItemCollectionScrollViewScript : Behaviour
 {
-    public RectTransform? RContent;
-    public Template? ImgItemFramePrefab;
-    public Image? ImgSelectItem;
+    [ContentKey] public RectTransform? RContent;
+    [ContentKey] public Template? ImgItemFramePrefab;
+    [ContentKey] public Image? ImgSelectItem;
     /// <summary>"owned / all" label; optional.</summary>
-    public Text? TxtOwned;
-    public int Columns = 4;
-    public Vector2 CellSize = new(220, 220);
-    public Vector2 Spacing = new(24, 24);
-    public float Padding = 24;
+    [ContentKey] public Text? TxtOwned;
+    [ContentKey] public int Columns = 4;
+    [ContentKey] public Vector2 CellSize = new(220, 220);
+    [ContentKey] public Vector2 Spacing = new(24, 24);
+    [ContentKey] public float Padding = 24;
     public readonly List<SceneObject> ItemList = new();
     public string KeyName = "";
 
     /// <summary>The scroll view the cells move in; the list is scrolled to show the chosen skin. Optional.</summary>
-    public RectTransform? Viewport;
+    [ContentKey] public RectTransform? Viewport;
 
     readonly List<ItemControlScript> _cells = new();
     string _chosenShown = "";

@@ -7,10 +7,10 @@ public class ItemControlScript : Behaviour
 {
     static readonly Color Unowned = new(0.3f, 0.3f, 0.3f, 0.5f);
 
-    public SceneObject? ImgSelect;
-    public Image? ImgItem;
+    [ContentKey] public SceneObject? ImgSelect;
+    [ContentKey] public Image? ImgItem;
     /// <summary>Shown over a skin not owned yet; optional.</summary>
-    public SceneObject? ImgLock;
+    [ContentKey] public SceneObject? ImgLock;
 
     ItemObjScript? _itemObj;
 

@@ -21,23 +21,23 @@ public class ItemGachaScript : Behaviour
     public const int ANIME_END = 3;
     const float EFFECT_TIME = 2f;
 
-    public SceneObject? GachaParent;
-    public SceneObject? EffectRay;
-    public SceneObject? PnlFilter;
+    [ContentKey] public SceneObject? GachaParent;
+    [ContentKey] public SceneObject? EffectRay;
+    [ContentKey] public SceneObject? PnlFilter;
     /// <summary>The stage the flicker is shown on, over the large picture; shown for a draw and its prize. Optional.</summary>
-    public SceneObject? GachaStage;
-    public Text? TxtGachaPrice;
+    [ContentKey] public SceneObject? GachaStage;
+    [ContentKey] public Text? TxtGachaPrice;
     /// <summary>The paid button, greyed while the coins do not cover the price. Optional.</summary>
-    public Image? ImgPriceButton;
-    public Image? ImgGachaItemSelect;
+    [ContentKey] public Image? ImgPriceButton;
+    [ContentKey] public Image? ImgGachaItemSelect;
     public int AnimMode = ANIME_IDLE;
     public float AnimeStartTime = ANIME_START_TIME_MIN;
     public float StartTime;
     public float StopTime;
     public int SelectItemNum;
     public AudioSource? MyAudio;
-    public AudioClip? AcpGachaSelect;
-    public AudioClip? AcpGachaGet;
+    [ContentKey] public AudioClip? AcpGachaSelect;
+    [ContentKey] public AudioClip? AcpGachaGet;
     public readonly List<ItemObjScript> NotGetItems = new();
 
     /// <summary>The skin the flicker shows while a draw runs; null otherwise. Shown, never stored.</summary>
@@ -69,6 +69,7 @@ public class ItemGachaScript : Behaviour
         return false;
     }
 
+    [ContentMethod]
     public void PointerUpGacha()
     {
         if (AnimMode != ANIME_IDLE) return;
@@ -76,6 +77,7 @@ public class ItemGachaScript : Behaviour
         InitGachaAnim();
     }
 
+    [ContentMethod]
     public void PointerUpGachaRe()
     {
         if (AnimMode != ANIME_IDLE) return;

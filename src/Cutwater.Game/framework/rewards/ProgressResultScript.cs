@@ -13,13 +13,13 @@ public class ProgressResultScript : Behaviour
     public const string TXTCOIN = "COIN_GET";
     const float RETURN_DELAY = 2f;
 
-    public Text? TxtNum;
-    public SceneObject? ImgCongra;
-    public SceneObject? TxtSkinGet;
-    public SceneObject? ImgGetBtn;
-    public SceneObject? TxtNoThanks;
+    [ContentKey] public Text? TxtNum;
+    [ContentKey] public SceneObject? ImgCongra;
+    [ContentKey] public SceneObject? TxtSkinGet;
+    [ContentKey] public SceneObject? ImgGetBtn;
+    [ContentKey] public SceneObject? TxtNoThanks;
     /// <summary>Shown with the prize once it is taken (rays, sparkles); optional.</summary>
-    public SceneObject? Effect;
+    [ContentKey] public SceneObject? Effect;
     public ItemObjScript? ItemObj;
 
     // One ending per visit: a second press, or get and no-thanks in the same frame, finds it settled.
@@ -48,12 +48,14 @@ public class ProgressResultScript : Behaviour
         }
     }
 
+    [ContentMethod]
     public void PointerUpGet()
     {
         if (_settled) return;
         GlobalDataScript.RewardID = GlobalDataScript.E_REWARD_ID.PROGRESS_RESULT;
     }
 
+    [ContentMethod]
     public void PointerUpNoThanks()
     {
         if (_settled) return;

@@ -38,25 +38,25 @@ public class RouletteControlScript : Behaviour
     public const string SAVE_ROULETTE_STATUS = "RouletteStatus";
     public const string SAVE_ROULETTE_POSITION = "RoulettePosition";
 
-    public SceneObject? ImgArrow;
-    public RouletteItemScript[] RItems = [];
-    public SceneObject? Effect;
-    public SceneObject? ImgSelectItem;
-    public SceneObject? ImgStopBtn;
-    public SceneObject? ImgOnemoreBtn;
-    public Text? TxtSelectNum;
-    public SceneObject? TxtNoThanks;
-    public SceneObject? ImgBackBtn;
-    public SceneObject? TxtRouletteStart;
+    [ContentKey] public SceneObject? ImgArrow;
+    [ContentKey] public RouletteItemScript[] RItems = [];
+    [ContentKey] public SceneObject? Effect;
+    [ContentKey] public SceneObject? ImgSelectItem;
+    [ContentKey] public SceneObject? ImgStopBtn;
+    [ContentKey] public SceneObject? ImgOnemoreBtn;
+    [ContentKey] public Text? TxtSelectNum;
+    [ContentKey] public SceneObject? TxtNoThanks;
+    [ContentKey] public SceneObject? ImgBackBtn;
+    [ContentKey] public SceneObject? TxtRouletteStart;
     /// <summary>The top prize line: it makes way for the result's "Congratulations!", which takes its place.</summary>
-    public SceneObject? TxtTopPrize;
-    public SceneObject? TxtTopPrizeShadow;
+    [ContentKey] public SceneObject? TxtTopPrize;
+    [ContentKey] public SceneObject? TxtTopPrizeShadow;
     /// <summary>Text ids of the stop button's label: while the arrow spins up, and once a press can stop it.</summary>
     public const string STOP_LABEL = "STOP";
     public const string STOP_WAIT_LABEL = "STOP_WAIT";
     /// <summary>Played on the own audio source as the arrow starts and as it comes to rest; optional.</summary>
-    public AudioClip? AcpSpin;
-    public AudioClip? AcpStop;
+    [ContentKey] public AudioClip? AcpSpin;
+    [ContentKey] public AudioClip? AcpStop;
 
     public CoinGetAnimScript? CoinAnim;
     public float RotateSpeed;
@@ -178,6 +178,7 @@ public class RouletteControlScript : Behaviour
 
     void SaveRoulette() => GameSession.Of(Host).Store.SetInt(SAVE_ROULETTE_STATUS, 0);
 
+    [ContentMethod]
     public void PointerUpStop()
     {
         // Only a spinning arrow can be stopped; a late or repeated press changes nothing.
@@ -187,6 +188,7 @@ public class RouletteControlScript : Behaviour
         StartTime = Time.SinceSceneLoad;
     }
 
+    [ContentMethod]
     public void PointerUpOnemore()
     {
         if (!_resultShown || !GlobalDataScript.OneMoreFlg) return;

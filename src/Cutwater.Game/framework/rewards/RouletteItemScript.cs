@@ -5,9 +5,9 @@ namespace Vantrel;
 /// <summary>One slot of the star roulette: a coin amount or a skin, with the frame that lights up under the arrow.</summary>
 public class RouletteItemScript : Behaviour
 {
-    public SceneObject? ImgFrame;
-    public Image? ImgItem;
-    public Text? TxtNum;
+    [ContentKey] public SceneObject? ImgFrame;
+    [ContentKey] public Image? ImgItem;
+    [ContentKey] public Text? TxtNum;
     public ItemObjScript? ItemObj;
     public int Num;
 

@@ -7,10 +7,10 @@ namespace Vantrel;
 public class UiSpinScript : Behaviour
 {
     /// <summary>Degrees per second, counter-clockwise.</summary>
-    public float speed = 20f;
+    [ContentKey] public float speed = 20f;
     /// <summary>Scale swing around 1 (0 = none) and its period in seconds.</summary>
-    public float pulse;
-    public float period = 1.2f;
+    [ContentKey] public float pulse;
+    [ContentKey] public float period = 1.2f;
 
     float _angle, _t;
 

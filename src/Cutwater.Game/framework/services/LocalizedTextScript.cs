@@ -6,7 +6,7 @@ namespace Vantrel;
 public sealed class LocalizedTextScript : Behaviour
 {
     /// <summary>The text table's id of the label ("LEVEL_CLEAR").</summary>
-    public string id = "";
+    [ContentKey] public string id = "";
 
     Text? _text;
     int _shown = -1;

@@ -8,13 +8,13 @@ namespace Vantrel;
 /// </summary>
 public class MsgboxScript : Behaviour
 {
-    public SceneObject? ImgBtnOk;
-    public SceneObject? ImgBtnCancel;
+    [ContentKey] public SceneObject? ImgBtnOk;
+    [ContentKey] public SceneObject? ImgBtnCancel;
     // Set from the box's template.
 #pragma warning disable CS0649
-    Text? TxtMsg;
-    Text? TxtBtnOk;
-    Text? TxtBtnCancel;
+    [ContentKey] Text? TxtMsg;
+    [ContentKey] Text? TxtBtnOk;
+    [ContentKey] Text? TxtBtnCancel;
 #pragma warning restore CS0649
 
     public void Init(string msg, string ok, string cancel)
