@@ -261,7 +261,7 @@ static class ProcessBench
         var log = new List<string>();
         bool ok = RunProcess("bash", [Path.Combine(root, "tools", "publish.sh")], out _, root) != null;
         RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-            "-p:PublishAot=true", "-p:StripSymbols=true", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
+            "-p:CutwaterNative=true", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
         return ok && File.Exists(Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater")) && File.Exists(Path.Combine(dataRoot, "bare", "bare-window"));
     }
 
