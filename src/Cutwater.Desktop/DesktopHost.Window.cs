@@ -76,6 +76,7 @@ public sealed partial class DesktopHost
         Renderer.CanvasPasses.Add(new UiRenderer(Fonts, Renderer));
         if (Options.Debug) Renderer.CanvasPasses.Add(new DebugPanel(this));
         if (Watcher != null) Renderer.CanvasPasses.Add(new ContentProblemsPanel(Watcher));
+        if (LevelEditor != null) Renderer.CanvasPasses.Add(LevelEditor);
         return Renderer;
     }
 
@@ -141,7 +142,11 @@ public sealed partial class DesktopHost
     /// </summary>
     internal void LoopFrame(float dt)
     {
+        // The editor reads the keys first: while it edits the game hears none of them, and in a play-test not the
+        // Esc that ends it.
+        bool editorKeys = LevelEditor?.BeforeFrame() ?? false;
         if (MousePointer.ReadKeys(Host.Input) && Host.Window != null) Host.Window.Fullscreen = !Host.Window.Fullscreen;
+        if (editorKeys) Host.Input.ClearKeys();
         _placement?.Tick(dt);
         ApplyContentChanges();
         Host.Frame(dt);
@@ -195,6 +200,7 @@ public sealed partial class DesktopHost
             if (Options.RecordFile != null) mouse = recording = new RecordingPointer(mouse);
             Host.Input.Source = mouse;
         }
+        LevelEditor?.Attach();
         using var recordFile = recording == null ? null : new RecordingFile(Options.RecordFile!, recording, recordedLevel, Options.Seed);
         // Every signal that ends a session and lets code run ends a recording as closing the window does, so what
         // was played is written; a kill that runs nothing leaves the last periodic copy.

@@ -38,6 +38,8 @@ public sealed partial class DesktopHost : IDisposable
     public string SceneName { get; private set; } = "";
     /// <summary>What watches the content folder, with --watch.</summary>
     public ContentWatcher? Watcher { get; private set; }
+    /// <summary>The level editor, with --edit.</summary>
+    public Editor.LevelEditor? LevelEditor { get; private set; }
 
     /// <summary>Builds the host, registers the game's types, starts <paramref name="game"/> and loads the scene.</summary>
     public static DesktopHost Create(DesktopOptions o, IDesktopGame? game = null, ILog? log = null)
@@ -87,8 +89,12 @@ public sealed partial class DesktopHost : IDisposable
         if (audio != null) audio.Resources = host.Resources;
         Cutwater.Game.GameTypes.Register(host.Templates.Registry);
         if (replay != null) host.Input.Source = replay;
+        // The editor opens its level as the game's current one, a new level at the first free number.
+        int? editStage = o.Edit == null ? null : o.Edit == "new" ? Editor.LevelFile.FirstFree(content) : int.Parse(o.Edit, System.Globalization.CultureInfo.InvariantCulture);
+        if (editStage is int es) o = o with { Level = es };
         var app = new DesktopHost(o, game, host, replay, audio, content) { _fontPrep = fontPrep };
         game.Start(host, o);
+        if (editStage is int stage) app.LevelEditor = Editor.LevelEditor.Prepare(app, stage);
         app.LoadStartScene();
         if (o.Watch) app.Watcher = new ContentWatcher(host.Resources, host.Log);
         return app;

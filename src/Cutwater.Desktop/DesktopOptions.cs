@@ -43,6 +43,8 @@ public sealed record DesktopOptions
     /// <summary>Where every frame's time goes, one line each in milliseconds (implies <see cref="FrameStats"/>).</summary>
     public string? FrameTimesFile { get; init; }
     public bool Help { get; init; }
+    /// <summary>Open the level editor on this level: a number, or "new" for a level of its own.</summary>
+    public string? Edit { get; init; }
     /// <summary>A screen of the game to open once it runs (pictures of it, with --screenshot).</summary>
     public string? Panel { get; init; }
     /// <summary>The canvas's design size; the tall phone shape (1080x2340) shows more of the world above and below.</summary>
@@ -74,6 +76,7 @@ public sealed record DesktopOptions
         ("--frame-times", "FILE", "as --frame-stats, and write every frame's time in ms to FILE, one line each"),
         ("--panel", "NAME", "open a screen at the start: pause, clear, bonus, failed or review (pictures with --screenshot)"),
         ("--canvas", "WxH", "design size of the canvas (default 1080x1920; 1080x2340 is the tall phone shape)"),
+        ("--edit", "N|new", "open level N of the content folder (or a new level) in the level editor; with --screenshot, a picture of it"),
         ("--help", "", "show this list"),
     ];
 
@@ -81,9 +84,12 @@ public sealed record DesktopOptions
     {
         get
         {
-            var sb = new System.Text.StringBuilder("usage: cutwater [options]\n");
+            var sb = new System.Text.StringBuilder("usage: cutwater [options]\n       cutwater COMMAND ...\n");
             foreach (var (flag, value, about) in Flags)
                 sb.Append("  ").Append((flag + " " + value).PadRight(22)).Append(about).Append('\n');
+            sb.Append("commands (no window):\n");
+            foreach (var (command, about) in ContentCommands.Commands)
+                sb.Append("  ").Append(command.PadRight(22)).Append(about).Append('\n');
             sb.Append("exit codes:\n");
             foreach (var (code, meaning) in ExitCodes)
                 sb.Append("  ").Append(code.ToString(CultureInfo.InvariantCulture).PadRight(22)).Append(meaning).Append('\n');
@@ -155,6 +161,14 @@ public sealed record DesktopOptions
                     o = o with { Canvas = size };
                     break;
                 }
+                case "--edit":
+                {
+                    var v = Value();
+                    if (v == null || (v != "new" && (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)))
+                    { error = "--edit needs a level number (1 or more) or 'new'" + (v == null ? "" : $", got '{v}'"); return null; }
+                    o = o with { Edit = v };
+                    break;
+                }
                 case "--data-dir":
                 case "--replay":
                 case "--record":
@@ -183,6 +197,8 @@ public sealed record DesktopOptions
             }
         }
         if (o.Headless && o.ScreenshotFile != null) { error = "--screenshot needs a window; it cannot be combined with --headless"; return null; }
+        if (o.Edit != null && (o.Headless || o.ReplayFile != null || o.RecordFile != null))
+        { error = "--edit opens the editor in the window; it cannot be combined with --headless, --replay or --record"; return null; }
         if (o.RecordFile != null && (o.Headless || o.ReplayFile != null || o.ScreenshotFile != null))
         { error = "--record records the player in the window; it cannot be combined with --headless, --replay or --screenshot"; return null; }
         return o;

@@ -52,8 +52,8 @@ public sealed class GameStartup : IDesktopGame, IDisposable
 
     void UseDataFolder(HostOptions h, DesktopOptions o)
     {
-        // A replay plays on a fresh save in memory: watching a solution must not move the player's own progress.
-        if (o.ReplayFile != null && o.DataDir == null) return;
+        // A replay (or a play-test in the editor) plays on a fresh save in memory: it must not move the player's own progress.
+        if ((o.ReplayFile != null || o.Edit != null) && o.DataDir == null) return;
         var paths = DataPaths.Resolve(o.DataDir);
         var console = h.Log ?? new ConsoleLog();
         // A folder asked for by name must hold the save: running on without saving would pass a lost session off

@@ -31,8 +31,8 @@ static unsafe partial class GlxProbe
             if (configs == IntPtr.Zero || count < 1) return "the graphics driver has no double-buffered colour framebuffer for a window";
             try
             {
-                // A driver that can tell its versions without a context is asked that way: making one costs tens of
-                // milliseconds of start-up (the software renderer starts its threads), asking costs nothing more.
+                // A driver that can tell its versions without a context is asked that way: making one is slow (the
+                // software renderer starts its threads), asking costs nothing more.
                 if (CoreVersionWithoutContext(display, screen) is int core)
                     return core >= 0x0303 ? null : NoContext;
                 var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)glXGetProcAddressARB("glXCreateContextAttribsARB");

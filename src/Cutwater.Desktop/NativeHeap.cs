@@ -30,7 +30,7 @@ static partial class NativeHeap
 
     /// <summary>
     /// Gives back what start-up used and dropped: the managed heap compacted and its empty regions returned, then
-    /// the C heap's free pages (about 3 ms). Called between the stages of start-up, before the pictures go up and
+    /// the C heap's free pages. Called between the stages of start-up, before the pictures go up and
     /// before the first frame, so one stage's leftovers are not still resident under the next one's; never from
     /// the frame loop.
     /// </summary>

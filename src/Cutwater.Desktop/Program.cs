@@ -13,6 +13,7 @@ public static class Program
     /// <summary>The whole command line; its exit codes are <see cref="DesktopOptions.ExitCodes"/>. Without a game only the engine runs.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null, IDesktopGame? game = null)
     {
+        if (ContentCommands.TryRun(args, stdout, stderr, out var exit)) return exit;
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null) { stderr.WriteLine("cutwater: " + error); return 2; }
         if (options.Help) { stdout.Write(DesktopOptions.Usage); return 0; }

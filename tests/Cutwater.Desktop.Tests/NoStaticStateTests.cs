@@ -31,6 +31,7 @@ public sealed class NoStaticStateTests
         ["Cutwater.Desktop.DesktopOptions.Panels"] = "the panels --panel knows",
         ["Cutwater.Desktop.DesktopOptions.Flags"] = "the command line's flags",
         ["Cutwater.Desktop.DesktopOptions.ExitCodes"] = "the exit codes --help lists",
+        ["Cutwater.Desktop.ContentCommands.Commands"] = "the commands --help lists",
         ["Cutwater.Desktop.FrameRenderer.ScreenshotFormats"] = "the picture formats a screenshot writes",
         // The native window, its GL and its log are one per process, as the native library is.
         ["Cutwater.Desktop.GameWindow._answered"] = "the display that answered the process's window probe",

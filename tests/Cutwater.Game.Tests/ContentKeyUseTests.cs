@@ -185,7 +185,7 @@ public sealed class ContentKeyUseTests
             .Where(f => !f.EndsWith(".schema.json", StringComparison.Ordinal));
 
     static readonly HashSet<string> PlacementKeys =
-        ["part", "include", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children", "comment"];
+        ["$schema", "part", "include", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children", "comment"];
 
     static void Walk(JsonElement node, ComponentRegistry registry, SortedSet<string> found)
     {

@@ -7,7 +7,7 @@ namespace Cutwater.Game.Tests;
 public sealed class LevelLayoutTests
 {
     /// <summary>What every level has around it: the backdrop, the side walls and the sky's scenery.</summary>
-    static readonly string[] Frame = ["Backdrop", "Hills", "Hills2", "WallL", "WallR", "Cloud1", "Cloud2", "Cloud3", "Sun", "Player"];
+    static readonly string[] Frame = ["Backdrop", "Hills", "Hills2", "WallL", "WallR", "Bedrock", "Cloud1", "Cloud2", "Cloud3", "Sun", "Player"];
 
     /// <summary>Rounded to half a unit, so a part nudged a little is still the same part.</summary>
     readonly record struct Placed(float X, float Y, float W, float H);

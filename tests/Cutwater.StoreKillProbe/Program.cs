@@ -31,6 +31,15 @@ if (args.Length == 5 && args[0] == "append")
 }
 //   Cutwater.StoreKillProbe screen <content root> <store file> draw|spin|stopped
 //     opens a reward screen, starts the draw or the spin, says "mid ..." once it is under way and plays on until killed.
+//   Cutwater.StoreKillProbe levelsave <file>
+//     says "saving", then writes two texts over the file by turns, through the level editor's writer, until killed.
+if (args.Length == 2 && args[0] == "levelsave")
+{
+    var texts = new[] { new string('b', 200_000) + "\n", new string('a', 300_000) + "\n" };
+    Console.Out.WriteLine("saving");
+    Console.Out.Flush();
+    for (long n = 0; ; n++) Cutwater.Engine.Editing.AtomicFile.Write(args[1], texts[n % 2]);
+}
 if (args.Length == 4 && args[0] == "screen")
     return RewardScreenProbe.Run(args[1], args[2], args[3]);
 if (args.Length == 5 && args[0] == "bank")

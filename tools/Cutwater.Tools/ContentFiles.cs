@@ -18,6 +18,9 @@ static class ContentFiles
         return null;
     }
 
+    /// <summary>The schema content files name, at the content folder's top (written by 'cutwater schema').</summary>
+    public const string SchemaFile = "cutwater.schema.json";
+
     /// <summary>Indented JSON with vectors and small objects kept on one line (up to <paramref name="lineWidth"/>).</summary>
     public static string Format(JsonObject template, JsonSerializerOptions options, int lineWidth) =>
         CompactSmallObjects(CompactNumberArrays(template.ToJsonString(options)), lineWidth) + "\n";
@@ -28,7 +31,8 @@ static class ContentFiles
     /// </summary>
     public static string FormatGenerated(JsonObject template, string command, string source, JsonSerializerOptions options, int lineWidth)
     {
-        var o = new JsonObject();
+        // Every generated file sits two folders down (Prefab/Player, Prefab/Parts).
+        var o = new JsonObject { ["$schema"] = "../../" + SchemaFile };
         var note = $"written by cutwater-tools {command} ({source}): change that and run it again, not this file";
         o["comment"] = template["comment"] is JsonValue c ? note + ". " + c.GetValue<string>() : note;
         foreach (var (k, v) in template)

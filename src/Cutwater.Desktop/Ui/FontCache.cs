@@ -290,6 +290,8 @@ public static class ContentText
         }
         foreach (var f in resources.Files("", "*.json", recursive: true))
         {
+            // The schema describes keys; it holds no text the game shows.
+            if (f.EndsWith(".schema.json", StringComparison.Ordinal)) continue;
             try
             {
                 using var doc = JsonDocument.Parse(resources.ReadText(f), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

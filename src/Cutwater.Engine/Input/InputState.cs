@@ -21,6 +21,14 @@ public interface IPointerSource
 /// <summary>The pointer as the game sees it during one frame.</summary>
 public sealed class InputState
 {
+    /// <summary>Forgets the keys of this frame: another reader (the level editor) had them.</summary>
+    public void ClearKeys()
+    {
+        BackPressed = BackspacePressed = SubmitPressed = false;
+        NavigateX = NavigateY = 0;
+        ScrollWheel = 0;
+    }
+
     bool _wasPressed;
 
     public bool PointerHeld { get; private set; }

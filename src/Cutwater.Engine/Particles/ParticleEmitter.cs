@@ -29,7 +29,7 @@ public sealed partial class ParticleEmitter : Component
 
     [ContentKey] public EmitterShape shape = EmitterShape.Cone;
     /// <summary>Half-angle of the cone in degrees.</summary>
-    [ContentKey] public float spreadAngle = 25f;
+    [ContentKey(Min = 0, Max = 180)] public float spreadAngle = 25f;
     [ContentKey] public float shapeRadius = 1f;
     [ContentKey] public Vector3 shapeSize = Vector3.One;
 

@@ -12,10 +12,10 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// The physics engine's contact solver and tree are marked for the JIT's full optimisation, which the release
-    /// build's precompiled code leaves out, and its vector code has none either: the first contact of a session
-    /// and the first cut piece compiled them inside their frames (13-16 ms on a slow machine, the worst frames of
-    /// a cold first play). Compiling them here, on any thread, before play takes them out of the frames. What
-    /// cannot be compiled is left to its first call.
+    /// build's precompiled code leaves out, and its vector code has none either: left alone, the first contact of
+    /// a session and the first cut piece would compile them inside their frames, the worst frames of a cold first
+    /// play. Compiling them here, on any thread, before play takes them out of the frames. What cannot be compiled
+    /// is left to its first call.
     /// </summary>
     public static void PrepareCode()
     {

@@ -9,9 +9,9 @@ public static class Primitives
 
     /// <summary>
     /// The one mesh of this shape and size that every object showing it shares, built the first time it is asked
-    /// for. Levels are built of the same few shapes (the walker, coins, stars, clouds): building them again for
-    /// every level cost the first picture after NEXT some 9 ms, and each copy its own upload. Shared meshes are
-    /// never edited (an object that edits its mesh gets its own copy); any thread may ask.
+    /// for. Levels are built of the same few shapes (the walker, coins, stars, clouds), so the first picture of a
+    /// new level builds and uploads none of them again. Shared meshes are never edited (an object that edits its
+    /// mesh gets its own copy); any thread may ask.
     /// </summary>
     public static Mesh Shared(string kind, Vector3 size)
     {

@@ -184,6 +184,17 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>
+    /// Holds <paramref name="value"/> as the resource at <paramref name="path"/> until the file is read again: a level
+    /// being edited is shown from the editor's text, not from its file. Raises <see cref="ResourceLoaded"/>.
+    /// </summary>
+    public void Put<T>(string path, T value) where T : class
+    {
+        _cache[(typeof(T), path)] = value;
+        _broken.Remove((typeof(T), path));
+        ResourceLoaded?.Invoke(value);
+    }
+
     /// <summary>The largest content file read; more is refused rather than read into memory.</summary>
     public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
     public const long DefaultMaxFileBytes = 64L << 20;

@@ -22,6 +22,8 @@ public sealed class Template
     /// <summary>The resource paths of every part this template places, through nested parts too.</summary>
     public IReadOnlyList<string> Parts { get; }
     internal TemplateNode Root { get; }
+    /// <summary>The names of the objects directly under the root: a group's objects, as they are placed.</summary>
+    public IEnumerable<string> ChildNames => Root.Children.Select(c => c.Name);
     internal int NodeCount { get; }
 
     /// <summary>

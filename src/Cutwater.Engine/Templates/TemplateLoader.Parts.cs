@@ -44,7 +44,7 @@ public sealed partial class TemplateLoader
         string where = DisplayPath(node);
         foreach (var p in el.EnumerateObject())
         {
-            if (p.Name is "part" or "name" or "comment" or "overrides") continue;
+            if (p.Name is "part" or "name" or "comment" or "overrides" || parent == null && p.Name == SchemaKey) continue;
             Override(node, p, s, partPath, PlacementKeys);
         }
         if (el.TryGetProperty("overrides", out var overrides))

@@ -14,7 +14,7 @@ public sealed class Image : Component, IHasColor
     [ContentKey] public FillMethod fillMethod;
     [ContentKey] public int fillOrigin;
     [ContentKey] public bool fillClockwise = true;
-    [ContentKey] public float fillAmount = 1f;
+    [ContentKey(Min = 0, Max = 1)] public float fillAmount = 1f;
     [ContentKey] public bool raycastTarget = true;
     [ContentKey] public bool preserveAspect;
 

@@ -10,7 +10,7 @@ public sealed class ScrollList : Component
     [ContentKey] public RectTransform? content;
     [ContentKey] public bool inertia = true;
     /// <summary>Fraction of the fling speed left after one second.</summary>
-    public float decelerationRate = 0.135f;
+    [ContentKey(Min = 0, Max = 1)] public float decelerationRate = 0.135f;
 
     /// <summary>Fling speed in canvas pixels per second (up positive).</summary>
     public float Velocity { get; internal set; }

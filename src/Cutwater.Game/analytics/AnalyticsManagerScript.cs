@@ -11,15 +11,21 @@ public class AnalyticsManagerScript : Behaviour
     /// <summary>The manager of this run (the surviving one), in the current session.</summary>
     public static AnalyticsManagerScript? instance
     {
-        get => GameSession.Current.State.AnalyticsManager;
-        set => GameSession.Current.State.AnalyticsManager = value;
+        get => GameSession.Current.Part<RunManager>().Manager;
+        set => GameSession.Current.Part<RunManager>().Manager = value;
+    }
+
+    sealed class RunManager
+    {
+        public AnalyticsManagerScript? Manager;
+        public IAnalyticsSink? ClientSetUp;
     }
 
     // The client set up last: each client is set up once, however many managers and scenes come and go.
     static IAnalyticsSink? s_initializedClient
     {
-        get => GameSession.Current.State.AnalyticsClientSetUp;
-        set => GameSession.Current.State.AnalyticsClientSetUp = value;
+        get => GameSession.Current.Part<RunManager>().ClientSetUp;
+        set => GameSession.Current.Part<RunManager>().ClientSetUp = value;
     }
 
     /// <summary>The surviving manager, or null when none lives in this host.</summary>

@@ -99,7 +99,7 @@ public class PlayerScript : Behaviour
         {
             if (_nudged == value) return;
             _nudged = value;
-            GameSession.Current.State.StuckNudge = value;
+            GameSession.Of(Host).State.StuckNudge = value;
         }
     }
     bool _nudged;

@@ -26,9 +26,11 @@ public class LavaScript : Behaviour
     /// <summary>The lava created last (in the current session).</summary>
     public static LavaScript? instance
     {
-        get => GameSession.Current.State.Lava;
-        set => GameSession.Current.State.Lava = value;
+        get => GameSession.Current.Part<LevelLava>().Lava;
+        set => GameSession.Current.Part<LevelLava>().Lava = value;
     }
+
+    sealed class LevelLava { public LavaScript? Lava; }
 
     protected override void Created() => instance = this;
 

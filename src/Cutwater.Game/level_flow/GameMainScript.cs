@@ -29,15 +29,21 @@ public class GameMainScript : Behaviour
     /// <summary>Shared by all code; kept when a level goes, set again by the next level's holder (the current session's).</summary>
     public static GAME_STATUS status
     {
-        get => GameSession.Current.State.Status;
-        set => GameSession.Current.State.Status = value;
+        get => GameSession.Current.Part<LevelStatus>().Status;
+        set => GameSession.Current.Part<LevelStatus>().Status = value;
+    }
+
+    sealed class LevelStatus
+    {
+        public GAME_STATUS Status = GAME_STATUS.PRE;
+        public int FlagCount;
     }
 
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
     public static int flagCount
     {
-        get => GameSession.Current.State.FlagCount;
-        set => GameSession.Current.State.FlagCount = value;
+        get => GameSession.Current.Part<LevelStatus>().FlagCount;
+        set => GameSession.Current.Part<LevelStatus>().FlagCount = value;
     }
 
     [ContentKey] public MOVE_DIRECTION initialMoveDir = MOVE_DIRECTION.RIGHT;

@@ -14,9 +14,11 @@ public sealed class SfxScript : Behaviour
     /// <summary>The board of the current session's scene.</summary>
     static SfxScript? _current
     {
-        get => GameSession.Current.State.Sfx;
-        set => GameSession.Current.State.Sfx = value;
+        get => GameSession.Current.Part<LevelBoard>().Board;
+        set => GameSession.Current.Part<LevelBoard>().Board = value;
     }
+
+    sealed class LevelBoard { public SfxScript? Board; }
 
     [ContentKey] public AudioClip? cut;
     [ContentKey] public AudioClip? lever;

@@ -65,13 +65,12 @@ public class StageLevelControllerScript : Behaviour
     }
 
     /// <summary>
-    /// A level's template is parsed the first time it is needed, which made the frame that pressed NEXT the
-    /// longest of a session, and in a frame of its own it was still the longest of a level. Once a level has been
-    /// shown a second (and the pointer left alone, so not beside a stroke's cut) the next one is parsed on a
-    /// worker into a fork of the resource store, and what it read is taken over in the first frame after.
-    /// Past the last level the next one is drawn at random when it comes, so every level the draw can pick is read
-    /// (once a session: what is held is not read again). A next level that cannot be read is left to NEXT, which
-    /// falls back and reports it as it always has.
+    /// Parsing a level's template is the longest work a frame could do, so it is kept out of the frames: once a
+    /// level has been shown a second (and the pointer left alone, so not beside a stroke's cut) the next one is
+    /// parsed on a worker into a fork of the resource store, and what it read is taken over in the first frame
+    /// after. Past the last level the next one is drawn at random when it comes, so every level the draw can pick
+    /// is read (once a session: what is held is not read again). A next level that cannot be read is left to
+    /// NEXT, which falls back to another and reports it.
     /// </summary>
     void ReadAheadWhenDue()
     {

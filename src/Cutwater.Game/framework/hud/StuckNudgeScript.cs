@@ -34,7 +34,7 @@ public sealed class StuckNudgeScript : Behaviour
 
     protected override void Update()
     {
-        bool want = GameSession.Current.State.StuckNudge && GameMainScript.status == GameMainScript.GAME_STATUS.PLAY
+        bool want = GameSession.Of(Host).State.StuckNudge && GameMainScript.status == GameMainScript.GAME_STATUS.PLAY
             && GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY;
         if (want != _shown)
         {

@@ -81,7 +81,26 @@ public sealed class GameSession : IHostModule
     }
 
     /// <summary>Forgets the game's state but keeps the services: a restart against the same store.</summary>
-    public void Restart() => State = new GameState(this);
+    public void Restart()
+    {
+        State = new GameState(this);
+        _parts.Clear();
+    }
+
+    readonly Dictionary<Type, object> _parts = [];
+
+    /// <summary>
+    /// The state a part of the game keeps for itself in this session (the running level's status, its lava, its
+    /// sound board, the analytics manager), made on first use and forgotten with the rest on <see cref="Restart"/>.
+    /// The session names none of them, so the services depend on no gameplay code.
+    /// </summary>
+    public T Part<T>() where T : class, new()
+    {
+        if (_parts.TryGetValue(typeof(T), out var part)) return (T)part;
+        var made = new T();
+        _parts.Add(typeof(T), made);
+        return made;
+    }
 
     internal SaveBanner SaveBanner { get; } = new();
 
@@ -92,9 +111,9 @@ public sealed class GameSession : IHostModule
 }
 
 /// <summary>
-/// The game's mutable state for one session: what outlives a level (progress, coins, the reward mailbox),
-/// the loaded texts, the result latch and the running level's status. The static classes of the game are
-/// views of the current session's instance.
+/// The game's mutable data for one session: what outlives a level (progress, coins, the reward mailbox),
+/// the loaded texts, the settings and the result latch. The static classes of the game are views of the
+/// current session's instance; the running level's objects are parts of the session (<see cref="GameSession.Part{T}"/>).
 /// </summary>
 public sealed class GameState
 {
@@ -116,20 +135,12 @@ public sealed class GameState
 
     /// <summary>The running level's ending has been settled by a result button.</summary>
     internal bool ResultSettled;
-    /// <summary>Kept when a level goes, set again by the next level's holder.</summary>
-    internal GameMainScript.GAME_STATUS Status = GameMainScript.GAME_STATUS.PRE;
-    internal int FlagCount;
     /// <summary>A level below the current one played again from the level select (0: the current level is played).</summary>
     internal int ReplayLevel;
     /// <summary>Game time at which the shown level started, for its best time.</summary>
     internal double LevelStartedAt;
     /// <summary>The title opens on the level select (back from a level played again).</summary>
     internal bool OpenLevelsOnTitle;
-    internal LavaScript? Lava;
     /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>
     internal bool StuckNudge;
-    internal SfxScript? Sfx;
-    internal AnalyticsManagerScript? AnalyticsManager;
-    /// <summary>The analytics client set up last; each is set up once.</summary>
-    internal IAnalyticsSink? AnalyticsClientSetUp;
 }

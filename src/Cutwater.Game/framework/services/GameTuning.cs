@@ -13,7 +13,6 @@ public static class GameTuning
     public static void Apply()
     {
         GlobalDataScript.GameMaxLevel = LEVEL_COUNT;
-        GlobalDataScript.GameUpProgress = 5;
         // The collection is the one place coins are spent and skins are worn: its button stays on in play.
         GlobalDataScript.SkinsFlg = true;
 
@@ -27,17 +26,26 @@ public static class GameTuning
         }
         GlobalDataScript.InitItems(icons, prefabs);
 
-        var prices = GlobalDataScript.GachaPrice;
+        GlobalDataScript.VibeSelectFlg = 0;
+        SetEconomy(GameSession.Current.State.Global);
+    }
+
+    /// <summary>The coins of roulette slots 1 to 5; slot 0 is the skin.</summary>
+    static ReadOnlySpan<int> RouletteCoins => [100, 150, 200, 300, 500];
+
+    /// <summary>
+    /// The economy's values, written here only: on a session's data when it is first read (so a screen shown
+    /// before any scene has started sees them) and again by <see cref="Apply"/>.
+    /// </summary>
+    internal static void SetEconomy(GlobalData data)
+    {
+        data.GameUpProgress = 5;
+        data.BonusUpGameCoinRate = 5;
+        var prices = data.GachaPrice;
         prices.Clear();
         for (int p = 100; p <= 1000; p += 100) prices.Add(p);
-        GlobalDataScript.VibeSelectFlg = 0;
-        GlobalDataScript.ProgressCoinNum = 100;
-        var roulette = GlobalDataScript.RouletteItemNum;
-        roulette[1] = 100;
-        roulette[2] = 150;
-        roulette[3] = 200;
-        roulette[4] = 300;
-        roulette[5] = 500;
-        GlobalDataScript.RouletteBlank = 10;
+        data.ProgressCoinNum = 100;
+        RouletteCoins.CopyTo(data.RouletteItemNum.AsSpan(1));
+        data.RouletteBlank = 10;
     }
 }

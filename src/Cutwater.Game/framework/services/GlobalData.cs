@@ -62,42 +62,31 @@ internal sealed partial class GlobalData
 
     void Initialize()
     {
-        // Set first: the setters used below come back through Ensure.
+        // Set first: the properties used below come back through Ensure.
         _initialized = true;
-        // The setters below write back clamped values; one commit for all of them.
         using var batch = Store.Batch();
-        _rouletteItemNum = new int[ROULETTE_NUM];
-        CoinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
+        bool levelBelowOne = Store.GetInt(SAVE_NOW_LEVEL, 1) < 1;
+        LoadPersisted();
+        // What was read is written back through the setters' rules, so a damaged value is mended in the save too;
+        // one commit for all of them.
+        Store.SetInt(SAVE_COIN_COUNT, _coinCount);
+        if (levelBelowOne) Store.SetInt(SAVE_NOW_LEVEL, _nowLevel);
+        Store.SetInt(SAVE_STAGE_NUM, _stageNum);
+        Store.SetInt(SAVE_STAR_COUNT, _starCount);
+        Store.SetInt(SAVE_GAME_PROGRESS, _gameProgress);
+        Store.SetString(SAVE_SELECT_OBJ, _selectItemKeyName);
+        Store.SetInt(SAVE_TUTORIAL_FLG, _tutorialFlg);
+
         _tempCoin = 0;
-        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
-        if (_nowLevel < 1) { _nowLevel = 1; Store.SetInt(SAVE_NOW_LEVEL, 1); }
-        StageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
-        StarCount = Store.GetInt(SAVE_STAR_COUNT, 0);
         _tempStar = 0;
         _rewardID = E_REWARD_ID.NONE;
-        GameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
-        _gameUpProgress = 5;
         _gameMaxLevel = 0;
         _gameSceneName = "";
-        _bonusUpGameCoinRate = 5;
         _gameMode = E_GAME_MODE.PLAY;
         _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
-        _itemObjList = new List<ItemObjScript>();
-        SelectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
-        TutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
-        _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
-        _gachaPrice = new List<int> { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000 };
-        _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
         _collectionGachaFlg = false;
         _collectionCoinNum = 0;
-        _rouletteItemNum[0] = 0;
-        _rouletteItemNum[1] = 100;
-        _rouletteItemNum[2] = 150;
-        _rouletteItemNum[3] = 200;
-        _rouletteItemNum[4] = 300;
-        _rouletteItemNum[5] = 500;
-        _rouletteBlank = 10;
-        _progressCoinNum = 100;
+        GameTuning.SetEconomy(this);
         _debugFlg = false;
         _gameSkipFlg = false;
         _failedSkipFlg = false;
@@ -107,14 +96,15 @@ internal sealed partial class GlobalData
         batch.Commit();
     }
 
-    // After an abandoned bank: the store has taken its sets back, so the copies here follow it.
-    void ReloadPersisted()
+    // The one reading of the save: every persisted value through the rule its setter applies. At the first access,
+    // and again after an abandoned bank, when the store has taken its sets back and the copies here follow it.
+    void LoadPersisted()
     {
-        _coinCount = Store.GetInt(SAVE_COIN_COUNT, 0);
-        _nowLevel = Store.GetInt(SAVE_NOW_LEVEL, 1);
-        _stageNum = Store.GetInt(SAVE_STAGE_NUM, 1);
-        _starCount = Store.GetInt(SAVE_STAR_COUNT, 0);
-        _gameProgress = Store.GetInt(SAVE_GAME_PROGRESS, 0);
+        _coinCount = Math.Clamp(Store.GetInt(SAVE_COIN_COUNT, 0), 0, COIN_MAX);
+        _nowLevel = Math.Max(1, Store.GetInt(SAVE_NOW_LEVEL, 1));
+        _stageNum = Math.Max(1, Store.GetInt(SAVE_STAGE_NUM, 1));
+        _starCount = Math.Clamp(Store.GetInt(SAVE_STAR_COUNT, 0), 0, STAR_MAX);
+        _gameProgress = Math.Clamp(Store.GetInt(SAVE_GAME_PROGRESS, 0), 0, PROGRESS_MAX);
         _selectItemKeyName = Store.GetString(SAVE_SELECT_OBJ, "ItemObj1");
         _tutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
         _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
@@ -244,7 +234,7 @@ internal sealed partial class GlobalData
             if (!batch.IsCommitted)
             {
                 batch.Dispose();
-                ReloadPersisted();
+                LoadPersisted();
             }
         }
     }

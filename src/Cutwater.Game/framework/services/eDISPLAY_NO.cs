@@ -14,6 +14,7 @@ public enum eDISPLAY_NO
     GET_STAR = 8,
     GET_PROGRESS = 9,
     COMPLETE = 10,
+    // Notification texts: nothing sends notifications; the ids stay so the rows after them keep their numbers.
     LOCALPUSH_ONEDAY = 11,
     LOCALPUSH_TWODAY = 12,
     LOCALPUSH_THREEDAY = 13,

@@ -1,0 +1,493 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json.Nodes;
+using Cutwater.Engine;
+using Cutwater.Engine.Editing;
+using Raylib_cs;
+using Vantrel;
+using RColor = Raylib_cs.Color;
+
+namespace Cutwater.Desktop.Editor;
+
+/// <summary>
+/// The level editor in the game window (--edit N): the level is the game's own scene, built from the document
+/// each time it changes and held still (time stopped, the pointer kept from the game); the editor draws its grid,
+/// frames, palette, inspector and tools over it and turns mouse and keys into edits of the document.
+/// </summary>
+public sealed partial class LevelEditor : ICanvasPass
+{
+    const float GridStep = 0.25f;
+    const float EditCameraZ = -52f;
+    const float CameraY = 7.98f;
+    const int ToolbarH = 100, PaletteW = 190, PaletteRowH = 52, PaletteTop = 160, InspectorW = 380, RowH = 44;
+
+    readonly DesktopHost _app;
+    readonly LevelFile _file;
+    readonly bool _shipped;
+    Host Host => _app.Host;
+    public LevelDocument Doc { get; }
+    public LevelFile File => _file;
+
+    IPointerSource? _mouse;
+    readonly IdlePointer _idle = new();
+    public bool Playing { get; private set; }
+    public bool Snap { get; private set; } = true;
+    bool _help;
+    float _viewZ = EditCameraZ;
+    Vector3? _gameCameraPosition;
+
+    /// <summary>Index of the selected entry in the level's children, or -1.</summary>
+    public int Selected { get; private set; } = -1;
+    long _shownVersion = -1;
+    string _status = "";
+    double _statusUntil;
+    bool _confirmOverwrite;
+
+    LevelEditor(DesktopHost app, LevelFile file, LevelDocument doc, bool shipped)
+    {
+        _app = app;
+        _file = file;
+        Doc = doc;
+        _shipped = shipped;
+    }
+
+    /// <summary>
+    /// Reads the level (or starts a new one) and shows it in place of its file before the game scene loads, so the
+    /// scene is built from the editor's text from the first frame.
+    /// </summary>
+    internal static LevelEditor Prepare(DesktopHost app, int stage)
+    {
+        var file = new LevelFile(app.ContentRoot, stage);
+        bool exists = System.IO.File.Exists(file.Path);
+        LevelDocument doc;
+        try
+        {
+            doc = exists
+                ? LevelDocument.Parse(System.IO.File.ReadAllText(file.Path), file.Path)
+                : LevelDocument.Parse(LevelDocument.NewLevelText.Replace("StageNew", "Stage" + stage, StringComparison.Ordinal), file.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(1, $"--edit: could not read '{file.Path}': {e.Message}");
+        }
+        catch (ContentException e) { throw new StartupException(1, $"--edit: {e.Message}"); }
+        var editor = new LevelEditor(app, file, doc, exists);
+        if (!editor.Show(out var why)) throw new StartupException(1, $"--edit: {why}");
+        return editor;
+    }
+
+    /// <summary>The window is open: the editor takes the mouse from the game until a play-test.</summary>
+    internal void Attach()
+    {
+        _mouse = Host.Input.Source;
+        Host.Input.Source = _idle;
+        Host.Time.Scale = 0;
+    }
+
+    // ---- Showing the document as the game's level.
+
+    /// <summary>Parses the document and puts it in place of the level's file; the level is built again next frame.</summary>
+    bool Show(out string? why)
+    {
+        why = null;
+        Template t;
+        try { t = Host.Templates.Parse(Doc.Text(), Host.Resources.Relative(_file.Path)); }
+        catch (ContentException e) { why = e.Message; return false; }
+        Host.Resources.Put(_file.ResourcePath, t);
+        _shownVersion = Doc.Version;
+        _names.Clear();
+        return true;
+    }
+
+    void Rebuild()
+    {
+        if (!Show(out var why)) { Say(why!, 8); return; }
+        Host.Scene.FindComponent<StageLevelControllerScript>()?.Restart();
+    }
+
+    SceneObject? Level => Host.Scene.FindComponent<StageLevelControllerScript>()?.CurrentLevel;
+
+    // Scene objects an entry puts in the level, by name; worked out again after each rebuild.
+    readonly Dictionary<int, string[]> _names = new();
+
+    string[] NamesOf(int index)
+    {
+        if (_names.TryGetValue(index, out var n)) return n;
+        var entry = (JsonObject)Doc.Children[index]!;
+        string[] names;
+        if (LevelDocument.IncludeOf(entry) is { } group)
+        {
+            var g = TryLoad(group);
+            names = g == null ? [] : g.ChildNames.ToArray();
+        }
+        else if (LevelDocument.NameOf(entry) is { } name) names = [name];
+        else if (LevelDocument.PartOf(entry) is { } part && TryLoad(part) is { } p) names = [p.Name];
+        else names = [];
+        _names[index] = names;
+        return names;
+    }
+
+    Template? TryLoad(string path)
+    {
+        try { return Host.Resources.Load<Template>(path); }
+        catch (ContentException) { return null; }
+    }
+
+    bool Pickable(int index)
+    {
+        var entry = (JsonObject)Doc.Children[index]!;
+        if (LevelDocument.IncludeOf(entry) is { } g) return !Palette.Backdrop.Contains(g);
+        return entry["position"] != null || LevelDocument.PartOf(entry) != null;
+    }
+
+    // ---- Each frame, before the game's.
+
+    readonly int[] _keys = new int[32];
+    int _keyCount;
+
+    /// <summary>Reads keys and the mouse for the editor; true when the game is to hear no keys this frame.</summary>
+    internal bool BeforeFrame()
+    {
+        _keyCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (_keyCount < _keys.Length) _keys[_keyCount++] = k;
+        if (Playing)
+        {
+            WatchPlay();
+            if (Pressed(KeyboardKey.Escape)) { StopPlay(); return true; }
+            if (Pressed(KeyboardKey.R)) RestartPlay();
+            return false;
+        }
+        if (Doc.Version != _shownVersion) Rebuild();
+        // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
+        Host.Time.Scale = 0;
+        HoldCamera();
+        Keys();
+        Mouse();
+        return true;
+    }
+
+    bool Pressed(KeyboardKey key)
+    {
+        for (int i = 0; i < _keyCount; i++) if (_keys[i] == (int)key) return true;
+        return false;
+    }
+
+    static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+    static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+    void Keys()
+    {
+        if (Pressed(KeyboardKey.F1)) _help = !_help;
+        if (Ctrl && Pressed(KeyboardKey.Z)) { if (Shift) DoRedo(); else DoUndo(); }
+        if (Ctrl && Pressed(KeyboardKey.Y)) DoRedo();
+        if (Ctrl && Pressed(KeyboardKey.S)) Save();
+        if (!Ctrl && Pressed(KeyboardKey.G)) ToggleSnap();
+        if (!Ctrl && Pressed(KeyboardKey.P)) StartPlay();
+        if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace)) DeleteSelected();
+        if (Pressed(KeyboardKey.Escape)) { if (_help) _help = false; else Selected = -1; }
+    }
+
+    void DoUndo()
+    {
+        if (Doc.Undo() is { } e) Say(LanguageScript.Get("EDITOR_UNDONE") + " " + e.Label, 2);
+        ClampSelection();
+    }
+
+    void DoRedo()
+    {
+        if (Doc.Redo() is { } e) Say(LanguageScript.Get("EDITOR_REDONE") + " " + e.Label, 2);
+        ClampSelection();
+    }
+
+    void ClampSelection()
+    {
+        if (Selected >= Doc.Children.Count) Selected = -1;
+    }
+
+    void ToggleSnap()
+    {
+        Snap = !Snap;
+        Say(LanguageScript.Get(Snap ? "EDITOR_SNAP_ON" : "EDITOR_SNAP_OFF"), 2);
+    }
+
+    void Say(string text, double seconds)
+    {
+        _status = text;
+        _statusUntil = Raylib.GetTime() + seconds;
+    }
+
+    // ---- The camera: pulled back while editing, so the tallest screen's frame fits with room around it.
+
+    void HoldCamera()
+    {
+        var cam = Host.MainCamera;
+        if (cam == null) return;
+        _gameCameraPosition ??= cam.Transform.Position;
+        cam.Transform.Position = new Vector3(0, CameraY, _viewZ);
+    }
+
+    void RestoreCamera()
+    {
+        if (Host.MainCamera is { } cam && _gameCameraPosition is { } p) cam.Transform.Position = p;
+    }
+
+    /// <summary>Where the game's camera stands for a canvas of <paramref name="w"/> x <paramref name="h"/>, as the camera script places it.</summary>
+    static float GameCameraZ(int w, int h)
+    {
+        float aspect = (float)h / w;
+        return aspect <= MainCameraScript.BASE_ASPECT ? MainCameraScript.BASE_Z : MainCameraScript.BASE_Z - (aspect - MainCameraScript.BASE_ASPECT) * MainCameraScript.Z_PER_ASPECT;
+    }
+
+    // ---- Play-test.
+
+    public void StartPlay()
+    {
+        if (Playing) return;
+        Rebuild();
+        RestoreCamera();
+        Playing = true;
+        Selected = -1;
+        _drag = DragKind.None;
+        BeginRecording();
+        Host.Time.Scale = 1;
+        Say(LanguageScript.Get("EDITOR_PLAYING"), 3);
+    }
+
+    /// <summary>R: the test starts again from the level's start, and so does its recording.</summary>
+    void RestartPlay()
+    {
+        Host.Scene.FindComponent<StageLevelControllerScript>()?.Restart();
+        BeginRecording();
+    }
+
+    // ---- Recording: every test is recorded from the level's start, with the seed of its random numbers, so a
+    // test that clears the level is its replay and one that loses is its mistake, played back as the game plays them.
+
+    RecordingPointer? _recording;
+    int _seed;
+    bool _ended;
+
+    /// <summary>The last test that cleared the level and the last that lost it, written with the next save.</summary>
+    public Replay? PendingReplay { get; private set; }
+    public Replay? PendingMistake { get; private set; }
+
+    void BeginRecording()
+    {
+        _seed = Environment.TickCount & int.MaxValue;
+        GameSession.Of(Host).Random = new Random(_seed);
+        _recording = new RecordingPointer(_mouse ?? _idle);
+        Host.Input.Source = _recording;
+        _ended = false;
+    }
+
+    void WatchPlay()
+    {
+        if (_ended || _recording == null) return;
+        var mode = GlobalDataScript.GameMode;
+        if (mode is GlobalDataScript.E_GAME_MODE.CLEAR or GlobalDataScript.E_GAME_MODE.BONUS_CLEAR or GlobalDataScript.E_GAME_MODE.REVIEW_CLEAR)
+        {
+            _ended = true;
+            PendingReplay = _recording.ToReplay(_file.Stage, _seed);
+            Say(LanguageScript.Get("EDITOR_RECORDED_CLEAR"), 5);
+        }
+        else if (mode == GlobalDataScript.E_GAME_MODE.FAILED)
+        {
+            _ended = true;
+            PendingMistake = _recording.ToReplay(_file.Stage, _seed);
+            Say(LanguageScript.Get("EDITOR_RECORDED_MISTAKE"), 5);
+        }
+    }
+
+    public string ReplayPath => Path.Combine(_file.ContentRoot, "Replays", $"Stage{_file.Stage}.json");
+    public string MistakePath => Path.Combine(_file.ContentRoot, "Replays", "Mistakes", $"Stage{_file.Stage}.json");
+
+    public void StopPlay()
+    {
+        if (!Playing) return;
+        Playing = false;
+        Host.Input.Source = _idle;
+        _recording = null;
+        Host.Time.Scale = 0;
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.PLAY;
+        Rebuild();
+    }
+
+    // ---- Saving.
+
+    /// <summary>Writes the level file; a shipped level only once asked twice. Null when written, else why not.</summary>
+    public string? Save(bool overwriteShipped = false)
+    {
+        if (_shipped && !overwriteShipped && !_confirmOverwrite && !Doc.Dirty && PendingReplay == null && PendingMistake == null)
+        {
+            Say(LanguageScript.Get("EDITOR_NOTHING_TO_SAVE"), 3);
+            return null;
+        }
+        if (_shipped && !overwriteShipped && !_confirmOverwrite)
+        {
+            _confirmOverwrite = true;
+            Say(LanguageScript.Get("EDITOR_SAVE_SHIPPED"), 6);
+            return "shipped";
+        }
+        var text = Doc.Text();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file.Path)!);
+            AtomicFile.Write(_file.Path, text);
+        }
+        catch (IOException e)
+        {
+            Say(e.Message, 8);
+            return e.Message;
+        }
+        Doc.MarkSaved(text);
+        // The recordings go after the level they were played on; each is its own whole file.
+        try
+        {
+            if (PendingReplay != null) WriteReplay(ReplayPath, PendingReplay);
+            if (PendingMistake != null) WriteReplay(MistakePath, PendingMistake);
+            PendingReplay = PendingMistake = null;
+        }
+        catch (IOException e)
+        {
+            Say(e.Message, 8);
+            return e.Message;
+        }
+        Say(LanguageScript.Get("EDITOR_SAVED") + " " + Host.Resources.Relative(_file.Path), 3);
+        return null;
+    }
+
+    static void WriteReplay(string path, Replay replay)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        AtomicFile.Write(path, ScriptedPointer.Format(replay));
+    }
+
+    // ---- Deleting: the start point and the last goal stay.
+
+    void DeleteSelected()
+    {
+        if (Selected < 0) return;
+        if (!CanRemove(Selected)) { Say(LanguageScript.Get("EDITOR_KEEP_NEEDED"), 3); return; }
+        Doc.Remove([Selected]);
+        Selected = -1;
+    }
+
+    bool CanRemove(int index) => LevelRules.CanRemove(Doc, index);
+
+    // ---- World and canvas.
+
+    float CanvasH => Host.ScreenSize.Y;
+
+    /// <summary>A world point on the canvas (y down, as drawn).</summary>
+    Vector2 ToCanvas(Vector3 world)
+    {
+        var cam = Host.MainCamera;
+        if (cam == null) return Vector2.Zero;
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, CanvasH - s.Y);
+    }
+
+    /// <summary>The point of the level's plane (z = 0) under a canvas point (y down).</summary>
+    Vector3 ToWorld(Vector2 canvas)
+    {
+        var cam = Host.MainCamera;
+        if (cam == null) return Vector3.Zero;
+        var ray = cam.ScreenPointToRay(new Vector2(canvas.X, CanvasH - canvas.Y));
+        if (MathF.Abs(ray.Direction.Z) < 1e-6f) return ray.Origin;
+        float t = -ray.Origin.Z / ray.Direction.Z;
+        return ray.GetPoint(t) with { Z = 0 };
+    }
+
+    static float SnapTo(float v, float step) => MathF.Round(v / step) * step;
+
+    Vector3 Snapped(Vector3 v) => Snap ? new Vector3(SnapTo(v.X, GridStep), SnapTo(v.Y, GridStep), v.Z) : v;
+
+    /// <summary>An entry's objects' extent on the canvas (y down); false when none is in the scene.</summary>
+    bool Bounds(int index, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        var level = Level;
+        if (level == null) return false;
+        bool any = false;
+        foreach (var name in NamesOf(index))
+            if (level.FindChild(name) is { } o) { Extent(o, ref min, ref max); any = true; }
+        if (!any) return false;
+        // A point-like object (the start point) gets a box the size of a walker.
+        var c = (min + max) / 2;
+        var grow = Vector2.Max(Vector2.Zero, new Vector2(36) - (max - min) / 2);
+        if (max.X - min.X < 72 || max.Y - min.Y < 72) { min = Vector2.Min(min, c - grow); max = Vector2.Max(max, c + grow); }
+        return true;
+    }
+
+    void Extent(SceneObject o, ref Vector2 min, ref Vector2 max)
+    {
+        var p = ToCanvas(o.Transform.Position);
+        min = Vector2.Min(min, p);
+        max = Vector2.Max(max, p);
+        if (o.GetComponent<MeshFilter>() is { primitive.Length: > 0 } mf && o.GetComponent<ParticleEmitter>() == null)
+        {
+            var h = mf.primitiveSize / 2;
+            var m = o.Transform.LocalToWorld;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                var c = ToCanvas(Vector3.Transform(corner, m) with { Z = 0 });
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+        }
+        foreach (var child in o.Children) Extent(child, ref min, ref max);
+    }
+
+    /// <summary>The entry under a canvas point: the smallest one whose extent holds it, so a coin on a floor is the coin.</summary>
+    int Pick(Vector2 at)
+    {
+        int best = -1;
+        float bestArea = float.MaxValue;
+        for (int i = 0; i < Doc.Children.Count; i++)
+        {
+            if (!Pickable(i) || !Bounds(i, out var min, out var max)) continue;
+            if (at.X < min.X || at.Y < min.Y || at.X > max.X || at.Y > max.Y) continue;
+            float area = (max.X - min.X) * (max.Y - min.Y);
+            if (area < bestArea) { bestArea = area; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Where an entry stands: its "position", else where its part puts it.</summary>
+    Vector3 PositionOf(int index)
+    {
+        var entry = (JsonObject)Doc.Children[index]!;
+        if (LevelDocument.Vector(entry["position"]) is { } p) return p;
+        if (LevelDocument.IncludeOf(entry) != null) return Vector3.Zero;
+        var names = NamesOf(index);
+        if (names.Length > 0 && Level?.FindChild(names[0]) is { } o) return Level.Transform.InverseTransformPoint(o.Transform.Position);
+        return Vector3.Zero;
+    }
+
+    SceneObject? MainObject(int index)
+    {
+        var names = NamesOf(index);
+        return names.Length > 0 ? Level?.FindChild(names[0]) : null;
+    }
+
+    /// <summary>A world point on the canvas (y down), a palette entry's and a tool's middle: for tests driving the real mouse.</summary>
+    internal Vector2 CanvasOf(Vector3 world) => ToCanvas(world);
+
+    internal Vector2 PaletteCentre(int i) => PaletteRect(i) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
+
+    internal Vector2 ToolCentre(string id) => ToolRect(Tools.IndexOf(id)) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
+
+    internal bool TryBounds(int index, out Vector2 min, out Vector2 max) => Bounds(index, out min, out max);
+
+    internal sealed class IdlePointer : IPointerSource
+    {
+        public PointerSample Read(double time, long frame) => new() { Pressed = false, Position = new Vector2(-1000, -1000) };
+    }
+
+    /// <summary>Public fields of the game's components a level may set, with the type the inspector edits them as.</summary>
+    internal static bool Editable(FieldInfo f) =>
+        f.FieldType == typeof(float) || f.FieldType == typeof(int) || f.FieldType == typeof(bool) || f.FieldType.IsEnum;
+}
