@@ -6,6 +6,8 @@ namespace Cutwater.Desktop;
 public sealed class StartupException(int exitCode, string message) : Exception(message)
 {
     public int ExitCode { get; } = exitCode;
+    /// <summary>A player who started the game from a menu has no terminal to read this on: it is shown in a window too.</summary>
+    public bool ForThePlayer { get; init; }
 }
 
 /// <summary>

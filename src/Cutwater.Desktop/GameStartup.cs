@@ -81,7 +81,7 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         // Before the log or the save is touched, so a second copy leaves the first one's files alone.
         _lock = DataFolderLock.TryAcquire(paths.Folder, out bool inUse, out var lockProblem);
         if (inUse)
-            throw new StartupException(2, $"the data folder '{paths.Folder}' is in use by another copy of the game; close it or pass another --data-dir");
+            throw new StartupException(2, $"the data folder '{paths.Folder}' is in use by another copy of the game; close it or pass another --data-dir") { ForThePlayer = true };
         if (_lock == null)
         {
             Unusable(lockProblem!);

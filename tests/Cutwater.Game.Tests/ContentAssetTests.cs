@@ -121,7 +121,10 @@ public sealed class ContentAssetTests
         int bytes = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40));
         Assert.Equal(b.Length - 44, bytes);
         int n = bytes / 2;
-        Assert.InRange(n / 22050.0, 0.02, 2.0);
+        // The themes loop: a few seconds, and no seam (the last sample leads into the first as any two neighbours do).
+        bool loop = name.StartsWith("music_", StringComparison.Ordinal);
+        if (loop) Assert.InRange(n / 22050.0, 4.0, 12.0);
+        else Assert.InRange(n / 22050.0, 0.02, 2.0);
         double sum = 0;
         int peak = 0;
         for (int i = 0; i < n; i++)
@@ -132,7 +135,16 @@ public sealed class ContentAssetTests
         }
         Assert.InRange(peak, 3000, 32000);                     // audible, never at full scale
         Assert.InRange(Math.Abs(sum / n), 0, 0.005 * 32767);  // no DC offset
-        Assert.InRange(Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44))), 0, 300);
-        Assert.InRange(Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(b.Length - 2))), 0, 300);
+        int first = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44)), last = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(b.Length - 2));
+        if (loop)
+        {
+            int step = 0;
+            for (int i = 1; i < n; i++)
+                step = Math.Max(step, Math.Abs(BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + i * 2)) - BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(42 + i * 2))));
+            Assert.InRange(Math.Abs(first - last), 0, step);
+            return;
+        }
+        Assert.InRange(Math.Abs(first), 0, 300);
+        Assert.InRange(Math.Abs(last), 0, 300);
     }
 }

@@ -21,9 +21,13 @@ public sealed class ContentKeyUseTests
         "AnimatorState.clip", "AnimatorState.name",
         "AnimatorTransition.conditions", "AnimatorTransition.exitTime", "AnimatorTransition.from",
         "AnimatorTransition.hasExitTime", "AnimatorTransition.to",
-        "AudioSource.clip", "AudioSource.loop", "AudioSource.playOnAwake", "AudioSource.volume",
+        "AudioSource.clip", "AudioSource.loop", "AudioSource.music", "AudioSource.playOnAwake", "AudioSource.volume",
+        "BackKeyScript.buttons",
         "BoxCollider.center", "BoxCollider.isTrigger", "BoxCollider.size",
         "BtnGameClearBonusScript.TxtNum",
+        "ItemGachaScript.ShortOfCoins", "ItemGachaScript.TxtShortOfCoins",
+        "OneTimeTipScript.after", "OneTimeTipScript.key", "OneTimeTipScript.tip", "OneTimeTipScript.when",
+        "UIProgressScript.formatId",
         "BtnPauseMenuScript.action",
         "BtnRewardCoinScript.TxtNum",
         "BtnSelectVibeScript.ImgVibe",
@@ -175,7 +179,9 @@ public sealed class ContentKeyUseTests
                 foreach (var o in objs.EnumerateArray()) Walk(o, registry, found);
             else Walk(root, registry, found);
         }
-        Assert.Equal(Used.Order(StringComparer.Ordinal), found);
+        var added = found.Except(Used).ToArray();
+        var gone = Used.Except(found).ToArray();
+        Assert.True(added.Length == 0 && gone.Length == 0, $"content now uses: {string.Join(", ", added)}; no longer uses: {string.Join(", ", gone)}");
         foreach (var use in Used) Assert.True(Resolves(use, registry), $"{use} no longer resolves");
     }
 

@@ -97,6 +97,24 @@ public sealed class FrontDoorTests : IDisposable
     }
 
     [Fact]
+    public async Task SettingsSurviveAKillOfTheGame()
+    {
+        var probe = ChildProcess.ProjectDll(Path.Combine("tests", "Cutwater.StoreKillProbe"), "Cutwater.StoreKillProbe");
+        using (var child = new ChildProcess(ChildProcess.DotnetHost(), [probe, "settings", TestContent.Root, Save]))
+        {
+            var line = await child.WaitForLineAsync(TimeSpan.FromSeconds(90), "set");
+            if (line == null)
+            {
+                await child.KillAsync();
+                Assert.Fail("the probe never set its settings: " + await child.StderrAsync());
+            }
+            Assert.Equal(137, await child.KillAsync());
+        }
+        using var g = Start();
+        Assert.Equal(("es", 30, 60, true), (LanguageScript.Language, GameSettings.SfxVolume, GameSettings.MusicVolume, GameSettings.ReducedMotion));
+    }
+
+    [Fact]
     public void LangForOneRunWinsOverTheSavedChoiceAndIsNotSaved()
     {
         using (var g = Start())
@@ -145,6 +163,88 @@ public sealed class FrontDoorTests : IDisposable
         Click(g, "Canvas/Menu/BtnQuit");
         Click(g, "Canvas/QuitBox/Box/BtnYes");
         Assert.True(g.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void EscLeavesTheCollectionMovesOnFromAClearAndLeavesAFailedLevel()
+    {
+        using var g = Start();
+        Click(g, "Canvas/Menu/BtnSkins");
+        g.Frames(3);
+        Assert.Equal("ItemCollection", g.Host.Scene.Name);
+        Keys(g, esc: true);
+        g.Frames(2);
+        Assert.Equal("Title", g.Host.Scene.Name);
+
+        Click(g, "Canvas/Menu/BtnPlay");
+        g.Frames(5);
+        Assert.Equal("GameMain", g.Host.Scene.Name);
+        int level = GlobalDataScript.NowLevel;
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.CLEAR;
+        g.Frames(3);
+        Keys(g, esc: true);
+        Assert.Equal(level + 1, GlobalDataScript.NowLevel);
+        g.Frames(3);
+        GlobalDataScript.GameMode = GlobalDataScript.E_GAME_MODE.FAILED;
+        g.Frames(3);
+        Keys(g, esc: true);
+        g.Frames(2);
+        Assert.Equal("Title", g.Host.Scene.Name);
+        Assert.Equal(level + 1, GlobalDataScript.NowLevel);
+    }
+
+    [Theory]
+    [InlineData("StarRoulette")]
+    [InlineData("ProgressResult")]
+    [InlineData("ItemCollection")]
+    public void ReducedMotionHoldsBackRaysAndConfettiAndStopsTheSpinners(string scene)
+    {
+        using var g = Start(scene, before: () => { GameSettings.ReducedMotion = true; GlobalDataScript.StarCount = 3; });
+        var calm = g.Host.Scene.FindComponent<ReducedMotionScript>()!;
+        Assert.NotEmpty(calm.Held);
+        Assert.All(calm.Held, i => Assert.False(i.Enabled));
+        var spinners = new List<UiSpinScript>();
+        g.Host.Scene.FindComponents(spinners);
+        g.Frames(30);
+        Assert.All(spinners, sp => Assert.Equal(System.Numerics.Vector3.Zero, sp.Transform.LocalEulerAngles));
+
+        // Switched off again, they are back.
+        GameSettings.ReducedMotion = false;
+        g.Frames(30);
+        Assert.All(calm.Held, i => Assert.True(i.Enabled));
+        // The roulette's spinners are shown only once it has been played.
+        if (scene != "StarRoulette")
+            Assert.Contains(spinners, sp => sp.IsActiveAndEnabled && sp.speed != 0 && sp.Transform.LocalEulerAngles != System.Numerics.Vector3.Zero);
+    }
+
+    [Fact]
+    public void TheGiftBoxAndTheStarsAreExplainedOnceTheFirstTimeTheyMatter()
+    {
+        using (var g = Start("GameMain", before: () => GlobalDataScript.NowLevel = 1))
+        {
+            var gift = Find(g, "Canvas/Tips/TipGift");
+            var stars = Find(g, "Canvas/Tips/TipStars");
+            Assert.False(gift.ActiveSelf);
+            g.Seconds(2);
+            Assert.True(gift.ActiveSelf, "the gift box's tip did not show in the first level");
+            Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.GET_PROGRESS), gift.FindChild("TxtTip")!.GetComponent<Text>()!.text);
+            Assert.Equal(1, g.Store.GetInt("TipGiftBox"));
+            g.Seconds(6);
+            Assert.False(gift.ActiveSelf);
+            Assert.False(stars.ActiveSelf);
+            GlobalDataScript.TempStar = 1;
+            g.Frames(2);
+            Assert.True(stars.ActiveSelf, "the stars' tip did not show with the first star");
+        }
+        GameSession.Current = new GameSession();
+        using (var g = Start("GameMain"))
+        {
+            g.Seconds(3);
+            GlobalDataScript.TempStar = 1;
+            g.Frames(2);
+            Assert.False(Find(g, "Canvas/Tips/TipGift").ActiveSelf);
+            Assert.False(Find(g, "Canvas/Tips/TipStars").ActiveSelf);
+        }
     }
 
     [Fact]
@@ -240,5 +340,58 @@ public sealed class FrontDoorTests : IDisposable
         Assert.NotNull(g.Host.Scene.FindComponent<TitleScript>());
         Assert.True(Find(g, "Canvas/LevelSelect").ActiveInHierarchy);
         Assert.False(LevelRecords.Replaying);
+    }
+
+    /// <summary>What each source plays: clip, volume, loop, held.</summary>
+    sealed class Voices : IAudioBackend
+    {
+        public sealed class Voice { public string Clip = ""; public float Volume; public bool Loop, Paused, Playing; }
+        public readonly Dictionary<object, Voice> Of = new(ReferenceEqualityComparer.Instance);
+        public bool Available => true;
+        public void Play(AudioClip clip, float volume, bool loop, object source) =>
+            Of[source] = new Voice { Clip = Path.GetFileNameWithoutExtension(clip.File), Volume = volume, Loop = loop, Playing = true };
+        public void Stop(object source) { if (Of.TryGetValue(source, out var v)) v.Playing = false; }
+        public bool IsPlaying(object source) => Of.TryGetValue(source, out var v) && v.Playing;
+        public void SetVolume(object source, float volume) { if (Of.TryGetValue(source, out var v)) v.Volume = volume; }
+        public void Pause(object source, bool paused) { if (Of.TryGetValue(source, out var v)) v.Paused = paused; }
+        public Voice? Music => Of.Values.FirstOrDefault(v => v.Clip.StartsWith("music_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EachScreenLoopsItsThemeUnderTheMusicVolumeAndPausedWithTheGame()
+    {
+        var audio = new Voices();
+        using (var g = new TestGameBuilder().SaveFile(Save).Audio(audio).Scene("Title").Build())
+        {
+            g.Frames(3);
+            Assert.Equal(("music_menu", true), (audio.Music!.Clip, audio.Music.Loop));
+        }
+        GameSession.Current = new GameSession();
+        audio.Of.Clear();
+        using var game = new TestGameBuilder().SaveFile(Save).Audio(audio).Level(1).Build();
+        game.Frames(5);
+        var music = audio.Music!;
+        Assert.Equal(("music_play", true, false), (music.Clip, music.Loop, music.Paused));
+        Assert.Equal(0.8f * 0.7f, music.Volume, 3);
+
+        GameSettings.MusicVolume = 25;
+        game.Frames(2);
+        Assert.Equal(0.8f * 0.25f, music.Volume, 3);
+
+        var pause = game.Host.Scene.FindComponent<PauseMenuScript>()!;
+        pause.Open();
+        game.Frames(2);
+        Assert.True(music.Paused, "the theme plays on behind the pause panel");
+        pause.Resume();
+        game.Frames(2);
+        Assert.False(music.Paused);
+
+        game.Host.Audio.Muted = true;
+        game.Frames(2);
+        Assert.False(music.Playing);
+        GameSettings.MusicVolume = 0;
+        game.Host.Audio.Muted = false;
+        game.Frames(2);
+        Assert.False(audio.Music!.Playing);
     }
 }

@@ -87,7 +87,11 @@ public sealed class HudTests
         Assert.True(gauge.AnimFlg);
         f.Host.RunSeconds(1.1f);
         Assert.False(gauge.AnimFlg);
-        Assert.Equal("45", f.Get<Text>("GameClearUI/ClearPresentBox/TxtProgress").text);
+        // The clear panel's gauge says what it counts towards: the prize at its end, out of a hundred.
+        Assert.Equal("45 / 100", f.Get<Text>("GameClearUI/ClearPresentBox/TxtProgress").text);
+        var prize = f.Get<Image>("GameClearUI/ClearPresentBox/ImgPrize").sprite!;
+        Assert.Equal(GlobalDataScript.GetNotHaveItem()!.IconFile, prize.Path);
+        Assert.Equal(LanguageScript.GetStr(eDISPLAY_NO.GET_PROGRESS), f.Get<Text>("GameClearUI/TxtGaugeCaption").text);
     }
 
     [Fact]

@@ -91,6 +91,12 @@ public sealed class ItemCollectionTests
         f.Tap("GachaParent/ImgGacha");
         Assert.Equal(ItemGachaScript.ANIME_IDLE, draw.AnimMode);
         Assert.Equal(50, f.Saved("CoinCount"));
+        // It says so, and how many are missing, for a moment.
+        Assert.True(f.Obj("ShortOfCoins").ActiveInHierarchy);
+        Assert.Equal(LanguageScript.Format("NOT_ENOUGH_COINS", 150), f.Get<Text>("ShortOfCoins/TxtShortOfCoins").text);
+        Assert.Contains("150", f.Get<Text>("ShortOfCoins/TxtShortOfCoins").text);
+        f.Host.RunSeconds(ItemGachaScript.SHORT_TIME + 0.1f);
+        Assert.False(f.Obj("ShortOfCoins").ActiveInHierarchy);
     }
 
     [Fact]

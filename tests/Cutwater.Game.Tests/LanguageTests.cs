@@ -136,7 +136,7 @@ public sealed class LanguageTests : IDisposable
             if (language == "en") continue;
             // A text equal to its English one is a mark or a name ("★5", "OK", "Tutorial"), or left untranslated.
             var same = table.Ids.Where((id, i) => texts[i] == en[i]).ToArray();
-            Assert.All(same, id => Assert.Contains(id, new[] { "REVIEW_OK", "OK", "DEBUG_TUTORIAL", "GAME_TITLE" }));
+            Assert.All(same, id => Assert.Contains(id, new[] { "REVIEW_OK", "OK", "DEBUG_TUTORIAL", "GAME_TITLE", "GAUGE_PROGRESS" }));
         }
         int c = table.ColumnOf("es");
         Assert.Equal("No, gracias", table.At(c, table.RowOf("NO_THANK_YOU")));

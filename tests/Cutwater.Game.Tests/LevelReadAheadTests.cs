@@ -10,14 +10,18 @@ public sealed class LevelReadAheadTests
     static bool IsRead(GameRun run, int stage) =>
         run.Host.Resources.Loaded<Template>().Any(t => Path.GetFileNameWithoutExtension(t.File) == $"Stage{stage}");
 
-    // The read runs on a worker and is taken over in a frame after it ends: frames go on until it is, or a while.
+    // The read runs on a worker and is taken over in a frame after it ends: frames go on until it starts, the read
+    // is waited for (a loaded machine may give the worker its turn late, so no wall-clock budget decides), and one
+    // more frame takes it over. A read that failed says why.
     static bool FramesUntilRead(GameRun run, int stage)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!IsRead(run, stage) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        var controller = run.Host.Scene.FindComponent<StageLevelControllerScript>()!;
+        for (int i = 0; i < 600 && !IsRead(run, stage) && controller.ReadingAhead == null; i++) run.Frame();
+        if (controller.ReadingAhead is { } reading)
         {
+            try { Assert.True(reading.Wait(TimeSpan.FromMinutes(2)), "the read-ahead never ended"); }
+            catch (AggregateException e) { Assert.Fail("the read-ahead failed: " + e.InnerException); }
             run.Frame();
-            Thread.Sleep(1);
         }
         return IsRead(run, stage);
     }

@@ -60,24 +60,29 @@ public class PauseMenuTests
         Assert.Equal(1f, s.Host.Time.Scale);
     }
 
-    /// <summary>Over a result panel the back key opens nothing: the pause panel would sit on top of it, twice dimmed.</summary>
+    /// <summary>
+    /// Over a result panel the back key opens no pause panel (it would sit on top, twice dimmed): it moves on from a
+    /// clear as NEXT does and leaves a lost level for the title.
+    /// </summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheBackKeyOverAResultPanelOpensNoPausePanel(bool fail)
     {
-        using var s = new LevelSession(1);
+        using var s = new LevelSession(1, asLevel: true);
         if (fail) s.PlayFile(LevelSession.MistakeFile(1));
         else s.PlayReplayFile(1);
         var mode = s.PlayOut(40f);
         Assert.Equal(fail ? GlobalDataScript.E_GAME_MODE.FAILED : GlobalDataScript.E_GAME_MODE.CLEAR, mode);
-        var status = GameMainScript.status;
+        var panel = Panel(s);
 
         s.Host.Input.BackPressed = true;
         s.Frame();
+        s.Frame();
 
-        Assert.False(Panel(s).ActiveSelf);
-        Assert.Equal(status, GameMainScript.status);
+        Assert.False(!panel.IsDestroyed && panel.ActiveSelf);
         Assert.Equal(1f, s.Host.Time.Scale);
+        if (fail) Assert.Equal("Title", s.Host.Scene.Name);
+        else Assert.Equal((2, "GameMain"), (GlobalDataScript.NowLevel, s.Host.Scene.Name));
     }
 }

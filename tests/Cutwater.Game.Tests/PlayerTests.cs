@@ -220,6 +220,36 @@ public sealed class PlayerTests
         Assert.Equal(active ? "Dead" : "Walk", stage.Script.anim.CurrentStateName);
     }
 
+    [Theory]
+    [InlineData("burn", true)]
+    [InlineData("burn", false)]
+    [InlineData("shock", true)]
+    [InlineData("shock", false)]
+    public void TheThingTouchedSaysWhetherItKillsWhateverItsTag(string harm, bool live)
+    {
+        using var stage = new CharacterStage();
+        stage.Script.MoveStart();
+        if (harm == "burn")
+        {
+            // A second, hardened lava made after the first: the touched lava's own state counts.
+            var lava = stage.Lava(live);
+            lava.Object.Tag = "Untagged";
+            stage.Lava(active: false);
+            Contacts.Collide(stage.Script, lava.Object);
+        }
+        else
+        {
+            var wire = stage.Electric(live);
+            wire.Object.Tag = "Untagged";
+            wire.GetComponent<BoxCollider>()!.isTrigger = true;
+            Contacts.Enter(stage.Script, wire.GetComponent<BoxCollider>()!);
+        }
+        stage.Frame();
+
+        Assert.Equal(live, stage.Script.isDead);
+        Assert.Equal(live ? GAME_STATUS.FAILED : GAME_STATUS.PLAY, status);
+    }
+
     [Fact]
     public void ADeadlyContactAfterDeathChangesNothing()
     {

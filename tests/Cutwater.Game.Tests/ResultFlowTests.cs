@@ -117,6 +117,42 @@ public sealed class ResultFlowTests
         Assert.Equal(5, NowLevel);
     }
 
+    [Theory]
+    [InlineData("ImgBtnOk")]
+    [InlineData("ImgBtnCancel")]
+    public void TheRatingPromptOpensOnceASessionUntilAnsweredAndNeverAfter(string answer)
+    {
+        using var dir = new TempDir();
+        bool Opens(FrameworkRun f)
+        {
+            f.EndLevel(E_GAME_MODE.REVIEW_CLEAR);
+            f.Host.RunSeconds(1.2f);
+            return f.Canvas.FindChild("ReviewBox") != null;
+        }
+        using (var f = new FrameworkRun(dir: dir))
+        {
+            GameSession.Current.Platform = new RecordingPlatform();
+            Assert.True(Opens(f));
+            // Left unanswered (the box goes with the scene): not again in this session.
+            Assert.True(f.Host.LoadSceneNow("GameMain"));
+            f.Frames(2);
+            Assert.False(Opens(f));
+        }
+        GameSession.Current = new GameSession();
+        using (var f = new FrameworkRun(dir: dir))
+        {
+            GameSession.Current.Platform = new RecordingPlatform();
+            // A new session asks again, and this time it is answered.
+            Assert.True(Opens(f));
+            f.Tap(f.Canvas.FindChild("ReviewBox")!.FindDescendant(answer)!);
+            f.Frame();
+            Assert.Equal(1, f.Saved(GameSettings.KEY_REVIEW_ANSWERED));
+        }
+        GameSession.Current = new GameSession();
+        using (var f = new FrameworkRun(dir: dir))
+            Assert.False(Opens(f));
+    }
+
     [Fact]
     public void DecliningOnlyClosesTheBox()
     {

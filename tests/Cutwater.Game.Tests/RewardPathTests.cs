@@ -108,8 +108,13 @@ public sealed class RewardPathTests
             GameSession.Current.Store.SetInt("GameProgress", 100 - 2 * 5);
             GameSession.Current.Store.SetInt("StarCount", 2);
             StageNum = stages[0];
-        }, dir))
+        }, dir, "Title"))
         {
+            // The game opens on the title; PLAY goes on where the save is.
+            Assert.Equal("Title", f.Host.Scene.Name);
+            f.Tap("Menu/BtnPlay");
+            f.Frames(3);
+            Assert.Equal("GameMain", f.Host.Scene.Name);
             var player = new Player(f);
             // The first level's walk also collects its star: the third one.
             for (int i = 0; i < stages.Length; i++) player.PlayLevel(stages[i], starOnPath: i == 0);
@@ -123,8 +128,10 @@ public sealed class RewardPathTests
         Assert.Contains("ProgressResult", visited);
         Assert.Contains("StarRoulette", visited);
 
-        // The next launch on the same save opens a level, not a reward screen.
-        using var again = new FrameworkRun(dir: dir);
+        // The next launch on the same save opens the title, and PLAY a level, not a reward screen.
+        using var again = new FrameworkRun(dir: dir, scene: "Title");
+        again.Frames(3);
+        again.Tap("Menu/BtnPlay");
         again.Frames(3);
         Assert.Equal("GameMain", again.Host.Scene.Name);
         Assert.NotNull(again.Run.Level);

@@ -27,6 +27,20 @@ public sealed class RouletteTests
         Assert.True(RewardSave.Until(f, () => c.RouletteMode == ROULETTE_MODE.STOP, 6f));
     }
 
+    [Fact]
+    public void EscLeavesTheRouletteOnlyOnceItHasStopped()
+    {
+        using var f = Open();
+        static void Esc(FrameworkRun f) { f.Host.Input.BackPressed = true; f.Frame(); f.Frame(); }
+        Assert.True(RewardSave.Until(f, () => StopLive(f), 5f));
+        Esc(f);
+        Assert.Equal("StarRoulette", f.Host.Scene.Name);
+        SpinAndStop(f);
+        Assert.True(RewardSave.Until(f, () => f.Obj("ImgBackBtn").ActiveSelf || f.Obj("TxtNoThanks").ActiveSelf, 8f));
+        Esc(f);
+        Assert.Equal("GameMain", f.Host.Scene.Name);
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(30f, 0)]

@@ -42,6 +42,10 @@ if (args.Length == 2 && args[0] == "levelsave")
 }
 if (args.Length == 4 && args[0] == "screen")
     return RewardScreenProbe.Run(args[1], args[2], args[3]);
+//   Cutwater.StoreKillProbe settings <content root> <store file>
+//     changes the title's settings through their controls, says "set" and plays on until killed.
+if (args.Length == 3 && args[0] == "settings")
+    return SettingsProbe.Run(args[1], args[2]);
 if (args.Length == 5 && args[0] == "bank")
     return BankProbe.Run(args[1], args[2], args[3], int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length != 3) { Console.Error.WriteLine("usage: <store file> <int> <string> | bank <content> <store> <case> <stop at>"); return 2; }

@@ -38,6 +38,66 @@ public static class SoundSynth
         yield return ("roulette_spin", Finish(SpinUp(), 0.55f));
         yield return ("roulette_stop", Finish(Clunk(), 0.6f));
         yield return ("gacha_tick", Finish(Tick(2600, 0.05f, 0.01f, noise: 0.2f), 0.45f));
+        yield return ("music_play", Seamless(PlayTheme(), 0.5f));
+        yield return ("music_menu", Seamless(MenuTheme(), 0.45f));
+    }
+
+    /// <summary>
+    /// A loop's ending: what rings past the last sample is folded onto the start (the loop plays it there), the mean
+    /// is removed and the peak scaled, with no fades, so the seam is silent of clicks.
+    /// </summary>
+    static float[] Seamless(float[] b, float peak)
+    {
+        int n = b.Length - LoopTail;
+        var loop = new float[n];
+        for (int i = 0; i < b.Length; i++) loop[i % n] += b[i];
+        return Finish(loop, peak, fades: false);
+    }
+
+    const int LoopTail = Rate * 2;
+
+    /// <summary>Chord tones over C, A minor, F and G, as frequencies of their root, third and fifth.</summary>
+    static readonly float[][] PlayChords = [[130.81f, 164.81f, 196.00f], [110.00f, 130.81f, 164.81f], [87.31f, 110.00f, 130.81f], [98.00f, 123.47f, 146.83f]];
+
+    /// <summary>The play theme: 8 s at 120 beats a minute, a walking bass, plucked eighths and a small tune.</summary>
+    static float[] PlayTheme()
+    {
+        const float beat = 0.5f;
+        var b = new float[(int)(16 * beat * Rate) + LoopTail];
+        float[] tune = [523.25f, 659.25f, 783.99f, 659.25f, 587.33f, 523.25f, 587.33f, 659.25f,
+                        698.46f, 659.25f, 587.33f, 523.25f, 587.33f, 493.88f, 587.33f, 0f];
+        for (int bar = 0; bar < 4; bar++)
+        {
+            var chord = PlayChords[bar];
+            for (int k = 0; k < 4; k++)
+            {
+                float t = (bar * 4 + k) * beat;
+                Note(b, t, beat * 0.9f, chord[k % 2 == 0 ? 0 : 2] / 2, 0.55f, Bright, decay: 5f);
+                Note(b, t, 0.18f, chord[k % 3] * 2, 0.18f, Pure, decay: 14f);
+                Note(b, t + beat / 2, 0.18f, chord[(k + 1) % 3] * 2, 0.14f, Pure, decay: 14f);
+                float f = tune[bar * 4 + k];
+                if (f > 0) Note(b, t, beat * 0.95f, f, 0.22f, Square, decay: 3f, vibrato: 0.004f);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>The menu theme: 8 s, slow and soft, long chords over F, C, D minor and B flat with a bell on top.</summary>
+    static float[] MenuTheme()
+    {
+        const float bar = 2f;
+        var b = new float[(int)(4 * bar * Rate) + LoopTail];
+        float[][] chords = [[174.61f, 220.00f, 261.63f], [130.81f, 164.81f, 196.00f], [146.83f, 174.61f, 220.00f], [116.54f, 146.83f, 174.61f]];
+        float[] bells = [880.00f, 783.99f, 698.46f, 659.25f];
+        for (int i = 0; i < 4; i++)
+        {
+            float t = i * bar;
+            foreach (var f in chords[i]) Note(b, t, bar * 1.1f, f, 0.2f, Pure, decay: 0.8f, attack: 0.25f);
+            Note(b, t, bar, chords[i][0] / 2, 0.35f, Pure, decay: 1.2f, attack: 0.05f);
+            Note(b, t + bar / 2, 1.2f, bells[i], 0.12f, Pure, decay: 3f, attack: 0.003f);
+            Note(b, t + bar * 0.75f, 1.0f, bells[i] * 1.5f, 0.07f, Pure, decay: 4f, attack: 0.003f);
+        }
+        return b;
     }
 
     /// <summary>A rising whirr with a rattle that speeds up: the wheel getting going.</summary>
@@ -62,12 +122,12 @@ public static class SoundSynth
     /// Every sound ends here: the mean is removed (no DC offset), the first and last milliseconds are faded
     /// so no sound starts or stops with a click, and the peak is scaled to <paramref name="peak"/>.
     /// </summary>
-    public static float[] Finish(float[] b, float peak)
+    public static float[] Finish(float[] b, float peak, bool fades = true)
     {
         double mean = 0;
         foreach (var v in b) mean += v;
         mean /= Math.Max(1, b.Length);
-        int fadeIn = Math.Min(b.Length / 4, Rate / 500), fadeOut = Math.Min(b.Length / 4, Rate / 100);
+        int fadeIn = fades ? Math.Min(b.Length / 4, Rate / 500) : 0, fadeOut = fades ? Math.Min(b.Length / 4, Rate / 100) : 0;
         float max = 0;
         for (int i = 0; i < b.Length; i++)
         {

@@ -61,12 +61,12 @@ public class GoalCharaScript : Behaviour
     protected override void CollisionEnter(Collision collision)
     {
         var other = collision.Object;
-        if (other.CompareTag("Lava") && LavaScript.instance != null && LavaScript.instance.isActive)
+        if (Hazard.Of(other) == Harm.Burn)
         {
             anim.SetBool(PlayerScript.DEAD, true);
             if (_capsule != null) _capsule.Enabled = false;
             rb.IsKinematic = true;
-            status = GAME_STATUS.FAILED;
+            Fail(FAIL_REASON.FRIEND_HURT);
         }
         if (other.CompareTag("Water"))
         {

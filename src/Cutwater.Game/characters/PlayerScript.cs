@@ -215,7 +215,7 @@ public class PlayerScript : Behaviour
         IsStuck = true;
         StopWatching();
         ClearState();
-        status = GAME_STATUS.FAILED;
+        Fail(FAIL_REASON.STUCK);
     }
 
     /// <summary>
@@ -240,7 +240,7 @@ public class PlayerScript : Behaviour
         IsStuck = true;
         _standingNoMoveFor = 0;
         ClearState();
-        status = GAME_STATUS.FAILED;
+        Fail(FAIL_REASON.STUCK);
     }
 
     void StopWatching()
@@ -418,7 +418,7 @@ public class PlayerScript : Behaviour
     public void Drown()
     {
         SfxScript.Play(SoundCue.Death);
-        status = GAME_STATUS.FAILED;
+        Fail(FAIL_REASON.DROWNED);
         ClearState();
         isSwim = true;
         isDead = true;
@@ -444,13 +444,13 @@ public class PlayerScript : Behaviour
         isDead = true;
         anim.SetTrigger(DEAD);
         rb.UseGravity = true;
-        status = GAME_STATUS.FAILED;
+        Fail(FAIL_REASON.SHOT);
     }
 
     protected override void CollisionEnter(Collision collision)
     {
         var other = collision.Object;
-        if (other.CompareTag("Lava") && LavaScript.instance != null && LavaScript.instance.isActive)
+        if (Hazard.Of(other) == Harm.Burn)
         {
             if (!isDead) SfxScript.Play(SoundCue.Death);
             ClearState();
@@ -458,7 +458,7 @@ public class PlayerScript : Behaviour
             anim.SetTrigger(DEAD);
             if (_capsule != null) _capsule.Enabled = false;
             rb.IsKinematic = true;
-            status = GAME_STATUS.FAILED;
+            Fail(FAIL_REASON.LAVA);
         }
         if (other.CompareTag("Wall"))
             Transform.Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Transform.Rotation);
@@ -485,13 +485,8 @@ public class PlayerScript : Behaviour
         {
             if (!isClimb) isSwim = true;
             water = o.GetComponent<WaterScript>();
-            if (water != null && water.isElectric) Shocked();
         }
-        if (o.CompareTag("Electric"))
-        {
-            var e = o.GetComponent<ElectricObjScript>();
-            if (e != null && e.active) Shocked();
-        }
+        if (Hazard.Of(o) == Harm.Shock) Shocked();
     }
 
     void Shocked()
@@ -500,7 +495,7 @@ public class PlayerScript : Behaviour
         isDead = true;
         SfxScript.Play(SoundCue.Shock);
         StartRoutine(Shock());
-        status = GAME_STATUS.FAILED;
+        Fail(FAIL_REASON.SHOCKED);
     }
 
     IEnumerator Shock()

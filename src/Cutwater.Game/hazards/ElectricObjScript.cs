@@ -5,8 +5,10 @@ using Cutwater.Engine;
 /// A live wire or device tagged "Electric": deadly to touch and electrifies water around it until lava
 /// burns it out for good.
 /// </summary>
-public class ElectricObjScript : Behaviour
+public class ElectricObjScript : Behaviour, IHazard
 {
+    public Harm HarmOnTouch => active ? Harm.Shock : Harm.None;
+
     [ContentKey] public SceneObject? effect;
     [ContentKey] public MeshRenderer? wire;
     [ContentKey] public SceneObject? pointer;

@@ -7,8 +7,11 @@ using Vantrel;
 /// level when it reaches a ceiling. It fills its pit from the floor it starts on: the surface rises, the drawn
 /// body (and the rock it turns into) stretches down to that floor, and the deadly volume reaches it too.
 /// </summary>
-public class LavaScript : Behaviour
+public class LavaScript : Behaviour, IHazard
 {
+    /// <summary>Live lava burns what walks into it; hardened, it is rock.</summary>
+    public Harm HarmOnTouch => isActive ? Harm.Burn : Harm.None;
+
     /// <summary>The physics layer of lava, live or hardened.</summary>
     public const string LAYER = "Lava";
     /// <summary>Life each water drop takes.</summary>
@@ -187,7 +190,7 @@ public class LavaScript : Behaviour
     void Ceiling(SceneObject other)
     {
         if (!other.CompareTag("Ceiling")) return;
-        GameMainScript.status = GameMainScript.GAME_STATUS.FAILED;
+        GameMainScript.Fail(GameMainScript.FAIL_REASON.LAVA_TOP);
         Enabled = false;
     }
 }

@@ -167,11 +167,13 @@ public class ShooterScript : Behaviour
         rb.IsKinematic = true;
         if (shockEffect != null) shockEffect.SetActive(true);
         // Counted, not summed: 8 flashes in 0.8 s whatever the float rounding; the last one (material 1) stays.
+        // Reduced motion: no flashing, the last look from the start, for as long.
+        bool calm = Vantrel.GameSettings.ReducedMotion;
         for (int i = 0; i < 8; i++)
         {
-            if (shockMaterials.Count > 0)
+            if (shockMaterials.Count > 0 && (!calm || i == 0))
             {
-                var m = shockMaterials[i % 2 % shockMaterials.Count];
+                var m = shockMaterials[(calm ? 1 : i % 2) % shockMaterials.Count];
                 if (ren1 != null) ren1.Material = m;
                 if (ren2 != null) ren2.Material = m;
                 if (ren3 != null) ren3.Material = m;

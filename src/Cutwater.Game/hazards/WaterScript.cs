@@ -5,8 +5,11 @@ using Cutwater.Engine;
 /// The level's body of water: rises while it has rise time, carries and drowns, and carries current while a live
 /// electric object stands in it.
 /// </summary>
-public class WaterScript : Behaviour
+public class WaterScript : Behaviour, IHazard
 {
+    /// <summary>Water is only deadly while a live wire electrifies it.</summary>
+    public Harm HarmOnTouch => isElectric ? Harm.Shock : Harm.None;
+
     /// <summary>Rise time each drop adds.</summary>
     public const float DROP_TIME = 0.07f;
     /// <summary>How long the body keeps going after the level ends.</summary>

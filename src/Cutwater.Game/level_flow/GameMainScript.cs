@@ -17,6 +17,19 @@ public class GameMainScript : Behaviour
         FAILED = 5,
     }
 
+    /// <summary>Why a level was lost, told on the failure panel in one line.</summary>
+    public enum FAIL_REASON
+    {
+        NONE = 0,
+        LAVA = 1,
+        LAVA_TOP = 2,
+        SHOCKED = 3,
+        SHOT = 4,
+        DROWNED = 5,
+        FRIEND_HURT = 6,
+        STUCK = 7,
+    }
+
     public enum MOVE_DIRECTION
     {
         LEFT = 0,
@@ -37,6 +50,21 @@ public class GameMainScript : Behaviour
     {
         public GAME_STATUS Status = GAME_STATUS.PRE;
         public int FlagCount;
+        public FAIL_REASON FailReason;
+    }
+
+    /// <summary>Why the level in play was lost; NONE while it is not. The first cause stands.</summary>
+    public static FAIL_REASON failReason
+    {
+        get => GameSession.Current.Part<LevelStatus>().FailReason;
+        set => GameSession.Current.Part<LevelStatus>().FailReason = value;
+    }
+
+    /// <summary>Loses the level for <paramref name="reason"/> (a second cause in the same ending keeps the first).</summary>
+    public static void Fail(FAIL_REASON reason)
+    {
+        if (status != GAME_STATUS.FAILED || failReason == FAIL_REASON.NONE) failReason = reason;
+        status = GAME_STATUS.FAILED;
     }
 
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
@@ -58,6 +86,7 @@ public class GameMainScript : Behaviour
     protected override void Start()
     {
         status = GAME_STATUS.PLAY;
+        failReason = FAIL_REASON.NONE;
         flagCount = _initialFlagCount;
         _startedAt = Time.Now;
     }

@@ -29,6 +29,18 @@ sealed class HudText
         Set(value.ToString(CultureInfo.InvariantCulture));
     }
 
+    int _version = -1;
+
+    /// <summary>The number put into the text table's <paramref name="formatId"/> ("{0} / 100"), formatted only on a change.</summary>
+    public void Show(int value, string formatId)
+    {
+        if (_hasValue && value == _shown && _version == LanguageScript.Version) return;
+        _shown = value;
+        _hasValue = true;
+        _version = LanguageScript.Version;
+        Set(LanguageScript.Format(formatId, value));
+    }
+
     public void Set(string text)
     {
         _txt.text = text;

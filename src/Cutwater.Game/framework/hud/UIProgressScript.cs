@@ -12,6 +12,8 @@ public class UIProgressScript : Behaviour
     public const float PROGRESS_TIME = 1.0f;
 
     public bool AnimFlg = true;
+    /// <summary>A text id the number is put into ("{0} / 100"); empty shows the bare number.</summary>
+    [ContentKey] public string formatId = "";
     float StartTime;
     Text? TxtProgress;
     HudText? _label;
@@ -24,7 +26,7 @@ public class UIProgressScript : Behaviour
     protected override void Start()
     {
         TxtProgress = GetComponent<Text>();
-        if (TxtProgress != null) { _label = new HudText(TxtProgress); _label.Show(GlobalDataScript.GameProgress); }
+        if (TxtProgress != null) { _label = new HudText(TxtProgress); Show(GlobalDataScript.GameProgress); }
         StartTime = Time.SinceSceneLoad;
         AnimFlg = true;
         _fresh = true;
@@ -38,6 +40,12 @@ public class UIProgressScript : Behaviour
         StartTime = Time.SinceSceneLoad;
         AnimFlg = true;
         _fresh = true;
+    }
+
+    void Show(int value)
+    {
+        if (formatId.Length == 0) _label?.Show(value);
+        else _label?.Show(value, formatId);
     }
 
     protected override void Update()
@@ -62,7 +70,7 @@ public class UIProgressScript : Behaviour
             AnimFlg = false;
         }
         int value = (int)Math.Clamp(shown, int.MinValue, int.MaxValue);
-        _label?.Show(value);
+        Show(value);
         if (ImgColorPresentBox != null) ImgColorPresentBox.fillAmount = value / 100f * 0.93f + 0.05f;
     }
 }

@@ -14,8 +14,8 @@ public sealed class LevelSelectScript : Behaviour
 
     /// <summary>The scroll list's content: tiles are laid out in it, row by row.</summary>
     [ContentKey] public RectTransform? Content;
-    public int columns = 3;
-    public float cellWidth = 280, cellHeight = 300, gap = 30;
+    [ContentKey] public int columns = 3;
+    [ContentKey] public float cellWidth = 280, cellHeight = 300, gap = 30;
 
     readonly List<LevelCellScript> _cells = new();
     int _version = -1;

@@ -20,7 +20,7 @@ public sealed class MenuNavigator : Behaviour
     [ContentKey] public SceneObject? root;
     [ContentKey] public List<SceneObject> layers = new();
     /// <summary>How much larger the chosen entry is drawn.</summary>
-    public float highlight = 1.08f;
+    [ContentKey] public float highlight = 1.08f;
 
     readonly List<Selectable> _entries = new();
     readonly List<Selectable> _found = new();

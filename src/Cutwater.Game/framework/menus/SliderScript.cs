@@ -9,8 +9,8 @@ namespace Vantrel;
 public sealed class SliderScript : Behaviour, IMenuStep
 {
     [ContentKey] public Image? fill;
-    public float value = 1f;
-    public float step = 0.1f;
+    [ContentKey] public float value = 1f;
+    [ContentKey] public float step = 0.1f;
     public Action<float>? Changed;
 
     Button? _button;

@@ -5,7 +5,7 @@ namespace Vantrel;
 /// <summary>The walker in the chosen skin, standing idle where this object is: the title's small scene.</summary>
 public sealed class TitleWalkerScript : Behaviour
 {
-    public float turn = 200f;
+    [ContentKey] public float turn = 200f;
 
     /// <summary>The skin shown, or null.</summary>
     public SceneObject? Walker { get; private set; }

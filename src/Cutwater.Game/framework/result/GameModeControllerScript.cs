@@ -42,6 +42,7 @@ public class GameModeControllerScript : Behaviour
 
     protected override void Update()
     {
+        if (Input.BackPressed && Back()) Input.BackPressed = false;
         switch (GameMode)
         {
             case E_GAME_MODE.PLAY:
@@ -102,6 +103,27 @@ public class GameModeControllerScript : Behaviour
         Set(GameBtnSkip, false);
     }
 
+    /// <summary>
+    /// Esc over a result: closes the rating prompt (no answer: it may come back another session), moves on from a
+    /// clear as NEXT does (the clear is banked), and leaves a failed level for the title. False when no result is up.
+    /// </summary>
+    bool Back()
+    {
+        if (MsgBox != null && !MsgBox.IsDestroyed) { CloseBox(); return true; }
+        if (GameClearUI is { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            foreach (var o in (ReadOnlySpan<SceneObject?>)[ClearNext, ClearBonusNoThanks])
+                if (o is { IsDestroyed: false, ActiveInHierarchy: true } && o.GetComponent<Button>() is { } b) { b.Click(); return true; }
+            return false;
+        }
+        if (GameFailedUI is { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            Host.LoadScene(TitleScript.SCENE);
+            return true;
+        }
+        return false;
+    }
+
     static void Set(SceneObject? o, bool active)
     {
         if (o != null && !o.IsDestroyed) o.SetActive(active);
@@ -111,9 +133,15 @@ public class GameModeControllerScript : Behaviour
     public static bool LevelDecided => GameMode != E_GAME_MODE.PLAY
         || GameMainScript.status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED or GameMainScript.GAME_STATUS.CLEAR;
 
+    /// <summary>
+    /// Opens the rating prompt: never again once it was answered (★5 or no thanks, kept in the save), and at most
+    /// once a session until then, so a player who clears the same layout again is not asked again and again.
+    /// </summary>
     public void ReviewShow()
     {
         if (MsgBox != null && !MsgBox.IsDestroyed) return;
+        var state = GameSession.Current.State;
+        if (GameSettings.ReviewAnswered || state.ReviewShown) return;
         if (GameReview == null)
         {
             Host.Log.Error($"{nameof(GameModeControllerScript)} on '{Object.Path}': no review box template.");
@@ -122,6 +150,7 @@ public class GameModeControllerScript : Behaviour
         var canvas = Host.Scene.Find("Canvas");
         var box = Instantiate(GameReview, canvas);
         MsgBox = box;
+        state.ReviewShown = true;
         var msg = box.GetComponent<MsgboxScript>();
         if (msg == null)
         {
@@ -146,10 +175,15 @@ public class GameModeControllerScript : Behaviour
         var platform = GameSession.Of(Host).Platform;
         if (platform == null) GameSession.Of(Host).Log.Error("no platform to open the store page with.");
         else platform.OpenUrl(STORE_ADDRESS + platform.PackageIdentifier);
+        GameSettings.ReviewAnswered = true;
         CloseBox();
     }
 
-    public void CancelEvent() => CloseBox();
+    public void CancelEvent()
+    {
+        GameSettings.ReviewAnswered = true;
+        CloseBox();
+    }
 
     void CloseBox()
     {

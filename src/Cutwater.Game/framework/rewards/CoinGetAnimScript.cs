@@ -104,7 +104,8 @@ public class CoinGetAnimScript : Behaviour
             return;
         }
         var goal = GoalObj != null ? Host.Ui.GetRect(GoalObj).Center : Vector2.Zero;
-        float f = MathF.Min(1f, Time.DeltaTime * COIN_ANIME_SPEED);
+        // Reduced motion: the coins get there in a third of the time.
+        float f = MathF.Min(1f, Time.DeltaTime * COIN_ANIME_SPEED * (GameSettings.ReducedMotion ? 3f : 1f));
         for (int i = 0; i < ImgCoinList.Count;)
         {
             var coin = ImgCoinList[i];

@@ -30,6 +30,11 @@ public class ItemGachaScript : Behaviour
     /// <summary>The paid button, greyed while the coins do not cover the price. Optional.</summary>
     [ContentKey] public Image? ImgPriceButton;
     [ContentKey] public Image? ImgGachaItemSelect;
+    /// <summary>Shown for a moment when a draw is asked for that the coins do not cover: how many are missing. Optional.</summary>
+    [ContentKey] public SceneObject? ShortOfCoins;
+    [ContentKey] public Text? TxtShortOfCoins;
+    public const float SHORT_TIME = 2.5f;
+    float _shortUntil = -1;
     public int AnimMode = ANIME_IDLE;
     public float AnimeStartTime = ANIME_START_TIME_MIN;
     public float StartTime;
@@ -54,6 +59,7 @@ public class ItemGachaScript : Behaviour
         RewardScreen.Show(EffectRay, false);
         RewardScreen.Show(PnlFilter, false);
         RewardScreen.Show(GachaStage, false);
+        RewardScreen.Show(ShortOfCoins, false);
         MyAudio = GetComponent<AudioSource>();
         ShowPrice();
     }
@@ -73,7 +79,14 @@ public class ItemGachaScript : Behaviour
     public void PointerUpGacha()
     {
         if (AnimMode != ANIME_IDLE) return;
-        if (GlobalDataScript.CoinCount < GlobalDataScript.GetNowGachaPrice()) return;
+        int missing = GlobalDataScript.GetNowGachaPrice() - GlobalDataScript.CoinCount;
+        if (missing > 0)
+        {
+            if (TxtShortOfCoins != null) TxtShortOfCoins.text = LanguageScript.Format("NOT_ENOUGH_COINS", missing);
+            RewardScreen.Show(ShortOfCoins, true);
+            _shortUntil = Time.SinceSceneLoad + SHORT_TIME;
+            return;
+        }
         InitGachaAnim();
     }
 
@@ -111,6 +124,11 @@ public class ItemGachaScript : Behaviour
 
     protected override void Update()
     {
+        if (_shortUntil >= 0 && Time.SinceSceneLoad >= _shortUntil)
+        {
+            _shortUntil = -1;
+            RewardScreen.Show(ShortOfCoins, false);
+        }
         switch (AnimMode)
         {
             case ANIME_IDLE:

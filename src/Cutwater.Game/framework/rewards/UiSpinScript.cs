@@ -16,6 +16,17 @@ public class UiSpinScript : Behaviour
 
     protected override void Update()
     {
+        // Reduced motion: it stands still, upright and at its own size.
+        if (GameSettings.ReducedMotion)
+        {
+            if (_angle != 0 || _t != 0)
+            {
+                _angle = _t = 0;
+                Transform.LocalEulerAngles = Vector3.Zero;
+                if (pulse != 0) Transform.LocalScale = Vector3.One;
+            }
+            return;
+        }
         float dt = Time.DeltaTime;
         if (speed != 0)
         {

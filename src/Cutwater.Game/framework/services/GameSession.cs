@@ -135,6 +135,8 @@ public sealed class GameState
 
     /// <summary>The running level's ending has been settled by a result button.</summary>
     internal bool ResultSettled;
+    /// <summary>The rating prompt has been shown in this session.</summary>
+    internal bool ReviewShown;
     /// <summary>A level below the current one played again from the level select (0: the current level is played).</summary>
     internal int ReplayLevel;
     /// <summary>Game time at which the shown level started, for its best time.</summary>
