@@ -277,5 +277,8 @@ public sealed class EditorWindowTests(WindowFixture window)
         ed.Doc.Set(0, "break", ("include", JsonValue.Create("Prefab/Parts/Nothing")));
         s.Frames(3);
         Assert.Contains(ed.Problems(), p => p.Text == "EDITOR_PROBLEM_UNREADABLE" && p.Detail!.Contains("Nothing", StringComparison.Ordinal));
+        // And it is not saved: the save says why.
+        Assert.Contains("Nothing", ed.Save(), StringComparison.Ordinal);
+        Assert.False(File.Exists(ed.File.Path));
     }
 }

@@ -473,6 +473,14 @@ public sealed partial class LevelEditor : ICanvasPass
             return "shipped";
         }
         var text = Doc.Text();
+        // What the game could not read is not written: the loader's own check, the one validate runs on each file.
+        try { Host.Templates.Parse(text, Host.Resources.Relative(_file.Path)); }
+        catch (ContentException e)
+        {
+            var why = LanguageScript.Get("EDITOR_PROBLEM_UNREADABLE") + " " + e.Message;
+            Say(why, 8);
+            return why;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file.Path)!);
