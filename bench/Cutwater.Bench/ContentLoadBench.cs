@@ -8,13 +8,13 @@ namespace Cutwater.Bench;
 /// template, the template built into live objects (then destroyed). With <c>--before DIR</c> (the output folder of
 /// an earlier build of the game, <c>src/Cutwater.Desktop/bin/Release/net10.0</c> of a checkout of another commit)
 /// that build's engine is loaded beside this one and the two alternate sample by sample on the same files; both
-/// are driven through the same reflective calls, so the harness costs the same on either side.
+/// are driven through the same reflective calls, so the harness costs the same on either side. Content that the
+/// earlier build cannot read (keys it did not know yet) is given with <c>--levels-from</c>: that build's content.
 /// </summary>
 static class ContentLoadBench
 {
-    public static void Run(string root, string? beforeDir, int samples)
+    public static void Run(string content, string? beforeDir, int samples)
     {
-        var content = Path.Combine(root, "content");
         var levels = Directory.GetFiles(Path.Combine(content, "Prefab", "Level"), "Stage*.json")
             .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)["Stage".Length..], System.Globalization.CultureInfo.InvariantCulture))
             .ToArray();

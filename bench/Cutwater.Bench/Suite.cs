@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR] [particles|physics|slice|recut|levels|process|next|analytics|content ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR [--levels-from CONTENT_DIR]] [particles|physics|slice|recut|levels|process|next|analytics|content ...]
 /// </summary>
 static class Suite
 {
@@ -16,7 +16,9 @@ static class Suite
 
         int b = Array.IndexOf(args, "--before");
         string? before = b >= 0 && b + 1 < args.Length ? args[b + 1] : null;
-        var only = args.Where(a => !a.StartsWith("--") && a != output && a != before).ToHashSet();
+        int c = Array.IndexOf(args, "--levels-from");
+        string? levelsFrom = c >= 0 && c + 1 < args.Length ? args[c + 1] : null;
+        var only = args.Where(a => !a.StartsWith("--") && a != output && a != before && a != levelsFrom).ToHashSet();
         // Each part starts on a settled heap: what the one before left (the 100x particle scene, the physics piles)
         // would otherwise be collected inside the next part's timed work.
         bool Want(string name)
@@ -41,7 +43,7 @@ static class Suite
         // The level transitions alone (the process part includes them).
         else if (only.Contains("next")) ProcessBench.RunNext(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
         if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
-        if (Want("content")) ContentLoadBench.Run(BenchPaths.RepoRoot(), before, quick ? 30 : 100);
+        if (Want("content")) ContentLoadBench.Run(levelsFrom ?? Path.Combine(BenchPaths.RepoRoot(), "content"), before, quick ? 30 : 100);
 
         var header = $"# Benchmark results\n\n`dotnet run -c Release --project bench/Cutwater.Bench -- suite` on {Environment.ProcessorCount} cores, " +
                      $".NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}. Both sides of each comparison alternate sample by sample " +

@@ -8,6 +8,7 @@ public static class ContentCommands
     public static readonly (string Command, string About)[] Commands =
     [
         ("schema [FILE]", $"write the JSON Schema of every component's content keys to FILE (default: standard output); content/{ContentSchema.FileName} is kept so"),
+        ("validate [DIR]", "check a content folder (default: the game's): every file reads and names the schema, references and events resolve, pictures, sounds and fonts pass their checks, every level has a start point, a goal and a holder, and its replay clears and its wrong move fails (--no-replays skips playing them); prints file:line: problem, exit 1 on any"),
     ];
 
     /// <summary>True when <paramref name="args"/> starts with one of these commands; <paramref name="exit"/> is its exit code.</summary>
@@ -19,6 +20,9 @@ public static class ContentCommands
         {
             case "schema":
                 exit = Schema(args, stdout, stderr);
+                return true;
+            case "validate":
+                exit = Validate(args, stdout, stderr);
                 return true;
             default: return false;
         }
@@ -49,6 +53,34 @@ public static class ContentCommands
             return 1;
         }
         return 0;
+    }
+
+    static int Validate(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        string? dir = null;
+        bool replays = true;
+        foreach (var a in args.Skip(1))
+        {
+            if (a == "--no-replays") replays = false;
+            else if (!a.StartsWith('-') && dir == null) dir = a;
+            else
+            {
+                stderr.WriteLine("cutwater: usage: cutwater validate [DIR] [--no-replays]");
+                return 2;
+            }
+        }
+        dir ??= ContentLocator.Find();
+        if (dir == null || !Directory.Exists(dir))
+        {
+            stderr.WriteLine($"cutwater: no content folder {(dir == null ? "found" : $"'{dir}'")}");
+            return 2;
+        }
+        var report = ContentValidator.Run(Path.GetFullPath(dir), replays);
+        foreach (var p in report.Problems) stdout.WriteLine(p);
+        stderr.WriteLine(report.Problems.Count == 0
+            ? $"validate: {report.Summary}: no problems"
+            : $"validate: {report.Summary}: {report.Problems.Count} problem{(report.Problems.Count == 1 ? "" : "s")}");
+        return report.Problems.Count == 0 ? 0 : 1;
     }
 
     /// <summary>An empty content folder for a host that only answers what the code knows.</summary>

@@ -224,7 +224,8 @@ public sealed partial class DesktopHost
             bool drawn = true;
             for (int frame = 0; frame < limit; frame++)
             {
-                if (Raylib.WindowShouldClose() || Host.QuitRequested) break;
+                // The editor with unsaved changes asks first; its answer quits or carries on.
+                if (Raylib.WindowShouldClose() && LevelEditor?.HoldClose() != true || Host.QuitRequested) break;
                 if (!fixedStep)
                 {
                     bool f = Raylib.IsWindowFocused();

@@ -183,4 +183,88 @@ public sealed class EditorWindowTests(WindowFixture window)
         Assert.True(code == 0, errors.ToString());
         Assert.Equal("result: CLEAR", output.ToString().TrimEnd().Split('\n')[^1].TrimEnd('\r'));
     }
+
+    [SkippableFact]
+    public void AShippedLevelIsOverwrittenOnlyWhenAskedAndAnAutosaveOutlivesAKill()
+    {
+        Skip.IfNot(window.OwnServer, $"the mouse and keys can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        using var content = TestContent.Copy(_ => { });
+        var file = Path.Combine(content.Path, "Prefab", "Level", "Stage2.json");
+        var shipped = File.ReadAllText(file);
+        string edited;
+        using (var s = Open(content.Path, "2"))
+        {
+            var ed = s.Editor;
+            s.Frames(10);
+            Assert.False(ed.Asking);
+            Assert.Empty(ed.Problems());
+            // The first coin moved one step right with the inspector's key path, then a real Ctrl+S: refused once.
+            int coin = s.IndexOf(e => LevelDocument.PartOf(e) == "Prefab/Parts/Coin");
+            var at = LevelDocument.Vector(((JsonObject)ed.Doc.Children[coin]!)["position"])!.Value;
+            ed.Doc.Set(coin, "move", ("position", LevelDocument.Write(at + new Vector3(0.25f, 0, 0))));
+            edited = ed.Doc.Text();
+            s.CtrlKey("s", KeyboardKey.S);
+            Assert.Equal(shipped, File.ReadAllText(file));
+            Assert.True(ed.Doc.Dirty);
+
+            // The autosave is written within a few seconds of the change.
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            RealInput.FramesUntil(() => File.Exists(ed.AutosavePath) && File.ReadAllText(ed.AutosavePath) == edited, s.Frame, "the autosave");
+            Assert.InRange(sw.Elapsed.TotalSeconds, 0, 6);
+
+            // Closing asks; cancel carries on with the changes.
+            Assert.True(ed.HoldClose());
+            s.Frames(2);
+            s.Key("Escape", KeyboardKey.Escape);
+            Assert.False(ed.Asking);
+            Assert.False(s.App.Host.QuitRequested);
+            // The session ends here as a kill would: nothing saved, the autosave left beside the level.
+        }
+        Assert.Equal(shipped, File.ReadAllText(file));
+
+        using (var s = Open(content.Path, "2"))
+        {
+            var ed = s.Editor;
+            s.Frames(5);
+            // Offered back: restored as one step over the file's text, then saved when closing asks.
+            Assert.True(ed.Asking);
+            s.Key("y", KeyboardKey.Y);
+            Assert.False(ed.Asking);
+            Assert.Equal(edited, ed.Doc.Text());
+            ed.Doc.Undo();
+            Assert.Equal(shipped, ed.Doc.Text());
+            ed.Doc.Redo();
+            Assert.True(ed.HoldClose());
+            s.Frames(2);
+            s.Key("s", KeyboardKey.S);
+            Assert.True(s.App.Host.QuitRequested);
+            Assert.Equal(edited, File.ReadAllText(file));
+            Assert.False(File.Exists(ed.AutosavePath));
+        }
+    }
+
+    [SkippableFact]
+    public void ProblemsAreAttachedToWhatTheyAreAbout()
+    {
+        Skip.IfNot(window.OwnServer, $"the mouse and keys can only be driven on a display of the test's own (DISPLAY={window.Display} is someone's)");
+        using var content = TestContent.Copy(_ => { });
+        using var s = Open(content.Path, "new");
+        var ed = s.Editor;
+        s.Frames(5);
+        Assert.Empty(ed.Problems());
+        // A block to cut with nothing to hang from, and the start point inside a block.
+        ed.Doc.Insert(ed.Doc.Children.Count, new JsonObject { ["part"] = "Prefab/Parts/CutBlock", ["name"] = "Loose", ["position"] = LevelDocument.Write(new Vector3(0, 3, 0)) });
+        int start = s.IndexOf(LevelRules.IsStart);
+        var startAt = LevelDocument.Vector(((JsonObject)ed.Doc.Children[start]!)["position"])!.Value;
+        ed.Doc.Insert(ed.Doc.Children.Count, new JsonObject { ["part"] = "Prefab/Parts/Ground", ["name"] = "Wall", ["position"] = LevelDocument.Write(startAt) });
+        s.Frames(5);
+        var problems = ed.Problems();
+        Assert.Contains(new Problem(ed.Doc.Children.Count - 2, "EDITOR_PROBLEM_CUT_NO_BASE"), problems);
+        Assert.Contains(new Problem(start, "EDITOR_PROBLEM_START_INSIDE"), problems);
+        s.Picture("problems");
+        // A level that no longer reads says why, and the last good one stays shown.
+        ed.Doc.Set(0, "break", ("include", JsonValue.Create("Prefab/Parts/Nothing")));
+        s.Frames(3);
+        Assert.Contains(ed.Problems(), p => p.Text == "EDITOR_PROBLEM_UNREADABLE" && p.Detail!.Contains("Nothing", StringComparison.Ordinal));
+    }
 }

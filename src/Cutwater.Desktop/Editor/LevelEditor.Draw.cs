@@ -22,6 +22,11 @@ public sealed partial class LevelEditor
     public void Draw(Host host)
     {
         _draw ??= new CanvasDraw(CanvasH);
+        if (_asking != Ask.None)
+        {
+            DrawQuestion();
+            return;
+        }
         if (Playing)
         {
             Status(LanguageScript.Get("EDITOR_PLAY_KEYS"));
@@ -30,6 +35,7 @@ public sealed partial class LevelEditor
         DrawGrid();
         DrawFrames();
         DrawSelection();
+        DrawProblems();
         DrawPalette();
         DrawInspector();
         DrawToolbar();
@@ -91,6 +97,66 @@ public sealed partial class LevelEditor
             Label(string.Create(CultureInfo.InvariantCulture, $"{_dragAngle:0.#}°"), new Rect(rot.X + 20, rot.Y - 20, 160, 40), 30, Ink, HAlign.Left, Panel);
     }
 
+    // ---- Problems: what keeps the level from playing, on the objects they are about.
+
+    readonly List<Problem> _problems = new();
+    long _problemsVersion = -1;
+    SceneObject? _problemsLevel;
+
+    /// <summary>The problems of the level as it stands (worked out again after each change).</summary>
+    internal IReadOnlyList<Problem> Problems()
+    {
+        var level = Level;
+        if (_problemsVersion == Doc.Version && ReferenceEquals(_problemsLevel, level)) return _problems;
+        _problemsVersion = Doc.Version;
+        _problemsLevel = level;
+        _problems.Clear();
+        if (_unreadable != null) _problems.Add(new Problem(-1, "EDITOR_PROBLEM_UNREADABLE", _unreadable));
+        _problems.AddRange(LevelRules.Problems(Doc));
+        StartInsideABlock();
+        return _problems;
+    }
+
+    // The walker would start stuck: its start point inside a solid block.
+    void StartInsideABlock()
+    {
+        int start = -1;
+        for (int i = 0; i < Doc.Children.Count; i++)
+            if (Doc.Children[i] is JsonObject e && LevelRules.IsStart(e)) start = i;
+        if (start < 0 || Level == null) return;
+        var p = PositionOf(start) + new Vector3(0, 0.5f, 0);
+        for (int i = 0; i < Doc.Children.Count; i++)
+        {
+            if (i == start || MainObject(i) is not { } o || o.GetComponent<BoxCollider>() is not { isTrigger: false } box) continue;
+            var c = Level.Transform.InverseTransformPoint(o.Transform.TransformPoint(box.center));
+            var h = box.size * o.Transform.LossyScale / 2;
+            if (MathF.Abs(p.X - c.X) < h.X && MathF.Abs(p.Y - c.Y) < h.Y)
+            {
+                _problems.Add(new Problem(start, "EDITOR_PROBLEM_START_INSIDE"));
+                return;
+            }
+        }
+    }
+
+    void DrawProblems()
+    {
+        var problems = Problems();
+        float bar = 120;
+        for (int i = 0; i < problems.Count; i++)
+        {
+            var p = problems[i];
+            var text = LanguageScript.Get(p.Text) + (p.Detail == null ? "" : " " + p.Detail);
+            if (p.Entry >= 0 && p.Entry < Doc.Children.Count && Bounds(p.Entry, out var min, out var max))
+            {
+                Raylib.DrawRectangleLinesEx(new Rectangle(min.X - 8, min.Y - 8, max.X - min.X + 16, max.Y - min.Y + 16), 4, Warn);
+                Label(text, new Rect(Math.Clamp(min.X, 0, Host.ScreenSize.X - 460), max.Y + 12, 460, 40), 24, Ink, HAlign.Left, Warn);
+                continue;
+            }
+            Label(text, new Rect(PaletteW + 10, bar, Host.ScreenSize.X - PaletteW - 20, 44), 26, Ink, HAlign.Left, Warn);
+            bar += 50;
+        }
+    }
+
     void DrawPalette()
     {
         Raylib.DrawRectangleRec(new Rectangle(0, PaletteTop - 8, PaletteW, Palette.Entries.Length * PaletteRowH + 10), Panel);
@@ -145,6 +211,19 @@ public sealed partial class LevelEditor
         Label(LanguageScript.Get(tip), new Rect(x, y, 520, 60), 26, Ink, HAlign.Left, new RColor(0, 0, 0, 235));
     }
 
+    void DrawQuestion()
+    {
+        Raylib.DrawRectangle(0, 0, (int)Host.ScreenSize.X, (int)CanvasH, new RColor(0, 0, 0, 190));
+        bool close = _asking == Ask.Close;
+        Label(LanguageScript.Get(close ? "EDITOR_ASK_UNSAVED" : "EDITOR_ASK_RESTORE"), new Rect(80, CanvasH / 2 - 100, Host.ScreenSize.X - 160, 110), 34, Ink, HAlign.Center, Panel);
+        string[] answers = close ? ["EDITOR_ANSWER_SAVE", "EDITOR_ANSWER_DISCARD", "EDITOR_ANSWER_CANCEL"] : ["EDITOR_ANSWER_RESTORE", "EDITOR_ANSWER_DISCARD", "EDITOR_ANSWER_LATER"];
+        for (int i = 0; i < 3; i++)
+        {
+            var r = AnswerRect(i);
+            Label(LanguageScript.Get(answers[i]), r, 30, Ink, HAlign.Center, r.Contains(_pointer) ? ButtonHot : Button);
+        }
+    }
+
     void DrawHelp()
     {
         Raylib.DrawRectangle(0, 0, (int)Host.ScreenSize.X, (int)CanvasH, new RColor(0, 0, 0, 200));
@@ -168,7 +247,8 @@ public sealed partial class LevelEditor
 
     enum RowKind { X, Y, Angle, Width, Height, Number, Whole, Flag, Choice }
 
-    sealed record Row(string Label, RowKind Kind, string Key = "", string Field = "", Type? Type = null);
+    /// <param name="Field">The content key; <paramref name="Member"/> the member it sets, read for the part's own value.</param>
+    sealed record Row(string Label, RowKind Kind, string Key = "", string Field = "", Type? Type = null, string Member = "", double Min = double.NaN, double Max = double.NaN);
 
     readonly List<Row> _rows = new();
     int _rowsFor = -1;
@@ -211,11 +291,25 @@ public sealed partial class LevelEditor
             seen[t] = seen.TryGetValue(t, out var n) ? n + 1 : 0;
             if (t.Assembly != game) continue;
             var key = seen[t] == 0 ? t.Name : $"{t.Name}[{seen[t]}]";
+            // The keys content may set, from the catalog the content generator writes, with their ranges.
+            if (ContentCatalog.Find(t) is { } info)
+            {
+                foreach (var k in info.AllKeys())
+                {
+                    var kt = k.Type;
+                    RowKind? kind = k.Shape.Kind == ContentValueKind.Enum ? RowKind.Choice
+                        : kt == typeof(float) ? RowKind.Number : kt == typeof(int) ? RowKind.Whole : kt == typeof(bool) ? RowKind.Flag : null;
+                    if (kind == null) continue;
+                    _rows.Add(new Row(t.Name + "." + k.Key, kind.Value, key, k.Key, kt, k.Member, k.Min, k.Max));
+                    if (_rows.Count >= 22) return;
+                }
+                continue;
+            }
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (!Editable(f) || f.DeclaringType?.Assembly != game) continue;
                 var kind = f.FieldType == typeof(float) ? RowKind.Number : f.FieldType == typeof(int) ? RowKind.Whole : f.FieldType == typeof(bool) ? RowKind.Flag : RowKind.Choice;
-                _rows.Add(new Row(t.Name + "." + f.Name, kind, key, f.Name, f.FieldType));
+                _rows.Add(new Row(t.Name + "." + f.Name, kind, key, f.Name, f.FieldType, f.Name));
                 if (_rows.Count >= 22) return;
             }
         }
@@ -250,8 +344,8 @@ public sealed partial class LevelEditor
         {
             try
             {
-                if (row.Kind == RowKind.Number) return (float)v.GetValue<double>();
-                if (row.Kind == RowKind.Whole) return v.GetValue<int>();
+                if (row.Kind == RowKind.Number) return (float)LevelWriter.NumberOf(v);
+                if (row.Kind == RowKind.Whole) return (int)LevelWriter.NumberOf(v);
                 if (row.Kind == RowKind.Flag) return v.GetValue<bool>();
                 if (row.Kind == RowKind.Choice) return Enum.Parse(row.Type!, v.GetValue<string>());
             }
@@ -259,7 +353,9 @@ public sealed partial class LevelEditor
         }
         var o = MainObject(Selected);
         var comp = o == null ? null : ComponentOf(o, row.Key);
-        return comp?.GetType().GetField(row.Field)?.GetValue(comp);
+        var type = comp?.GetType();
+        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        return type?.GetField(row.Member, any)?.GetValue(comp) ?? type?.GetProperty(row.Member, any)?.GetValue(comp);
     }
 
     static Component? ComponentOf(SceneObject o, string key)
@@ -356,6 +452,14 @@ public sealed partial class LevelEditor
             _ => null,
         };
         if (next == null) return;
+        // A number stays in the range its code keeps it in.
+        if (row.Kind is RowKind.Number or RowKind.Whole && next is JsonValue nv)
+        {
+            double d = LevelWriter.NumberOf(nv);
+            if (!double.IsNaN(row.Min) && d < row.Min) d = row.Min;
+            if (!double.IsNaN(row.Max) && d > row.Max) d = row.Max;
+            next = row.Kind == RowKind.Whole ? JsonValue.Create((int)d) : LevelDocument.Round((float)d);
+        }
         Doc.Set(Selected, label, (row.Key + "/" + row.Field, next));
     }
 

@@ -72,6 +72,7 @@ public sealed partial class LevelEditor : ICanvasPass
         }
         catch (ContentException e) { throw new StartupException(1, $"--edit: {e.Message}"); }
         var editor = new LevelEditor(app, file, doc, exists);
+        editor.OfferAutosave();
         if (!editor.Show(out var why)) throw new StartupException(1, $"--edit: {why}");
         return editor;
     }
@@ -92,12 +93,21 @@ public sealed partial class LevelEditor : ICanvasPass
         why = null;
         Template t;
         try { t = Host.Templates.Parse(Doc.Text(), Host.Resources.Relative(_file.Path)); }
-        catch (ContentException e) { why = e.Message; return false; }
+        catch (ContentException e)
+        {
+            why = _unreadable = e.Message;
+            _shownVersion = Doc.Version;
+            return false;
+        }
+        _unreadable = null;
         Host.Resources.Put(_file.ResourcePath, t);
         _shownVersion = Doc.Version;
         _names.Clear();
         return true;
     }
+
+    // Why the document as it stands does not read as a level (the last good one stays shown); null when it reads.
+    string? _unreadable;
 
     void Rebuild()
     {
@@ -151,6 +161,12 @@ public sealed partial class LevelEditor : ICanvasPass
         _keyCount = 0;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (_keyCount < _keys.Length) _keys[_keyCount++] = k;
+        Autosave();
+        if (_asking != Ask.None)
+        {
+            Answer();
+            return true;
+        }
         if (Playing)
         {
             WatchPlay();
@@ -313,6 +329,130 @@ public sealed partial class LevelEditor : ICanvasPass
         Rebuild();
     }
 
+    // ---- Questions: unsaved changes when the window closes, an autosave found when the level opens.
+
+    enum Ask { None, Close, Restore }
+
+    Ask _asking;
+    string? _restoreText;
+
+    /// <summary>The window is closing: false lets it; true holds it while the designer says what becomes of unsaved changes.</summary>
+    public bool HoldClose()
+    {
+        if (!Doc.Dirty && PendingReplay == null && PendingMistake == null) { DropAutosave(); return false; }
+        _asking = Ask.Close;
+        return true;
+    }
+
+    internal bool Asking => _asking != Ask.None;
+
+    /// <summary>The three answers, by key or by the prompt's buttons: save (or restore), discard, cancel.</summary>
+    void Answer()
+    {
+        var at = Pointer();
+        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        int chosen = -1;
+        for (int i = 0; i < 3; i++) if (click && AnswerRect(i).Contains(at)) chosen = i;
+        if (Pressed(KeyboardKey.S) || Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.Y)) chosen = 0;
+        if (Pressed(KeyboardKey.D) || Pressed(KeyboardKey.N)) chosen = 1;
+        if (Pressed(KeyboardKey.Escape)) chosen = 2;
+        if (chosen >= 0) Answered(chosen);
+    }
+
+    /// <summary>What an answer does: 0 save / restore, 1 discard, 2 cancel.</summary>
+    internal void Answered(int answer)
+    {
+        var asked = _asking;
+        _asking = Ask.None;
+        if (asked == Ask.Close)
+        {
+            if (answer == 2) return;
+            if (answer == 0 && Save(overwriteShipped: true) != null) return;
+            DropAutosave();
+            Host.Quit();
+        }
+        else if (asked == Ask.Restore)
+        {
+            if (answer == 0 && _restoreText != null) Restore(_restoreText);
+            else if (answer == 1) DropAutosave();
+            _restoreText = null;
+        }
+    }
+
+    internal Rect AnswerRect(int i)
+    {
+        float w = (Host.ScreenSize.X - 160) / 3;
+        return new Rect(80 + i * w + 8, CanvasH / 2 + 40, w - 16, 90);
+    }
+
+    // ---- Autosave: beside the level file every few seconds while it has changes, offered back at the next --edit.
+
+    const double AutosaveEvery = 4;
+    double _autosavedAt;
+    long _autosavedVersion;
+    Task? _autosaving;
+
+    public string AutosavePath => Path.Combine(Path.GetDirectoryName(_file.Path)!, "." + Path.GetFileName(_file.Path) + ".autosave");
+
+    void Autosave()
+    {
+        double now = Raylib.GetTime();
+        if (now - _autosavedAt < AutosaveEvery || Doc.Version == _autosavedVersion || _autosaving is { IsCompleted: false }) return;
+        _autosavedAt = now;
+        _autosavedVersion = Doc.Version;
+        // Back where the file is: nothing to bring back.
+        if (!Doc.Dirty) { DropAutosave(); return; }
+        var text = Doc.Text();
+        var path = AutosavePath;
+        _autosaving = Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, text);
+            }
+            catch (IOException e) { Host.Log.Error($"editor: autosave: {e.Message}"); }
+        });
+    }
+
+    void DropAutosave()
+    {
+        try { _autosaving?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        try { System.IO.File.Delete(AutosavePath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>An autosave left by an editor that did not close (a crash, a kill) and differs from the file: offered back.</summary>
+    void OfferAutosave()
+    {
+        string? text;
+        try { text = System.IO.File.Exists(AutosavePath) ? System.IO.File.ReadAllText(AutosavePath) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = null; }
+        if (text == null || text == Doc.Text()) return;
+        _restoreText = text;
+        _asking = Ask.Restore;
+    }
+
+    /// <summary>The autosaved level, as one step of undo over the file's.</summary>
+    void Restore(string text)
+    {
+        LevelDocument saved;
+        try { saved = LevelDocument.Parse(text, AutosavePath); }
+        catch (ContentException e) { Say(e.Message, 8); return; }
+        var changes = new List<Change>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (k, _) in Doc.Root) keys.Add(k);
+        foreach (var (k, _) in saved.Root) keys.Add(k);
+        foreach (var k in keys)
+        {
+            var before = Doc.Root[k];
+            var after = saved.Root[k];
+            if (before == null && after == null) continue;
+            if (before != null && after != null && JsonNode.DeepEquals(before, after)) continue;
+            changes.Add(new Change(k, 0, before?.DeepClone(), after?.DeepClone()));
+        }
+        Doc.Apply(new Edit(LanguageScript.Get("EDITOR_RESTORED"), changes));
+    }
+
     // ---- Saving.
 
     /// <summary>Writes the level file; a shipped level only once asked twice. Null when written, else why not.</summary>
@@ -341,6 +481,7 @@ public sealed partial class LevelEditor : ICanvasPass
             return e.Message;
         }
         Doc.MarkSaved(text);
+        DropAutosave();
         // The recordings go after the level they were played on; each is its own whole file.
         try
         {

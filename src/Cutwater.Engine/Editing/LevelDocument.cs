@@ -263,6 +263,7 @@ public sealed class LevelDocument
     /// <summary>What a new level starts from: the sky and walls every level has, a start point and a door, nothing to stand on.</summary>
     public const string NewLevelText = """
         {
+          "$schema": "../../cutwater.schema.json",
           "name": "StageNew",
           "components": [{"type": "GameMainScript", "initialMoveDir": "RIGHT", "_initialFlagCount": 0}],
           "children": [

@@ -36,4 +36,35 @@ public static class LevelRules
         foreach (var c in doc.Children) if (c is JsonObject e && IsStart(e)) return true;
         return false;
     }
+
+    /// <summary>
+    /// What keeps a level from playing, each attached to the entry it is about (-1: the level as a whole), as a text
+    /// id of the game's table: no start point, no goal, a block to cut with nothing to hang from.
+    /// </summary>
+    public static List<Problem> Problems(LevelDocument doc)
+    {
+        var list = new List<Problem>();
+        bool start = false, goal = false;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in doc.Children)
+            if (c is JsonObject e && LevelDocument.NameOf(e) is { } n) names.Add(n);
+        for (int i = 0; i < doc.Children.Count; i++)
+        {
+            if (doc.Children[i] is not JsonObject e) continue;
+            start |= IsStart(e);
+            goal |= IsGoal(e);
+            if (LevelDocument.PartOf(e) == "Prefab/Parts/CutBlock")
+            {
+                var baseRef = LevelDocument.GetPath(e, "MeshCutScript/baseObj/ref");
+                if (baseRef is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.String || !names.Contains(v.GetValue<string>().Split('/')[0]))
+                    list.Add(new Problem(i, "EDITOR_PROBLEM_CUT_NO_BASE"));
+            }
+        }
+        if (!start) list.Add(new Problem(-1, "EDITOR_PROBLEM_NO_START"));
+        if (!goal) list.Add(new Problem(-1, "EDITOR_PROBLEM_NO_GOAL"));
+        return list;
+    }
 }
+
+/// <summary>A problem of a level: the entry it is attached to (-1 for none) and the text id saying it.</summary>
+public readonly record struct Problem(int Entry, string Text, string? Detail = null);

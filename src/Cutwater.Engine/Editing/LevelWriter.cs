@@ -175,7 +175,7 @@ public static class LevelWriter
         }
     }
 
-    internal static double NumberOf(JsonValue v)
+    public static double NumberOf(JsonValue v)
     {
         if (v.TryGetValue<double>(out var d)) return d;
         if (v.TryGetValue<int>(out var i)) return i;

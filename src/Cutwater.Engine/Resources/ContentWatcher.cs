@@ -99,9 +99,12 @@ public sealed class ContentWatcher : IDisposable
     }
 
     /// <summary>"file:line: problem", the line found from the key or object the problem names when the error does not carry one.</summary>
-    public string Describe(ContentException e)
+    public string Describe(ContentException e) => Describe(e, _store);
+
+    /// <summary>As <see cref="Describe(ContentException)"/>, for a file of <paramref name="store"/>.</summary>
+    public static string Describe(ContentException e, ResourceStore store)
     {
-        int line = e.Line > 0 ? e.Line : FindLine(e);
+        int line = e.Line > 0 ? e.Line : FindLine(e, store);
         // The message may carry the file and its line already.
         var withLine = $"{e.File}:{e.Line}";
         var rest = e.Line > 0 && e.Message.StartsWith(withLine + ":", StringComparison.Ordinal) ? e.Message[withLine.Length..]
@@ -113,14 +116,14 @@ public sealed class ContentWatcher : IDisposable
         return line > 0 ? $"{e.File}:{line}: {rest}" : $"{e.File}: {rest}";
     }
 
-    int FindLine(ContentException e)
+    static int FindLine(ContentException e, ResourceStore store)
     {
         string text;
         try
         {
-            var full = Path.Combine(_store.Root, e.File);
+            var full = Path.Combine(store.Root, e.File);
             if (!File.Exists(full)) return 0;
-            text = _store.ReadText(full);
+            text = store.ReadText(full);
         }
         catch (ContentException) { return 0; }
         var candidates = new List<string>();

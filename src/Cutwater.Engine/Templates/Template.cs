@@ -32,6 +32,15 @@ public sealed class Template
     /// </summary>
     public void PrebuildShapes() => PrebuildShapes(Root);
 
+    /// <summary>True when the top object has a direct child of this name.</summary>
+    public bool HasChild(string name) => Root.Children.Exists(c => c.Name == name);
+
+    /// <summary>True when any object of the template carries a component of <paramref name="type"/> (or a subtype).</summary>
+    public bool Has(Type type) => Has(Root, type);
+
+    static bool Has(TemplateNode n, Type type) =>
+        n.Components.Exists(c => type.IsAssignableFrom(c.Type)) || n.Children.Exists(c => Has(c, type));
+
     /// <summary>
     /// The tree this template builds as text, one line per object and per component: names, tags, layers,
     /// transforms, component types and every field's value (numbers exactly), so two templates build the same
