@@ -31,7 +31,7 @@ if [ "$mode" = aot ]; then
   for tool in clang ld.lld; do
     command -v "$tool" >/dev/null || { echo "publish: NativeAOT needs $tool (Debian: apt-get install clang lld zlib1g-dev), or use --r2r" >&2; exit 1; }
   done
-  build=(-p:PublishAot=true)
+  build=(-p:CutwaterNative=true)
 else
   build=(-p:PublishReadyToRun=true)
 fi

@@ -4,10 +4,9 @@ using System.Text.RegularExpressions;
 namespace Cutwater.Bench;
 
 /// <summary>
-/// Whole programs as the player starts them. The release build (tools/publish.sh) against the same game run
-/// through the JIT (the framework-dependent build) for the cold first level; against a bare raylib program built
-/// the same way (self-contained, ReadyToRun, the framework trimmed) for start-up and memory. Runs alternate
-/// between the two sides.
+/// Whole programs as the player starts them. The release build (tools/publish.sh, NativeAOT) against the same game
+/// run through the JIT (the framework-dependent build) for the cold first level; against a bare raylib program built
+/// the same way (NativeAOT) for start-up and memory. Runs alternate between the two sides.
 /// </summary>
 static class ProcessBench
 {
@@ -40,7 +39,7 @@ static class ProcessBench
                 }
             }
             Harness.Add("cold", $"stage {stage}: worst frame of a first play", "JIT build", Stats.Of(jit), "ms", $"frames over 16.6 ms: {overJit} in {jit.Count} runs");
-            Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release (R2R)", Stats.Of(r2r), "ms", $"frames over 16.6 ms: {over} in {r2r.Count} runs");
+            Harness.Add("cold", $"stage {stage}: worst frame of a first play", "release (NativeAOT)", Stats.Of(r2r), "ms", $"frames over 16.6 ms: {over} in {r2r.Count} runs");
         }
 
         if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "window, start-up, memory", "no display: skipped (run under xvfb-run)"); return; }
@@ -69,24 +68,9 @@ static class ProcessBench
 
         NextInTheWindow(release, content, dataRoot, runs);
 
-        // Start-up: start to the first frames written out as a picture, hidden window, 1080x1920 canvas.
-        var tGame = new List<double>(); var tBare = new List<double>();
-        var mGame = new List<double>(); var mBare = new List<double>();
-        for (int i = 0; i < runs; i++)
-        {
-            foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
-            {
-                var shot = Path.Combine(dataRoot, "shot.png");
-                var sw = Stopwatch.StartNew();
-                if (game) RunProcess(release, ["--screenshot", shot, "--data-dir", Fresh(dataRoot)], out _);
-                else RunProcess(bare, ["shot", shot], out _);
-                (game ? tGame : tBare).Add(sw.Elapsed.TotalMilliseconds);
-            }
-        }
-        Harness.Add("startup", "start to first frame written (hidden window)", "bare raylib", Stats.Of(tBare), "ms");
-        Harness.Add("startup", "start to first frame written (hidden window)", "release game", Stats.Of(tGame), "ms",
-            $"median ratio {Stats.Of(tGame).Median / Stats.Of(tBare).Median:0.00}x");
+        Startup(release, bare, content, dataRoot, runs);
         // Memory: a shown window for 5 s (stage 1 in play for the game), peak resident set.
+        var mGame = new List<double>(); var mBare = new List<double>();
         for (int i = 0; i < Math.Max(2, runs / 2); i++)
         {
             foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
@@ -100,6 +84,93 @@ static class ProcessBench
         Harness.Add("memory", "peak RSS, window shown 300 frames", "bare raylib", Stats.Of(mBare), "MB");
         Harness.Add("memory", "peak RSS, window shown 300 frames", "release game (stage 1)", Stats.Of(mGame), "MB",
             $"median ratio {Stats.Of(mGame).Median / Stats.Of(mBare).Median:0.00}x");
+        Idle(release, bare, dataRoot);
+    }
+
+    public static void RunStartupAndIdle(string root, string dataRoot, int runs, bool startup, bool idle)
+    {
+        string release = Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater");
+        string bare = Path.Combine(dataRoot, "bare", "bare-window");
+        if (!Publish(root, dataRoot)) { Harness.Note("startup", "release build", "tools/publish.sh failed: no figures"); return; }
+        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("startup", "window", "no display: skipped (run under xvfb-run)"); return; }
+        if (startup) Startup(release, bare, Path.Combine(root, "content"), dataRoot, runs);
+        if (idle) Idle(release, bare, dataRoot);
+    }
+
+    /// <summary>
+    /// Start-up like for like: from start to the first screen shown and the process gone (--frames 1, no picture
+    /// written), the game at level 1 (level, HUD, texts) against the bare program setting up what that screen
+    /// needs (a render texture, the lit shader, meshes, the CJK font over the text table) and showing one frame.
+    /// Two runs of each first are not counted (disk cache, shader cache).
+    /// </summary>
+    static void Startup(string release, string bare, string content, string dataRoot, int runs)
+    {
+        var font = Path.Combine(content, "Fonts", "GameFont.ttf");
+        var text = Path.Combine(content, "Framework", "CSV", "Language.csv");
+        var tGame = new List<double>(); var tBare = new List<double>();
+        for (int i = -2; i < runs; i++)
+        {
+            foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
+            {
+                var data = Fresh(dataRoot);
+                var sw = Stopwatch.StartNew();
+                if (game) RunProcess(release, ["--frames", "1", "--level", "1", "--data-dir", data], out _);
+                else RunProcess(bare, ["first", font, text], out _);
+                if (i >= 0) (game ? tGame : tBare).Add(sw.Elapsed.TotalMilliseconds);
+            }
+        }
+        Harness.Add("startup", "start to first screen shown and exit (--frames 1, no picture)", "bare raylib (NativeAOT)", Stats.Of(tBare), "ms");
+        Harness.Add("startup", "start to first screen shown and exit (--frames 1, no picture)", "release game (NativeAOT), level 1", Stats.Of(tGame), "ms",
+            $"median ratio {Stats.Of(tGame).Median / Stats.Of(tBare).Median:0.00}x");
+    }
+
+    /// <summary>
+    /// CPU seconds per wall second of the release build's window left alone for 30 s, a few seconds after it shows
+    /// (every thread of the process, the software renderer's included): the pause panel, a result panel waiting
+    /// for a press, a level in play; the bare program drawing its canvas at 60 frames a second beside them.
+    /// </summary>
+    public static void Idle(string release, string bare, string dataRoot, double seconds = 30)
+    {
+        (string Case, string File, string[] Args)[] cases =
+        [
+            ("pause panel (level 3)", release, ["--level", "3", "--panel", "pause"]),
+            ("clear panel waiting (level 3)", release, ["--level", "3", "--panel", "clear"]),
+            ("failed panel waiting (level 3)", release, ["--level", "3", "--panel", "failed"]),
+            ("in play (level 3, left alone)", release, ["--level", "3"]),
+            ("bare raylib, canvas at 60 fps", bare, ["hold", "100000"]),
+        ];
+        foreach (var (name, file, args) in cases)
+        {
+            var a = file == release ? args.Concat(["--data-dir", Fresh(dataRoot)]) : args;
+            double? cores = CpuPerWallSecond(file, a, TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(seconds));
+            if (cores == null) { Harness.Note("idle", name, "the process ended before it was measured"); continue; }
+            Harness.Add("idle", "CPU of the process, window left alone (100 = one core)", name, Stats.Of([cores.Value * 100]), "% core", $"over {seconds:0} s, one run");
+        }
+    }
+
+    static double? CpuPerWallSecond(string file, IEnumerable<string> args, TimeSpan settle, TimeSpan span)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Thread.Sleep(settle);
+            if (p.HasExited) return null;
+            p.Refresh();
+            var cpu0 = p.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(span);
+            if (p.HasExited) return null;
+            p.Refresh();
+            return (p.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+        }
     }
 
     public static void RunNext(string root, string dataRoot, int runs)
@@ -189,8 +260,8 @@ static class ProcessBench
     {
         var log = new List<string>();
         bool ok = RunProcess("bash", [Path.Combine(root, "tools", "publish.sh")], out _, root) != null;
-        var psi = RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-            "-p:PublishReadyToRun=true", "-p:PublishTrimmed=true", "-p:TrimMode=partial", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
+        RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+            "-p:CutwaterNative=true", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
         return ok && File.Exists(Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater")) && File.Exists(Path.Combine(dataRoot, "bare", "bare-window"));
     }
 

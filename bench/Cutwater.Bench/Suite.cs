@@ -2,7 +2,7 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR [--levels-from CONTENT_DIR]] [particles|physics|slice|recut|levels|process|next|analytics|content ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR [--levels-from CONTENT_DIR]] [particles|physics|slice|recut|levels|process|next|startup|idle|analytics|content ...]
 /// </summary>
 static class Suite
 {
@@ -42,6 +42,8 @@ static class Suite
         if (Want("process")) ProcessBench.Run(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
         // The level transitions alone (the process part includes them).
         else if (only.Contains("next")) ProcessBench.RunNext(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
+        // Start-up and the idle window alone (the process part includes them).
+        else if (only.Contains("startup") || only.Contains("idle")) ProcessBench.RunStartupAndIdle(BenchPaths.RepoRoot(), data.Path, quick ? 6 : 10, only.Contains("startup"), only.Contains("idle"));
         if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
         if (Want("content")) ContentLoadBench.Run(levelsFrom ?? Path.Combine(BenchPaths.RepoRoot(), "content"), before, quick ? 30 : 100);
 

@@ -182,10 +182,13 @@ public sealed partial class DesktopHost
             Host.Window = _placement;
         }
         NativeHeap.ReleaseStartup();
-        // While the warm-up finishes: every picture the scene holds goes to the GPU, and the scene is drawn once
-        // where nobody sees it (the shaders compile, the level's meshes are uploaded), all before the first frame.
-        renderer.Textures.Preload(Host.Resources.Loaded<Texture>());
+        // While the warm-up finishes: the scene is drawn once where nobody sees it (the shaders compile, the level's
+        // meshes and the pictures the first screen shows go to the GPU), all before the first frame. The other
+        // pictures the scene holds (panels not open yet) follow a frame at a time after it; a screenshot, drawn
+        // a few frames in, takes them all first.
+        if (screenshot) renderer.Textures.Preload(Host.Resources.Loaded<Texture>());
         renderer.Prewarm();
+        if (!screenshot) renderer.Textures.PreloadLater(Host.Resources.Loaded<Texture>());
         WaitForWarm(warm);
         NativeHeap.ReleaseStartup();
         RecordingPointer? recording = null;

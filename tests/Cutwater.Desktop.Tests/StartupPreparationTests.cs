@@ -94,6 +94,59 @@ public sealed class StartupPreparationTests(WindowFixture window)
     }
 
     [Fact]
+    public void TheFirstScreensPicturesGoUpWithItsPictureAndTheRestFollowAFrameAtATime()
+    {
+        var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Level(1).Build().Host;
+        host.StartScene();
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            renderer.CanvasPasses.Add(new UiRenderer(new FontCache(host.Resources, host.Log), renderer));
+            var textures = renderer.Textures;
+            var pictures = host.Resources.Loaded<Texture>();
+            // Drawing the first screen puts what it shows on the GPU; the clear panel's NEXT button is not shown.
+            renderer.Prewarm();
+            var next = pictures.Single(p => p.Path == "Framework/Graphics/btn_next");
+            Assert.Null(TextureCache.Uploaded(next));
+            Assert.Contains(pictures, p => TextureCache.Uploaded(p) != null);
+
+            textures.PreloadLater(pictures);
+            Assert.False(textures.Pending, "the pictures queued for later must not hold the canvas back");
+            int before = textures.LaterCount;
+            Assert.True(before > 1);
+            // With no time left in a frame nothing goes up; otherwise one picture a frame.
+            textures.UploadReady(0);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            int frames = 0;
+            while (textures.LaterCount > 0 && sw.Elapsed < TimeSpan.FromMinutes(1)) { textures.UploadReady(4); frames++; }
+            Assert.Equal(0, textures.LaterCount);
+            Assert.True(frames >= before, $"{before} pictures went up in {frames} frames");
+            Assert.All(pictures, p => Assert.NotNull(TextureCache.Uploaded(p)));
+            Assert.Empty(((MemoryLog)host.Log).Errors);
+        }
+        finally { renderer.Dispose(); }
+    }
+
+    [Fact]
+    public void APictureAskedForBeforeItsTurnIsLoadedThenAndNotTwice()
+    {
+        var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Scene("GameMain").Build().Host;
+        using var textures = new TextureCache((MemoryLog)host.Log, host.Resources);
+        var pictures = host.Resources.Loaded<Texture>();
+        textures.PreloadLater(pictures);
+        // The first in line is decoding on its worker, the last waits its turn: both are there when asked for.
+        foreach (var t in new[] { pictures[0], pictures[^1] })
+        {
+            var drawn = textures.Sprite(t).Texture;
+            Assert.NotEqual(textures.White.Id, drawn.Id);
+            Assert.Equal(drawn.Id, TextureCache.Uploaded(t)!.Value.Texture.Id);
+        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (textures.LaterCount > 0 && sw.Elapsed < TimeSpan.FromMinutes(1)) textures.UploadReady(4);
+        Assert.Equal(textures.Sprite(pictures[^1]).Texture.Id, TextureCache.Uploaded(pictures[^1])!.Value.Texture.Id);
+    }
+
+    [Fact]
     public void PicturesLoadedMidGameDecodeOnWorkersAndGoUpAcrossFrames()
     {
         var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Scene("GameMain").Build().Host;

@@ -509,6 +509,21 @@ public static class DifficultyCommand
         }
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"Plays a level: {o.Plays} random, {o.Strokes} of one stroke anywhere, {o.Singles} of one aimed action."));
+        var first = results.Where(r => r.Level <= 5).ToList();
+        var last = results.Where(r => r.Level >= 16 && r.Level <= 20).ToList();
+        var past = results.Where(r => r.Level > LastOneStrokeLevel).ToList();
+        if (first.Count > 0 && last.Count > 0)
+        {
+            var easiest = last.MaxBy(r => r.ClearShare)!;
+            var hardest = first.MinBy(r => r.ClearShare)!;
+            sb.AppendLine();
+            sb.AppendLine(string.Create(inv, $"The curve: the most random play clears of levels 16-20 is {Pct(easiest.ClearShare)} (level {easiest.Level}), the least of levels 1-5 {Pct(hardest.ClearShare)} (level {hardest.Level})."));
+        }
+        if (past.Count > 0)
+        {
+            var top = past.MaxBy(r => r.StrokeShare)!;
+            sb.AppendLine(string.Create(inv, $"Past level {LastOneStrokeLevel}, one random stroke clears at most {Pct(top.StrokeShare)} of plays (level {top.Level}); {results.Count(r => r.ReplayClears)} of {results.Count} replays clear their level."));
+        }
         return sb.ToString();
     }
 
@@ -528,13 +543,13 @@ public static class DifficultyCommand
         line.Color = ScottPlot.Color.FromHex("#DD8452");
         line.LineWidth = 2;
         line.MarkerSize = 7;
-        line.LegendText = "one random stroke clears (%)";
         var limit = plot.Add.HorizontalLine(TrivialShare * 100);
         limit.Color = ScottPlot.Color.FromHex("#DD8452");
         limit.LinePattern = ScottPlot.LinePattern.Dashed;
         limit.LineWidth = 1;
         plot.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "random play clears (%)", FillColor = ScottPlot.Color.FromHex("#4C72B0") });
         plot.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "one random stroke clears (%)", LineColor = line.Color, LineWidth = 2 });
+        plot.Legend.ManualItems.Add(new ScottPlot.LegendItem { LabelText = "most one random stroke may clear past level 2", LineColor = limit.Color, LinePattern = ScottPlot.LinePattern.Dashed, LineWidth = 1 });
         plot.ShowLegend(ScottPlot.Alignment.UpperRight);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             results.Select(r => new ScottPlot.Tick(r.Level, r.Level.ToString(CultureInfo.InvariantCulture))).ToArray());

@@ -265,6 +265,7 @@ public sealed partial class LevelEditor
 
     Rect RowRect(Rect panel, int i) => new(panel.X + 8, panel.Y + 8 + (i + 1) * RowH, panel.W - 16, RowH - 4);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The release keeps the game assembly whole (TrimmerRootAssembly in the window's project): every component's public fields are there to list and read")]
     void BuildRows()
     {
         var obj = Selected >= 0 && Selected < Doc.Children.Count ? MainObject(Selected) : null;
@@ -337,6 +338,7 @@ public sealed partial class LevelEditor
     }
 
     /// <summary>What the level sets the key to, else what the part gives it.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The release keeps the game assembly whole (TrimmerRootAssembly in the window's project): every component's public fields are there to list and read")]
     object? CurrentValue(Row row)
     {
         var entry = (JsonObject)Doc.Children[Selected]!;

@@ -310,7 +310,7 @@ public sealed partial class LevelEditor
         var list = Doc.Root["components"]?.DeepClone() as JsonArray ?? new JsonArray();
         JsonObject? main = null;
         foreach (var c in list) if (c is JsonObject o && o["type"]?.GetValue<string>() == nameof(GameMainScript)) main = o;
-        if (main == null) { main = new JsonObject { ["type"] = nameof(GameMainScript) }; list.Add(main); }
+        if (main == null) { main = new JsonObject { ["type"] = nameof(GameMainScript) }; list.Add((JsonNode)main); }
         main["initialMoveDir"] = WalkerDirection() == "RIGHT" ? "LEFT" : "RIGHT";
         Doc.SetRoot("components", list, LanguageScript.Get("EDITOR_TOOL_WALKER"));
     }

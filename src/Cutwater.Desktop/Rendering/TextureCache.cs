@@ -108,6 +108,52 @@ sealed class TextureCache : IDisposable
     }
 
     /// <summary>
+    /// Puts <paramref name="textures"/> on the GPU after the first screen, not before it: decoded one at a time on a
+    /// worker (so only one decoded copy is held) and uploaded by <see cref="UploadReady"/>, one a frame, so no panel
+    /// decodes its pictures the moment it opens and the first screen waits for none of them. A picture asked for
+    /// before its turn is loaded then, as any other.
+    /// </summary>
+    public void PreloadLater(IReadOnlyList<Texture> textures)
+    {
+        for (int i = 0; i < textures.Count; i++)
+            if (textures[i].GpuHandle is not Entry) _later.Enqueue(textures[i]);
+        StartNextLater();
+    }
+
+    readonly Queue<Texture> _later = new();
+    (Texture Texture, Task<Decoded> Decode)? _laterDecoding;
+
+    /// <summary>Pictures <see cref="PreloadLater"/> has still to put on the GPU.</summary>
+    public int LaterCount => _later.Count + (_laterDecoding != null ? 1 : 0);
+
+    void StartNextLater()
+    {
+        while (_laterDecoding == null && _later.Count > 0)
+        {
+            var t = _later.Dequeue();
+            if (t.GpuHandle is Entry || DecodingAt(t) >= 0) continue;
+            var resources = _resources;
+            float scale = PictureScale;
+            _laterDecoding = (t, Task.Run(() =>
+            {
+                try { return DecodeOne(t, resources, sliced: true, scale); }
+                catch (Exception e) { return new Decoded(default, null, e.Message); }
+            }));
+        }
+    }
+
+    // The picture decoded ahead, uploaded unless something loaded it meanwhile.
+    void TakeLater()
+    {
+        var (t, decode) = _laterDecoding!.Value;
+        _laterDecoding = null;
+        var decoded = decode.GetAwaiter().GetResult();
+        if (t.GpuHandle is Entry) Raylib.UnloadImage(decoded.Image);
+        else Store(t, decoded);
+        StartNextLater();
+    }
+
+    /// <summary>
     /// The picture decoded and, when <paramref name="sliced"/> and it pays, reduced to its slices (the whole decode
     /// freed); default and why when it cannot be read.
     /// </summary>
@@ -196,6 +242,11 @@ sealed class TextureCache : IDisposable
     Entry Load(Texture t)
     {
         if (t.GpuHandle is Entry cached) return cached;
+        if (_laterDecoding is { } later && later.Texture == t)
+        {
+            TakeLater();
+            return (Entry)t.GpuHandle!;
+        }
         // Asked for before its worker is done: wait for that decode rather than start another.
         int at = DecodingAt(t);
         if (at >= 0)
@@ -278,6 +329,7 @@ sealed class TextureCache : IDisposable
             else if (t.GpuHandle is Entry) Raylib.UnloadImage(decoded.Image);
             else Store(t, decoded);
         }
+        if (_laterDecoding is { Decode.IsCompleted: true } && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs) TakeLater();
     }
 
     /// <summary>A refreshed picture's new upload takes the place of its old one, which is freed.</summary>
@@ -330,6 +382,9 @@ sealed class TextureCache : IDisposable
         // Decodes never uploaded: their pictures are freed, not leaked.
         foreach (var (_, decode) in _decoding) Raylib.UnloadImage(decode.GetAwaiter().GetResult().Image);
         _decoding.Clear();
+        if (_laterDecoding is { } later) Raylib.UnloadImage(later.Decode.GetAwaiter().GetResult().Image);
+        _laterDecoding = null;
+        _later.Clear();
         foreach (var t in _loaded) Raylib.UnloadTexture(t);
         _loaded.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);

@@ -88,7 +88,16 @@ public static class LevelWriter
         return index < n ? arr[index] : null;
     }
 
-    static void Key(StringBuilder sb, string key) => sb.Append(JsonSerializer.Serialize(key, StringOptions)).Append(": ");
+    static void Key(StringBuilder sb, string key) => Quoted(sb, key).Append(": ");
+
+    // A string as JSON, escaped as the options say (written directly: the serializer's reflection has no place in
+    // a trimmed native build).
+    static StringBuilder Quoted(StringBuilder sb, string text)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = StringOptions.Encoder })) w.WriteStringValue(text);
+        return sb.Append(Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
 
     /// <summary>A value on one line: <c>{"a": 1, "b": [1, 2]}</c>.</summary>
     public static void Inline(StringBuilder sb, JsonNode? node)
@@ -121,7 +130,7 @@ public static class LevelWriter
             default:
                 var v = (JsonValue)node;
                 var kind = v.GetValueKind();
-                if (kind == JsonValueKind.String) sb.Append(JsonSerializer.Serialize(v.GetValue<string>(), StringOptions));
+                if (kind == JsonValueKind.String) Quoted(sb, v.GetValue<string>());
                 else if (kind == JsonValueKind.Number) sb.Append(Number(v));
                 else sb.Append(v.ToJsonString());
                 break;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
@@ -18,6 +19,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public static void PrepareCode()
     {
+        // A native build's code is all compiled already.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return;
+        PrepareJitCode();
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A hint to the JIT only, never reached in a native build: a method trimmed away is one nothing calls")]
+    static void PrepareJitCode()
+    {
         foreach (var type in PreparedTypes())
         {
             foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -29,6 +38,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only the JIT's path asks for these types; a native build never does")]
     static IEnumerable<Type> PreparedTypes()
     {
         yield return typeof(DynamicTree);
