@@ -51,8 +51,12 @@ public sealed class RecordingEndTests(ITestOutputHelper output) : IDisposable
         await Running(game, file);
         await Task.Delay(1500);
         Assert.Equal(0, kill(game.Process.Id, signal));
-        var stdout = await game.Process.StandardOutput.ReadToEndAsync();
-        int code = await game.ExitAsync(TimeSpan.FromMinutes(1));
+        // Bounded: a game that does not end on the signal fails the test (its stderr said) instead of holding the run.
+        var reading = game.Process.StandardOutput.ReadToEndAsync();
+        int code;
+        try { code = await game.ExitAsync(TimeSpan.FromMinutes(1)); }
+        catch (TimeoutException) { Assert.Fail($"signal {signal}: the game did not end within a minute: {await game.StderrAsync()}"); throw; }
+        var stdout = await reading.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.True(code == 0, $"exit {code}: {await game.StderrAsync()}");
         Assert.Contains($"to {file}", stdout);
         var replay = Read(file);
