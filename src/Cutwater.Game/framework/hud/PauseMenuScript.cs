@@ -25,7 +25,7 @@ public class PauseMenuScript : Behaviour
     protected override void Update()
     {
         // Once the level is decided its result is on its way: nothing on the HUD may leave or restart it first.
-        bool playing = !GameModeControllerScript.LevelDecided;
+        bool playing = !GameMainScript.LevelDecided;
         Show(BtnPause, playing && !IsOpen);
         Show(BtnRestart, playing && !IsOpen);
         if (Input.BackPressed)
@@ -94,7 +94,7 @@ public class BtnPauseMenuScript : Behaviour
 
     public void PointerUpUI()
     {
-        ResultFlow.PlayOwnSound(this);
+        GetComponent<AudioSource>()?.Play();
         var menu = Host.Scene.FindComponent<PauseMenuScript>();
         if (menu == null) { Host.Log.Error($"{nameof(BtnPauseMenuScript)} on '{Object.Path}': no pause menu in the scene."); return; }
         switch (action)
