@@ -165,7 +165,7 @@ public class PlatformTests : IDisposable
             Assert.True(inUse);
             Assert.Null(problem);
         }
-        using var again = DataFolderLock.TryAcquire(folder, out _, out _);
+        using var again = FolderLocks.AcquireOnceFree(folder, out _);
         Assert.NotNull(again);
         Assert.Null(DataFolderLock.TryAcquire(_dir.File("missing"), out var missingInUse, out var why));
         Assert.False(missingInUse);
