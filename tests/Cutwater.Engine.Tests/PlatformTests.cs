@@ -192,7 +192,7 @@ public class PlatformTests : IDisposable
         Assert.Null(DataFolderLock.TryAcquire(folder, out bool inUse, out var problem));
         Assert.True(inUse, problem);
         first.Dispose();
-        using var after = DataFolderLock.TryAcquire(folder, out _, out _);
+        using var after = FolderLocks.AcquireOnceFree(folder, out _);
         Assert.NotNull(after);
     }
 
