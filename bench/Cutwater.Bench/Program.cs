@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] is "suite" or "render" or "levels" or "particles"
     // One part of the suite, printed, its table written to a temporary file.
     return Cutwater.Bench.Suite.Run(["--quick", "--out", Path.Combine(Path.GetTempPath(), "cutwater-bench-part.md"), .. args]);
 }
+if (args.Length > 0 && args[0] == "editor") return Cutwater.Bench.EditorBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "pictures") return Cutwater.Bench.PictureBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "mechanisms") return Cutwater.Bench.MechanismLevelBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

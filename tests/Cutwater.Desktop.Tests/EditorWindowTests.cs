@@ -150,6 +150,17 @@ public sealed class EditorWindowTests(WindowFixture window)
             s.CtrlKey("y", KeyboardKey.Y);
             Assert.Equal(count, ed.Doc.Children.Count);
 
+            // Picked with a click, copied and pasted a step aside under a name of its own; the paste undone.
+            Assert.True(ed.TryBounds(block, out min, out max));
+            s.Click((min + max) / 2);
+            Assert.Equal(block, ed.Selected);
+            s.CtrlKey("c", KeyboardKey.C);
+            s.CtrlKey("v", KeyboardKey.V);
+            Assert.Equal(count + 1, ed.Doc.Children.Count);
+            Assert.Equal("CutBlock2", LevelDocument.NameOf((JsonObject)ed.Doc.Children[count]!));
+            s.CtrlKey("z", KeyboardKey.Z);
+            Assert.Equal(count, ed.Doc.Children.Count);
+
             // Play-test: cut the block across, the walker sets off and reaches the door.
             s.Key("p", KeyboardKey.P);
             Assert.True(ed.Playing);
@@ -266,5 +277,8 @@ public sealed class EditorWindowTests(WindowFixture window)
         ed.Doc.Set(0, "break", ("include", JsonValue.Create("Prefab/Parts/Nothing")));
         s.Frames(3);
         Assert.Contains(ed.Problems(), p => p.Text == "EDITOR_PROBLEM_UNREADABLE" && p.Detail!.Contains("Nothing", StringComparison.Ordinal));
+        // And it is not saved: the save says why.
+        Assert.Contains("Nothing", ed.Save(), StringComparison.Ordinal);
+        Assert.False(File.Exists(ed.File.Path));
     }
 }

@@ -111,8 +111,8 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         Assert.Equal($"cutwater: progress of this session could not be saved to '{Path.Combine(fs.Path, DataPaths.StoreFileName)}' (the disk is full); it is lost", line.TrimEnd());
         output.WriteLine(line);
         // The folder is free for the next copy even so.
-        using var again = DataFolderLock.TryAcquire(fs.Path, out bool inUse, out _);
-        Assert.False(inUse);
+        var again = FolderLocks.AcquireOnceFree(fs.Path, out bool inUse);
+        using (again) Assert.False(inUse, "the folder is still locked 10 s after the session ended");
     }
 
     [Fact]

@@ -124,11 +124,13 @@ public sealed class PauseWindowTests(WindowFixture window)
             Assert.Equal(1f, host.Time.Scale);
             Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
 
-            // Quit asks the loop to end, as closing the window does.
+            // The main menu leaves the level for the title, which is where the game is quit.
             game.Key("Escape", KeyboardKey.Escape);
+            game.Click("Canvas/PauseUI/PausePanel/BtnTitle");
+            game.Frames(3);
+            Assert.NotNull(host.Scene.FindComponent<TitleScript>());
+            Assert.Equal(1f, host.Time.Scale);
             Assert.False(host.QuitRequested);
-            game.Click("Canvas/PauseUI/PausePanel/BtnQuit");
-            Assert.True(host.QuitRequested);
         }
         finally
         {

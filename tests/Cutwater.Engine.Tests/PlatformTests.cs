@@ -165,7 +165,7 @@ public class PlatformTests : IDisposable
             Assert.True(inUse);
             Assert.Null(problem);
         }
-        using var again = DataFolderLock.TryAcquire(folder, out _, out _);
+        using var again = FolderLocks.AcquireOnceFree(folder, out _);
         Assert.NotNull(again);
         Assert.Null(DataFolderLock.TryAcquire(_dir.File("missing"), out var missingInUse, out var why));
         Assert.False(missingInUse);
@@ -192,7 +192,7 @@ public class PlatformTests : IDisposable
         Assert.Null(DataFolderLock.TryAcquire(folder, out bool inUse, out var problem));
         Assert.True(inUse, problem);
         first.Dispose();
-        using var after = DataFolderLock.TryAcquire(folder, out _, out _);
+        using var after = FolderLocks.AcquireOnceFree(folder, out _);
         Assert.NotNull(after);
     }
 

@@ -259,6 +259,10 @@ public sealed class FrontDoorTests : IDisposable
         g.Host.Physics.SendTriggerEnter(gate, walker);
         g.Frames(40);
         Assert.Equal(GlobalDataScript.E_GAME_MODE.CLEAR, GlobalDataScript.GameMode);
+        // The gauge shows what is banked: the progress stays where it was, so it does not count up.
+        g.Frames(90);
+        var gauge = Find(g, "Canvas/GameClearUI").GetComponentInChildren<UIProgressScript>(true)!;
+        Assert.Equal(LanguageScript.Format(gauge.formatId, 30), gauge.GetComponent<Text>()!.text);
         Click(g, "Canvas/GameClearUI/ClearNext");
         g.Frames(3);
 

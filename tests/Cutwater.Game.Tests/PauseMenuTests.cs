@@ -60,6 +60,24 @@ public class PauseMenuTests
         Assert.Equal(1f, s.Host.Time.Scale);
     }
 
+    [Fact]
+    public void TheMainMenuLeavesTheLevelForTheTitleAndDropsTheAttemptsPickups()
+    {
+        using var s = new LevelSession(1);
+        s.Host.RunFrames(30);
+        GlobalDataScript.TempCoin = 4;
+        var menu = s.Host.Scene.FindComponent<PauseMenuScript>()!;
+        menu.Open();
+        int level = GlobalDataScript.NowLevel, coins = GlobalDataScript.CoinCount;
+        menu.ToTitle();
+        s.Host.RunFrames(3);
+        Assert.NotNull(s.Host.Scene.FindComponent<TitleScript>());
+        Assert.Null(s.Host.Scene.FindComponent<PauseMenuScript>());
+        Assert.Equal(1f, s.Host.Time.Scale);
+        Assert.Equal((0, level, coins), (GlobalDataScript.TempCoin, GlobalDataScript.NowLevel, GlobalDataScript.CoinCount));
+        Assert.False(s.Host.QuitRequested);
+    }
+
     /// <summary>
     /// Over a result panel the back key opens no pause panel (it would sit on top, twice dimmed): it moves on from a
     /// clear as NEXT does and leaves a lost level for the title.

@@ -46,6 +46,24 @@ public class TutorialPlayTests
         Assert.Equal(advice, Banner(s).FindChild("TxtHint")!.GetComponent<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData(3, 3, true)]
+    [InlineData(13, 13, true)]
+    [InlineData(13, 14, false)]
+    [InlineData(9, 25, false)]
+    public void TheAdviceLineIsShownUntilTheLevelHasBeenCleared(int stage, int playersLevel, bool shown)
+    {
+        using var run = new GameRun(loadScene: false);
+        GlobalDataScript.NowLevel = playersLevel;
+        GlobalDataScript.StageNum = stage;
+        Assert.True(run.Host.LoadSceneNow("GameMain"));
+        for (int i = 0; i < 30; i++) run.Frame();
+
+        Assert.Equal("Stage" + stage, run.Level!.Name);
+        var banner = run.Host.Scene.Find("Canvas")!.FindChild("HintBanner")!;
+        Assert.Equal(shown, banner.ActiveSelf);
+    }
+
     // A panel opened over the level (each result panel) must not have the advice line peeking above its ribbon:
     // the line hides while it is open, whatever the level's own status still reads.
     [Theory]

@@ -200,6 +200,9 @@ public sealed partial class LevelEditor : ICanvasPass
         if (Ctrl && Pressed(KeyboardKey.S)) Save();
         if (!Ctrl && Pressed(KeyboardKey.G)) ToggleSnap();
         if (!Ctrl && Pressed(KeyboardKey.P)) StartPlay();
+        if (Ctrl && Pressed(KeyboardKey.C)) Copy();
+        if (Ctrl && Pressed(KeyboardKey.V)) Paste();
+        if (Ctrl && Pressed(KeyboardKey.D)) { Copy(); Paste(); }
         if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace)) DeleteSelected();
         if (Pressed(KeyboardKey.Escape)) { if (_help) _help = false; else Selected = -1; }
     }
@@ -470,6 +473,14 @@ public sealed partial class LevelEditor : ICanvasPass
             return "shipped";
         }
         var text = Doc.Text();
+        // What the game could not read is not written: the loader's own check, the one validate runs on each file.
+        try { Host.Templates.Parse(text, Host.Resources.Relative(_file.Path)); }
+        catch (ContentException e)
+        {
+            var why = LanguageScript.Get("EDITOR_PROBLEM_UNREADABLE") + " " + e.Message;
+            Say(why, 8);
+            return why;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file.Path)!);
@@ -502,6 +513,33 @@ public sealed partial class LevelEditor : ICanvasPass
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         AtomicFile.Write(path, ScriptedPointer.Format(replay));
+    }
+
+    // ---- Copy and paste: the selected entry, pasted a grid step aside under a name of its own.
+
+    JsonObject? _clipboard;
+
+    public void Copy()
+    {
+        if (Selected < 0 || Doc.Children[Selected] is not JsonObject e || LevelRules.IsStart(e)) return;
+        _clipboard = (JsonObject)e.DeepClone();
+    }
+
+    public void Paste()
+    {
+        if (_clipboard == null) return;
+        var copy = (JsonObject)_clipboard.DeepClone();
+        if (LevelDocument.NameOf(copy) is { } name)
+        {
+            int digits = name.Length;
+            while (digits > 0 && char.IsAsciiDigit(name[digits - 1])) digits--;
+            copy["name"] = Doc.UniqueName(name[..digits], NameOrPartName);
+        }
+        var at = LevelDocument.Vector(copy["position"]) ?? Vector3.Zero;
+        copy["position"] = LevelDocument.Write(at + new Vector3(1, -1, 0));
+        _clipboard = (JsonObject)copy.DeepClone();
+        Doc.Insert(Doc.Children.Count, copy, LanguageScript.Get("EDITOR_EDIT_PASTE"));
+        Selected = Doc.Children.Count - 1;
     }
 
     // ---- Deleting: the start point and the last goal stay.
@@ -620,6 +658,8 @@ public sealed partial class LevelEditor : ICanvasPass
     internal Vector2 PaletteCentre(int i) => PaletteRect(i) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
 
     internal Vector2 ToolCentre(string id) => ToolRect(Tools.IndexOf(id)) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
+
+    internal void Select(int index) => Selected = index >= 0 && index < Doc.Children.Count ? index : -1;
 
     internal bool TryBounds(int index, out Vector2 min, out Vector2 max) => Bounds(index, out min, out max);
 

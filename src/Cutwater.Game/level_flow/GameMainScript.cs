@@ -67,6 +67,10 @@ public class GameMainScript : Behaviour
         status = GAME_STATUS.FAILED;
     }
 
+    /// <summary>The running level has been won or lost, whether or not its result panel is up yet.</summary>
+    public static bool LevelDecided => GlobalDataScript.GameMode != GlobalDataScript.E_GAME_MODE.PLAY
+        || status is GAME_STATUS.FINISH or GAME_STATUS.FAILED or GAME_STATUS.CLEAR;
+
     /// <summary>Open conditions that keep the goal character from finishing the level.</summary>
     public static int flagCount
     {

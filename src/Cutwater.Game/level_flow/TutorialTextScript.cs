@@ -4,7 +4,8 @@ using Vantrel;
 /// <summary>
 /// A level's one line of advice, named by its text id in the level's data: shown on the HUD's hint banner while
 /// the level is played, in the player's language (following a switch), and hidden when the level ends or is left
-/// and while any panel is open over the level (a panel's ribbon must not have the advice peeking above it).
+/// and while any panel is open over the level (a panel's ribbon must not have the advice peeking above it). A level
+/// the player has cleared before (met again past the last level, or picked from the list) opens without it.
 /// </summary>
 public class TutorialTextScript : Behaviour
 {
@@ -19,6 +20,8 @@ public class TutorialTextScript : Behaviour
 
     protected override void Start()
     {
+        // The player's level is past this one: it was cleared, and its advice has been read.
+        if (GlobalDataScript.NowLevel > GlobalDataScript.StageNum) return;
         var canvas = Host.Scene.Find("Canvas");
         _banner = canvas?.FindChild("HintBanner");
         _text = _banner?.FindChild("TxtHint")?.GetComponent<Text>();

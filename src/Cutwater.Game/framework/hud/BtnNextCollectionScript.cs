@@ -10,12 +10,12 @@ public class BtnNextCollectionScript : Behaviour
 {
     public void PointerUpUI()
     {
-        if (GameModeControllerScript.LevelDecided)
+        if (GameMainScript.LevelDecided)
         {
             Host.Log.Info($"{nameof(BtnNextCollectionScript)}: the level is decided; the collection waits for its result.");
             return;
         }
-        ResultFlow.PlayOwnSound(this);
+        GetComponent<AudioSource>()?.Play();
         GlobalDataScript.TempCoin = 0;
         GlobalDataScript.TempStar = 0;
         Host.LoadScene(GlobalDataScript.SCENE_ITEM_COLLECTION);

@@ -25,7 +25,7 @@ public class PauseMenuScript : Behaviour
     protected override void Update()
     {
         // Once the level is decided its result is on its way: nothing on the HUD may leave or restart it first.
-        bool playing = !GameModeControllerScript.LevelDecided;
+        bool playing = !GameMainScript.LevelDecided;
         Show(BtnPause, playing && !IsOpen);
         Show(BtnRestart, playing && !IsOpen);
         if (Input.BackPressed)
@@ -73,6 +73,16 @@ public class PauseMenuScript : Behaviour
         Host.Quit();
     }
 
+    /// <summary>Leaves the level for the title screen; the attempt's pickups are dropped, as with a restart.</summary>
+    public void ToTitle()
+    {
+        Resume();
+        GlobalDataScript.TempCoin = 0;
+        GlobalDataScript.TempStar = 0;
+        LevelRecords.EndReplay();
+        Host.LoadScene(TitleScript.SCENE);
+    }
+
     protected override void Destroyed()
     {
         // A scene change while paused must not leave the next scene frozen.
@@ -88,13 +98,13 @@ public class PauseMenuScript : Behaviour
 /// <summary>A button of the pause panel or the HUD: what it does with the pause menu.</summary>
 public class BtnPauseMenuScript : Behaviour
 {
-    public enum ACTION { OPEN = 0, RESUME = 1, QUIT = 2 }
+    public enum ACTION { OPEN = 0, RESUME = 1, QUIT = 2, TITLE = 3 }
 
     [ContentKey] public ACTION action;
 
     public void PointerUpUI()
     {
-        ResultFlow.PlayOwnSound(this);
+        GetComponent<AudioSource>()?.Play();
         var menu = Host.Scene.FindComponent<PauseMenuScript>();
         if (menu == null) { Host.Log.Error($"{nameof(BtnPauseMenuScript)} on '{Object.Path}': no pause menu in the scene."); return; }
         switch (action)
@@ -102,6 +112,7 @@ public class BtnPauseMenuScript : Behaviour
             case ACTION.OPEN: menu.Open(); break;
             case ACTION.RESUME: menu.Resume(); break;
             case ACTION.QUIT: menu.Quit(); break;
+            case ACTION.TITLE: menu.ToTitle(); break;
         }
     }
 }

@@ -42,6 +42,9 @@ public class UIProgressScript : Behaviour
         _fresh = true;
     }
 
+    // A level played again banks no progress, so its gauge has nothing to count up.
+    static int Gain => LevelRecords.Replaying ? 0 : GlobalDataScript.GameUpProgress;
+
     void Show(int value)
     {
         if (formatId.Length == 0) _label?.Show(value);
@@ -53,20 +56,20 @@ public class UIProgressScript : Behaviour
         // Only in play: the clear panel banks the progress while its own gauge may still be on screen.
         if (_fresh) _fresh = false;
         else if (GlobalDataScript.GameMode == GlobalDataScript.E_GAME_MODE.PLAY
-            && (_fromProgress != GlobalDataScript.GameProgress || _gain != GlobalDataScript.GameUpProgress))
+            && (_fromProgress != GlobalDataScript.GameProgress || _gain != Gain))
         {
             StartTime = Time.SinceSceneLoad;
             AnimFlg = true;
         }
         _fromProgress = GlobalDataScript.GameProgress;
-        _gain = GlobalDataScript.GameUpProgress;
+        _gain = Gain;
         if (!AnimFlg) return;
         float t = Time.SinceSceneLoad - StartTime;
         long shown;
-        if (t <= 1f) shown = (long)GlobalDataScript.GameProgress + (int)(t * GlobalDataScript.GameUpProgress);
+        if (t <= 1f) shown = (long)GlobalDataScript.GameProgress + (int)(t * _gain);
         else
         {
-            shown = (long)GlobalDataScript.GameProgress + GlobalDataScript.GameUpProgress;
+            shown = (long)GlobalDataScript.GameProgress + _gain;
             AnimFlg = false;
         }
         int value = (int)Math.Clamp(shown, int.MinValue, int.MaxValue);

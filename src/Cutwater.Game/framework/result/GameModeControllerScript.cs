@@ -130,8 +130,7 @@ public class GameModeControllerScript : Behaviour
     }
 
     /// <summary>The running level has been won or lost, whether or not its result panel is up yet.</summary>
-    public static bool LevelDecided => GameMode != E_GAME_MODE.PLAY
-        || GameMainScript.status is GameMainScript.GAME_STATUS.FINISH or GameMainScript.GAME_STATUS.FAILED or GameMainScript.GAME_STATUS.CLEAR;
+    public static bool LevelDecided => GameMainScript.LevelDecided;
 
     /// <summary>
     /// Opens the rating prompt: never again once it was answered (★5 or no thanks, kept in the save), and at most

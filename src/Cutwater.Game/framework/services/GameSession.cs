@@ -129,6 +129,9 @@ public sealed class GameState
 
     internal GlobalData Global { get; }
 
+    /// <summary>The testers' switches (debug panel, skip buttons, one more try, video recording); never saved.</summary>
+    internal DebugFlags Debug { get; } = new();
+
     /// <summary>The result mode of the level that just ended (<see cref="GlobalDataScript.GameMode"/>).</summary>
     public GlobalDataScript.E_GAME_MODE GameMode => Global.GameMode;
     internal LanguageTexts Language { get; }
@@ -145,4 +148,14 @@ public sealed class GameState
     internal bool OpenLevelsOnTitle;
     /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>
     internal bool StuckNudge;
+}
+
+/// <summary>The testers' switches of one session: off at every start, never saved.</summary>
+internal sealed class DebugFlags
+{
+    public bool Panel;
+    public bool GameSkip;
+    public bool FailedSkip;
+    public bool OneMore;
+    public bool VideoRecording;
 }

@@ -44,7 +44,7 @@ internal sealed partial class GlobalData
     int _collectionCoinNum;
     int _rouletteBlank;
     int _progressCoinNum;
-    bool _debugFlg, _gameSkipFlg, _failedSkipFlg, _oneMoreFlg, _skinsFlg, _videoRecordingFlg;
+    bool _skinsFlg;
     List<ItemObjScript> _itemObjList = new();
     List<int> _gachaPrice = new();
     int[] _rouletteItemNum = new int[ROULETTE_NUM];
@@ -87,12 +87,7 @@ internal sealed partial class GlobalData
         _collectionGachaFlg = false;
         _collectionCoinNum = 0;
         GameTuning.SetEconomy(this);
-        _debugFlg = false;
-        _gameSkipFlg = false;
-        _failedSkipFlg = false;
-        _oneMoreFlg = false;
         _skinsFlg = false;
-        _videoRecordingFlg = false;
         batch.Commit();
     }
 
@@ -193,12 +188,7 @@ internal sealed partial class GlobalData
     public int CollectionCoinNum { get { Ensure(); return _collectionCoinNum; } set { Ensure(); _collectionCoinNum = value; } }
     public int RouletteBlank { get { Ensure(); return _rouletteBlank; } set { Ensure(); _rouletteBlank = value; } }
     public int ProgressCoinNum { get { Ensure(); return _progressCoinNum; } set { Ensure(); _progressCoinNum = value; } }
-    public bool DebugFlg { get { Ensure(); return _debugFlg; } set { Ensure(); _debugFlg = value; } }
-    public bool GameSkipFlg { get { Ensure(); return _gameSkipFlg; } set { Ensure(); _gameSkipFlg = value; } }
-    public bool FailedSkipFlg { get { Ensure(); return _failedSkipFlg; } set { Ensure(); _failedSkipFlg = value; } }
-    public bool OneMoreFlg { get { Ensure(); return _oneMoreFlg; } set { Ensure(); _oneMoreFlg = value; } }
     public bool SkinsFlg { get { Ensure(); return _skinsFlg; } set { Ensure(); _skinsFlg = value; } }
-    public bool VideoRecordingFlg { get { Ensure(); return _videoRecordingFlg; } set { Ensure(); _videoRecordingFlg = value; } }
 
     public List<ItemObjScript> ItemObjList { get { Ensure(); return _itemObjList; } }
     public List<int> GachaPrice { get { Ensure(); return _gachaPrice; } }

@@ -52,6 +52,7 @@ public static partial class GlobalDataScript
     public const int ROULETTE_NUM = 6;
 
     static GlobalData S => GameSession.Current.State.Global;
+    static DebugFlags Debug => GameSession.Current.State.Debug;
 
     // ---- persisted ------------------------------------------------------------------
 
@@ -80,12 +81,13 @@ public static partial class GlobalDataScript
     public static int CollectionCoinNum { get => S.CollectionCoinNum; set => S.CollectionCoinNum = value; }
     public static int RouletteBlank { get => S.RouletteBlank; set => S.RouletteBlank = value; }
     public static int ProgressCoinNum { get => S.ProgressCoinNum; set => S.ProgressCoinNum = value; }
-    public static bool DebugFlg { get => S.DebugFlg; set => S.DebugFlg = value; }
-    public static bool GameSkipFlg { get => S.GameSkipFlg; set => S.GameSkipFlg = value; }
-    public static bool FailedSkipFlg { get => S.FailedSkipFlg; set => S.FailedSkipFlg = value; }
-    public static bool OneMoreFlg { get => S.OneMoreFlg; set => S.OneMoreFlg = value; }
+    // Testers' switches, never saved: a session of their own (GameState.Debug), apart from progress and tuning.
+    public static bool DebugFlg { get => Debug.Panel; set => Debug.Panel = value; }
+    public static bool GameSkipFlg { get => Debug.GameSkip; set => Debug.GameSkip = value; }
+    public static bool FailedSkipFlg { get => Debug.FailedSkip; set => Debug.FailedSkip = value; }
+    public static bool OneMoreFlg { get => Debug.OneMore; set => Debug.OneMore = value; }
     public static bool SkinsFlg { get => S.SkinsFlg; set => S.SkinsFlg = value; }
-    public static bool VideoRecordingFlg { get => S.VideoRecordingFlg; set => S.VideoRecordingFlg = value; }
+    public static bool VideoRecordingFlg { get => Debug.VideoRecording; set => Debug.VideoRecording = value; }
     public static List<ItemObjScript> ItemObjList => S.ItemObjList;
     public static List<int> GachaPrice => S.GachaPrice;
     public static int[] RouletteItemNum => S.RouletteItemNum;
