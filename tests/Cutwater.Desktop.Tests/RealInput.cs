@@ -20,8 +20,10 @@ static class RealInput
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // Bounded: an xdotool that waits on the server for ever must not hold the test run with it.
         if (!p.WaitForExit(Patience)) { p.Kill(); throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} did not finish"); }
+        output.Wait(Patience);
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {p.ExitCode}: {err.Result}");
     }
 
@@ -41,8 +43,11 @@ static class RealInput
     {
         var at = Raylib.GetWindowPosition();
         int x = (int)(at.X + window.X), y = (int)(at.Y + window.Y);
-        Xdotool("mousemove", "--sync", x.ToString(), y.ToString());
         var want = new Vector2(x - at.X, y - at.Y);
+        if (Vector2.Distance(Raylib.GetMousePosition(), want) < 1.5f) return;
+        // Without --sync: it waits for the server to report the pointer moved, which a move to where the pointer
+        // already is never does; the frames below wait for the window to see it instead.
+        Xdotool("mousemove", x.ToString(), y.ToString());
         FramesUntil(() => Vector2.Distance(Raylib.GetMousePosition(), want) < 1.5f, frame, $"the pointer at {want}");
     }
 
