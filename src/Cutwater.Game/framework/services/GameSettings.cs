@@ -70,25 +70,22 @@ public sealed class SettingsData
     public int SfxVolume
     {
         get { Ensure(); return _sfx; }
-        set
-        {
-            Ensure();
-            _sfx = Math.Clamp(value, 0, GameSettings.VOLUME_MAX);
-            Store.SetInt(GameSettings.KEY_SFX_VOLUME, _sfx);
-            if (_session.Host is { } h) Apply(h);
-        }
+        set => SetVolume(ref _sfx, GameSettings.KEY_SFX_VOLUME, value);
     }
 
     public int MusicVolume
     {
         get { Ensure(); return _music; }
-        set
-        {
-            Ensure();
-            _music = Math.Clamp(value, 0, GameSettings.VOLUME_MAX);
-            Store.SetInt(GameSettings.KEY_MUSIC_VOLUME, _music);
-            if (_session.Host is { } h) Apply(h);
-        }
+        set => SetVolume(ref _music, GameSettings.KEY_MUSIC_VOLUME, value);
+    }
+
+    // Saved at once and heard at once.
+    void SetVolume(ref int volume, string key, int value)
+    {
+        Ensure();
+        volume = Math.Clamp(value, 0, GameSettings.VOLUME_MAX);
+        Store.SetInt(key, volume);
+        if (_session.Host is { } h) Apply(h);
     }
 
     public bool ReducedMotion
