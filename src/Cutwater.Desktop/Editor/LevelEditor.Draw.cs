@@ -217,6 +217,7 @@ public sealed partial class LevelEditor
         if (_drag != DragKind.None) { _tipOf = -1; return; }
         if (PaletteAt(_pointer) is int p) { id = p; tip = Palette.Entries[p].Tip; }
         else if (ToolbarAt(_pointer) is int t) { id = 1000 + t; tip = Tools[t] + "_TIP"; }
+        else if (Vector2.Distance(_pointer, WireHandleCentre()) < 28 && WireSource(Selected) != null) { id = 2000; tip = "EDITOR_WIRE_TIP"; }
         if (id != _tipOf) { _tipOf = id; _tipSince = Input.Time; return; }
         if (tip == null || Input.Time - _tipSince < 0.4) return;
         float x = Math.Clamp(_pointer.X + 20, 0, Host.ScreenSize.X - 520);

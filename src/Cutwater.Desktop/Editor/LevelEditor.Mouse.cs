@@ -21,6 +21,7 @@ public sealed partial class LevelEditor
     Vector2 _startSize, _dragSize;
     float _dragAngle;
     bool _boxAdds;
+    int _narrowTo = -1;
 
     /// <summary>The pointer on the canvas, y down.</summary>
     Vector2 Pointer() => Input.Pointer;
@@ -38,6 +39,7 @@ public sealed partial class LevelEditor
     void Press(Vector2 at)
     {
         _pressedAt = at;
+        _narrowTo = -1;
         if (_help) { _help = false; return; }
         if (ToolbarAt(at) is int tool) { RunTool(tool); return; }
         if (PaletteAt(at) is int entry) { _drag = DragKind.Place; _placing = entry; return; }
@@ -79,7 +81,12 @@ public sealed partial class LevelEditor
             SelectAlso(hit);
         }
         else if (!_selection.Contains(hit)) SelectOnly(hit);
-        else SelectAlso(hit);
+        else
+        {
+            // Pressed on one of several selected: a drag moves them all, a click without a drag picks it alone.
+            SelectAlso(hit);
+            _narrowTo = _selection.Count > 1 ? hit : -1;
+        }
         BeginMove(at);
     }
 
@@ -169,6 +176,7 @@ public sealed partial class LevelEditor
                     foreach (var (index, start) in _moving) moves.Add((index, [("position", LevelDocument.Write(start + _dragDelta))]));
                     Doc.SetMany(LanguageScript.Get("EDITOR_EDIT_MOVE"), moves);
                 }
+                else if (_narrowTo >= 0) SelectOnly(_narrowTo);
                 _moving.Clear();
                 break;
             case DragKind.Box:

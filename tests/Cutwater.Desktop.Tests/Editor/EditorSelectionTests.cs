@@ -159,7 +159,11 @@ public sealed class EditorSelectionTests(WindowFixture window)
         s.Key(KeyboardKey.Y, ctrl: true);
         Assert.Equal(new Vector3(0.5f, 6, 0), s.Position(b));
 
-        // Shift-click adds the third, Ctrl-click takes the first out; a click on nothing clears it all.
+        // A plain click on one of them, without a drag, picks it alone; Shift-click adds, Ctrl-click takes out;
+        // a click on nothing clears it all.
+        s.Click(s.Centre(a));
+        Assert.Equal(new[] { a }, s.Editor.Selection);
+        s.Click(s.Centre(b), shift: true);
         s.Click(s.Centre(c), shift: true);
         Assert.Equal(new[] { a, b, c }, s.Editor.Selection.Order());
         s.Click(s.Centre(a), ctrl: true);
