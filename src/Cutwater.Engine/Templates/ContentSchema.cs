@@ -190,7 +190,7 @@ public static partial class ContentSchema
             w.WriteStartObject();
             w.WritePropertyName("enum");
             w.WriteStartArray();
-            foreach (var l in Layers.Names) if (l.Length > 0) w.WriteStringValue(l);
+            foreach (var l in registry.Layers.Names) w.WriteStringValue(l);
             w.WriteEndArray();
             w.WriteEndObject();
             w.WritePropertyName("active");
