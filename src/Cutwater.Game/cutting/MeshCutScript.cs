@@ -11,8 +11,10 @@ using Cutwater.Engine;
 /// cut that left the way shut can be fixed by another. A falling piece, and a sliver (under
 /// <see cref="MIN_VOLUME_SHARE"/> of the block's volume or thinner than <see cref="MIN_THICKNESS"/>), cannot.
 /// </summary>
-public sealed class MeshCutScript : Behaviour
+public sealed class MeshCutScript : Behaviour, IPlayerMove
 {
+    bool IPlayerMove.MoveOpen => Enabled && !IsCut;
+
     MeshFilter? attachedMeshFilter;
     Mesh? attachedMesh;
     bool coliBool;
@@ -36,7 +38,6 @@ public sealed class MeshCutScript : Behaviour
     /// pushes or collects: the character, goals, pickups, keys and bullets pass it by.
     /// </summary>
     public static readonly string[] FallingMeetsLayers = ["Default", "Wall", "Floor", "Lava", "Piece"];
-    public const string FALLING_LAYER = "Piece";
     /// <summary>Seconds a falling piece lives (fading out) before it is destroyed.</summary>
     public const float FALL_LIFETIME = 3f;
     /// <summary>A kept piece smaller than this share of its block's volume is not cut again.</summary>
@@ -57,7 +58,7 @@ public sealed class MeshCutScript : Behaviour
 
     internal static void MeetOnlyTheTerrain(PhysicsWorld physics)
     {
-        int layer = Layers.IndexOf(FALLING_LAYER);
+        int layer = Layers.IndexOf(FallingPieceScript.LAYER);
         int meets = Layers.Mask(FallingMeetsLayers);
         for (int other = 0; other < 32; other++)
             physics.SetLayerCollision(layer, other, (meets & (1 << other)) != 0);
@@ -98,7 +99,7 @@ public sealed class MeshCutScript : Behaviour
 
     void Drop(SceneObject piece)
     {
-        piece.Layer = Layers.IndexOf(FALLING_LAYER);
+        piece.Layer = Layers.IndexOf(FallingPieceScript.LAYER);
         piece.AddComponent<PieceFadeScript>();
         piece.AddComponent<FallingPieceScript>();
         Destroy(piece, FALL_LIFETIME);
