@@ -1,4 +1,5 @@
 using Cutwater.Engine;
+using Cutwater.Game;
 using Vantrel;
 using static GameMainScript;
 
@@ -13,7 +14,7 @@ public class KeyButtonScript : Behaviour, IPlayerMove
     bool IPlayerMove.MoveOpen => Enabled;
 
     public const float CAGE_DELAY = 1f;
-    static readonly int KeyMask = 1 << Layers.IndexOf("Key");
+    const int KeyMask = 1 << GameLayers.Key;
 
     [ContentKey] public SceneObject? cage;
     [ContentKey] public SceneObject? pointer;
