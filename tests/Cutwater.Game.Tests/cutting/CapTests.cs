@@ -24,7 +24,7 @@ public class CapTests
     }
 
     [Fact]
-    public void A_single_convex_outline_gets_the_fan_around_the_first_point_in_angular_order()
+    public void ASingleConvexOutlineGetsTheFanAroundTheFirstPointInAngularOrder()
     {
         DVector3 a = P(0, 0), b = P(1, 0), c = P(1, 1), d = P(0, 1);
         // Segments out of order: after de-duplication the points are b, c, a, d; d comes before a by angle at b.
@@ -40,7 +40,7 @@ public class CapTests
     }
 
     [Fact]
-    public void Equal_angles_make_the_nearer_point_the_new_first_point()
+    public void EqualAnglesMakeTheNearerPointTheNewFirstPoint()
     {
         DVector3 a = P(0, 0), b = P(1, 0), c = P(1, 1), d = P(0, 1);
         // A zero-length first segment (a corner on the plane) leaves c, diagonal to a, as point 1;
@@ -51,7 +51,7 @@ public class CapTests
     }
 
     [Fact]
-    public void Collinear_touching_segments_join_and_overlapping_ones_collapse_to_one_point()
+    public void CollinearTouchingSegmentsJoinAndOverlappingOnesCollapseToOnePoint()
     {
         var pts = new PointList();
         pts.Add(P(0, 0)); pts.Add(P(1, 0));
@@ -69,7 +69,7 @@ public class CapTests
     }
 
     [Fact]
-    public void Points_nearer_than_the_tolerance_merge_and_earlier_points_win()
+    public void PointsNearerThanTheToleranceMergeAndEarlierPointsWin()
     {
         var pts = new PointList();
         pts.Add(P(0, 0)); pts.Add(P(3e-5, 0)); pts.Add(P(3.3e-5, 0)); pts.Add(P(0, 0));
@@ -80,7 +80,7 @@ public class CapTests
     }
 
     [Fact]
-    public void Fewer_than_three_distinct_points_make_no_cap()
+    public void FewerThanThreeDistinctPointsMakeNoCap()
     {
         var ws = Cap((P(0, 0), P(0, 0)), (P(1, 0), P(1, 1e-6)));
         Assert.Equal(0, ws.Side1.Count);
@@ -89,7 +89,7 @@ public class CapTests
 
     /// <summary>A comb: one outline with many deep notches, entered in scrambled segment order.</summary>
     [Fact]
-    public void A_concave_outline_is_ear_clipped_without_gaps_or_overlaps()
+    public void AConcaveOutlineIsEarClippedWithoutGapsOrOverlaps()
     {
         var ring = new List<DVector3> { P(0, 0), P(9, 0) };
         for (int k = 4; k >= 0; k--)
@@ -132,7 +132,7 @@ public class CapTests
     }
 
     [Fact]
-    public void A_self_crossing_outline_still_gets_a_cap_and_the_triangulator_ends()
+    public void ASelfCrossingOutlineStillGetsACapAndTheTriangulatorEnds()
     {
         // An uneven bow tie (net area 3): no proper triangulation exists, so the fallbacks must cover it and stop.
         DVector3 a = P(0, 0), b = P(3, 3), c = P(3, 0), d = P(0, 1);

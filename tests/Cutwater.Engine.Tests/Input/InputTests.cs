@@ -76,7 +76,7 @@ public class InputTests
     }
 
     [Fact]
-    public void PositionAndDragDelta()
+    public void APointerDragReportsItsPositionAndItsDelta()
     {
         var h = TestHost.Make();
         var drag = ScriptedPointer.Drag(0, new Vector2(100, 100), new Vector2(200, 100), 0.1);
@@ -92,7 +92,7 @@ public class InputTests
     }
 
     [Fact]
-    public void ReplayParses()
+    public void AReplayFileParsesIntoItsPointerEvents()
     {
         var list = ScriptedPointer.ParseReplay("""
             { "events": [ { "t": 0.5, "type": "down", "x": 540, "y": 960 },

@@ -32,7 +32,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void ExplicitSettingsWin()
+    public void ALanguageAndPackageGivenExplicitlyWinOverTheSystems()
     {
         var ja = new SystemPlatform(new MemoryLog(), "ja");
         Assert.Equal("ja", ja.Language);

@@ -49,7 +49,7 @@ public class SlicingTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Pieces_are_closed_keep_the_volume_and_cap_the_exact_section(string name, Vector3 n, float d, double area, double areaTurned, float degrees)
+    public void PiecesAreClosedKeepTheVolumeAndCapTheExactSection(string name, Vector3 n, float d, double area, double areaTurned, float degrees)
     {
         Check(name, n, d, area, degrees);
         Check(name, -n, -d, areaTurned, degrees);
@@ -106,7 +106,7 @@ public class SlicingTests
     [InlineData("edge")]
     [InlineData("corner")]
     [InlineData("stacked")]
-    public void Random_planes_leave_closed_pieces_with_the_whole_volume(string name)
+    public void RandomPlanesLeaveClosedPiecesWithTheWholeVolume(string name)
     {
         var mesh = ByName(name);
         var b = mesh.Bounds;
@@ -130,7 +130,7 @@ public class SlicingTests
     }
 
     [Fact]
-    public void Box_through_the_middle_gets_the_plain_two_triangle_fan()
+    public void BoxThroughTheMiddleGetsThePlainTwoTriangleFan()
     {
         var mesh = Box();
         var n = new Vector3(0, 1, 0);
@@ -143,7 +143,7 @@ public class SlicingTests
     }
 
     [Fact]
-    public void Split_triangles_keep_the_source_winding_and_carry_interpolated_texture_coordinates()
+    public void SplitTrianglesKeepTheSourceWindingAndCarryInterpolatedTextureCoordinates()
     {
         var a = new Vector3(0, 0, 0); var b = new Vector3(0, 2, 0); var c = new Vector3(2, 0, 0);
         var mesh = new Mesh([a, b, c], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
@@ -167,7 +167,7 @@ public class SlicingTests
     }
 
     [Fact]
-    public void A_plane_missing_the_mesh_or_with_a_zero_normal_puts_everything_on_one_side()
+    public void APlaneMissingTheMeshOrWithAZeroNormalPutsEverythingOnOneSide()
     {
         var mesh = Box();
         var miss = MeshSlicer.Slice(mesh, Matrix4x4.Identity, Quaternion.Identity, Vector3.UnitY, 5);
@@ -181,7 +181,7 @@ public class SlicingTests
     }
 
     [Fact]
-    public void Cut_points_come_back_in_local_space()
+    public void CutPointsComeBackInLocalSpace()
     {
         var mesh = Box();
         var m = Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(10, 0, 0);

@@ -12,12 +12,20 @@ namespace Cutwater.Desktop.Tests;
 public sealed class XvfbServer : IDisposable
 {
     readonly Process _process;
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> _log;
 
-    XvfbServer(Process process, int number)
+    XvfbServer(Process process, int number, System.Collections.Concurrent.ConcurrentQueue<string> log)
     {
         _process = process;
         Number = number;
+        _log = log;
     }
+
+    /// <summary>Whether the server still runs: a test that lost its display says so rather than blaming the game.</summary>
+    public bool Alive => !_process.HasExited;
+
+    /// <summary>The server's last words on stderr, for a failure's message.</summary>
+    public string Log => string.Join('\n', _log);
 
     public int Number { get; }
     public string Name => $":{Number}";
@@ -32,8 +40,15 @@ public sealed class XvfbServer : IDisposable
             // The shell stops it once the host is gone, and on its own stop.
             var psi = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.Environment["CUTWATER_TEST_HOST"] = Environment.ProcessId.ToString();
-            foreach (var a in new[] { "-c", Watchdog, "sh", $":{n}", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-c", Watchdog, "sh", $":{n}", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
+            var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                log.Enqueue(e.Data);
+                while (log.Count > 40 && log.TryDequeue(out string? _)) { }
+            };
             p.BeginErrorReadLine();
             // The first line is the number once the server listens; end of output without it means it lost the number.
             // A loaded machine may take long to start it: wait on the server, not on a clock, and only give up late.
@@ -49,7 +64,7 @@ public sealed class XvfbServer : IDisposable
                 continue;
             }
             _ = p.StandardOutput.ReadToEndAsync();
-            return new XvfbServer(p, n);
+            return new XvfbServer(p, n, log);
         }
         throw new InvalidOperationException($"could not start Xvfb on any display :{first} .. :{first + count - 1}");
     }

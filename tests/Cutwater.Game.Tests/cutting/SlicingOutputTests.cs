@@ -29,7 +29,7 @@ public class SlicingOutputTests
     [InlineData("cylinder", 0x2575E99B17F7A3ACUL)]
     [InlineData("sphere1k", 0xB8A290BC2A866824UL)]
     [InlineData("sphere10k", 0x3B11CC7F72E0BD9AUL)]
-    public void Cut_output_is_unchanged_bit_for_bit(string name, ulong expected)
+    public void CutOutputIsUnchangedBitForBit(string name, ulong expected)
     {
         var mesh = Named(name);
         var rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.2f, 0.3f);

@@ -40,7 +40,7 @@ public sealed class SliceToolTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Bad_input_gives_one_line_naming_it_and_exit_code_2(string? obj, string[] args, string expected)
+    public void BadInputGivesOneLineNamingItAndExitCode2(string? obj, string[] args, string expected)
     {
         if (obj == null) File.Delete(Path.Combine(_dir, "in.obj"));
         var (code, err) = Run(obj, args);
@@ -51,7 +51,7 @@ public sealed class SliceToolTests : IDisposable
     }
 
     [Fact]
-    public void A_box_is_cut_into_two_closed_pieces_written_with_the_input_winding()
+    public void ABoxIsCutIntoTwoClosedPiecesWrittenWithTheInputWinding()
     {
         var box = Primitives.Box(Vector3.One);
         // Any scale of the plane equation is the same plane.

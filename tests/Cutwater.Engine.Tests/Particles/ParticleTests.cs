@@ -225,7 +225,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void CapacityCapsLiveParticles()
+    public void AnEmittersCapacityCapsItsLiveParticles()
     {
         var host = NewHost();
         var e = (ParticleEmitter)host.CreateObject("E").AddComponent(new ParticleEmitter { rate = 1000, maxParticles = 25, startLifetime = new(10, 10) });

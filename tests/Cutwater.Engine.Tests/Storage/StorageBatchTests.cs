@@ -163,7 +163,7 @@ public class StorageBatchTests : IDisposable
     }
 
     [Fact]
-    public void ABatchEndsOnce()
+    public void ABatchCommittedAndDisposedEndsOnlyOnce()
     {
         var s = new MemoryStore();
         var batch = s.Batch();

@@ -40,7 +40,7 @@ public sealed class LanguageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Tables))]
-    public void ReadsTheTable(string name, string? csv, string language, string[] texts, string[] errors)
+    public void ATextTableReadsToItsTextsAndLogsEachFault(string name, string? csv, string language, string[] texts, string[] errors)
     {
         _ = name;
         var log = new MemoryLog();

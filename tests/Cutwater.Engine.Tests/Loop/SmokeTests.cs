@@ -18,7 +18,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void TemplateInstantiatesAndRuns()
+    public void ATemplateInstantiatesAndItsBehavioursRun()
     {
         var host = new Host();
         host.Templates.Registry.Register<Counter>();

@@ -13,7 +13,7 @@ public sealed class GeneratorToolTests : IDisposable
     [InlineData("skins")]
     [InlineData("graphics")]
     [InlineData("sounds")]
-    public void A_folder_that_cannot_be_written_gives_one_line_and_exit_code_2(string command)
+    public void AFolderThatCannotBeWrittenGivesOneLineAndExitCode2(string command)
     {
         // A plain file where the output folder should go.
         var blocker = Path.Combine(_dir, "taken");

@@ -33,7 +33,7 @@ public class RoutinesTests
     }
 
     [Fact]
-    public void FramesSecondsAndConditions()
+    public void ARoutineWaitsForFramesSecondsAndConditions()
     {
         var h = TestHost.Make();
         var r = h.CreateObject("r").AddComponent<Runner>();
@@ -74,7 +74,7 @@ public class RoutinesTests
     }
 
     [Fact]
-    public void StopOneOrAll()
+    public void ARoutineStopsAloneOrWithAllTheOthers()
     {
         var h = TestHost.Make();
         var r = h.CreateObject("r").AddComponent<Runner>();

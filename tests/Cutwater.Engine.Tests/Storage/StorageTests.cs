@@ -12,7 +12,7 @@ public class StorageTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void ValuesSurviveReopen()
+    public void ValuesSurviveClosingAndReopeningTheStore()
     {
         using (var s = new SqliteStore(StorePath, _log))
         {

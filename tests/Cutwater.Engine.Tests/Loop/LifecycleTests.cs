@@ -237,7 +237,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyWithADelay()
+    public void AnObjectDestroyedWithADelayGoesOnlyWhenTheDelayIsOver()
     {
         var h = TestHost.Make();
         var r = Add(h, "a", new());

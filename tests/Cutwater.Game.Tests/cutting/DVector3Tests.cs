@@ -5,7 +5,7 @@ namespace Cutwater.Game.Tests;
 public class DVector3Tests
 {
     [Fact]
-    public void Normalizing_zero_gives_NaN_that_fails_every_threshold()
+    public void NormalizingZeroGivesNaNThatFailsEveryThreshold()
     {
         var z = new DVector3(0, 0, 0).normalized;
         Assert.True(double.IsNaN(z.x) && double.IsNaN(z.y) && double.IsNaN(z.z));
@@ -15,7 +15,7 @@ public class DVector3Tests
     }
 
     [Fact]
-    public void Operations_follow_their_formulas()
+    public void OperationsFollowTheirFormulas()
     {
         var n = new DVector3(3, 0, 4).normalized;
         Assert.Equal((0.6, 0.0, 0.8), (n.x, n.y, n.z));
@@ -32,11 +32,11 @@ public class DVector3Tests
     [Theory]
     [InlineData(1, -2.5, 0.000004, "(1.00000, -2.50000, 0.00000)")]
     [InlineData(0.123456, 12345.678915, -0.5, "(0.12346, 12345.67892, -0.50000)")]
-    public void Text_has_five_decimals(double x, double y, double z, string text) =>
+    public void TextHasFiveDecimals(double x, double y, double z, string text) =>
         Assert.Equal(text, new DVector3(x, y, z).ToString());
 
     [Fact]
-    public void Widening_and_narrowing_round_trips_exactly()
+    public void WideningAndNarrowingRoundTripsExactly()
     {
         var v = new Vector3(0.1f, -123456.79f, 1e-30f);
         Assert.Equal(v, new DVector3(v).ToVector3());

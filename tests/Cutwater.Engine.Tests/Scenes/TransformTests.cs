@@ -126,7 +126,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void EulerPropertiesRoundTrip()
+    public void EulerAnglesSetAreReadBackAsTheSameRotation()
     {
         var (_, _, c) = Chain();
         c.Transform.LocalEulerAngles = new Vector3(10, 200, 30);
