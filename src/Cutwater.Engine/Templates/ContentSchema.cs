@@ -212,7 +212,7 @@ public static partial class ContentSchema
                     w.WriteNumber("minLength", 1);
                 });
             Typed("tag", "string");
-            Names("layer", Layers.Names.Where(l => l.Length > 0));
+            Names("layer", registry.Layers.Names);
             Typed("active", "boolean");
             RefProperty("position", "vector3");
             Prop("rotation", () =>

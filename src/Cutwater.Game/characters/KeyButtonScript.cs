@@ -1,4 +1,5 @@
 using Cutwater.Engine;
+using Cutwater.Game;
 using Vantrel;
 using static GameMainScript;
 
@@ -10,7 +11,7 @@ using static GameMainScript;
 public class KeyButtonScript : Behaviour
 {
     public const float CAGE_DELAY = 1f;
-    static readonly int KeyMask = 1 << Layers.IndexOf("Key");
+    const int KeyMask = 1 << GameLayers.Key;
 
     [ContentKey] public SceneObject? cage;
     [ContentKey] public SceneObject? pointer;

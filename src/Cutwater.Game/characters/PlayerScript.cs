@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Cutwater.Engine;
+using Cutwater.Game;
 using Vantrel;
 using static GameMainScript;
 
@@ -288,7 +289,7 @@ public class PlayerScript : Behaviour
         var p = Transform.Position;
         var ahead = Transform.Forward;
         var ray = new Ray(p + new Vector3(0, ROCK_CLEARANCE * 3, 0), ahead);
-        if (!Host.Physics.Raycast(ray, BODY_RADIUS + ROCK_REACH, 1 << Layers.IndexOf(LavaScript.LAYER), QueryTriggers.Ignore, out var hit)) return null;
+        if (!Host.Physics.Raycast(ray, BODY_RADIUS + ROCK_REACH, 1 << GameLayers.Lava, QueryTriggers.Ignore, out var hit)) return null;
         var lava = hit.Collider.Object.GetComponentInParent<LavaScript>();
         if (lava == null || lava.isActive) return null;
         float top = hit.Collider.WorldBounds.Max.Y;

@@ -1,4 +1,5 @@
 using Cutwater.Engine;
+using Cutwater.Game;
 
 /// <summary>
 /// Marks a piece a cut dropped, and notes when it has fallen into live lava: what rides it down burns there
@@ -29,7 +30,7 @@ public sealed class FallingPieceScript : Behaviour
     public static FallingPieceScript? BurningUnder(Host host, System.Numerics.Vector3 feet, float reach)
     {
         var ray = new Ray(feet + new System.Numerics.Vector3(0, 0.1f, 0), new System.Numerics.Vector3(0, -1, 0));
-        if (!host.Physics.Raycast(ray, reach + 0.1f, 1 << Layers.IndexOf(MeshCutScript.FALLING_LAYER), QueryTriggers.Ignore, out var hit)) return null;
+        if (!host.Physics.Raycast(ray, reach + 0.1f, 1 << GameLayers.Piece, QueryTriggers.Ignore, out var hit)) return null;
         var piece = hit.Collider.Object.GetComponent<FallingPieceScript>();
         return piece != null && piece.InLava && piece.Lava is { isActive: true } ? piece : null;
     }

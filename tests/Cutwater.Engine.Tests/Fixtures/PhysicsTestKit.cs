@@ -41,6 +41,16 @@ sealed class TestPointer : IPointerSource
     public PointerSample Read(double time, long frame) => new() { Pressed = Pressed, Position = Position };
 }
 
+/// <summary>Layers the engine's tests put objects on; the engine itself names only its own.</summary>
+static class TestLayers
+{
+    public const int Cutter = 3;
+    public const int Wall = 7;
+    public const int Key = 8;
+    public const int Lava = 9;
+    public const int Piece = 10;
+}
+
 static class PhysicsScene
 {
     public static Host NewHost(MemoryLog? log = null) => new(new HostOptions { Log = log ?? new MemoryLog(), ContentRoot = "." });

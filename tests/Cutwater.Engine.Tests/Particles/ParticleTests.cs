@@ -121,10 +121,10 @@ public class ParticleTests
     {
         var host = NewHost();
         var slab = Slab(host);
-        slab.Layer = Layers.IndexOf("Lava");
+        slab.Layer = TestLayers.Lava;
         slab.GetComponent<BoxCollider>()!.isTrigger = trigger;
         var e = DownStream(host, 5, 1f, out var counter);
-        e.collision.collidesWith = masked ? ~Layers.Mask("Lava") : Layers.All;
+        e.collision.collidesWith = masked ? ~(1 << TestLayers.Lava) : Layers.All;
         Steps(host, 40);
         Assert.Equal(0, counter.hits);
         Assert.Equal(5, e.ParticleCount);
@@ -401,7 +401,7 @@ public class ParticleTests
         Assert.Equal(1f, e.startLifetime.Lerp(0.7f));
         Assert.Equal(EmitterShape.Box, e.shape);
         Assert.Equal(1f, e.collision.lifetimeLoss);
-        Assert.Equal(Layers.Mask("Lava"), e.collision.collidesWith);
+        Assert.Equal(1 << TestLayers.Lava, e.collision.collidesWith);
         Assert.Equal(0.5f, e.colorOverLifeEnd.A, 2);
         e.Emit(100);
         Assert.Equal(64, e.ParticleCount);

@@ -51,9 +51,9 @@ public class PhysicsContactTests
                 box = Box(h, "Box", Vector3.Zero, Vector3.One, trigger: true);
                 break;
             case "layers set not to collide":
-                h.Physics.SetLayerCollision(Layers.IndexOf("Cutter"), Layers.IndexOf("Piece"), false);
-                zone = Box(h, "Zone", new Vector3(-5, 0, 0), Vector3.One, trigger: true, body: true, kinematic: true, layer: Layers.IndexOf("Cutter"));
-                box = Box(h, "Box", Vector3.Zero, Vector3.One, layer: Layers.IndexOf("Piece"));
+                h.Physics.SetLayerCollision(TestLayers.Cutter, TestLayers.Piece, false);
+                zone = Box(h, "Zone", new Vector3(-5, 0, 0), Vector3.One, trigger: true, body: true, kinematic: true, layer: TestLayers.Cutter);
+                box = Box(h, "Box", Vector3.Zero, Vector3.One, layer: TestLayers.Piece);
                 break;
             default:
                 zone = Box(h, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);

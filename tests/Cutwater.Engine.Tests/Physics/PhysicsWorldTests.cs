@@ -5,15 +5,15 @@ namespace Cutwater.Engine.Tests;
 
 public class PhysicsWorldTests
 {
-    static readonly int Key = Layers.IndexOf("Key");
-    static readonly int Wall = Layers.IndexOf("Wall");
+    const int Key = TestLayers.Key;
+    const int Wall = TestLayers.Wall;
 
     [Theory]
     // mask, hitTriggers, expected first hit, expected all hits
     [InlineData(Layers.All, true, "KeyButton", "KeyButton|Wall|Back|Hidden")]
     [InlineData(Layers.All, false, "Wall", "Wall|Back|Hidden")]
-    [InlineData(1 << 8, true, "KeyButton", "KeyButton")]
-    [InlineData(1 << 7, true, "Wall", "Wall")]
+    [InlineData(1 << Key, true, "KeyButton", "KeyButton")]
+    [InlineData(1 << Wall, true, "Wall", "Wall")]
     [InlineData(1 << 0, true, "Back", "Back")]
     [InlineData(1 << 12, true, "", "")]
     [InlineData(Layers.DefaultRaycast, true, "KeyButton", "KeyButton|Wall|Back")]
@@ -24,7 +24,7 @@ public class PhysicsWorldTests
         Box(h, "KeyButton", new Vector3(0, 0, 1), new Vector3(1, 1, 0.2f), trigger: true, layer: Key);
         Box(h, "Wall", new Vector3(0, 0, 3), new Vector3(1, 1, 0.2f), layer: Wall);
         Box(h, "Back", new Vector3(0, 0, 5), new Vector3(1, 1, 0.2f));
-        Box(h, "Hidden", new Vector3(0, 0, 7), new Vector3(1, 1, 0.2f), layer: Layers.IndexOf("IgnoreRaycast"));
+        Box(h, "Hidden", new Vector3(0, 0, 7), new Vector3(1, 1, 0.2f), layer: Layers.IgnoreRaycast);
         h.Physics.QueriesHitTriggers = hitTriggers;
         var ray = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
 

@@ -61,7 +61,11 @@ sealed class MechanismLevel : IDisposable
     {
         var o = Host.CreateObject(name, Level);
         o.Transform.Position = at;
-        if (layer != null) o.Layer = Layers.IndexOf(layer);
+        if (layer != null)
+        {
+            o.Layer = Cutwater.Game.GameLayers.Table.IndexOf(layer);
+            Assert.True(o.Layer >= 0, $"the game has no layer '{layer}'");
+        }
         if (tag != null) o.Tag = tag;
         var c = o.AddComponent<BoxCollider>();
         c.size = size;
