@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cutwater.Engine;
+using Cutwater.Game;
 using static GameMainScript;
 
 /// <summary>
@@ -17,7 +18,9 @@ public sealed class WayShut
     const float LOOK_DOWN = 40f;
     const float REACH_MARGIN = 0.5f;
 
-    static readonly int GroundMask = Layers.All & ~Layers.Mask("IgnoreRaycast", "Cutter", "Water", "UI", "Player", "Key", "Pickup", "Bullet", "Goal", "Electric");
+    const int GroundMask = Layers.All & ~(1 << Layers.IgnoreRaycast | 1 << GameLayers.Cutter | 1 << GameLayers.Water | 1 << GameLayers.UI
+        | 1 << GameLayers.Player | 1 << GameLayers.Key | 1 << GameLayers.Pickup | 1 << GameLayers.Bullet | 1 << GameLayers.Goal
+        | 1 << GameLayers.Electric);
 
     readonly MovesLeft _moves = new();
     readonly List<ElectricObjScript> _wires = new();
