@@ -5,14 +5,17 @@ namespace Cutwater.Engine;
 /// <summary>A parsed, validated object template (or scene). Instantiating never re-parses and cannot fail on content.</summary>
 public sealed class Template
 {
-    internal Template(string file, TemplateNode root, TemplateKind kind, int nodeCount, IEnumerable<string> parts)
+    internal Template(string file, TemplateNode root, TemplateKind kind, int nodeCount, IEnumerable<string> parts, LayerTable layers)
     {
+        _layers = layers;
         File = file;
         Root = root;
         Kind = kind;
         NodeCount = nodeCount;
         Parts = [.. parts];
     }
+
+    readonly LayerTable _layers;
 
     /// <summary>The file it came from (for messages).</summary>
     public string File { get; }
@@ -46,7 +49,7 @@ public sealed class Template
     /// transforms, component types and every field's value (numbers exactly), so two templates build the same
     /// objects exactly when their descriptions are equal. For tests and for comparing content by eye.
     /// </summary>
-    public string Describe() => TemplateDescription.Of(Root);
+    public string Describe() => TemplateDescription.Of(Root, _layers);
 
     static void PrebuildShapes(TemplateNode node)
     {
