@@ -201,6 +201,36 @@ public sealed class SpineTests
     }
 
     [Fact]
+    public void TheDrawAfterARestartStillStepsOverTheLevelClearedBeforeIt()
+    {
+        using var dir = new TempDir();
+        var save = Path.Combine(dir.Path, "save.db");
+        int cleared;
+        using (var first = new TestGameBuilder().SaveFile(save).Seed(1).Before(() => NowLevel = GameTuning.LEVEL_COUNT + 1).Scene("GameMain").Build())
+        {
+            first.Frames(2);
+            cleared = StageNum;
+            // NEXT banks the clear; the game is closed before the next level is drawn (on a reward screen, say).
+            ClearStage();
+        }
+        GameSession.Current = new GameSession();
+        var drawn = new List<int>();
+        for (int seed = 0; seed < 40; seed++)
+        {
+            var copy = Path.Combine(dir.Path, $"restart{seed}.db");
+            File.Copy(save, copy);
+            using var again = new TestGameBuilder().SaveFile(copy).Seed(seed).Scene("GameMain").Build();
+            again.Frames(2);
+            Assert.Equal(GameTuning.LEVEL_COUNT + 2, NowLevel);
+            drawn.Add(StageNum);
+            Assert.Equal("Stage" + StageNum, again.Host.Scene.FindComponent<StageLevelControllerScript>()!.CurrentLevel!.Name);
+            GameSession.Current = new GameSession();
+        }
+        Assert.DoesNotContain(cleared, drawn);
+        Assert.True(drawn.Distinct().Count() > 8, string.Join(", ", drawn));
+    }
+
+    [Fact]
     public void TestModeReloadsTheHandPlacedLevelWhateverTheStageNumber()
     {
         using var run = new GameRun(loadScene: false);

@@ -28,6 +28,8 @@ public class GameMainScript : Behaviour
         DROWNED = 5,
         FRIEND_HURT = 6,
         STUCK = 7,
+        WIRE_IN_WAY = 8,
+        TURRET_IN_WAY = 9,
     }
 
     public enum MOVE_DIRECTION
@@ -153,7 +155,7 @@ public class GameMainScript : Behaviour
     void OnClear()
     {
         var player = Host.Scene.Find("Player");
-        player?.GetComponent<PlayerScript>()?.MoveStart();
+        player?.GetComponent<IWalker>()?.MoveStart();
     }
 
     void OnFinish()
