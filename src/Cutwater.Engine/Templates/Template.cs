@@ -51,6 +51,29 @@ public sealed class Template
     /// </summary>
     public string Describe() => TemplateDescription.Of(Root, _layers);
 
+    /// <summary>
+    /// The top object's <typeparamref name="T"/> made on its own, outside any scene (no object, no lifecycle), with
+    /// the keys the template sets: for a file of settings a game reads as data. Null when the top object has none.
+    /// Throws <see cref="ContentException"/> when one of its keys names an object or an event: there is no object
+    /// for it to name.
+    /// </summary>
+    public T? BuildAlone<T>() where T : Component
+    {
+        foreach (var c in Root.Components)
+        {
+            if (c.Type != typeof(T)) continue;
+            var made = (T)c.Info.Create!();
+            var ctx = new InstantiateContext { Objects = [], Host = null! };
+            foreach (var f in c.Fields)
+            {
+                if (f.Value.NamesObjects) throw new ContentException(File, "", $"{c.Type.Name}.{f.Key.Key}", "a settings file's keys hold values, not objects or events");
+                f.Apply(made, ctx);
+            }
+            return made;
+        }
+        return null;
+    }
+
     static void PrebuildShapes(TemplateNode node)
     {
         foreach (var c in node.Components)
@@ -130,6 +153,9 @@ abstract class ValueSpec
     /// <summary>Writes the value as <see cref="Template.Describe"/> shows it.</summary>
     public abstract void Describe(System.Text.StringBuilder sb);
 
+    /// <summary>Building it needs the template's objects (a reference or an event, here or inside).</summary>
+    public virtual bool NamesObjects => false;
+
     /// <summary>This value for a copy of its template's objects (a placed part): references follow <paramref name="map"/>.</summary>
     public virtual ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => this;
 
@@ -148,6 +174,7 @@ sealed class ConstantValue(object? value) : ValueSpec
 sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
 {
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ListValue(shape, Remap(items, map));
+    public override bool NamesObjects => items.Exists(i => i.NamesObjects);
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.List(sb, items);
 
     public override object? Build(InstantiateContext ctx)
@@ -164,6 +191,7 @@ sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSp
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         new DictionaryValue(shape, entries.ConvertAll(e => new KeyValuePair<string, ValueSpec>(e.Key, e.Value.Remap(map))));
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Entries(sb, entries);
+    public override bool NamesObjects => entries.Exists(e => e.Value.NamesObjects);
 
     public override object? Build(InstantiateContext ctx)
     {
@@ -179,6 +207,7 @@ sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : V
     public Type Type => info.Type;
 
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ObjectValue(info, fields.ConvertAll(f => f.Remap(map)));
+    public override bool NamesObjects => fields.Exists(f => f.Value.NamesObjects);
 
     /// <summary>These fields changed by those <paramref name="changed"/> sets (an override of some of its keys).</summary>
     public ObjectValue With(ObjectValue changed)
@@ -209,6 +238,7 @@ sealed class RefValue(TemplateNode target, Type fieldType) : ValueSpec
 {
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         map.TryGetValue(target, out var copy) ? new RefValue(copy, fieldType) : this;
+    public override bool NamesObjects => true;
     public override void Describe(System.Text.StringBuilder sb) => sb.Append("ref '").Append(target.Path).Append("' as ").Append(fieldType.Name);
 
     public override object? Build(InstantiateContext ctx)
@@ -230,6 +260,7 @@ sealed class ListenerSpec
 
 sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
 {
+    public override bool NamesObjects => true;
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         new EventValue(listeners.ConvertAll(l => new ListenerSpec
         {
