@@ -37,10 +37,14 @@ sealed class GameWindow : IDisposable
                 ? "DISPLAY is unset; the window needs X11 (XWayland)"
                 : "DISPLAY is unset";
         if (_answered == display) return null;
-        // A display on an unreachable host can keep a connect waiting for minutes: give it a few seconds.
-        var probe = Task.Run(() => Answers(display));
+        // A display on an unreachable host can keep a connect waiting for minutes: give the connect a few seconds.
+        // The GL probe after it is the driver's, which a loaded machine's software renderer can take long over:
+        // it gets its own, longer bound, so a slow driver is not reported as a missing display.
+        var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var probe = Task.Run(() => Answers(display, connected));
         string? problem;
-        if (!probe.Wait(TimeSpan.FromSeconds(5))) problem = $"DISPLAY '{display}' does not answer";
+        if (Task.WaitAny([probe, connected.Task], TimeSpan.FromSeconds(5)) < 0) problem = $"DISPLAY '{display}' does not answer";
+        else if (!probe.Wait(TimeSpan.FromSeconds(60))) (problem, _glProblem) = (null, "its graphics driver did not answer within a minute");
         else (problem, _glProblem) = probe.Result;
         if (problem == null) _answered = display;
         return problem;
@@ -49,12 +53,20 @@ sealed class GameWindow : IDisposable
     static string? _answered, _glProblem;
     static IntPtr _probed;
 
-    static (string? Display, string? Gl) Answers(string display)
+    static (string? Display, string? Gl) Answers(string display, TaskCompletionSource connected)
     {
         try
         {
             var d = XOpenDisplay(display);
+            // A server refuses connections for a moment while it resets (its last client just left): ask again
+            // briefly before calling it gone.
+            for (int i = 0; d == IntPtr.Zero && i < 10; i++)
+            {
+                Thread.Sleep(100);
+                d = XOpenDisplay(display);
+            }
             if (d == IntPtr.Zero) return ($"DISPLAY '{display}' does not answer", null);
+            connected.TrySetResult();
             var gl = GlxProbe.Problem(d);
             // Kept open until the window is: the driver it loaded then stays loaded for the window's own context.
             if (gl == null && Interlocked.Exchange(ref _probed, d) is var old && old != IntPtr.Zero) _ = XCloseDisplay(old);

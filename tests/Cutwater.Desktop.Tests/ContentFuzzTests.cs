@@ -50,7 +50,18 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         var runs = await Task.WhenAll(plan.Select(async c =>
         {
             await gate.WaitAsync();
-            try { return (c.File, Run: await RunCase(c.Index, c.File, Spoil.Keys, c.Seed)); }
+            try
+            {
+                // A refused display is the machine's, not the content's: the same content is run again, and the
+                // refusal is reported with the server's state.
+                var r = await RunCase(c.Index, c.File, Spoil.Keys, c.Seed);
+                for (int again = 0; again < 2 && r.DisplayRefused; again++)
+                {
+                    output.WriteLine($"{r.What}: the display refused the game (server alive: {display.Alive}); again\n{display.Log}");
+                    r = await RunCase(c.Index, c.File, Spoil.Keys, c.Seed);
+                }
+                return (c.File, Run: r);
+            }
             finally { gate.Release(); }
         }));
         foreach (var (file, r) in runs)
@@ -128,7 +139,10 @@ public sealed class ContentFuzzTests(FuzzDisplay display, ITestOutputHelper outp
         Assert.Single(r.Stderr.Split('\n'), l => l.Contains("GameFont.ttf") && l.Contains("using the built-in font"));
     }
 
-    sealed record Run(string What, Spoil Spoil, int Code, bool Signal, bool Unhandled, bool Hung, string Stderr, bool Unrecurring = false);
+    sealed record Run(string What, Spoil Spoil, int Code, bool Signal, bool Unhandled, bool Hung, string Stderr, bool Unrecurring = false)
+    {
+        public bool DisplayRefused => Code == 1 && Stderr.Contains("no display to open a window on", StringComparison.Ordinal);
+    }
 
     async Task<Run> RunCase(int index, string target, Spoil spoil, int seed, int? exactLength = null, Func<string, string>? edit = null)
     {
@@ -259,6 +273,8 @@ public sealed class FuzzDisplay : IDisposable
     readonly XvfbServer _xvfb = XvfbServer.Start(140, 100);
 
     public string Name => _xvfb.Name;
+    public bool Alive => _xvfb.Alive;
+    public string Log => _xvfb.Log;
 
     public void Dispose() => _xvfb.Dispose();
 }

@@ -20,12 +20,9 @@ public sealed class NoStaticStateTests
         ["SliceWorkspace._current"] = "per-thread scratch buffers of the slicer; nothing survives a cut",
         ["Cutwater.Engine.TemplateLoader.t_store"] = "per-thread, set and restored around one load on a worker",
         // Tables written once in their initialisers and only read.
-        ["Cutwater.Engine.Layers._names"] = "the layer names",
         ["Cutwater.Engine.SystemPlatform.LocaleVariables"] = "the locale variables in the order they are read",
         ["Cutwater.Engine.PngCrc.Table"] = "the CRC table",
         ["Cutwater.Engine.TemplateLoader.ObjectKeys"] = "the keys an object may have",
-        ["CutterScript.MeetsLayers"] = "the layers a cutter meets",
-        ["MeshCutScript.FallingMeetsLayers"] = "the layers a falling piece meets",
         ["Vantrel.UIStarScript.SlotNames"] = "the star slots' object names",
         ["Vantrel.RouletteControlScript.PositionKeys"] = "the roulette's store keys",
         ["Cutwater.Desktop.DesktopOptions.Panels"] = "the panels --panel knows",

@@ -18,12 +18,12 @@ public sealed class ContentAssetTests
     [InlineData(GlobalDataScript.RESOURCE_SPRITE_VIBE_ON)]
     [InlineData(GlobalDataScript.RESOURCE_SPRITE_VIBE_OFF)]
     [InlineData(GlobalDataScript.RESOURCE_SPRITE_ROULETTE_COIN)]
-    public void Pictures_named_in_code_exist(string resourcePath) =>
+    public void PicturesNamedInCodeExist(string resourcePath) =>
         Assert.True(File.Exists(Path.Combine(TestContent.Root, resourcePath + ".png")), resourcePath);
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void Picture_is_a_valid_rgba_png(string name)
+    public void PictureIsAValidRgbaPng(string name)
     {
         var bytes = File.ReadAllBytes(Dir("Framework", "Graphics", name));
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
@@ -109,7 +109,7 @@ public sealed class ContentAssetTests
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void Sound_is_short_clean_pcm(string name)
+    public void SoundIsShortCleanPcm(string name)
     {
         var b = File.ReadAllBytes(Dir("Sounds", name));
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));

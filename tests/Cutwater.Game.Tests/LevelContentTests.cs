@@ -119,9 +119,11 @@ public sealed class LevelContentTests
         using var s = new LevelSession(3);
         s.Frame();
         var cutter = s.Host.Scene.Find("Cutter")!;
-        Assert.Equal(meets, s.Host.Physics.GetLayerCollision(cutter.Layer, Layers.IndexOf(layer)));
+        int other = Cutwater.Game.GameLayers.Table.IndexOf(layer);
+        Assert.True(other >= 0, layer);
+        Assert.Equal(meets, s.Host.Physics.GetLayerCollision(cutter.Layer, other));
         // Everything else still meets as before.
-        Assert.True(s.Host.Physics.GetLayerCollision(Layers.IndexOf("Player"), Layers.IndexOf(layer)));
+        Assert.True(s.Host.Physics.GetLayerCollision(Cutwater.Game.GameLayers.Player, other));
     }
 
     [Fact]

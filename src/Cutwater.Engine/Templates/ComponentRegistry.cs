@@ -41,6 +41,20 @@ public sealed class ComponentRegistry
         _types[info.Name] = info;
     }
 
+    /// <summary>The layer names content may use: the engine's own until the game declares its table.</summary>
+    public LayerTable Layers { get; private set; } = LayerTable.Engine;
+
+    /// <summary>
+    /// Makes <paramref name="table"/> the layers content names. One table per registry: declaring another after
+    /// it would change what templates already read mean, so that throws.
+    /// </summary>
+    public void DeclareLayers(LayerTable table)
+    {
+        if (Layers != LayerTable.Engine && Layers != table)
+            throw new InvalidOperationException("this registry has its layers declared already; one table of layers names them all");
+        Layers = table;
+    }
+
     public Type? Find(string name) => _types.TryGetValue(name, out var t) ? t.Type : null;
     public ContentTypeInfo? FindInfo(string name) => _types.TryGetValue(name, out var t) ? t : null;
     public IEnumerable<string> Names => _types.Keys;

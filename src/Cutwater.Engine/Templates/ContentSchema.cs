@@ -62,13 +62,7 @@ public static partial class ContentSchema
             w.WriteString("$id", FileName);
             w.WriteString("title", "Cutwater template, scene or group");
             w.WriteString("description", "Written by 'cutwater schema' from the content keys of the code; do not edit by hand.");
-            w.WritePropertyName("anyOf");
-            w.WriteStartArray();
-            Ref("scene");
-            Ref("group");
-            Ref("object");
-            Ref("placement");
-            w.WriteEndArray();
+            AnyOf(() => Ref("scene"), () => Ref("group"), () => Ref("object"), () => Ref("placement"));
             w.WritePropertyName("definitions");
             w.WriteStartObject();
             Holder("scene");
@@ -104,12 +98,7 @@ public static partial class ContentSchema
 
         static string DataName(ContentTypeInfo d) => "data." + d.Name;
 
-        void Ref(string definition)
-        {
-            w.WriteStartObject();
-            w.WriteString("$ref", "#/definitions/" + definition);
-            w.WriteEndObject();
-        }
+        void Ref(string definition) => Obj(() => w.WriteString("$ref", "#/definitions/" + definition));
 
         void RefProperty(string name, string definition)
         {
@@ -117,43 +106,87 @@ public static partial class ContentSchema
             Ref(definition);
         }
 
-        void Holder(string key)
+        void Obj(Action body)
         {
-            w.WritePropertyName(key);
             w.WriteStartObject();
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            SchemaProperty();
-            w.WritePropertyName(key);
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteString("description", key == "scene" ? "the scene's name" : "the group's name");
+            body();
             w.WriteEndObject();
+        }
+
+        void Prop(string name, Action body)
+        {
+            w.WritePropertyName(name);
+            Obj(body);
+        }
+
+        // A key of one JSON type, with what it means.
+        void Typed(string name, string type, string? description = null) => Prop(name, () =>
+        {
+            w.WriteString("type", type);
+            if (description != null) w.WriteString("description", description);
+        });
+
+        void Names(string name, IEnumerable<string> values) => Prop(name, () =>
+        {
+            w.WritePropertyName("enum");
+            w.WriteStartArray();
+            foreach (var v in values) w.WriteStringValue(v);
+            w.WriteEndArray();
+        });
+
+        // An object with these keys and no others, and what else it says before its required keys and after.
+        void Closed(string? description, Action properties, string[] required, Action? more = null, Action? after = null)
+        {
+            if (description != null) w.WriteString("description", description);
+            w.WriteString("type", "object");
+            Prop("properties", properties);
+            more?.Invoke();
+            if (required.Length > 0) Required(required);
+            w.WriteBoolean("additionalProperties", false);
+            after?.Invoke();
+        }
+
+        // "When key is value, then ...": how one schema keeps apart the keys of each type.
+        void IfThen(string key, string value, Action then) => Obj(() =>
+        {
+            Prop("if", () => Prop("properties", () => Prop(key, () => w.WriteString("const", value))));
+            w.WritePropertyName("then");
+            then();
+        });
+
+        void AnyOf(params Action[] choices)
+        {
+            w.WritePropertyName("anyOf");
+            w.WriteStartArray();
+            foreach (var c in choices) c();
+            w.WriteEndArray();
+        }
+
+        void Null() => Obj(() => w.WriteString("type", "null"));
+
+        void StringOrNull()
+        {
+            w.WritePropertyName("type");
+            w.WriteStartArray();
+            w.WriteStringValue("string");
+            w.WriteStringValue("null");
+            w.WriteEndArray();
+        }
+
+        const string PathDescription = "path of the object from the template's root (\"\" for the root)";
+
+        void Holder(string key) => Prop(key, () => Closed(null, () =>
+        {
+            SchemaProperty();
+            Typed(key, "string", key == "scene" ? "the scene's name" : "the group's name");
             w.WritePropertyName("objects");
             ArrayOf("child");
             Comment();
-            w.WriteEndObject();
-            Required(key);
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-        }
+        }, [key]));
 
-        void SchemaProperty()
-        {
-            w.WritePropertyName("$schema");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteEndObject();
-        }
+        void SchemaProperty() => Typed("$schema", "string");
 
-        void Comment()
-        {
-            w.WritePropertyName("comment");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteEndObject();
-        }
+        void Comment() => Typed("comment", "string");
 
         void Required(params string[] keys)
         {
@@ -163,56 +196,31 @@ public static partial class ContentSchema
             w.WriteEndArray();
         }
 
-        void ArrayOf(string definition)
+        void ArrayOf(string definition) => Obj(() =>
         {
-            w.WriteStartObject();
             w.WriteString("type", "array");
             w.WritePropertyName("items");
             Ref(definition);
-            w.WriteEndObject();
-        }
+        });
 
         void ObjectProperties(bool withName)
         {
             if (withName)
-            {
-                w.WritePropertyName("name");
-                w.WriteStartObject();
-                w.WriteString("type", "string");
-                w.WriteNumber("minLength", 1);
-                w.WriteEndObject();
-            }
-            w.WritePropertyName("tag");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteEndObject();
-            w.WritePropertyName("layer");
-            w.WriteStartObject();
-            w.WritePropertyName("enum");
-            w.WriteStartArray();
-            foreach (var l in Layers.Names) if (l.Length > 0) w.WriteStringValue(l);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.WritePropertyName("active");
-            w.WriteStartObject();
-            w.WriteString("type", "boolean");
-            w.WriteEndObject();
+                Prop("name", () =>
+                {
+                    w.WriteString("type", "string");
+                    w.WriteNumber("minLength", 1);
+                });
+            Typed("tag", "string");
+            Names("layer", registry.Layers.Names);
+            Typed("active", "boolean");
             RefProperty("position", "vector3");
-            w.WritePropertyName("rotation");
-            w.WriteStartObject();
-            w.WriteString("$ref", "#/definitions/vector3");
-            w.WriteString("description", "Euler angles in degrees");
-            w.WriteEndObject();
-            w.WritePropertyName("scale");
-            w.WriteStartObject();
-            w.WritePropertyName("anyOf");
-            w.WriteStartArray();
-            Ref("vector3");
-            w.WriteStartObject();
-            w.WriteString("type", "number");
-            w.WriteEndObject();
-            w.WriteEndArray();
-            w.WriteEndObject();
+            Prop("rotation", () =>
+            {
+                w.WriteString("$ref", "#/definitions/vector3");
+                w.WriteString("description", "Euler angles in degrees");
+            });
+            Prop("scale", () => AnyOf(() => Ref("vector3"), () => Obj(() => w.WriteString("type", "number"))));
             w.WritePropertyName("components");
             ArrayOf("component");
             w.WritePropertyName("children");
@@ -220,315 +228,127 @@ public static partial class ContentSchema
             Comment();
         }
 
-        void Object()
+        void Object() => Prop("object", () => Closed("an object: its components and children", () =>
         {
-            w.WritePropertyName("object");
-            w.WriteStartObject();
-            w.WriteString("description", "an object: its components and children");
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
             SchemaProperty();
             ObjectProperties(true);
-            w.WriteEndObject();
-            Required("name");
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-        }
+        }, ["name"]));
 
-        void ComponentPatterns()
+        void ComponentPatterns() => Prop("patternProperties", () =>
         {
-            w.WritePropertyName("patternProperties");
-            w.WriteStartObject();
             foreach (var c in _components) RefProperty($"^{c.Name}(\\[[0-9]+\\])?$", "component." + c.Name);
-            w.WriteEndObject();
-        }
+        });
 
-        void Placement()
-        {
-            w.WritePropertyName("placement");
-            w.WriteStartObject();
-            w.WriteString("description", "a part placed here: its keys, its components' keys by type (\"Type\" or \"Type[1]\") and its children's under \"overrides\"");
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            w.WritePropertyName("part");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteString("description", "resource path of the part (a template)");
-            w.WriteEndObject();
-            SchemaProperty();
-            ObjectProperties(true);
-            RefProperty("overrides", "overrides");
-            w.WriteEndObject();
-            ComponentPatterns();
-            Required("part");
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-        }
+        void Placement() => Prop("placement", () => Closed(
+            "a part placed here: its keys, its components' keys by type (\"Type\" or \"Type[1]\") and its children's under \"overrides\"", () =>
+            {
+                Typed("part", "string", "resource path of the part (a template)");
+                SchemaProperty();
+                ObjectProperties(true);
+                RefProperty("overrides", "overrides");
+            }, ["part"], ComponentPatterns));
 
-        void Include()
+        void Include() => Prop("include", () => Closed("the objects of a group file, placed side by side", () =>
         {
-            w.WritePropertyName("include");
-            w.WriteStartObject();
-            w.WriteString("description", "the objects of a group file, placed side by side");
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            w.WritePropertyName("include");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteString("description", "resource path of the group");
-            w.WriteEndObject();
+            Typed("include", "string", "resource path of the group");
             RefProperty("position", "vector3");
             RefProperty("overrides", "overrides");
             Comment();
-            w.WriteEndObject();
-            Required("include");
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-        }
+        }, ["include"]));
 
-        void Child()
-        {
-            w.WritePropertyName("child");
-            w.WriteStartObject();
-            w.WritePropertyName("anyOf");
-            w.WriteStartArray();
-            Ref("placement");
-            Ref("include");
-            Ref("object");
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
+        void Child() => Prop("child", () => AnyOf(() => Ref("placement"), () => Ref("include"), () => Ref("object")));
 
-        void Overrides()
+        void Overrides() => Prop("overrides", () =>
         {
-            w.WritePropertyName("overrides");
-            w.WriteStartObject();
             w.WriteString("description", "changes to objects inside a placed part, by their path in it");
             w.WriteString("type", "object");
-            w.WritePropertyName("additionalProperties");
-            w.WriteStartObject();
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            ObjectProperties(false);
-            w.WriteEndObject();
-            ComponentPatterns();
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
+            Prop("additionalProperties", () => Closed(null, () => ObjectProperties(false), [], ComponentPatterns));
+        });
 
-        void Component()
+        void Component() => Prop("component", () =>
         {
-            w.WritePropertyName("component");
-            w.WriteStartObject();
             w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            w.WritePropertyName("type");
-            w.WriteStartObject();
-            w.WritePropertyName("enum");
-            w.WriteStartArray();
-            foreach (var c in _components) w.WriteStringValue(c.Name);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.WriteEndObject();
+            Prop("properties", () => Names("type", _components.Select(c => c.Name)));
             Required("type");
             w.WritePropertyName("allOf");
             w.WriteStartArray();
-            foreach (var c in _components)
-            {
-                // Each type's keys apply when "type" names it.
-                w.WriteStartObject();
-                w.WritePropertyName("if");
-                w.WriteStartObject();
-                w.WritePropertyName("properties");
-                w.WriteStartObject();
-                w.WritePropertyName("type");
-                w.WriteStartObject();
-                w.WriteString("const", c.Name);
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.WritePropertyName("then");
-                Ref("component." + c.Name);
-                w.WriteEndObject();
-            }
+            // Each type's keys apply when "type" names it.
+            foreach (var c in _components) IfThen("type", c.Name, () => Ref("component." + c.Name));
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
+        });
 
-        void Listener()
-        {
-            w.WritePropertyName("listener");
-            w.WriteStartObject();
-            w.WriteString("description", "a call a level event makes: a method marked for content on a component of an object of this template");
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            w.WritePropertyName("target");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteString("description", "path of the object from the template's root (\"\" for the root)");
-            w.WriteEndObject();
-            w.WritePropertyName("component");
-            w.WriteStartObject();
-            w.WritePropertyName("enum");
-            w.WriteStartArray();
-            foreach (var c in _components)
-                if (c.AllMethods().Any()) w.WriteStringValue(c.Name);
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.WritePropertyName("method");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteEndObject();
-            w.WritePropertyName("argument");
-            w.WriteStartObject();
-            w.WriteEndObject();
-            Comment();
-            w.WriteEndObject();
-            Required("target", "component", "method");
-            w.WriteBoolean("additionalProperties", false);
-            w.WritePropertyName("allOf");
-            w.WriteStartArray();
-            foreach (var c in _components)
+        void Listener() => Prop("listener", () => Closed(
+            "a call a level event makes: a method marked for content on a component of an object of this template", () =>
             {
-                var methods = c.AllMethods().OrderBy(m => m.Name, StringComparer.Ordinal).ToList();
-                if (methods.Count == 0) continue;
-                w.WriteStartObject();
-                w.WritePropertyName("if");
-                w.WriteStartObject();
-                w.WritePropertyName("properties");
-                w.WriteStartObject();
-                w.WritePropertyName("component");
-                w.WriteStartObject();
-                w.WriteString("const", c.Name);
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.WritePropertyName("then");
-                w.WriteStartObject();
-                w.WritePropertyName("properties");
-                w.WriteStartObject();
-                w.WritePropertyName("method");
-                w.WriteStartObject();
-                w.WritePropertyName("enum");
+                Typed("target", "string", PathDescription);
+                Names("component", _components.Where(c => c.AllMethods().Any()).Select(c => c.Name));
+                Typed("method", "string");
+                Prop("argument", () => { });
+                Comment();
+            }, ["target", "component", "method"], after: () =>
+            {
+                w.WritePropertyName("allOf");
                 w.WriteStartArray();
-                foreach (var name in methods.Select(m => m.Name).Distinct()) w.WriteStringValue(name);
+                foreach (var c in _components)
+                {
+                    var methods = c.AllMethods().OrderBy(m => m.Name, StringComparer.Ordinal).ToList();
+                    if (methods.Count == 0) continue;
+                    IfThen("component", c.Name, () => Obj(() => Prop("properties", () => Names("method", methods.Select(m => m.Name).Distinct()))));
+                }
                 w.WriteEndArray();
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
+            }));
 
         void Basics()
         {
             Floats("vector2", 2, 2);
             Floats("vector3", 3, 3);
             Floats("vector4", 4, 4);
-            w.WritePropertyName("color");
-            w.WriteStartObject();
-            w.WriteString("description", "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] / [r, g, b, a] from 0 to 1");
-            w.WritePropertyName("anyOf");
-            w.WriteStartArray();
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteString("pattern", "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$");
-            w.WriteEndObject();
-            w.WriteStartObject();
-            w.WriteString("type", "array");
-            w.WritePropertyName("items");
-            w.WriteStartObject();
-            w.WriteString("type", "number");
-            w.WriteEndObject();
-            w.WriteNumber("minItems", 3);
-            w.WriteNumber("maxItems", 4);
-            w.WriteEndObject();
-            w.WriteEndArray();
-            w.WriteEndObject();
-            w.WritePropertyName("reference");
-            w.WriteStartObject();
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            w.WritePropertyName("ref");
-            w.WriteStartObject();
-            w.WriteString("type", "string");
-            w.WriteString("description", "path of the object from the template's root (\"\" for the root)");
-            w.WriteEndObject();
-            w.WriteEndObject();
-            Required("ref");
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-            w.WritePropertyName("event");
-            w.WriteStartObject();
-            w.WriteString("type", "array");
-            w.WritePropertyName("items");
-            Ref("listener");
-            w.WriteEndObject();
+            Prop("color", () =>
+            {
+                w.WriteString("description", "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] / [r, g, b, a] from 0 to 1");
+                AnyOf(() => Obj(() =>
+                {
+                    w.WriteString("type", "string");
+                    w.WriteString("pattern", "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$");
+                }), () => Obj(() => FloatArray(3, 4)));
+            });
+            Prop("reference", () => Closed(null, () => Typed("ref", "string", PathDescription), ["ref"]));
+            Prop("event", () =>
+            {
+                w.WriteString("type", "array");
+                w.WritePropertyName("items");
+                Ref("listener");
+            });
         }
 
-        void Floats(string name, int min, int max)
+        void Floats(string name, int min, int max) => Prop(name, () => FloatArray(min, max));
+
+        void FloatArray(int min, int max)
         {
-            w.WritePropertyName(name);
-            w.WriteStartObject();
             w.WriteString("type", "array");
             w.WritePropertyName("items");
-            w.WriteStartObject();
-            w.WriteString("type", "number");
-            w.WriteEndObject();
+            Obj(() => w.WriteString("type", "number"));
             w.WriteNumber("minItems", min);
             w.WriteNumber("maxItems", max);
-            w.WriteEndObject();
         }
 
         /// <summary>
         /// "component.T": a T's keys, in a component (where "component" requires its "type") and in a placed part's
         /// changes to its T (where the loader refuses a "type").
         /// </summary>
-        void ComponentDefinition(ContentTypeInfo c)
+        void ComponentDefinition(ContentTypeInfo c) => Prop("component." + c.Name, () => Closed(null, () =>
         {
-            w.WritePropertyName("component." + c.Name);
-            w.WriteStartObject();
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
-            w.WritePropertyName("type");
-            w.WriteStartObject();
-            w.WriteString("const", c.Name);
-            w.WriteEndObject();
-            w.WritePropertyName("enabled");
-            w.WriteStartObject();
-            w.WriteString("type", "boolean");
-            w.WriteEndObject();
+            Prop("type", () => w.WriteString("const", c.Name));
+            Typed("enabled", "boolean");
             Comment();
             foreach (var k in c.AllKeys().OrderBy(k => k.Key, StringComparer.Ordinal)) Key(k);
-            w.WriteEndObject();
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-        }
+        }, []));
 
-        void DataDefinition(string name, ContentTypeInfo d)
+        void DataDefinition(string name, ContentTypeInfo d) => Prop(name, () => Closed(null, () =>
         {
-            w.WritePropertyName(name);
-            w.WriteStartObject();
-            w.WriteString("type", "object");
-            w.WritePropertyName("properties");
-            w.WriteStartObject();
             Comment();
             foreach (var k in d.AllKeys().OrderBy(k => k.Key, StringComparer.Ordinal)) Key(k);
-            w.WriteEndObject();
-            w.WriteBoolean("additionalProperties", false);
-            w.WriteEndObject();
-        }
+        }, []));
 
         void Key(ContentKeyInfo k)
         {
@@ -543,13 +363,7 @@ public static partial class ContentSchema
             switch (shape.Kind)
             {
                 case ContentValueKind.Nullable:
-                    w.WritePropertyName("anyOf");
-                    w.WriteStartArray();
-                    Value(shape.Element!, min, max);
-                    w.WriteStartObject();
-                    w.WriteString("type", "null");
-                    w.WriteEndObject();
-                    w.WriteEndArray();
+                    AnyOf(() => Value(shape.Element!, min, max), Null);
                     break;
                 case ContentValueKind.Enum:
                     w.WritePropertyName("enum");
@@ -560,7 +374,8 @@ public static partial class ContentSchema
                 case ContentValueKind.Array or ContentValueKind.List:
                     w.WriteString("type", "array");
                     w.WritePropertyName("items");
-                    Value(shape.Element!);
+                    // A collection's range is its items'.
+                    Value(shape.Element!, min, max);
                     break;
                 case ContentValueKind.Dictionary:
                     w.WriteString("type", "object");
@@ -577,14 +392,7 @@ public static partial class ContentSchema
             if (t == typeof(bool)) w.WriteString("type", "boolean");
             else if (t == typeof(int) || t == typeof(long)) Number("integer", min, max);
             else if (t == typeof(float) || t == typeof(double)) Number("number", min, max);
-            else if (t == typeof(string))
-            {
-                w.WritePropertyName("type");
-                w.WriteStartArray();
-                w.WriteStringValue("string");
-                w.WriteStringValue("null");
-                w.WriteEndArray();
-            }
+            else if (t == typeof(string)) StringOrNull();
             else if (t == typeof(Vector2)) w.WriteString("$ref", "#/definitions/vector2");
             else if (t == typeof(Vector3)) w.WriteString("$ref", "#/definitions/vector3");
             else if (t == typeof(Vector4)) w.WriteString("$ref", "#/definitions/vector4");
@@ -597,23 +405,13 @@ public static partial class ContentSchema
             else if (t == typeof(LevelEvent)) w.WriteString("$ref", "#/definitions/event");
             else if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
             {
-                w.WritePropertyName("anyOf");
-                w.WriteStartArray();
-                Ref("reference");
-                w.WriteStartObject();
-                w.WriteString("type", "null");
-                w.WriteEndObject();
-                w.WriteEndArray();
+                AnyOf(() => Ref("reference"), Null);
                 w.WriteString("description", t == typeof(SceneObject) ? "reference to an object" : $"reference to an object with a {t.Name}");
                 w.WriteString("x-reference", t.Name);
             }
             else if (resources.IsResourceType(t))
             {
-                w.WritePropertyName("type");
-                w.WriteStartArray();
-                w.WriteStringValue("string");
-                w.WriteStringValue("null");
-                w.WriteEndArray();
+                StringOrNull();
                 w.WriteString("description", $"resource path of a {t.Name}");
                 w.WriteString("x-resource", t.Name);
             }

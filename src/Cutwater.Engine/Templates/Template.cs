@@ -5,14 +5,17 @@ namespace Cutwater.Engine;
 /// <summary>A parsed, validated object template (or scene). Instantiating never re-parses and cannot fail on content.</summary>
 public sealed class Template
 {
-    internal Template(string file, TemplateNode root, TemplateKind kind, int nodeCount, IEnumerable<string> parts)
+    internal Template(string file, TemplateNode root, TemplateKind kind, int nodeCount, IEnumerable<string> parts, LayerTable layers)
     {
+        _layers = layers;
         File = file;
         Root = root;
         Kind = kind;
         NodeCount = nodeCount;
         Parts = [.. parts];
     }
+
+    readonly LayerTable _layers;
 
     /// <summary>The file it came from (for messages).</summary>
     public string File { get; }
@@ -65,7 +68,30 @@ public sealed class Template
     /// transforms, component types and every field's value (numbers exactly), so two templates build the same
     /// objects exactly when their descriptions are equal. For tests and for comparing content by eye.
     /// </summary>
-    public string Describe() => TemplateDescription.Of(Root);
+    public string Describe() => TemplateDescription.Of(Root, _layers);
+
+    /// <summary>
+    /// The top object's <typeparamref name="T"/> made on its own, outside any scene (no object, no lifecycle), with
+    /// the keys the template sets: for a file of settings a game reads as data. Null when the top object has none.
+    /// Throws <see cref="ContentException"/> when one of its keys names an object or an event: there is no object
+    /// for it to name.
+    /// </summary>
+    public T? BuildAlone<T>() where T : Component
+    {
+        foreach (var c in Root.Components)
+        {
+            if (c.Type != typeof(T)) continue;
+            var made = (T)c.Info.Create!();
+            var ctx = new InstantiateContext { Objects = [], Host = null! };
+            foreach (var f in c.Fields)
+            {
+                if (f.Value.NamesObjects) throw new ContentException(File, "", $"{c.Type.Name}.{f.Key.Key}", "a settings file's keys hold values, not objects or events");
+                f.Apply(made, ctx);
+            }
+            return made;
+        }
+        return null;
+    }
 
     static void PrebuildShapes(TemplateNode node)
     {
@@ -174,6 +200,9 @@ abstract class ValueSpec
     /// <summary>Writes the value as <see cref="Template.Describe"/> shows it.</summary>
     public abstract void Describe(System.Text.StringBuilder sb);
 
+    /// <summary>Building it needs the template's objects (a reference or an event, here or inside).</summary>
+    public virtual bool NamesObjects => false;
+
     /// <summary>This value for a copy of its template's objects (a placed part): references follow <paramref name="map"/>.</summary>
     public virtual ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => this;
 
@@ -211,6 +240,7 @@ sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
     ValueShape Shape => shape;
     List<ValueSpec> Items => items;
     public override bool Same(ValueSpec other) => other is ListValue l && l.Shape == shape && Same(items, l.Items);
+    public override bool NamesObjects => items.Exists(i => i.NamesObjects);
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.List(sb, items);
 
     public override object? Build(InstantiateContext ctx)
@@ -239,6 +269,7 @@ sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSp
 
     ValueShape Shape => shape;
     List<KeyValuePair<string, ValueSpec>> Entries => entries;
+    public override bool NamesObjects => entries.Exists(e => e.Value.NamesObjects);
 
     public override object? Build(InstantiateContext ctx)
     {
@@ -254,6 +285,7 @@ sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : V
     public Type Type => info.Type;
 
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ObjectValue(info, fields.ConvertAll(f => f.Remap(map)));
+    public override bool NamesObjects => fields.Exists(f => f.Value.NamesObjects);
 
     /// <summary>These fields changed by those <paramref name="changed"/> sets (an override of some of its keys).</summary>
     public ObjectValue With(ObjectValue changed)
@@ -288,6 +320,7 @@ sealed class RefValue(TemplateNode target, Type fieldType) : ValueSpec
 {
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         map.TryGetValue(target, out var copy) ? new RefValue(copy, fieldType) : this;
+    public override bool NamesObjects => true;
     public override void Describe(System.Text.StringBuilder sb) => sb.Append("ref '").Append(target.Path).Append("' as ").Append(fieldType.Name);
     public override void Targets(List<TemplateNode> into) => into.Add(target);
     public override bool Same(ValueSpec other) => other is RefValue r && r.FieldType == fieldType && r.Target.Path == target.Path;
@@ -313,6 +346,7 @@ sealed class ListenerSpec
 
 sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
 {
+    public override bool NamesObjects => true;
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         new EventValue(listeners.ConvertAll(l => new ListenerSpec
         {

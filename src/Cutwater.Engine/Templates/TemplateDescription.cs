@@ -7,18 +7,18 @@ namespace Cutwater.Engine;
 /// <summary>Writes a parsed template as canonical text: fields by name, numbers round-trip exact.</summary>
 static class TemplateDescription
 {
-    public static string Of(TemplateNode root)
+    public static string Of(TemplateNode root, LayerTable layers)
     {
         var sb = new StringBuilder();
-        Node(sb, root, 0);
+        Node(sb, root, 0, layers);
         return sb.ToString();
     }
 
-    static void Node(StringBuilder sb, TemplateNode n, int depth)
+    static void Node(StringBuilder sb, TemplateNode n, int depth, LayerTable layers)
     {
         sb.Append(' ', depth * 2).Append(n.Name);
         if (n.Tag.Length > 0) sb.Append(" tag=").Append(n.Tag);
-        if (n.Layer != 0) sb.Append(" layer=").Append(Layers.Names[n.Layer]);
+        if (n.Layer != 0) sb.Append(" layer=").Append(layers.NameOf(n.Layer));
         if (!n.Active) sb.Append(" inactive");
         sb.Append(" at ");
         Constant(sb, n.Position);
@@ -32,7 +32,7 @@ static class TemplateDescription
             Fields(sb, c.Fields);
             sb.Append('\n');
         }
-        foreach (var child in n.Children) Node(sb, child, depth + 1);
+        foreach (var child in n.Children) Node(sb, child, depth + 1, layers);
     }
 
     public static void Fields(StringBuilder sb, List<FieldAssignment> fields)

@@ -112,7 +112,7 @@ public sealed partial class TemplateLoader
             foreach (var (node, entry, el) in s.Pending)
                 ParseFields(entry, el, node, root, s);
             if (s.Basis != null) s.Parts.UnionWith(s.Basis.Parts);
-            var t = new Template(file, root, kind, s.Count, s.Parts);
+            var t = new Template(file, root, kind, s.Count, s.Parts, Registry.Layers);
             if (s.Keep && kind == TemplateKind.Object)
             {
                 t.Source = s.Utf8;
@@ -224,7 +224,7 @@ public sealed partial class TemplateLoader
         parent == null ? "" : parent.Path.Length == 0 ? name : parent.Path + "/" + name;
 
     /// <summary>Sets tag, layer, active or a transform value from <paramref name="p"/>; false for any other key.</summary>
-    static bool SetObjectProperty(TemplateNode node, JsonProperty p, ParseState s)
+    bool SetObjectProperty(TemplateNode node, JsonProperty p, ParseState s)
     {
         string where = DisplayPath(node);
         if (p.Name is "position" or "rotation" or "scale" && !FitsFloat(p.Value))
@@ -234,8 +234,8 @@ public sealed partial class TemplateLoader
             case "tag": node.Tag = ReadString(p.Value, s, where, "tag"); return true;
             case "layer":
                 var ln = ReadString(p.Value, s, where, "layer");
-                node.Layer = Layers.IndexOf(ln);
-                if (node.Layer < 0) throw s.Error(p.Value, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Layers.Names)})");
+                node.Layer = Registry.Layers.IndexOf(ln);
+                if (node.Layer < 0) throw s.Error(p.Value, where, "layer", $"unknown layer '{ln}' (known: {string.Join(", ", Registry.Layers.Names)})");
                 return true;
             case "active":
                 if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw s.Error(p.Value, where, "active", "must be true or false");

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Cutwater.Engine;
+using Cutwater.Game;
 using Vantrel;
 using static GameMainScript;
 
@@ -9,8 +10,10 @@ using static GameMainScript;
 /// floats and swims in water, climbs ladders, and dies in lava, electrified water, on a live electric object,
 /// by a bullet or by drowning. Every death fails the level at once.
 /// </summary>
-public class PlayerScript : Behaviour
+public class PlayerScript : Behaviour, IWalker, IBulletTarget
 {
+    bool IBulletTarget.Down => isDead;
+
     /// <summary>Head height above the pivot (the feet); the body's middle is half of it.</summary>
     public const float PLAYER_HEIGHT = 1.3f;
     const float BODY_MIDDLE = PLAYER_HEIGHT * 0.5f;
@@ -82,6 +85,8 @@ public class PlayerScript : Behaviour
     float _standingCheckIn;
     float _standingNoMoveFor;
     readonly MovesLeft _moves = new();
+    readonly WayShut _way = new();
+    float _wayShutFor;
 
     /// <summary>Whether the level was failed because the walk stopped covering new ground with no move left.</summary>
     public bool IsStuck { get; private set; }
@@ -229,6 +234,7 @@ public class PlayerScript : Behaviour
         if (_standingCheckIn > 0) return;
         _standingCheckIn = MOVES_CHECK_EVERY;
         var level = Object.GetComponentInParent<GameMainScript>()?.Object;
+        if (level != null && WayShutForGood(level)) return;
         if (level == null || _moves.Any(level) != null || _moves.LiveLava(level))
         {
             _standingNoMoveFor = 0;
@@ -241,6 +247,29 @@ public class PlayerScript : Behaviour
         _standingNoMoveFor = 0;
         ClearState();
         Fail(FAIL_REASON.STUCK);
+    }
+
+    /// <summary>
+    /// Moves may be left that would only set the walker off into a hazard nothing can take away any more (a key
+    /// tapped after the rock hardened under a live wire): once that has held for <see cref="LAST_MOVE_SETTLE"/>,
+    /// the level is lost and the panel says what stands in the way.
+    /// </summary>
+    bool WayShutForGood(SceneObject level)
+    {
+        var why = _way.Why(level, this);
+        if (why == FAIL_REASON.NONE)
+        {
+            _wayShutFor = 0;
+            return false;
+        }
+        _wayShutFor += MOVES_CHECK_EVERY;
+        if (_wayShutFor < LAST_MOVE_SETTLE) return false;
+        Host.Log.Info($"'{Object.Path}' waits with its way shut for good ({why}): the level is lost");
+        IsStuck = true;
+        _wayShutFor = 0;
+        ClearState();
+        Fail(why);
+        return true;
     }
 
     void StopWatching()
@@ -262,7 +291,7 @@ public class PlayerScript : Behaviour
         var p = Transform.Position;
         var ahead = Transform.Forward;
         var ray = new Ray(p + new Vector3(0, ROCK_CLEARANCE * 3, 0), ahead);
-        if (!Host.Physics.Raycast(ray, BODY_RADIUS + ROCK_REACH, 1 << Layers.IndexOf(LavaScript.LAYER), QueryTriggers.Ignore, out var hit)) return null;
+        if (!Host.Physics.Raycast(ray, BODY_RADIUS + ROCK_REACH, 1 << GameLayers.Lava, QueryTriggers.Ignore, out var hit)) return null;
         var lava = hit.Collider.Object.GetComponentInParent<LavaScript>();
         if (lava == null || lava.isActive) return null;
         float top = hit.Collider.WorldBounds.Max.Y;

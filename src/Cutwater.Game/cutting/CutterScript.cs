@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cutwater.Engine;
+using Cutwater.Game;
 
 /// <summary>
 /// Follows the pointer during play; each cuttable block its trigger enters is sliced by the plane
@@ -11,7 +12,7 @@ public sealed class CutterScript : Behaviour
     /// The only layers the cutter meets: the terrain it cuts and the pickups a swipe collects. Clear volumes,
     /// goals, ladders, keys, hazards and the character never see it, so a swipe can neither win nor lose a level.
     /// </summary>
-    public static readonly string[] MeetsLayers = ["Default", "Pickup"];
+    public const int MeetsLayers = 1 << Layers.Default | 1 << GameLayers.Pickup;
 
     Vector3 prePos = Vector3.Zero;
     Vector3 prePos2 = Vector3.Zero;
@@ -21,9 +22,8 @@ public sealed class CutterScript : Behaviour
 
     internal static void MeetOnlyWhatItCuts(PhysicsWorld physics, int cutterLayer)
     {
-        int meets = Layers.Mask(MeetsLayers);
         for (int layer = 0; layer < 32; layer++)
-            physics.SetLayerCollision(cutterLayer, layer, (meets & (1 << layer)) != 0);
+            physics.SetLayerCollision(cutterLayer, layer, (MeetsLayers & (1 << layer)) != 0);
     }
 
     protected override void FixedUpdate()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cutwater.Engine;
+using Cutwater.Game;
 
 /// <summary>
 /// Makes a terrain block cuttable: prepares two hidden pieces before its first frame, and on a cut hands them
@@ -11,8 +12,10 @@ using Cutwater.Engine;
 /// cut that left the way shut can be fixed by another. A falling piece, and a sliver (under
 /// <see cref="MIN_VOLUME_SHARE"/> of the block's volume or thinner than <see cref="MIN_THICKNESS"/>), cannot.
 /// </summary>
-public sealed class MeshCutScript : Behaviour
+public sealed class MeshCutScript : Behaviour, IPlayerMove
 {
+    bool IPlayerMove.MoveOpen => Enabled && !IsCut;
+
     MeshFilter? attachedMeshFilter;
     Mesh? attachedMesh;
     bool coliBool;
@@ -35,8 +38,7 @@ public sealed class MeshCutScript : Behaviour
     /// The only layers a falling piece meets: it tumbles against the terrain and other pieces, but never blocks,
     /// pushes or collects: the character, goals, pickups, keys and bullets pass it by.
     /// </summary>
-    public static readonly string[] FallingMeetsLayers = ["Default", "Wall", "Floor", "Lava", "Piece"];
-    public const string FALLING_LAYER = "Piece";
+    public const int FallingMeetsLayers = 1 << Layers.Default | 1 << GameLayers.Wall | 1 << GameLayers.Floor | 1 << GameLayers.Lava | 1 << GameLayers.Piece;
     /// <summary>Seconds a falling piece lives (fading out) before it is destroyed.</summary>
     public const float FALL_LIFETIME = 3f;
     /// <summary>A kept piece smaller than this share of its block's volume is not cut again.</summary>
@@ -57,10 +59,8 @@ public sealed class MeshCutScript : Behaviour
 
     internal static void MeetOnlyTheTerrain(PhysicsWorld physics)
     {
-        int layer = Layers.IndexOf(FALLING_LAYER);
-        int meets = Layers.Mask(FallingMeetsLayers);
         for (int other = 0; other < 32; other++)
-            physics.SetLayerCollision(layer, other, (meets & (1 << other)) != 0);
+            physics.SetLayerCollision(GameLayers.Piece, other, (FallingMeetsLayers & (1 << other)) != 0);
     }
 
     protected override void Start()
@@ -98,7 +98,7 @@ public sealed class MeshCutScript : Behaviour
 
     void Drop(SceneObject piece)
     {
-        piece.Layer = Layers.IndexOf(FALLING_LAYER);
+        piece.Layer = GameLayers.Piece;
         piece.AddComponent<PieceFadeScript>();
         piece.AddComponent<FallingPieceScript>();
         Destroy(piece, FALL_LIFETIME);

@@ -12,8 +12,6 @@ public class LavaScript : Behaviour, IHazard
     /// <summary>Live lava burns what walks into it; hardened, it is rock.</summary>
     public Harm HarmOnTouch => isActive ? Harm.Burn : Harm.None;
 
-    /// <summary>The physics layer of lava, live or hardened.</summary>
-    public const string LAYER = "Lava";
     /// <summary>Life each water drop takes.</summary>
     public const float DROP_DAMAGE = 5f;
 

@@ -133,8 +133,9 @@ public class StageLevelControllerScript : Behaviour
         }
         else name = STAGE_PREFIX + LevelRecords.PlayingStage;
 
-        // Past the last level the draw picks any level but the one just shown.
-        int shown = LevelStage != null ? StageNumberOf(LevelStage.Name.Replace(CLONE_SUFFIX, "")) : 0;
+        // Past the last level the draw picks any level but the one just shown; at the first level of a session,
+        // but the one last cleared (the game may have been closed between its clear and the draw).
+        int shown = LevelStage != null ? StageNumberOf(LevelStage.Name.Replace(CLONE_SUFFIX, "")) : GlobalDataScript.LastClearedStage;
         if (LevelStage != null)
         {
             // Gone from view at once; the object itself goes at the end of the frame.

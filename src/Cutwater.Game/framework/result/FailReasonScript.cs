@@ -36,6 +36,8 @@ public sealed class FailReasonScript : Behaviour
         GameMainScript.FAIL_REASON.DROWNED => "FAIL_DROWNED",
         GameMainScript.FAIL_REASON.FRIEND_HURT => "FAIL_FRIEND_HURT",
         GameMainScript.FAIL_REASON.STUCK => "FAIL_STUCK",
+        GameMainScript.FAIL_REASON.WIRE_IN_WAY => "FAIL_WIRE_IN_WAY",
+        GameMainScript.FAIL_REASON.TURRET_IN_WAY => "FAIL_TURRET_IN_WAY",
         _ => null,
     };
 }

@@ -19,6 +19,7 @@ internal sealed partial class GlobalData
     const string SAVE_TUTORIAL_FLG = "TutorialFlg";
     const string SAVE_VIBE_SELECT = "VibeSelect";
     const string SAVE_GACHA_PRICE_INDEX = "GachaPriceIndex";
+    const string SAVE_LAST_CLEARED = "LastClearedStage";
 
     bool _initialized;
 
@@ -86,7 +87,7 @@ internal sealed partial class GlobalData
         _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
         _collectionGachaFlg = false;
         _collectionCoinNum = 0;
-        GameTuning.SetEconomy(this);
+        GameTuning.SetEconomy(this, GameTuning.Values(_session));
         _skinsFlg = false;
         batch.Commit();
     }
@@ -135,6 +136,13 @@ internal sealed partial class GlobalData
     {
         get { Ensure(); return _stageNum; }
         set { Ensure(); _stageNum = Math.Max(1, value); Store.SetInt(SAVE_STAGE_NUM, _stageNum); }
+    }
+
+    /// <summary>The stage (template) of the last level cleared in play; 0 before any.</summary>
+    public int LastClearedStage
+    {
+        get { Ensure(); return Math.Max(0, Store.GetInt(SAVE_LAST_CLEARED, 0)); }
+        set { Ensure(); Store.SetInt(SAVE_LAST_CLEARED, Math.Max(0, value)); }
     }
 
     public int StarCount
@@ -248,6 +256,8 @@ internal sealed partial class GlobalData
             if (replay == 0) GameProgress = Add(GameProgress, GameUpProgress);
             TempCoin = 0;
             TempStar = 0;
+            // The draw past the last level steps over the level just cleared, even after a restart in between.
+            if (replay == 0) LastClearedStage = StageNum;
             if (replay == 0) NowLevel = Add(NowLevel, 1);
         });
     }

@@ -60,6 +60,7 @@ public static partial class GlobalDataScript
     public static int NowLevel { get => S.NowLevel; set => S.NowLevel = value; }
     public static int StageNum { get => S.StageNum; set => S.StageNum = value; }
     public static int StarCount { get => S.StarCount; set => S.StarCount = value; }
+    public static int LastClearedStage { get => S.LastClearedStage; set => S.LastClearedStage = value; }
     public static int GameProgress { get => S.GameProgress; set => S.GameProgress = value; }
     public static string SelectItemKeyName { get => S.SelectItemKeyName; set => S.SelectItemKeyName = value; }
     public static int TutorialFlg { get => S.TutorialFlg; set => S.TutorialFlg = value; }
