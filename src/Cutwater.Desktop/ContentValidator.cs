@@ -53,6 +53,20 @@ public static class ContentValidator
             if (stage > 0) levels[stage] = t;
         }
 
+        // The tuning file: each value in its key's range, and no more levels than there are templates of.
+        var tuningFile = Vantrel.GameTuning.FILE + ".json";
+        if (!File.Exists(Path.Combine(root, tuningFile))) Add(tuningFile, 1, "missing: the game would play with its built-in tuning");
+        else if (store.Load<Template>(Vantrel.GameTuning.FILE) is { } tuningTemplate)
+        {
+            var tuning = Vantrel.GameTuning.Check(tuningTemplate, p => problems.Add(Split(p)));
+            for (int n = 1; n <= tuning.GameMaxLevel; n++)
+                if (!levels.ContainsKey(n))
+                {
+                    Add(tuningFile, 1, $"GameMaxLevel is {tuning.GameMaxLevel}, but there is no level {n} ({LevelFolder}/Stage{n}.json)");
+                    break;
+                }
+        }
+
         // Pictures, sounds and fonts: what the window's library would be handed.
         int media = 0;
         foreach (var (pattern, check) in new (string, Func<byte[], string?>)[]

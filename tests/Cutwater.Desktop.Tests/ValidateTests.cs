@@ -22,6 +22,7 @@ public sealed class ValidateTests
     }
 
     const string Level = "Prefab/Level/Stage1.json";
+    const string Tuning = "Framework/Tuning.json";
 
     /// <summary>What to break (the file and the text replaced), and the problem's text; "@LINE" is the line the changed text is on.</summary>
     public static TheoryData<string, string, string, string, string> Broken() => new()
@@ -42,6 +43,14 @@ public sealed class ValidateTests
             "cutwater.schema.json:1: out of date with the code's content keys" },
         { "a cut picture", "Graphics/Items/Item30.png", null!, "cut",
             "Graphics/Items/Item30.png:1: " },
+        { "a tuning value out of its range", Tuning, "\"RouletteBlank\": 10", "\"RouletteBlank\": 0",
+            "Framework/Tuning.json:1: object 'Tuning', field 'TuningScript.RouletteBlank': 0 is outside 1..99999; the built-in 10 is used" },
+        { "a tuning value that is not a number", Tuning, "\"GameUpProgress\": 5", "\"GameUpProgress\": \"five\"",
+            "Framework/Tuning.json:@LINE: object 'Tuning', field 'TuningScript.GameUpProgress': expected a number" },
+        { "more levels tuned than there are", Tuning, "\"GameMaxLevel\": 20", "\"GameMaxLevel\": 21",
+            "Framework/Tuning.json:1: GameMaxLevel is 21, but there is no level 21 (Prefab/Level/Stage21.json)" },
+        { "no tuning file", Tuning, null!, null!,
+            "Framework/Tuning.json:1: missing: the game would play with its built-in tuning" },
     };
 
     [Theory]

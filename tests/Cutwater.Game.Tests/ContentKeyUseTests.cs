@@ -139,6 +139,8 @@ public sealed class ContentKeyUseTests
         "TitleScript.LevelSelect", "TitleScript.QuitBox", "TitleScript.ResetBox", "TitleScript.Settings",
         "Toggle.graphic", "Toggle.onValueChanged",
         "TutorialTextScript.id",
+        "TuningScript.BonusUpGameCoinRate", "TuningScript.GachaPrice", "TuningScript.GameMaxLevel", "TuningScript.GameUpProgress",
+        "TuningScript.ProgressCoinNum", "TuningScript.RouletteBlank", "TuningScript.RouletteItemNum",
         "UIProgressScript.ColorPresentBox",
         "UiSpinScript.period", "UiSpinScript.pulse", "UiSpinScript.speed",
         "WaterEmitterScript._hasLifeTime", "WaterEmitterScript._lifeTime", "WaterEmitterScript.onWaterStoped",

@@ -4,41 +4,20 @@ namespace Cutwater.Game.Tests;
 
 /// <summary>
 /// The game's folders are its subsystems; a cycle between two of them means neither can be read, changed or tested
-/// without the other. No edge may close a new cycle.
+/// without the other. No edge may close a cycle.
 /// </summary>
 public sealed partial class FolderCycleTests
 {
-    // Edges that close a cycle today, to be broken (an edge "a -> b": a file in a names a type declared in b).
-    static readonly HashSet<string> Known =
-    [
-        "characters -> hazards",
-        "characters -> level_flow",
-        "cutting -> characters",
-        "cutting -> hazards",
-        "cutting -> level_flow",
-        "framework/pickups -> cutting",
-        "framework/pickups -> hazards",
-        "hazards -> characters",
-        "hazards -> cutting",
-        "hazards -> level_flow",
-        "level_flow -> characters",
-        "level_flow -> cutting",
-        "level_flow -> framework/pickups",
-        "level_flow -> hazards",
-    ];
-
     [Fact]
-    public void NoNewCycleJoinsTheGamesFolders()
+    public void NoCycleJoinsTheGamesFolders()
     {
         var edges = FolderEdges(Path.Combine(ChildProcess.RepoRoot(), "src", "Cutwater.Game"));
         var onCycle = new List<string>();
         foreach (var (from, tos) in edges)
             foreach (var to in tos)
                 if (Reaches(edges, to, from)) onCycle.Add($"{from} -> {to}");
-        var added = onCycle.Where(e => !Known.Contains(e)).Order().ToList();
-        Assert.True(added.Count == 0, "these dependencies close a cycle between folders:\n" + string.Join("\n", added));
-        var gone = Known.Where(e => !onCycle.Contains(e)).Order().ToList();
-        Assert.True(gone.Count == 0, "these cycles are broken now; remove them from the known list:\n" + string.Join("\n", gone));
+        // An edge "a -> b": a file in a names a type declared in b.
+        Assert.True(onCycle.Count == 0, "these dependencies close a cycle between folders:\n" + string.Join("\n", onCycle.Order()));
     }
 
     [Fact]

@@ -15,7 +15,8 @@ public sealed partial class LevelEditor
 {
     static readonly RColor Panel = new(20, 24, 32, 210), Button = new(52, 60, 78, 235), ButtonHot = new(80, 96, 128, 245),
         Ink = new(240, 240, 240, 255), Dim = new(170, 176, 190, 255), GridLine = new(255, 255, 255, 40), GridAxis = new(255, 255, 255, 90),
-        FrameShort = new(255, 214, 64, 230), FrameTall = new(255, 140, 40, 200), SelectLine = new(64, 200, 255, 255), Warn = new(230, 60, 50, 235);
+        FrameShort = new(255, 214, 64, 230), FrameTall = new(255, 140, 40, 200), SelectLine = new(64, 200, 255, 255), Warn = new(230, 60, 50, 235),
+        WireLine = new(255, 170, 40, 255), RefLine = new(150, 230, 160, 230), BoxFill = new(64, 200, 255, 40);
 
     CanvasDraw? _draw;
 
@@ -34,14 +35,16 @@ public sealed partial class LevelEditor
         }
         DrawGrid();
         DrawFrames();
+        DrawWires();
         DrawSelection();
         DrawProblems();
         DrawPalette();
         DrawInspector();
         DrawToolbar();
+        DrawGesture();
         if (_drag == DragKind.Place && _placing >= 0)
             Label(LanguageScript.Get(Palette.Entries[_placing].Text), new Rect(_pointer.X + 16, _pointer.Y - 20, 300, 40), 30, Ink, HAlign.Left, Panel);
-        if (Raylib.GetTime() < _statusUntil) Status(_status);
+        if (Input.Time < _statusUntil) Status(_status);
         DrawTip();
         if (_help) DrawHelp();
     }
@@ -78,9 +81,19 @@ public sealed partial class LevelEditor
 
     void DrawSelection()
     {
-        if (Selected < 0 || Selected >= Doc.Children.Count || !Bounds(Selected, out var min, out var max)) return;
-        Raylib.DrawRectangleLinesEx(new Rectangle(min.X - 4, min.Y - 4, max.X - min.X + 8, max.Y - min.Y + 8), 3, SelectLine);
+        foreach (var i in _selection)
+            if (i < Doc.Children.Count && Bounds(i, out var lo, out var hi))
+                Raylib.DrawRectangleLinesEx(new Rectangle(lo.X - 4, lo.Y - 4, hi.X - lo.X + 8, hi.Y - lo.Y + 8), 3, SelectLine);
+        // Handles are for one entry at a time.
+        if (_selection.Count != 1 || Selected >= Doc.Children.Count || !Bounds(Selected, out var min, out var max)) return;
         var rot = RotateHandle(min, max);
+        if (WireSource(Selected) != null)
+        {
+            var w = WireHandle(min, max);
+            Raylib.DrawLineEx(new Vector2(max.X, w.Y), w, 2, WireLine);
+            Raylib.DrawCircleV(w, 14, WireLine);
+            Raylib.DrawCircleV(w, 6, Panel);
+        }
         if (Turnable(Selected))
         {
             Raylib.DrawLineEx(new Vector2(rot.X, min.Y), rot, 2, SelectLine);
@@ -111,7 +124,7 @@ public sealed partial class LevelEditor
         _problemsVersion = Doc.Version;
         _problemsLevel = level;
         _problems.Clear();
-        if (_unreadable != null) _problems.Add(new Problem(-1, "EDITOR_PROBLEM_UNREADABLE", _unreadable));
+        if (Unreadable != null) _problems.Add(new Problem(-1, "EDITOR_PROBLEM_UNREADABLE", Unreadable));
         _problems.AddRange(LevelRules.Problems(Doc));
         StartInsideABlock();
         return _problems;
@@ -204,8 +217,9 @@ public sealed partial class LevelEditor
         if (_drag != DragKind.None) { _tipOf = -1; return; }
         if (PaletteAt(_pointer) is int p) { id = p; tip = Palette.Entries[p].Tip; }
         else if (ToolbarAt(_pointer) is int t) { id = 1000 + t; tip = Tools[t] + "_TIP"; }
-        if (id != _tipOf) { _tipOf = id; _tipSince = Raylib.GetTime(); return; }
-        if (tip == null || Raylib.GetTime() - _tipSince < 0.4) return;
+        else if (Vector2.Distance(_pointer, WireHandleCentre()) < 28 && WireSource(Selected) != null) { id = 2000; tip = "EDITOR_WIRE_TIP"; }
+        if (id != _tipOf) { _tipOf = id; _tipSince = Input.Time; return; }
+        if (tip == null || Input.Time - _tipSince < 0.4) return;
         float x = Math.Clamp(_pointer.X + 20, 0, Host.ScreenSize.X - 520);
         float y = Math.Clamp(_pointer.Y - 70, 0, CanvasH - 80);
         Label(LanguageScript.Get(tip), new Rect(x, y, 520, 60), 26, Ink, HAlign.Left, new RColor(0, 0, 0, 235));
@@ -245,10 +259,16 @@ public sealed partial class LevelEditor
 
     // ---- The inspector: the selected entry's place and the keys of its game components.
 
-    enum RowKind { X, Y, Angle, Width, Height, Number, Whole, Flag, Choice }
+    enum RowKind { X, Y, Angle, Width, Height, Number, Whole, Flag, Choice, Reference, Event }
 
+    /// <param name="Key">The component's key in the entry ("MeshCutScript", "BoxCollider[1]").</param>
     /// <param name="Field">The content key; <paramref name="Member"/> the member it sets, read for the part's own value.</param>
-    sealed record Row(string Label, RowKind Kind, string Key = "", string Field = "", Type? Type = null, string Member = "", double Min = double.NaN, double Max = double.NaN);
+    /// <param name="Object">For an object of a group, its name: the key is set through the entry's overrides.</param>
+    sealed record Row(string Label, RowKind Kind, string Key = "", string Field = "", Type? Type = null, string Member = "", double Min = double.NaN, double Max = double.NaN, string Object = "")
+    {
+        /// <summary>Where the row's value is in the entry.</summary>
+        public string Path => (Object.Length == 0 ? "" : "overrides/" + Object + "/") + Key + "/" + Field;
+    }
 
     readonly List<Row> _rows = new();
     int _rowsFor = -1;
@@ -283,7 +303,15 @@ public sealed partial class LevelEditor
             _rows.Add(new Row(LanguageScript.Get("EDITOR_ROW_WIDTH"), RowKind.Width));
             _rows.Add(new Row(LanguageScript.Get("EDITOR_ROW_HEIGHT"), RowKind.Height));
         }
-        if (obj == null || LevelDocument.IncludeOf((JsonObject)Doc.Children[Selected]!) != null) return;
+        if (obj == null) return;
+        if (LevelDocument.IncludeOf((JsonObject)Doc.Children[Selected]!) != null)
+        {
+            // A group's objects are set through overrides: their references and events, each by its object's name.
+            var level = Level;
+            foreach (var name in NamesOf(Selected))
+                if (level?.FindChild(name) is { } member) LinkRows(member, name);
+            return;
+        }
         var game = typeof(GameMainScript).Assembly;
         var seen = new Dictionary<Type, int>();
         foreach (var c in obj.Components)
@@ -299,7 +327,8 @@ public sealed partial class LevelEditor
                 {
                     var kt = k.Type;
                     RowKind? kind = k.Shape.Kind == ContentValueKind.Enum ? RowKind.Choice
-                        : kt == typeof(float) ? RowKind.Number : kt == typeof(int) ? RowKind.Whole : kt == typeof(bool) ? RowKind.Flag : null;
+                        : kt == typeof(float) ? RowKind.Number : kt == typeof(int) ? RowKind.Whole : kt == typeof(bool) ? RowKind.Flag
+                        : LinkKind(kt);
                     if (kind == null) continue;
                     _rows.Add(new Row(t.Name + "." + k.Key, kind.Value, key, k.Key, kt, k.Member, k.Min, k.Max));
                     if (_rows.Count >= 22) return;
@@ -326,6 +355,8 @@ public sealed partial class LevelEditor
             case RowKind.Angle: return RotationOf(Selected).Z.ToString("0.#", c);
             case RowKind.Width: return SizeOf(Selected).X.ToString("0.###", c);
             case RowKind.Height: return SizeOf(Selected).Y.ToString("0.###", c);
+            case RowKind.Reference: return ReferenceText(row);
+            case RowKind.Event: return EventText(row);
         }
         var v = CurrentValue(row);
         return v switch
@@ -342,7 +373,7 @@ public sealed partial class LevelEditor
     object? CurrentValue(Row row)
     {
         var entry = (JsonObject)Doc.Children[Selected]!;
-        if (LevelDocument.GetPath(entry, row.Key + "/" + row.Field) is JsonValue v)
+        if (LevelDocument.GetPath(entry, row.Path) is JsonValue v)
         {
             try
             {
@@ -353,7 +384,7 @@ public sealed partial class LevelEditor
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException) { }
         }
-        var o = MainObject(Selected);
+        var o = row.Object.Length == 0 ? MainObject(Selected) : Level?.FindChild(row.Object);
         var comp = o == null ? null : ComponentOf(o, row.Key);
         var type = comp?.GetType();
         const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
@@ -372,6 +403,11 @@ public sealed partial class LevelEditor
 
     void DrawInspector()
     {
+        if (_selection.Count > 1)
+        {
+            Label(LanguageScript.Format("EDITOR_SELECTED_MANY", _selection.Count), new Rect(Host.ScreenSize.X - InspectorW, PaletteTop - 8, InspectorW, RowH), 26, Ink, HAlign.Center, Panel);
+            return;
+        }
         BuildRows();
         if (_rows.Count == 0) return;
         var panel = InspectorRect();
@@ -385,8 +421,16 @@ public sealed partial class LevelEditor
             var row = _rows[i];
             Label(row.Label, new Rect(r.X, r.Y, r.W * 0.55f, r.H), 20, Dim, HAlign.Left, default);
             var value = new Rect(r.X + r.W * 0.55f, r.Y, r.W * 0.45f, r.H);
-            bool stepped = row.Kind is not (RowKind.Flag or RowKind.Choice);
-            Label(ValueText(row), value, 24, Ink, HAlign.Center, Button);
+            bool stepped = row.Kind is not (RowKind.Flag or RowKind.Choice or RowKind.Reference or RowKind.Event);
+            bool picking = _picking != null && _picking.Path == row.Path;
+            if (row.Kind is RowKind.Reference or RowKind.Event)
+            {
+                // A path is longer than a number: smaller, and clear of the cross.
+                Raylib.DrawRectangleRec(new Rectangle(value.X, value.Y, value.W, value.H), picking ? WireLine : Button);
+                Label(picking ? "?" : ValueText(row), new Rect(value.X + 30, value.Y, value.W - 30, value.H), 18, Ink, HAlign.Center, default);
+                Label("x", new Rect(value.X, value.Y, 36, value.H), 24, Ink, HAlign.Center, ButtonHot);
+            }
+            else Label(ValueText(row), value, 24, Ink, HAlign.Center, Button);
             if (stepped)
             {
                 Label("-", new Rect(value.X, value.Y, 36, value.H), 28, Ink, HAlign.Center, ButtonHot);
@@ -398,7 +442,7 @@ public sealed partial class LevelEditor
     /// <summary>A click on the inspector: a step down or up, a flag turned, the next choice.</summary>
     bool InspectorClick(Vector2 at)
     {
-        if (Selected < 0 || _rows.Count == 0) return false;
+        if (_selection.Count != 1 || _rows.Count == 0) return false;
         var panel = InspectorRect();
         if (!panel.Contains(at)) return false;
         for (int i = 0; i < _rows.Count; i++)
@@ -407,7 +451,8 @@ public sealed partial class LevelEditor
             var value = new Rect(r.X + r.W * 0.55f, r.Y, r.W * 0.45f, r.H);
             if (!value.Contains(at)) continue;
             int dir = at.X < value.X + 36 ? -1 : at.X > value.X + value.W - 36 ? 1 : 0;
-            Step(_rows[i], dir);
+            if (_rows[i].Kind is RowKind.Reference or RowKind.Event) LinkClick(_rows[i], dir < 0);
+            else Step(_rows[i], dir);
             return true;
         }
         return true;
@@ -462,7 +507,7 @@ public sealed partial class LevelEditor
             if (!double.IsNaN(row.Max) && d > row.Max) d = row.Max;
             next = row.Kind == RowKind.Whole ? JsonValue.Create((int)d) : LevelDocument.Round((float)d);
         }
-        Doc.Set(Selected, label, (row.Key + "/" + row.Field, next));
+        Doc.Set(Selected, label, (row.Path, next));
     }
 
     static string NextChoice(Type type, object? current, int dir)

@@ -10,44 +10,48 @@ namespace Cutwater.Desktop.Editor;
 
 public sealed partial class LevelEditor
 {
-    enum DragKind { None, Place, Move, Resize, Rotate }
+    enum DragKind { None, Place, Move, Resize, Rotate, Box, Wire }
 
     DragKind _drag;
     int _placing = -1;
-    Vector2 _pointer;
-    Vector3 _grabWorld, _startPosition, _dragPosition;
+    Vector2 _pointer, _pressedAt;
+    Vector3 _grabWorld, _startPosition, _dragDelta;
+    // What a move drags: each selected entry with where it stood when the drag began.
+    readonly List<(int Index, Vector3 Start)> _moving = new();
     Vector2 _startSize, _dragSize;
     float _dragAngle;
+    bool _boxAdds;
+    int _narrowTo = -1;
 
     /// <summary>The pointer on the canvas, y down.</summary>
-    Vector2 Pointer()
-    {
-        var lb = _app.Renderer?.CurrentLetterbox;
-        if (lb == null) return new Vector2(-1);
-        var c = lb.Value.WindowToCanvas(Raylib.GetMousePosition());
-        return new Vector2(c.X, CanvasH - c.Y);
-    }
+    Vector2 Pointer() => Input.Pointer;
 
     void Mouse()
     {
         _pointer = Pointer();
-        float wheel = Raylib.GetMouseWheelMove();
+        float wheel = Input.Wheel;
         if (wheel != 0) _viewZ = Math.Clamp(_viewZ + wheel * 3f, -110f, -30f);
-        bool down = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool up = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (down) Press(_pointer);
-        else if (_drag != DragKind.None && Raylib.IsMouseButtonDown(MouseButton.Left)) DragTo(_pointer);
-        if (up) Release(_pointer);
+        if (Input.Pressed) Press(_pointer);
+        else if (_drag != DragKind.None && Input.Down) DragTo(_pointer);
+        if (Input.Released) Release(_pointer);
     }
 
     void Press(Vector2 at)
     {
+        _pressedAt = at;
+        _narrowTo = -1;
         if (_help) { _help = false; return; }
         if (ToolbarAt(at) is int tool) { RunTool(tool); return; }
         if (PaletteAt(at) is int entry) { _drag = DragKind.Place; _placing = entry; return; }
         if (InspectorClick(at)) return;
-        if (Selected >= 0 && Bounds(Selected, out var min, out var max))
+        if (_picking != null) { PickAt(at); return; }
+        if (_selection.Count == 1 && Bounds(Selected, out var min, out var max))
         {
+            if (WireSource(Selected) != null && Vector2.Distance(at, WireHandle(min, max)) < 28)
+            {
+                StartWire(WireSource(Selected)!);
+                return;
+            }
             if (Resizable(Selected) && Vector2.Distance(at, ResizeHandle(min, max)) < 28)
             {
                 _drag = DragKind.Resize;
@@ -61,11 +65,54 @@ public sealed partial class LevelEditor
                 return;
             }
         }
-        Selected = Pick(at);
-        if (Selected < 0) return;
+        int hit = Pick(at);
+        bool adding = Ctrl || Shift;
+        if (hit < 0)
+        {
+            // Empty canvas: a box to select by; with Shift or Ctrl it adds to the selection.
+            _drag = DragKind.Box;
+            _boxAdds = adding;
+            return;
+        }
+        if (adding)
+        {
+            // Shift- or Ctrl-click takes an entry out of the selection or puts it in (and a drag moves them all).
+            if (_selection.Remove(hit)) return;
+            SelectAlso(hit);
+        }
+        else if (!_selection.Contains(hit)) SelectOnly(hit);
+        else
+        {
+            // Pressed on one of several selected: a drag moves them all, a click without a drag picks it alone.
+            SelectAlso(hit);
+            _narrowTo = _selection.Count > 1 ? hit : -1;
+        }
+        BeginMove(at);
+    }
+
+    void BeginMove(Vector2 at)
+    {
         _drag = DragKind.Move;
         _grabWorld = ToWorld(at);
-        _startPosition = _dragPosition = PositionOf(Selected);
+        _startPosition = PositionOf(Selected);
+        _dragDelta = Vector3.Zero;
+        _moving.Clear();
+        foreach (var i in _selection) _moving.Add((i, PositionOf(i)));
+    }
+
+    /// <summary>The box being dragged on the canvas, corners in order.</summary>
+    (Vector2 Min, Vector2 Max) BoxOf(Vector2 a, Vector2 b) => (Vector2.Min(a, b), Vector2.Max(a, b));
+
+    /// <summary>The entries whose whole extent is inside the box.</summary>
+    List<int> InBox(Vector2 min, Vector2 max)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < Doc.Children.Count; i++)
+        {
+            if (!Pickable(i) || !Bounds(i, out var lo, out var hi)) continue;
+            if (lo.X >= min.X && lo.Y >= min.Y && hi.X <= max.X && hi.Y <= max.Y) list.Add(i);
+        }
+        return list;
     }
 
     void DragTo(Vector2 at)
@@ -74,15 +121,18 @@ public sealed partial class LevelEditor
         {
             case DragKind.Move:
             {
+                // The one grabbed snaps to the grid; the rest keep where they stand from it.
                 var p = Snapped(_startPosition + (ToWorld(at) - _grabWorld) with { Z = 0 });
-                var delta = p - _dragPosition;
-                if (delta == Vector3.Zero) return;
-                _dragPosition = p;
+                var delta = p - _startPosition;
+                var step = delta - _dragDelta;
+                if (step == Vector3.Zero) return;
+                _dragDelta = delta;
                 // The objects follow the pointer at once; the document takes the move when the button is let go.
                 var level = Level;
                 if (level == null) return;
-                foreach (var name in NamesOf(Selected))
-                    if (level.FindChild(name) is { } o) o.Transform.Position += delta;
+                foreach (var (index, _) in _moving)
+                    foreach (var name in NamesOf(index))
+                        if (level.FindChild(name) is { } o) o.Transform.Position += step;
                 break;
             }
             case DragKind.Resize:
@@ -120,8 +170,30 @@ public sealed partial class LevelEditor
                 _placing = -1;
                 break;
             case DragKind.Move:
-                if (_dragPosition != _startPosition)
-                    Doc.Set(Selected, LanguageScript.Get("EDITOR_EDIT_MOVE"), ("position", LevelDocument.Write(_dragPosition with { Z = _startPosition.Z })));
+                if (_dragDelta != Vector3.Zero)
+                {
+                    var moves = new List<(int, (string, JsonNode?)[])>();
+                    foreach (var (index, start) in _moving) moves.Add((index, [("position", LevelDocument.Write(start + _dragDelta))]));
+                    Doc.SetMany(LanguageScript.Get("EDITOR_EDIT_MOVE"), moves);
+                }
+                else if (_narrowTo >= 0) SelectOnly(_narrowTo);
+                _moving.Clear();
+                break;
+            case DragKind.Box:
+            {
+                var (min, max) = BoxOf(_pressedAt, at);
+                // A click on nothing, no box to speak of: the selection goes.
+                if (max.X - min.X < 6 && max.Y - min.Y < 6)
+                {
+                    if (!_boxAdds) SelectNone();
+                    break;
+                }
+                if (!_boxAdds) SelectNone();
+                foreach (var i in InBox(min, max)) if (!_selection.Contains(i)) _selection.Add(i);
+                break;
+            }
+            case DragKind.Wire:
+                FinishWire(at);
                 break;
             case DragKind.Resize:
                 if (_dragSize != _startSize) Resize(Selected, _dragSize);
@@ -146,11 +218,11 @@ public sealed partial class LevelEditor
                 if (Doc.Children[i] is JsonObject e && LevelRules.IsStart(e))
                 {
                     Doc.Set(i, LanguageScript.Get("EDITOR_EDIT_MOVE"), ("position", LevelDocument.Write(at)));
-                    Selected = i;
+                    SelectOnly(i);
                     return;
                 }
             Doc.Insert(Doc.Children.Count, new JsonObject { ["name"] = LevelRules.StartName, ["position"] = LevelDocument.Write(at), ["rotation"] = LevelDocument.Write(new Vector3(0, 180, 0)) }, label);
-            Selected = Doc.Children.Count - 1;
+            SelectOnly(Doc.Children.Count - 1);
             return;
         }
         if (entry.Hanging)
@@ -167,7 +239,7 @@ public sealed partial class LevelEditor
         }
         // Before the decorations drawn over everything (advice line, scenery) that end most levels: at the end.
         Doc.Insert(Doc.Children.Count, node, label);
-        Selected = Doc.Children.Count - 1;
+        SelectOnly(Doc.Children.Count - 1);
     }
 
     /// <summary>
@@ -201,7 +273,7 @@ public sealed partial class LevelEditor
         };
         int n = Doc.Children.Count;
         Doc.Apply(new Edit(label, [new Change(null, n, null, beam), new Change(null, n + 1, null, cut)]));
-        Selected = n + 1;
+        SelectOnly(n + 1);
     }
 
     string? NameOrPartName(JsonObject e) =>

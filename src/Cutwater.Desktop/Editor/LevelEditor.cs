@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
@@ -10,8 +11,9 @@ using RColor = Raylib_cs.Color;
 namespace Cutwater.Desktop.Editor;
 
 /// <summary>
-/// The level editor in the game window (--edit N): the level is the game's own scene, built from the document
-/// each time it changes and held still (time stopped, the pointer kept from the game); the editor draws its grid,
+/// The level editor in the game window (--edit N): the level is the game's own scene, built from the document and
+/// brought up to each change of it (<see cref="LevelView"/>), held still (time stopped, the pointer kept from the
+/// game); a play-test always starts from the level built whole. The editor draws its grid,
 /// frames, palette, inspector and tools over it and turns mouse and keys into edits of the document.
 /// </summary>
 public sealed partial class LevelEditor : ICanvasPass
@@ -36,8 +38,16 @@ public sealed partial class LevelEditor : ICanvasPass
     float _viewZ = EditCameraZ;
     Vector3? _gameCameraPosition;
 
-    /// <summary>Index of the selected entry in the level's children, or -1.</summary>
-    public int Selected { get; private set; } = -1;
+    // The selected entries' indices in the level's children, in the order they were picked.
+    readonly List<int> _selection = new();
+
+    public IReadOnlyList<int> Selection => _selection;
+
+    /// <summary>The entry picked last of the selection (the one the inspector shows and handles turn), or -1.</summary>
+    public int Selected => _selection.Count > 0 ? _selection[^1] : -1;
+
+    /// <summary>Where keys and the pointer come from: the window's own, unless a script gives them.</summary>
+    public EditorInput Input { get; set; }
     long _shownVersion = -1;
     string _status = "";
     double _statusUntil;
@@ -49,7 +59,11 @@ public sealed partial class LevelEditor : ICanvasPass
         _file = file;
         Doc = doc;
         _shipped = shipped;
+        _view = new LevelView(app.Host, file);
+        Input = new WindowEditorInput(app);
     }
+
+    readonly LevelView _view;
 
     /// <summary>
     /// Reads the level (or starts a new one) and shows it in place of its file before the game scene loads, so the
@@ -73,7 +87,7 @@ public sealed partial class LevelEditor : ICanvasPass
         catch (ContentException e) { throw new StartupException(1, $"--edit: {e.Message}"); }
         var editor = new LevelEditor(app, file, doc, exists);
         editor.OfferAutosave();
-        if (!editor.Show(out var why)) throw new StartupException(1, $"--edit: {why}");
+        if (!editor.Show(rebuild: true, out var why)) throw new StartupException(1, $"--edit: {why}");
         return editor;
     }
 
@@ -87,43 +101,48 @@ public sealed partial class LevelEditor : ICanvasPass
 
     // ---- Showing the document as the game's level.
 
-    /// <summary>Parses the document and puts it in place of the level's file; the level is built again next frame.</summary>
-    bool Show(out string? why)
+    /// <summary>
+    /// Reads the document and puts it in place of the level's file; the level shown follows, updated in place or, with
+    /// <paramref name="rebuild"/> or where the change needs it, built again next frame.
+    /// </summary>
+    bool Show(bool rebuild, out string? why)
     {
-        why = null;
-        Template t;
-        try { t = Host.Templates.Parse(Doc.Text(), Host.Resources.Relative(_file.Path)); }
-        catch (ContentException e)
-        {
-            why = _unreadable = e.Message;
-            _shownVersion = Doc.Version;
-            return false;
-        }
-        _unreadable = null;
-        Host.Resources.Put(_file.ResourcePath, t);
         _shownVersion = Doc.Version;
-        _names.Clear();
-        return true;
+        _lastShow = _view.Show(Doc, rebuild);
+        why = _view.Unreadable;
+        // A part's file read again may place other objects; and what was removed is let go.
+        if (_lastShow == LevelView.Outcome.Rebuilt || _names.Count > 2 * Doc.Children.Count + 64) _names.Clear();
+        return _lastShow != LevelView.Outcome.Unreadable;
     }
 
-    // Why the document as it stands does not read as a level (the last good one stays shown); null when it reads.
-    string? _unreadable;
+    LevelView.Outcome _lastShow;
 
-    void Rebuild()
+    /// <summary>How the last change reached the level shown: for tests and the bench.</summary>
+    internal LevelView.Outcome LastShow => _lastShow;
+
+    // Why the document as it stands does not read as a level (the last good one stays shown); null when it reads.
+    string? Unreadable => _view.Unreadable;
+
+    void Rebuild() => Refresh(rebuild: true);
+
+    /// <summary>Every edit builds the whole level again, as before edits were made in place: for the bench's comparison.</summary>
+    internal bool RebuildEveryEdit { get; set; }
+
+    void Refresh(bool rebuild)
     {
-        if (!Show(out var why)) { Say(why!, 8); return; }
-        Host.Scene.FindComponent<StageLevelControllerScript>()?.Restart();
+        if (!Show(rebuild, out var why)) Say(why!, 8);
     }
 
     SceneObject? Level => Host.Scene.FindComponent<StageLevelControllerScript>()?.CurrentLevel;
 
-    // Scene objects an entry puts in the level, by name; worked out again after each rebuild.
-    readonly Dictionary<int, string[]> _names = new();
+    // Scene objects an entry puts in the level, by name, kept by the entry's node: an edit puts a new node in place of
+    // what it changes, so the rest keep theirs.
+    readonly Dictionary<JsonObject, string[]> _names = new(ReferenceEqualityComparer.Instance);
 
     string[] NamesOf(int index)
     {
-        if (_names.TryGetValue(index, out var n)) return n;
         var entry = (JsonObject)Doc.Children[index]!;
+        if (_names.TryGetValue(entry, out var n)) return n;
         string[] names;
         if (LevelDocument.IncludeOf(entry) is { } group)
         {
@@ -133,7 +152,7 @@ public sealed partial class LevelEditor : ICanvasPass
         else if (LevelDocument.NameOf(entry) is { } name) names = [name];
         else if (LevelDocument.PartOf(entry) is { } part && TryLoad(part) is { } p) names = [p.Name];
         else names = [];
-        _names[index] = names;
+        _names[entry] = names;
         return names;
     }
 
@@ -152,15 +171,10 @@ public sealed partial class LevelEditor : ICanvasPass
 
     // ---- Each frame, before the game's.
 
-    readonly int[] _keys = new int[32];
-    int _keyCount;
-
     /// <summary>Reads keys and the mouse for the editor; true when the game is to hear no keys this frame.</summary>
     internal bool BeforeFrame()
     {
-        _keyCount = 0;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (_keyCount < _keys.Length) _keys[_keyCount++] = k;
+        Input.Read();
         Autosave();
         if (_asking != Ask.None)
         {
@@ -174,7 +188,8 @@ public sealed partial class LevelEditor : ICanvasPass
             if (Pressed(KeyboardKey.R)) RestartPlay();
             return false;
         }
-        if (Doc.Version != _shownVersion) Rebuild();
+        _view.Adopt();
+        if (Doc.Version != _shownVersion) Refresh(rebuild: RebuildEveryEdit);
         // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
         Host.Time.Scale = 0;
         HoldCamera();
@@ -183,14 +198,10 @@ public sealed partial class LevelEditor : ICanvasPass
         return true;
     }
 
-    bool Pressed(KeyboardKey key)
-    {
-        for (int i = 0; i < _keyCount; i++) if (_keys[i] == (int)key) return true;
-        return false;
-    }
+    bool Pressed(KeyboardKey key) => Input.KeyPressed(key);
 
-    static bool Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-    static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    bool Ctrl => Input.Ctrl;
+    bool Shift => Input.Shift;
 
     void Keys()
     {
@@ -204,24 +215,63 @@ public sealed partial class LevelEditor : ICanvasPass
         if (Ctrl && Pressed(KeyboardKey.V)) Paste();
         if (Ctrl && Pressed(KeyboardKey.D)) { Copy(); Paste(); }
         if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace)) DeleteSelected();
-        if (Pressed(KeyboardKey.Escape)) { if (_help) _help = false; else Selected = -1; }
+        if (Pressed(KeyboardKey.Escape))
+        {
+            if (_help) _help = false;
+            else if (_picking != null) CancelPick();
+            else if (_drag == DragKind.Wire) _drag = DragKind.None;
+            else SelectNone();
+        }
     }
 
     void DoUndo()
     {
-        if (Doc.Undo() is { } e) Say(LanguageScript.Get("EDITOR_UNDONE") + " " + e.Label, 2);
-        ClampSelection();
+        var e = Doc.Undo();
+        if (e != null) Say(LanguageScript.Get("EDITOR_UNDONE") + " " + e.Label, 2);
+        SelectTouched(e, undone: true);
     }
 
     void DoRedo()
     {
-        if (Doc.Redo() is { } e) Say(LanguageScript.Get("EDITOR_REDONE") + " " + e.Label, 2);
-        ClampSelection();
+        var e = Doc.Redo();
+        if (e != null) Say(LanguageScript.Get("EDITOR_REDONE") + " " + e.Label, 2);
+        SelectTouched(e, undone: false);
     }
 
-    void ClampSelection()
+    // ---- The selection.
+
+    void SelectNone() => _selection.Clear();
+
+    void SelectOnly(int index)
     {
-        if (Selected >= Doc.Children.Count) Selected = -1;
+        _selection.Clear();
+        if (index >= 0 && index < Doc.Children.Count) _selection.Add(index);
+    }
+
+    void SelectAlso(int index)
+    {
+        if (index < 0 || index >= Doc.Children.Count) return;
+        _selection.Remove(index);
+        _selection.Add(index);
+    }
+
+    /// <summary>After an undo or a redo, what it put back or changed is selected: the designer sees what moved.</summary>
+    void SelectTouched(Edit? edit, bool undone)
+    {
+        if (edit != null)
+        {
+            var touched = new List<int>();
+            foreach (var c in edit.Changes)
+                if (c.Key == null && (undone ? c.Before : c.After) != null && c.Index < Doc.Children.Count && Pickable(c.Index) && !touched.Contains(c.Index))
+                    touched.Add(c.Index);
+            if (touched.Count > 0)
+            {
+                _selection.Clear();
+                _selection.AddRange(touched);
+                return;
+            }
+        }
+        _selection.RemoveAll(i => i >= Doc.Children.Count);
     }
 
     void ToggleSnap()
@@ -233,7 +283,7 @@ public sealed partial class LevelEditor : ICanvasPass
     void Say(string text, double seconds)
     {
         _status = text;
-        _statusUntil = Raylib.GetTime() + seconds;
+        _statusUntil = Input.Time + seconds;
     }
 
     // ---- The camera: pulled back while editing, so the tallest screen's frame fits with room around it.
@@ -266,7 +316,8 @@ public sealed partial class LevelEditor : ICanvasPass
         Rebuild();
         RestoreCamera();
         Playing = true;
-        Selected = -1;
+        SelectNone();
+        CancelPick();
         _drag = DragKind.None;
         BeginRecording();
         Host.Time.Scale = 1;
@@ -353,7 +404,7 @@ public sealed partial class LevelEditor : ICanvasPass
     void Answer()
     {
         var at = Pointer();
-        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool click = Input.Pressed;
         int chosen = -1;
         for (int i = 0; i < 3; i++) if (click && AnswerRect(i).Contains(at)) chosen = i;
         if (Pressed(KeyboardKey.S) || Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.Y)) chosen = 0;
@@ -399,7 +450,7 @@ public sealed partial class LevelEditor : ICanvasPass
 
     void Autosave()
     {
-        double now = Raylib.GetTime();
+        double now = Input.Time;
         if (now - _autosavedAt < AutosaveEvery || Doc.Version == _autosavedVersion || _autosaving is { IsCompleted: false }) return;
         _autosavedAt = now;
         _autosavedVersion = Doc.Version;
@@ -515,41 +566,109 @@ public sealed partial class LevelEditor : ICanvasPass
         AtomicFile.Write(path, ScriptedPointer.Format(replay));
     }
 
-    // ---- Copy and paste: the selected entry, pasted a grid step aside under a name of its own.
+    // ---- Copy and paste: the selection, pasted a step aside under names of its own, as one step.
 
-    JsonObject? _clipboard;
+    readonly List<JsonObject> _clipboard = new();
 
     public void Copy()
     {
-        if (Selected < 0 || Doc.Children[Selected] is not JsonObject e || LevelRules.IsStart(e)) return;
-        _clipboard = (JsonObject)e.DeepClone();
+        var picked = new List<int>(_selection);
+        picked.Sort();
+        var copied = new List<JsonObject>();
+        foreach (var i in picked)
+        {
+            if (i >= Doc.Children.Count || Doc.Children[i] is not JsonObject e || LevelRules.IsStart(e)) continue;
+            var copy = (JsonObject)e.DeepClone();
+            // A part placed where the part itself stands: the copy says where, so its paste can stand aside.
+            if (copy["position"] == null && LevelDocument.IncludeOf(copy) == null) copy["position"] = LevelDocument.Write(PositionOf(i));
+            copied.Add(copy);
+        }
+        // The start point alone copies nothing: the clipboard keeps what it had.
+        if (copied.Count == 0) return;
+        _clipboard.Clear();
+        _clipboard.AddRange(copied);
     }
 
+    /// <summary>
+    /// The clipboard's entries added at the end, each under a name no entry has; a reference or an event of one
+    /// copied entry to another follows the copy (a pasted block hangs from the pasted beam, not the first one).
+    /// </summary>
     public void Paste()
     {
-        if (_clipboard == null) return;
-        var copy = (JsonObject)_clipboard.DeepClone();
-        if (LevelDocument.NameOf(copy) is { } name)
+        if (_clipboard.Count == 0) return;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in Doc.Children) if (c is JsonObject o && NameOrPartName(o) is { } n) taken.Add(n);
+        var renamed = new Dictionary<string, string>(StringComparer.Ordinal);
+        var copies = new List<JsonObject>();
+        foreach (var entry in _clipboard)
         {
-            int digits = name.Length;
-            while (digits > 0 && char.IsAsciiDigit(name[digits - 1])) digits--;
-            copy["name"] = Doc.UniqueName(name[..digits], NameOrPartName);
+            var copy = (JsonObject)entry.DeepClone();
+            if (NameOrPartName(copy) is { } name)
+            {
+                int digits = name.Length;
+                while (digits > 0 && char.IsAsciiDigit(name[digits - 1])) digits--;
+                var stem = digits == 0 ? name : name[..digits];
+                var fresh = stem;
+                for (int k = 2; taken.Contains(fresh); k++) fresh = stem + k.ToString(CultureInfo.InvariantCulture);
+                taken.Add(fresh);
+                renamed[name] = fresh;
+                copy["name"] = fresh;
+            }
+            var at = LevelDocument.Vector(copy["position"]) ?? Vector3.Zero;
+            copy["position"] = LevelDocument.Write(at + new Vector3(1, -1, 0));
+            copies.Add(copy);
         }
-        var at = LevelDocument.Vector(copy["position"]) ?? Vector3.Zero;
-        copy["position"] = LevelDocument.Write(at + new Vector3(1, -1, 0));
-        _clipboard = (JsonObject)copy.DeepClone();
-        Doc.Insert(Doc.Children.Count, copy, LanguageScript.Get("EDITOR_EDIT_PASTE"));
-        Selected = Doc.Children.Count - 1;
+        foreach (var copy in copies) Repoint(copy, renamed);
+        int n0 = Doc.Children.Count;
+        var changes = new List<Change>();
+        for (int i = 0; i < copies.Count; i++) changes.Add(new Change(null, n0 + i, null, copies[i]));
+        Doc.Apply(new Edit(LanguageScript.Get("EDITOR_EDIT_PASTE"), changes));
+        _clipboard.Clear();
+        foreach (var copy in copies) _clipboard.Add((JsonObject)copy.DeepClone());
+        _selection.Clear();
+        for (int i = 0; i < copies.Count; i++) _selection.Add(n0 + i);
     }
 
-    // ---- Deleting: the start point and the last goal stay.
+    /// <summary>References ({"ref": path}) and listeners' targets whose first name was renamed, renamed with it.</summary>
+    static void Repoint(JsonNode? node, Dictionary<string, string> renamed)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var key in (ReadOnlySpan<string>)["ref", "target"])
+                    if (o[key] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String && Renamed(v.GetValue<string>(), renamed) is { } path)
+                        o[key] = path;
+                foreach (var (_, child) in o.ToList()) Repoint(child, renamed);
+                break;
+            case JsonArray a:
+                foreach (var child in a) Repoint(child, renamed);
+                break;
+        }
+    }
+
+    static string? Renamed(string path, Dictionary<string, string> renamed)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        var first = slash < 0 ? path : path[..slash];
+        return renamed.TryGetValue(first, out var to) ? to + (slash < 0 ? "" : path[slash..]) : null;
+    }
+
+    // ---- Deleting the selection, as one step: the start point and the last goal stay.
 
     void DeleteSelected()
     {
-        if (Selected < 0) return;
-        if (!CanRemove(Selected)) { Say(LanguageScript.Get("EDITOR_KEEP_NEEDED"), 3); return; }
-        Doc.Remove([Selected]);
-        Selected = -1;
+        if (_selection.Count == 0) return;
+        var gone = new List<int>();
+        foreach (var i in _selection)
+            if (i < Doc.Children.Count && Doc.Children[i] is JsonObject e && !LevelRules.IsStart(e)) gone.Add(i);
+        // All the goals selected: the last one picked stays.
+        for (int k = 0; k < _selection.Count && gone.Count > 0 && !LevelRules.CanRemove(Doc, gone); k++)
+            if (Doc.Children[_selection[k]] is JsonObject e && LevelRules.IsGoal(e)) gone.Remove(_selection[k]);
+        if (!LevelRules.CanRemove(Doc, gone)) gone.Clear();
+        if (gone.Count < _selection.Count) Say(LanguageScript.Get("EDITOR_KEEP_NEEDED"), 3);
+        if (gone.Count == 0) return;
+        Doc.Remove(gone, LanguageScript.Get("EDITOR_TOOL_DELETE"));
+        SelectNone();
     }
 
     bool CanRemove(int index) => LevelRules.CanRemove(Doc, index);
@@ -659,7 +778,7 @@ public sealed partial class LevelEditor : ICanvasPass
 
     internal Vector2 ToolCentre(string id) => ToolRect(Tools.IndexOf(id)) is var r ? new Vector2(r.X + r.W / 2, r.Y + r.H / 2) : default;
 
-    internal void Select(int index) => Selected = index >= 0 && index < Doc.Children.Count ? index : -1;
+    internal void Select(int index) => SelectOnly(index);
 
     internal bool TryBounds(int index, out Vector2 min, out Vector2 max) => Bounds(index, out min, out max);
 

@@ -6,7 +6,7 @@ namespace Cutwater.Engine;
 /// <summary>
 /// Marks a field or property content may set. The key is the member's name unless given. A private member is set
 /// only when marked; an unmarked member is never set from content. <see cref="Min"/> and <see cref="Max"/> state
-/// the range the code keeps the value in, for the schema.
+/// the range the code keeps the value in (each item's, for a list or an array), for the schema.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = false)]
 public sealed class ContentKeyAttribute(string? key = null) : Attribute

@@ -374,7 +374,8 @@ public static partial class ContentSchema
                 case ContentValueKind.Array or ContentValueKind.List:
                     w.WriteString("type", "array");
                     w.WritePropertyName("items");
-                    Value(shape.Element!);
+                    // A collection's range is its items'.
+                    Value(shape.Element!, min, max);
                     break;
                 case ContentValueKind.Dictionary:
                     w.WriteString("type", "object");

@@ -8,8 +8,11 @@ using static GameMainScript;
 /// the pointer) hides the key, opens the cage, and one second later the cage is gone and the character walks.
 /// Taps count only during play; the hint pointer pulses over the key until the tap or the end of the level.
 /// </summary>
-public class KeyButtonScript : Behaviour
+public class KeyButtonScript : Behaviour, IPlayerMove
 {
+    // A tapped key hides itself, so only a key still shown is a move.
+    bool IPlayerMove.MoveOpen => Enabled;
+
     public const float CAGE_DELAY = 1f;
     const int KeyMask = 1 << GameLayers.Key;
 

@@ -8,8 +8,10 @@ using static GameMainScript;
 /// through the physics (a kinematic body swept a little each frame), so it carries or pushes the character
 /// instead of jumping through it; only during play, and never on a press the UI took.
 /// </summary>
-public class MoveFloorScript : Behaviour
+public class MoveFloorScript : Behaviour, IPlayerMove
 {
+    bool IPlayerMove.MoveOpen => Enabled && distance > 0;
+
     public enum DIRECTION
     {
         RIGHT = 0,

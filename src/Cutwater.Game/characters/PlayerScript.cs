@@ -10,8 +10,10 @@ using static GameMainScript;
 /// floats and swims in water, climbs ladders, and dies in lava, electrified water, on a live electric object,
 /// by a bullet or by drowning. Every death fails the level at once.
 /// </summary>
-public class PlayerScript : Behaviour
+public class PlayerScript : Behaviour, IWalker, IBulletTarget
 {
+    bool IBulletTarget.Down => isDead;
+
     /// <summary>Head height above the pivot (the feet); the body's middle is half of it.</summary>
     public const float PLAYER_HEIGHT = 1.3f;
     const float BODY_MIDDLE = PLAYER_HEIGHT * 0.5f;

@@ -28,10 +28,10 @@ public class BulletScript : Behaviour
     protected override void TriggerEnter(Collider other)
     {
         if (hit || status != GAME_STATUS.PLAY || !other.Object.CompareTag("Player")) return;
-        var player = other.Object.GetComponent<PlayerScript>();
-        if (player == null || player.isDead) return;
+        var target = other.Object.GetComponent<IBulletTarget>();
+        if (target == null || target.Down) return;
         hit = true;
-        player.BulletHit();
+        target.BulletHit();
         if (effect != null)
         {
             var holder = Object.GetComponentInParent<GameMainScript>() ?? Host.Scene.FindComponent<GameMainScript>();

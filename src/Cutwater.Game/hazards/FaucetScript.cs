@@ -6,8 +6,10 @@ using static GameMainScript;
 /// A one-shot water source: its handle's tap turns the handle open, and a second later a stream runs for
 /// <see cref="_lifeTime"/> seconds and stops by itself. It cannot be closed.
 /// </summary>
-public class FaucetScript : Behaviour
+public class FaucetScript : Behaviour, IPlayerMove
 {
+    bool IPlayerMove.MoveOpen => !active && Enabled;
+
     public const float WATER_DELAY = 1f;
     static readonly Vector3 OpenTurn = new(0, 0, -200);
 

@@ -6,8 +6,10 @@ using Cutwater.Engine;
 /// A pipe with a lever: swipe down to start the water, up to stop it. An emitter with a lifetime can only be
 /// turned on; it runs dry, breaks off and falls out of the picture.
 /// </summary>
-public class WaterEmitterScript : Behaviour
+public class WaterEmitterScript : Behaviour, IPlayerMove
 {
+    bool IPlayerMove.MoveOpen => !Used && !isBroken && Enabled;
+
     public enum STATE
     {
         UP = 0,

@@ -84,6 +84,32 @@ public class TemplatesTests
     """;
 
     [Fact]
+    public void ASettingsComponentIsBuiltAloneWithItsValuesAndNothingEntersTheScene()
+    {
+        var h = MakeHost(out _);
+        var t = h.Templates.Parse("""
+            { "name": "Settings", "components": [ { "type": "TplThing", "count": 7, "weights": [1, 2], "settings": { "speed": 3, "steps": [4] } } ] }
+            """, "Settings.json");
+        var before = h.Scene.Roots.Count;
+        var a = t.BuildAlone<TplThing>()!;
+        var b = t.BuildAlone<TplThing>()!;
+        Assert.Equal((7, 3f), (a.count, a.settings!.speed));
+        Assert.Equal([1f, 2f], a.weights);
+        Assert.Equal([4], a.settings.steps);
+        // Each build is its own: a change to one is no change to the next.
+        a.weights.Add(9);
+        Assert.Equal([1f, 2f], b.weights);
+        Assert.Equal(before, h.Scene.Roots.Count);
+        Assert.Null(h.Templates.Parse("""{ "name": "Empty" }""", "Empty.json").BuildAlone<TplThing>());
+
+        var named = h.Templates.Parse("""
+            { "name": "R", "children": [ { "name": "K" } ], "components": [ { "type": "TplThing", "count": 1, "other": { "ref": "K" } } ] }
+            """, "Named.json");
+        var e = Assert.Throws<ContentException>(() => named.BuildAlone<TplThing>());
+        Assert.Equal(("Named.json", "TplThing.other"), (e.File, e.Field));
+    }
+
+    [Fact]
     public void EveryKindOfValueArrives()
     {
         var h = MakeHost(out var log);

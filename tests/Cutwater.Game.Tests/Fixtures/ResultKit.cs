@@ -13,12 +13,12 @@ sealed class FrameworkRun : IDisposable
     readonly TempDir _dir;
     readonly bool _ownDir;
 
-    public FrameworkRun(Action? before = null, TempDir? dir = null, string scene = "GameMain")
+    public FrameworkRun(Action? before = null, TempDir? dir = null, string scene = "GameMain", string? content = null)
     {
         _ownDir = dir == null;
         _dir = dir ?? new TempDir();
         Sqlite = new SqliteStore(StorePath(_dir), new MemoryLog());
-        Run = new GameRun(store: Sqlite, loadScene: false);
+        Run = new GameRun(contentRoot: content, store: Sqlite, loadScene: false);
         Run.Host.Audio.Backend = Audio;
         before?.Invoke();
         Assert.True(Run.Host.LoadSceneNow(scene));

@@ -7,8 +7,10 @@ namespace Vantrel;
 /// A pickup in the level: its model spins until the player takes it, then it sparkles, counts once and goes.
 /// Coins and stars differ only in the model's name, its spin axis and what they count.
 /// </summary>
-public abstract class PickupScript : Behaviour
+public abstract class PickupScript : Behaviour, ITaken
 {
+    bool ITaken.Taken => GetFlg;
+
     public const float ROTATE_SPEED = 50f;
     const float DESTROY_DELAY = 1f;
 

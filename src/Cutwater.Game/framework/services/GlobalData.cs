@@ -87,7 +87,7 @@ internal sealed partial class GlobalData
         _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
         _collectionGachaFlg = false;
         _collectionCoinNum = 0;
-        GameTuning.SetEconomy(this);
+        GameTuning.SetEconomy(this, GameTuning.Values(_session));
         _skinsFlg = false;
         batch.Commit();
     }

@@ -155,7 +155,7 @@ public class GameMainScript : Behaviour
     void OnClear()
     {
         var player = Host.Scene.Find("Player");
-        player?.GetComponent<PlayerScript>()?.MoveStart();
+        player?.GetComponent<IWalker>()?.MoveStart();
     }
 
     void OnFinish()

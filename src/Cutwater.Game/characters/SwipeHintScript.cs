@@ -56,8 +56,7 @@ public class SwipeHintScript : Behaviour
     bool TargetCollected()
     {
         if (target == null) return false;
-        var pickup = target.GetComponent<Vantrel.PickupScript>();
-        return pickup != null && pickup.GetFlg;
+        return target.GetComponent<ITaken>() is { Taken: true };
     }
 
     void Show(bool on)
