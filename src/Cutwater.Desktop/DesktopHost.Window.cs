@@ -195,7 +195,10 @@ public sealed partial class DesktopHost
             _placement.Restore();
             Host.Window = _placement;
         }
-        NativeHeap.ReleaseStartup();
+        // What building the host and opening the window left is given back before a screenshot's pictures all go up
+        // at full size. The window's first screen uploads a few reduced ones: the one release after its first draw
+        // keeps the resident set as low, and the first frame comes sooner.
+        if (screenshot) NativeHeap.ReleaseStartup();
         // While the warm-up finishes: the scene is drawn once where nobody sees it (the shaders compile, the level's
         // meshes and the pictures the first screen shows go to the GPU), all before the first frame. The other
         // pictures the scene holds (panels not open yet) follow a frame at a time after it; a screenshot, drawn
