@@ -72,6 +72,52 @@ public sealed class LevelDocumentTests
         }
     }
 
+    /// <summary>
+    /// After each edit the level is read again taking its unchanged entries over from the reading before: it must
+    /// read exactly as the whole file does, through moves, resizes, insertions, removals and undo.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(6, 12)]
+    [InlineData(14, 13)]
+    [InlineData(20, 14)]
+    public void Reading_again_from_the_last_reading_reads_as_the_whole_file(int stage, int seed)
+    {
+        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog() });
+        GameTypes.Register(host.Templates.Registry);
+        var doc = LevelDocument.Parse(File.ReadAllText(LevelFile(stage)), LevelFile(stage));
+        var file = $"Prefab/Level/Stage{stage}.json";
+        var rng = new Random(seed);
+        var last = host.Templates.Parse(doc.Utf8(), file, basis: null);
+        for (int step = 0; step < 150; step++)
+        {
+            if (rng.Next(5) == 0 && doc.CanUndo) doc.Undo();
+            else RandomEdit(doc, rng);
+            var again = host.Templates.Parse(doc.Utf8(), file, last);
+            Assert.Equal(host.Templates.Parse(doc.Text(), file).Describe(), again.Describe());
+            last = again;
+        }
+    }
+
+    /// <summary>An entry pointing at one renamed is read again, and fails as the whole file does; renamed back, it reads.</summary>
+    [Fact]
+    public void A_reference_to_a_renamed_entry_fails_as_the_whole_file_does()
+    {
+        var host = new Host(new HostOptions { ContentRoot = TestContent.Root, Log = new MemoryLog() });
+        GameTypes.Register(host.Templates.Registry);
+        var doc = LevelDocument.Parse(File.ReadAllText(LevelFile(1)), LevelFile(1));
+        const string file = "Prefab/Level/Stage1.json";
+        var first = host.Templates.Parse(doc.Utf8(), file, basis: null);
+        int beam = IndexWhere(doc, e => LevelDocument.NameOf(e) == "Beam");
+        doc.Set(beam, "rename", ("name", JsonValue.Create("Girder")));
+        var whole = Assert.Throws<ContentException>(() => host.Templates.Parse(doc.Utf8(), file, basis: null));
+        var again = Assert.Throws<ContentException>(() => host.Templates.Parse(doc.Utf8(), file, first));
+        Assert.Equal(whole.Message, again.Message);
+        Assert.Contains("Beam", again.Message);
+        doc.Undo();
+        Assert.Equal(first.Describe(), host.Templates.Parse(doc.Utf8(), file, first).Describe());
+    }
+
     static void RandomEdit(LevelDocument doc, Random rng)
     {
         int count = doc.Children.Count;

@@ -124,7 +124,7 @@ public sealed partial class LevelEditor
         _problemsVersion = Doc.Version;
         _problemsLevel = level;
         _problems.Clear();
-        if (_unreadable != null) _problems.Add(new Problem(-1, "EDITOR_PROBLEM_UNREADABLE", _unreadable));
+        if (Unreadable != null) _problems.Add(new Problem(-1, "EDITOR_PROBLEM_UNREADABLE", Unreadable));
         _problems.AddRange(LevelRules.Problems(Doc));
         StartInsideABlock();
         return _problems;

@@ -11,8 +11,9 @@ using RColor = Raylib_cs.Color;
 namespace Cutwater.Desktop.Editor;
 
 /// <summary>
-/// The level editor in the game window (--edit N): the level is the game's own scene, built from the document
-/// each time it changes and held still (time stopped, the pointer kept from the game); the editor draws its grid,
+/// The level editor in the game window (--edit N): the level is the game's own scene, built from the document and
+/// brought up to each change of it (<see cref="LevelView"/>), held still (time stopped, the pointer kept from the
+/// game); a play-test always starts from the level built whole. The editor draws its grid,
 /// frames, palette, inspector and tools over it and turns mouse and keys into edits of the document.
 /// </summary>
 public sealed partial class LevelEditor : ICanvasPass
@@ -58,8 +59,11 @@ public sealed partial class LevelEditor : ICanvasPass
         _file = file;
         Doc = doc;
         _shipped = shipped;
+        _view = new LevelView(app.Host, file);
         Input = new WindowEditorInput(app);
     }
+
+    readonly LevelView _view;
 
     /// <summary>
     /// Reads the level (or starts a new one) and shows it in place of its file before the game scene loads, so the
@@ -83,7 +87,7 @@ public sealed partial class LevelEditor : ICanvasPass
         catch (ContentException e) { throw new StartupException(1, $"--edit: {e.Message}"); }
         var editor = new LevelEditor(app, file, doc, exists);
         editor.OfferAutosave();
-        if (!editor.Show(out var why)) throw new StartupException(1, $"--edit: {why}");
+        if (!editor.Show(rebuild: true, out var why)) throw new StartupException(1, $"--edit: {why}");
         return editor;
     }
 
@@ -97,43 +101,48 @@ public sealed partial class LevelEditor : ICanvasPass
 
     // ---- Showing the document as the game's level.
 
-    /// <summary>Parses the document and puts it in place of the level's file; the level is built again next frame.</summary>
-    bool Show(out string? why)
+    /// <summary>
+    /// Reads the document and puts it in place of the level's file; the level shown follows, updated in place or, with
+    /// <paramref name="rebuild"/> or where the change needs it, built again next frame.
+    /// </summary>
+    bool Show(bool rebuild, out string? why)
     {
-        why = null;
-        Template t;
-        try { t = Host.Templates.Parse(Doc.Text(), Host.Resources.Relative(_file.Path)); }
-        catch (ContentException e)
-        {
-            why = _unreadable = e.Message;
-            _shownVersion = Doc.Version;
-            return false;
-        }
-        _unreadable = null;
-        Host.Resources.Put(_file.ResourcePath, t);
         _shownVersion = Doc.Version;
-        _names.Clear();
-        return true;
+        _lastShow = _view.Show(Doc, rebuild);
+        why = _view.Unreadable;
+        // A part's file read again may place other objects; and what was removed is let go.
+        if (_lastShow == LevelView.Outcome.Rebuilt || _names.Count > 2 * Doc.Children.Count + 64) _names.Clear();
+        return _lastShow != LevelView.Outcome.Unreadable;
     }
 
-    // Why the document as it stands does not read as a level (the last good one stays shown); null when it reads.
-    string? _unreadable;
+    LevelView.Outcome _lastShow;
 
-    void Rebuild()
+    /// <summary>How the last change reached the level shown: for tests and the bench.</summary>
+    internal LevelView.Outcome LastShow => _lastShow;
+
+    // Why the document as it stands does not read as a level (the last good one stays shown); null when it reads.
+    string? Unreadable => _view.Unreadable;
+
+    void Rebuild() => Refresh(rebuild: true);
+
+    /// <summary>Every edit builds the whole level again, as before edits were made in place: for the bench's comparison.</summary>
+    internal bool RebuildEveryEdit { get; set; }
+
+    void Refresh(bool rebuild)
     {
-        if (!Show(out var why)) { Say(why!, 8); return; }
-        Host.Scene.FindComponent<StageLevelControllerScript>()?.Restart();
+        if (!Show(rebuild, out var why)) Say(why!, 8);
     }
 
     SceneObject? Level => Host.Scene.FindComponent<StageLevelControllerScript>()?.CurrentLevel;
 
-    // Scene objects an entry puts in the level, by name; worked out again after each rebuild.
-    readonly Dictionary<int, string[]> _names = new();
+    // Scene objects an entry puts in the level, by name, kept by the entry's node: an edit puts a new node in place of
+    // what it changes, so the rest keep theirs.
+    readonly Dictionary<JsonObject, string[]> _names = new(ReferenceEqualityComparer.Instance);
 
     string[] NamesOf(int index)
     {
-        if (_names.TryGetValue(index, out var n)) return n;
         var entry = (JsonObject)Doc.Children[index]!;
+        if (_names.TryGetValue(entry, out var n)) return n;
         string[] names;
         if (LevelDocument.IncludeOf(entry) is { } group)
         {
@@ -143,7 +152,7 @@ public sealed partial class LevelEditor : ICanvasPass
         else if (LevelDocument.NameOf(entry) is { } name) names = [name];
         else if (LevelDocument.PartOf(entry) is { } part && TryLoad(part) is { } p) names = [p.Name];
         else names = [];
-        _names[index] = names;
+        _names[entry] = names;
         return names;
     }
 
@@ -179,7 +188,8 @@ public sealed partial class LevelEditor : ICanvasPass
             if (Pressed(KeyboardKey.R)) RestartPlay();
             return false;
         }
-        if (Doc.Version != _shownVersion) Rebuild();
+        _view.Adopt();
+        if (Doc.Version != _shownVersion) Refresh(rebuild: RebuildEveryEdit);
         // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
         Host.Time.Scale = 0;
         HoldCamera();

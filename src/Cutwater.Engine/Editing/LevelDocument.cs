@@ -71,6 +71,17 @@ public sealed class LevelDocument
     /// <summary>The level's file text as it stands.</summary>
     public string Text() => LevelWriter.Write(Root, _original.RootElement, _trailing.Length == 0 ? "\n" : _trailing);
 
+    /// <summary>
+    /// The level as compact UTF-8 JSON: the same data as <see cref="Text"/> without the work of keeping the file's
+    /// layout, for reading it back at once (line numbers in it are not the file's).
+    /// </summary>
+    public ReadOnlyMemory<byte> Utf8()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var w = new Utf8JsonWriter(buffer)) Root.WriteTo(w);
+        return buffer.WrittenMemory;
+    }
+
     /// <summary>The text now written is the file's: later writes are kept against it, and it is no longer dirty.</summary>
     public void MarkSaved(string text)
     {

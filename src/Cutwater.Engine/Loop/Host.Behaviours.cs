@@ -42,11 +42,16 @@ public sealed partial class Host
             b.StartQueued = false;
             if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             b.Started = true;
+            Starting = b;
             try { b.Start(); }
             catch (Exception e) { CallbackFailed(b, "Start", e); }
+            finally { Starting = null; }
         }
         _startQueue.Clear();
     }
+
+    /// <summary>The behaviour whose Start is running, if one is: what it makes is marked as its own.</summary>
+    internal Component? Starting;
 
     internal int BehaviourCount => _all.Count;
 

@@ -6,7 +6,7 @@ public sealed partial class Host
     /// <summary>Creates an empty live object at the scene root (or under <paramref name="parent"/>).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name) { MadeBy = Starting };
         if (parent != null) parent.AttachChildRaw(o);
         else Scene.AddRoot(o);
         o.IsLive = true;
@@ -38,6 +38,22 @@ public sealed partial class Host
         root.SettleActiveSilently();
         ActivateTree(root);
         EnableTree(root);
+    }
+
+    /// <summary>
+    /// Brings a live instance up to what <paramref name="to"/> builds, where it stands as <paramref name="from"/> built it,
+    /// touching only the top children that differ; <see cref="InstanceUpdate.NeedsRebuild"/> (nothing touched) when the
+    /// change needs the whole instance built again. Behaviours already started are not started again, so this is for
+    /// a view held still (an editor's), not a level in play.
+    /// </summary>
+    public InstanceUpdate UpdateInstance(SceneObject live, Template from, Template to) => Templates.Update(live, from, to);
+
+    /// <summary>Trees built beside live objects and attached under live parents go live together.</summary>
+    internal void GoLiveUnder(List<SceneObject> roots)
+    {
+        foreach (var r in roots) { MarkLive(r); r.SettleActiveSilently(); }
+        foreach (var r in roots) ActivateTree(r);
+        foreach (var r in roots) EnableTree(r);
     }
 
     /// <summary>A scene's top objects go live together, so each one's Created can see all the others.</summary>

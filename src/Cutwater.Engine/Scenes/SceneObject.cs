@@ -33,6 +33,8 @@ public sealed class SceneObject
     public bool IsLive { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
+    /// <summary>The behaviour whose start (or creation) made this object, if one did: an update in place takes it away with its maker.</summary>
+    internal Component? MadeBy;
     /// <summary>Kept when scenes change (only meaningful on root objects).</summary>
     public bool KeepAcrossLoads { get; internal set; }
 
@@ -109,6 +111,12 @@ public sealed class SceneObject
     {
         child._parent = this;
         _children.Add(child);
+    }
+
+    internal void InsertChildRaw(SceneObject child, int index)
+    {
+        child._parent = this;
+        _children.Insert(index, child);
     }
 
     internal void DetachFromParentRaw()

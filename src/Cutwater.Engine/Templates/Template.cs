@@ -29,6 +29,25 @@ public sealed class Template
     public IEnumerable<string> ChildNames => Root.Children.Select(c => c.Name);
     internal int NodeCount { get; }
 
+    // What a later parse of the same file takes unchanged entries over from (see TemplateLoader.Parse with a basis).
+    internal ReadOnlyMemory<byte> Source;
+    internal TemplateEntry[]? Entries;
+    internal byte[]? OwnText;
+    /// <summary>The objects the template holds (its numbers, <see cref="NodeCount"/>, leave gaps where entries were read again).</summary>
+    internal int LiveNodes;
+    Dictionary<TemplateNode, int>? _entryOfTop;
+
+    /// <summary>Which entry of <see cref="Entries"/> put each top child in.</summary>
+    internal Dictionary<TemplateNode, int> EntryOfTop()
+    {
+        if (_entryOfTop != null) return _entryOfTop;
+        var d = new Dictionary<TemplateNode, int>(Root.Children.Count, ReferenceEqualityComparer.Instance);
+        var entries = Entries!;
+        for (int e = 0; e < entries.Length; e++)
+            for (int k = 0; k < entries[e].TopCount; k++) d[Root.Children[entries[e].FirstTop + k]] = e;
+        return _entryOfTop = d;
+    }
+
     /// <summary>
     /// Builds the primitive shapes this template's objects will show (see <see cref="Primitives.Shared"/>), so the
     /// first picture of them builds none; for a template read ahead on a worker.
@@ -119,6 +138,26 @@ sealed class TemplateNode
     public readonly List<ComponentSpec> Components = new();
     public readonly List<TemplateNode> Children = new();
     public TemplateNode? Parent;
+
+    /// <summary>True when the two subtrees build the same objects; without <paramref name="transforms"/>, wherever they stand.</summary>
+    public bool Same(TemplateNode o, bool transforms, bool children = true)
+    {
+        if (ReferenceEquals(this, o)) return true;
+        if (Name != o.Name || Tag != o.Tag || Layer != o.Layer || Active != o.Active || Components.Count != o.Components.Count)
+            return false;
+        if (children && Children.Count != o.Children.Count) return false;
+        if (transforms && (Position != o.Position || Rotation != o.Rotation || Scale != o.Scale)) return false;
+        for (int i = 0; i < Components.Count; i++)
+        {
+            var a = Components[i];
+            var b = o.Components[i];
+            if (a.Info != b.Info || a.Enabled != b.Enabled || !FieldAssignment.Same(a.Fields, b.Fields)) return false;
+        }
+        if (!children) return true;
+        for (int i = 0; i < Children.Count; i++)
+            if (!Children[i].Same(o.Children[i], transforms)) return false;
+        return true;
+    }
 }
 
 sealed class ComponentSpec
@@ -138,6 +177,14 @@ sealed class FieldAssignment
     public FieldAssignment Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new() { Key = Key, Value = Value.Remap(map) };
 
     public void Apply(object target, InstantiateContext ctx) => Key.Set(target, Value.Build(ctx));
+
+    public static bool Same(List<FieldAssignment> a, List<FieldAssignment> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].Key != b[i].Key || !a[i].Value.Same(b[i].Value)) return false;
+        return true;
+    }
 }
 
 sealed class InstantiateContext
@@ -159,6 +206,20 @@ abstract class ValueSpec
     /// <summary>This value for a copy of its template's objects (a placed part): references follow <paramref name="map"/>.</summary>
     public virtual ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => this;
 
+    /// <summary>Adds the objects this value points at (references, event targets) to <paramref name="into"/>.</summary>
+    public virtual void Targets(List<TemplateNode> into) { }
+
+    /// <summary>True when the two build the same value (references by the path of what they point at).</summary>
+    public abstract bool Same(ValueSpec other);
+
+    protected static bool Same(List<ValueSpec> a, List<ValueSpec> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Same(b[i])) return false;
+        return true;
+    }
+
     protected static List<ValueSpec> Remap(List<ValueSpec> items, IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         items.ConvertAll(v => v.Remap(map));
 }
@@ -169,11 +230,16 @@ sealed class ConstantValue(object? value) : ValueSpec
     public readonly object? Value = value;
     public override object? Build(InstantiateContext ctx) => Value;
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Constant(sb, Value);
+    public override bool Same(ValueSpec other) => other is ConstantValue c && (ReferenceEquals(Value, c.Value) || Equals(Value, c.Value));
 }
 
 sealed class ListValue(ValueShape shape, List<ValueSpec> items) : ValueSpec
 {
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) => new ListValue(shape, Remap(items, map));
+    public override void Targets(List<TemplateNode> into) { foreach (var i in items) i.Targets(into); }
+    ValueShape Shape => shape;
+    List<ValueSpec> Items => items;
+    public override bool Same(ValueSpec other) => other is ListValue l && l.Shape == shape && Same(items, l.Items);
     public override bool NamesObjects => items.Exists(i => i.NamesObjects);
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.List(sb, items);
 
@@ -191,6 +257,18 @@ sealed class DictionaryValue(ValueShape shape, List<KeyValuePair<string, ValueSp
     public override ValueSpec Remap(IReadOnlyDictionary<TemplateNode, TemplateNode> map) =>
         new DictionaryValue(shape, entries.ConvertAll(e => new KeyValuePair<string, ValueSpec>(e.Key, e.Value.Remap(map))));
     public override void Describe(System.Text.StringBuilder sb) => TemplateDescription.Entries(sb, entries);
+    public override void Targets(List<TemplateNode> into) { foreach (var e in entries) e.Value.Targets(into); }
+
+    public override bool Same(ValueSpec other)
+    {
+        if (other is not DictionaryValue d || d.Shape != shape || d.Entries.Count != entries.Count) return false;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Key != d.Entries[i].Key || !entries[i].Value.Same(d.Entries[i].Value)) return false;
+        return true;
+    }
+
+    ValueShape Shape => shape;
+    List<KeyValuePair<string, ValueSpec>> Entries => entries;
     public override bool NamesObjects => entries.Exists(e => e.Value.NamesObjects);
 
     public override object? Build(InstantiateContext ctx)
@@ -219,6 +297,10 @@ sealed class ObjectValue(ContentTypeInfo info, List<FieldAssignment> fields) : V
 
     List<FieldAssignment> Fields => fields;
 
+    public override void Targets(List<TemplateNode> into) { foreach (var f in fields) f.Value.Targets(into); }
+    public override bool Same(ValueSpec other) => other is ObjectValue o && o.Info == info && FieldAssignment.Same(fields, o.Fields);
+    ContentTypeInfo Info => info;
+
     public override void Describe(System.Text.StringBuilder sb)
     {
         sb.Append(info.Name);
@@ -240,6 +322,10 @@ sealed class RefValue(TemplateNode target, Type fieldType) : ValueSpec
         map.TryGetValue(target, out var copy) ? new RefValue(copy, fieldType) : this;
     public override bool NamesObjects => true;
     public override void Describe(System.Text.StringBuilder sb) => sb.Append("ref '").Append(target.Path).Append("' as ").Append(fieldType.Name);
+    public override void Targets(List<TemplateNode> into) => into.Add(target);
+    public override bool Same(ValueSpec other) => other is RefValue r && r.FieldType == fieldType && r.Target.Path == target.Path;
+    TemplateNode Target => target;
+    Type FieldType => fieldType;
 
     public override object? Build(InstantiateContext ctx)
     {
@@ -269,6 +355,30 @@ sealed class EventValue(List<ListenerSpec> listeners) : ValueSpec
             Method = l.Method,
             Argument = l.Argument?.Remap(map),
         }));
+
+    public override void Targets(List<TemplateNode> into)
+    {
+        foreach (var l in listeners)
+        {
+            into.Add(l.Target);
+            l.Argument?.Targets(into);
+        }
+    }
+
+    List<ListenerSpec> Listeners => listeners;
+
+    public override bool Same(ValueSpec other)
+    {
+        if (other is not EventValue e || e.Listeners.Count != listeners.Count) return false;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            var a = listeners[i];
+            var b = e.Listeners[i];
+            if (a.Target.Path != b.Target.Path || a.ComponentType != b.ComponentType || a.Method != b.Method) return false;
+            if (a.Argument == null ? b.Argument != null : b.Argument == null || !a.Argument.Same(b.Argument)) return false;
+        }
+        return true;
+    }
 
     public override void Describe(System.Text.StringBuilder sb)
     {

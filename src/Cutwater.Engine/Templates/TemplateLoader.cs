@@ -63,6 +63,22 @@ public sealed partial class TemplateLoader
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
+    /// <summary>
+    /// Parses a template from its UTF-8 text, which it keeps (it must not change afterwards). With
+    /// <paramref name="basis"/>, a template parsed this way from an earlier text of the same file, the entries of its
+    /// children list whose text is unchanged (and that point only at unchanged ones) are taken over from it instead of
+    /// read again: the same template as a full parse, for the work of what changed (a level being edited).
+    /// </summary>
+    public Template Parse(ReadOnlyMemory<byte> utf8, string file, Template? basis)
+    {
+        var s = new ParseState(file, utf8) { Keep = true, Basis = basis?.Entries != null ? basis : null };
+        if (s.Basis != null && s.Basis.NodeCount > 2 * s.Basis.LiveNodes + 1024) s.Basis = null;
+        var t = Parse(s);
+        // A name that now stands twice could make a taken-over reference mean another object: read all of it.
+        if (s.Basis != null && NamesRepeat(t.Root)) return Parse(new ParseState(file, utf8) { Keep = true });
+        return t;
+    }
+
     Template Parse(ParseState s)
     {
         var file = s.File;
@@ -95,7 +111,16 @@ public sealed partial class TemplateLoader
 
             foreach (var (node, entry, el) in s.Pending)
                 ParseFields(entry, el, node, root, s);
-            return new Template(file, root, kind, s.Count, s.Parts, Registry.Layers);
+            if (s.Basis != null) s.Parts.UnionWith(s.Basis.Parts);
+            var t = new Template(file, root, kind, s.Count, s.Parts, Registry.Layers);
+            if (s.Keep && kind == TemplateKind.Object)
+            {
+                t.Source = s.Utf8;
+                t.Entries = s.Entries.ToArray();
+                t.OwnText = s.OwnText;
+                t.LiveNodes = s.LiveNodes;
+            }
+            return t;
         }
     }
 
@@ -111,6 +136,26 @@ public sealed partial class TemplateLoader
         // Fields are read once the whole tree stands, so a reference may point at an object written after it.
         public readonly List<(TemplateNode Node, ComponentSpec Entry, JsonElement El)> Pending = new();
         public readonly HashSet<string> Parts = new(StringComparer.Ordinal);
+
+        // Kept for a later parse of the same file to take unchanged entries over (see Parse with a basis).
+        public bool Keep;
+        public Template? Basis;
+        public TemplateNode? Root;
+        public readonly List<TemplateEntry> Entries = new();
+        public byte[]? OwnText;
+        public int LiveNodes;
+
+        /// <summary>Where <paramref name="at"/>'s raw text starts in <see cref="Utf8"/>, and its length; (-1, 0) when unknown.</summary>
+        public (int Start, int Length) RangeOf(JsonElement at)
+        {
+            ReadOnlySpan<byte> raw;
+            try { raw = JsonMarshal.GetRawUtf8Value(at); }
+            catch (InvalidOperationException) { return (-1, 0); }
+            var all = Utf8.Span;
+            long offset = Unsafe.ByteOffset(ref MemoryMarshal.GetReference(all), ref MemoryMarshal.GetReference(raw));
+            if (offset < 0 || offset + raw.Length > all.Length) return (-1, 0);
+            return ((int)offset, raw.Length);
+        }
 
         public ContentException Error(JsonElement at, string where, string field, string problem) =>
             new(File, LineOf(at), where, field, problem);
@@ -131,6 +176,11 @@ public sealed partial class TemplateLoader
     void ParseChildren(JsonElement arr, TemplateNode parent, ParseState s, string field)
     {
         if (arr.ValueKind != JsonValueKind.Array) throw s.Error(arr, DisplayPath(parent), field, "must be an array");
+        if (s.Keep && ReferenceEquals(parent, s.Root))
+        {
+            ParseTop(arr, parent, s);
+            return;
+        }
         foreach (var c in arr.EnumerateArray())
         {
             if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("include", out _)) Include(c, parent, s);
@@ -144,6 +194,14 @@ public sealed partial class TemplateLoader
         if (el.ValueKind != JsonValueKind.Object) throw s.Error(el, parentWhere, "children", "each object must be a JSON object");
         if (el.TryGetProperty("part", out _)) return Place(el, parent, s);
         var node = new TemplateNode { Index = s.Count++, Parent = parent };
+        if (parent == null && s.Keep)
+        {
+            s.Root = node;
+            s.OwnText = OwnText(el, s);
+            if (s.Basis != null && (s.Basis.OwnText == null || !s.OwnText.AsSpan().SequenceEqual(s.Basis.OwnText))) s.Basis = null;
+            // Taken-over nodes keep their numbers; new ones are numbered after the basis's.
+            if (s.Basis != null) s.Count = s.Basis.NodeCount;
+        }
         node.Name = el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (node.Name.Length == 0) throw s.Error(el, parentWhere, "name", "every object needs a name");
         node.Path = ChildPath(parent, node.Name);

@@ -12,7 +12,7 @@ using Cutwater.Game;
 /// cut that left the way shut can be fixed by another. A falling piece, and a sliver (under
 /// <see cref="MIN_VOLUME_SHARE"/> of the block's volume or thinner than <see cref="MIN_THICKNESS"/>), cannot.
 /// </summary>
-public sealed class MeshCutScript : Behaviour, IPlayerMove
+public sealed class MeshCutScript : Behaviour, IPlayerMove, ICuttable
 {
     bool IPlayerMove.MoveOpen => Enabled && !IsCut;
 

@@ -14,13 +14,13 @@ public class SlashTrailScript : Behaviour
     /// <summary>Points closer than this (canvas pixels) to the last one are not added.</summary>
     public float spacing = 6f;
 
-    public struct Point
+    public struct TrailPoint
     {
         public Vector2 Position;
         public float Age;
     }
 
-    readonly Point[] _ring = new Point[MAX_POINTS];
+    readonly TrailPoint[] _ring = new TrailPoint[MAX_POINTS];
     int _head;
     int _count;
     bool _dragging;
@@ -28,7 +28,7 @@ public class SlashTrailScript : Behaviour
     /// <summary>How many points are live; <see cref="Get"/>(0) is the newest.</summary>
     public int Count => _count;
 
-    public Point Get(int i) => _ring[(_head - 1 - i + MAX_POINTS * 2) % MAX_POINTS];
+    public TrailPoint Get(int i) => _ring[(_head - 1 - i + MAX_POINTS * 2) % MAX_POINTS];
 
     /// <summary>0 for a fresh point, 1 for one about to vanish.</summary>
     public float Fade(int i) => lifetime <= 0 ? 1 : Math.Clamp(Get(i).Age / lifetime, 0, 1);
@@ -50,7 +50,7 @@ public class SlashTrailScript : Behaviour
         if (!_dragging || Input.PointerDown) _count = 0;
         _dragging = true;
         if (_count > 0 && Vector2.DistanceSquared(Get(0).Position, p) < spacing * spacing) return;
-        _ring[_head] = new Point { Position = p, Age = 0 };
+        _ring[_head] = new TrailPoint { Position = p, Age = 0 };
         _head = (_head + 1) % MAX_POINTS;
         if (_count < MAX_POINTS) _count++;
     }

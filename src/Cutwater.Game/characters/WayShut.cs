@@ -156,7 +156,7 @@ public sealed class WayShut
     /// <summary>Ground no move can change: not cuttable, not a cut's piece, not a sliding floor, nothing loose, no live lava.</summary>
     static bool Fixed(SceneObject o)
     {
-        if (o.GetComponentInParent<MeshCutScript>() != null || o.GetComponentInParent<FallingPieceScript>() != null) return false;
+        if (o.GetComponentInParent<ICuttable>() != null || o.GetComponentInParent<FallingPieceScript>() != null) return false;
         if (o.GetComponentInParent<MoveFloorScript>() != null) return false;
         if (o.GetComponentInParent<LavaScript>() is { isActive: true }) return false;
         if (o.GetComponent<RigidBody>() is { IsKinematic: false }) return false;
