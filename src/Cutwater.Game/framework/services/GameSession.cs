@@ -150,6 +150,8 @@ public sealed class GameState
     internal int ReplayLevel;
     /// <summary>Game time at which the shown level started, for its best time.</summary>
     internal double LevelStartedAt;
+    /// <summary>Game time at which the shown level was won or lost (negative while it plays), for its best time.</summary>
+    internal double LevelEndedAt = -1;
     /// <summary>The title opens on the level select (back from a level played again).</summary>
     internal bool OpenLevelsOnTitle;
     /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>

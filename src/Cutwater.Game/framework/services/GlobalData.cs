@@ -232,7 +232,9 @@ internal sealed class GlobalData
         var state = _session.State;
         int replay = state.ReplayLevel;
         int level = replay > 0 ? replay : NowLevel;
-        double seconds = _session.Host is { } host ? host.Time.Now - state.LevelStartedAt : 0;
+        // The record is the play up to the win, not the time spent on the clear panel before pressing on.
+        double endedAt = state.LevelEndedAt >= state.LevelStartedAt ? state.LevelEndedAt : _session.Host?.Time.Now ?? state.LevelStartedAt;
+        double seconds = _session.Host is not null ? endedAt - state.LevelStartedAt : 0;
         Bank(() =>
         {
             CoinCount = Add(CoinCount, TempCoin);
