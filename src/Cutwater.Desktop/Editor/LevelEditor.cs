@@ -189,7 +189,13 @@ public sealed partial class LevelEditor : ICanvasPass
             return false;
         }
         _view.Adopt();
-        if (Doc.Version != _shownVersion) Refresh(rebuild: RebuildEveryEdit);
+        if (Doc.Version != _shownVersion)
+        {
+            Refresh(rebuild: RebuildEveryEdit);
+            // Whatever changed the document, the selection names only entries it has.
+            for (int i = _selection.Count - 1; i >= 0; i--)
+                if (_selection[i] >= Doc.Children.Count) _selection.RemoveAt(i);
+        }
         // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
         Host.Time.Scale = 0;
         HoldCamera();
