@@ -31,6 +31,35 @@ public sealed class LevelContentTests
         }
     }
 
+    /// <summary>
+    /// The grass on a ground's top is a little wider and deeper than the ground, so it shows over its edges; where
+    /// the ground runs into a side wall that overhang would be drawn in front of the wall as a green band.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
+    public void NoGrassIsDrawnOverASideWall(int stage)
+    {
+        // A ground's grass runs 0.01 past its sides, a pixel at most; a floor laid across the walls went 0.5 into each.
+        const float Overhang = 0.05f;
+        using var s = new LevelSession(stage);
+        s.Frame();
+        var renderers = new List<MeshRenderer>();
+        s.Level.GetComponentsInChildren(renderers);
+        var walls = renderers.Where(r => r.Object.CompareTag("Wall")).Select(r => r.WorldBounds).ToList();
+        Assert.Equal(2, walls.Count);
+        var over = new List<string>();
+        foreach (var grass in renderers.Where(r => r.Object.Name == "Grass"))
+        {
+            var g = grass.WorldBounds;
+            foreach (var w in walls)
+            {
+                bool across = g.Min.X < w.Max.X - Overhang && g.Max.X > w.Min.X + Overhang && g.Min.Y < w.Max.Y && g.Max.Y > w.Min.Y;
+                if (across && g.Min.Z < w.Min.Z - 1e-3f) over.Add($"'{grass.Object.Path}' (x {g.Min.X:0.00}..{g.Max.X:0.00}, front z {g.Min.Z:0.00}) over the wall at x {w.Min.X:0.00}..{w.Max.X:0.00}");
+            }
+        }
+        Assert.True(over.Count == 0, $"Stage{stage}:\n" + string.Join("\n", over));
+    }
+
     [Theory]
     [MemberData(nameof(TestContent.Levels), MemberType = typeof(TestContent))]
     public void TheWrongMoveFailsTheLevel(int stage)

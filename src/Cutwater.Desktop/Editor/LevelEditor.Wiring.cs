@@ -268,8 +268,8 @@ public sealed partial class LevelEditor
 
     // ---- Wires on the canvas: what the selected entries call and point at, and what calls or points at them.
 
-    /// <summary>One reference or listener written in an entry: the path it points at.</summary>
-    readonly record struct Link(int From, string Target, bool Event);
+    /// <summary>One reference or listener written in an entry: the path it points at, and the entry that has it (-1: none).</summary>
+    readonly record struct Link(int From, string Target, bool Event, int To = -1);
 
     readonly List<Link> _links = new();
     long _linksVersion = -1;
@@ -280,6 +280,7 @@ public sealed partial class LevelEditor
         _linksVersion = Doc.Version;
         _links.Clear();
         for (int i = 0; i < Doc.Children.Count; i++) CollectLinks(i, Doc.Children[i]);
+        for (int i = 0; i < _links.Count; i++) _links[i] = _links[i] with { To = EntryOf(_links[i].Target) };
         return _links;
     }
 
@@ -319,7 +320,7 @@ public sealed partial class LevelEditor
         {
             // The level itself is everywhere: a wire to it is its row in the inspector, not a line.
             if (link.Target.Length == 0 || ObjectAt(link.Target) is not { } target) continue;
-            int to = EntryOf(link.Target);
+            int to = link.To;
             if (to == link.From || !_selection.Contains(link.From) && !_selection.Contains(to)) continue;
             if (!Bounds(link.From, out var min, out var max)) continue;
             var a = (min + max) / 2;

@@ -223,6 +223,7 @@ public sealed partial class LevelEditor : ICanvasPass
         if (Ctrl && Pressed(KeyboardKey.C)) Copy();
         if (Ctrl && Pressed(KeyboardKey.V)) Paste();
         if (Ctrl && Pressed(KeyboardKey.D)) { Copy(); Paste(); }
+        if (Ctrl && Pressed(KeyboardKey.A)) SelectAll();
         if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace)) DeleteSelected();
         if (Pressed(KeyboardKey.Escape))
         {
@@ -250,6 +251,12 @@ public sealed partial class LevelEditor : ICanvasPass
     // ---- The selection.
 
     void SelectNone() => _selection.Clear();
+
+    void SelectAll()
+    {
+        _selection.Clear();
+        for (int i = 0; i < Doc.Children.Count; i++) if (Pickable(i)) _selection.Add(i);
+    }
 
     void SelectOnly(int index)
     {

@@ -142,7 +142,15 @@ public sealed class EditorSelectionTests(WindowFixture window)
         int steps = s.Doc.UndoCount;
 
         // A box over the first two, begun on empty canvas: both, and only they, are selected.
-        s.Drag(s.At(new Vector3(-4.8f, 5.5f, 0)), s.At(new Vector3(0.2f, 2.5f, 0)));
+        s.Input.MoveTo(s.At(new Vector3(-4.8f, 5.5f, 0)));
+        s.Frame();
+        s.Input.Button(true);
+        s.Frame();
+        s.Input.MoveTo(s.At(new Vector3(0.2f, 2.5f, 0)));
+        s.Frames(2);
+        s.Picture("box");
+        s.Input.Button(false);
+        s.Frames(2);
         Assert.Equal(new[] { a, b }, s.Editor.Selection.Order());
 
         // Dragging one drags both by the same snapped step; the third stays.
@@ -175,6 +183,15 @@ public sealed class EditorSelectionTests(WindowFixture window)
         s.Click(s.Centre(c));
         s.Drag(s.At(new Vector3(-3, 7, 0)), s.At(new Vector3(-1, 5, 0)), shift: true);
         Assert.Equal(new[] { a, c }, s.Editor.Selection.Order());
+
+        // Ctrl+A: every part but the backdrop, and a move of them all is still one step.
+        s.Key(KeyboardKey.A, ctrl: true);
+        Assert.Equal(s.Doc.Children.Count - 2, s.Editor.Selection.Count);
+        int undo = s.Doc.UndoCount;
+        s.Drag(s.Centre(c), s.Centre(c) + (s.At(new Vector3(0, 1, 0)) - s.At(Vector3.Zero)));
+        Assert.Equal(undo + 1, s.Doc.UndoCount);
+        Assert.Equal(new Vector3(1.5f, 5, 0), s.Position(c));
+        Assert.Equal(new Vector3(-4, 2.05f, 0), s.Position(s.IndexOf(LevelRules.IsStart)));
     }
 
     [Fact]

@@ -30,6 +30,52 @@ public class PauseMenuTests
         Assert.True(lava.Transform.Position.Y > y, "the lava did not rise again after the pause");
     }
 
+    static void Key(LevelSession s, int y = 0, bool enter = false)
+    {
+        var input = s.Host.Input;
+        input.NavigateY = y;
+        input.SubmitPressed = enter;
+        s.Frame();
+        input.NavigateY = 0;
+        input.SubmitPressed = false;
+        s.Frame();
+    }
+
+    [Fact]
+    public void TheArrowKeysShowWhichPauseButtonIsChosenAndEnterPressesIt()
+    {
+        using var s = new LevelSession(3);
+        s.Seconds(0.5f);
+        s.Host.Input.BackPressed = true;
+        s.Frame();
+        var resume = Panel(s).FindChild("PausePanel/BtnResume")!.Transform;
+        var restart = Panel(s).FindChild("PausePanel/BtnRestartLevel")!.Transform;
+        var title = Panel(s).FindChild("PausePanel/BtnTitle")!.Transform;
+        var size = resume.LocalScale;
+        // Nothing stands out until a key is pressed: a mouse player sees the panel as it is.
+        Assert.Equal(size, restart.LocalScale);
+
+        Key(s, y: -1);
+        Assert.True(resume.LocalScale.X > size.X * 1.05f, "the first arrow shows no chosen button");
+        Key(s, y: -1);
+        Assert.Equal(size, resume.LocalScale);
+        Assert.True(restart.LocalScale.X > size.X * 1.05f);
+        // Up from the first wraps to the last.
+        Key(s, y: 1);
+        Key(s, y: 1);
+        Assert.True(title.LocalScale.X > size.X * 1.05f);
+        Key(s, y: -1);
+        Assert.True(resume.LocalScale.X > size.X * 1.05f);
+
+        Key(s, enter: true);
+        Assert.False(Panel(s).ActiveSelf);
+        Assert.Equal(GameMainScript.GAME_STATUS.PLAY, GameMainScript.status);
+        // The panel comes back with nothing chosen and every button at its own size.
+        s.Host.Input.BackPressed = true;
+        s.Frame();
+        Assert.Equal(size, resume.LocalScale);
+    }
+
     [Fact]
     public void LosingTheWindowOpensThePanelSoTheGameWaitsForThePlayer()
     {

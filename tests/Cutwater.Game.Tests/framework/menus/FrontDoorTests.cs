@@ -64,6 +64,37 @@ public sealed class FrontDoorTests : IDisposable
         g.Frame();
     }
 
+    /// <summary>
+    /// The walker's little stage sits above PLAY with room to spare, and keeps its size on the tall phone shape: the
+    /// UI scales by the width there, so the 3D scene must too (it grew by the extra height and ran into PLAY).
+    /// </summary>
+    [Fact]
+    public void ThePlayButtonLeavesTheWalkersStageClearOnBothScreenShapes()
+    {
+        var widths = new List<float>();
+        foreach (var (w, h) in new[] { (1080, 1920), (1080, 2340) })
+        {
+            using var g = new TestGameBuilder().Store(new MemoryStore()).Screen(w, h).Scene("Title").Build();
+            g.Frames(3);
+            var cam = g.Host.MainCamera!;
+            var soil = g.Host.Scene.Find("Stage")!.FindChild("Soil")!.GetComponent<MeshRenderer>()!.WorldBounds;
+            float bottom = float.MaxValue, left = float.MaxValue, right = float.MinValue;
+            foreach (var x in new[] { soil.Min.X, soil.Max.X })
+                foreach (var z in new[] { soil.Min.Z, soil.Max.Z })
+                {
+                    var p = cam.WorldToScreenPoint(new System.Numerics.Vector3(x, soil.Min.Y, z));
+                    bottom = MathF.Min(bottom, p.Y);
+                    left = MathF.Min(left, p.X);
+                    right = MathF.Max(right, p.X);
+                }
+            var play = g.Host.Ui.GetRect(Find(g, "Canvas/Menu/BtnPlay"));
+            Assert.True(bottom - (play.y + play.height) >= 12, $"{w}x{h}: the stage's bottom at {bottom:0} px, PLAY's top at {play.y + play.height:0} px");
+            widths.Add(right - left);
+            GameSession.Current = new GameSession();
+        }
+        Assert.InRange(widths[1] / widths[0], 0.98f, 1.02f);
+    }
+
     const string Settings = "Canvas/Settings";
     const string Panel = Settings + "/Panel";
 

@@ -48,6 +48,24 @@ public sealed class ProgressResultTests
         Assert.Equal("Coin Get !", f.Get<Text>("TxtSkinGet").text);
     }
 
+    /// <summary>Esc moves on as the screen's main button does: the prize is free, and a reflex must not throw it away.</summary>
+    [Fact]
+    public void EscTakesThePrizeAndTheScreenReturnsAsAfterGet()
+    {
+        using var f = Open(s => RewardSave.Own(s, 2, 4));
+        f.Host.Input.BackPressed = true;
+        f.Frame();
+        f.Frame();
+        Assert.Equal(1, f.Saved("ItemObj3"));
+        Assert.Equal(0, f.Saved("GameProgress"));
+        Assert.False(f.Obj("ImgGetBtn").ActiveSelf);
+        // A second Esc while the prize is shown changes nothing; the screen returns by itself.
+        f.Host.Input.BackPressed = true;
+        f.Frame();
+        Assert.Equal("ProgressResult", f.Host.Scene.Name);
+        Assert.True(RewardSave.Until(f, () => f.Host.Scene.Name == "GameMain", 3f));
+    }
+
     [Fact]
     public void NoThanksEmptiesTheGaugeAndReturnsAtOnceWithNoPrize()
     {
