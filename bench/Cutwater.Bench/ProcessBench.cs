@@ -69,32 +69,101 @@ static class ProcessBench
         NextInTheWindow(release, content, dataRoot, runs);
 
         Startup(release, bare, content, dataRoot, runs);
-        // Memory: a shown window for 5 s (stage 1 in play for the game), peak resident set.
-        var mGame = new List<double>(); var mBare = new List<double>();
-        for (int i = 0; i < Math.Max(2, runs / 2); i++)
-        {
-            foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
-            {
-                double peak;
-                if (game) RunProcess(release, ["--frames", "300", "--level", "1", "--data-dir", Fresh(dataRoot)], out peak);
-                else RunProcess(bare, ["hold", "300"], out peak);
-                (game ? mGame : mBare).Add(peak);
-            }
-        }
-        Harness.Add("memory", "peak RSS, window shown 300 frames", "bare raylib", Stats.Of(mBare), "MB");
-        Harness.Add("memory", "peak RSS, window shown 300 frames", "release game (stage 1)", Stats.Of(mGame), "MB",
-            $"median ratio {Stats.Of(mGame).Median / Stats.Of(mBare).Median:0.00}x");
+        Memory(release, bare, content, dataRoot, runs);
         Idle(release, bare, dataRoot);
+        Replays(release, jitDll, content, dataRoot);
     }
 
-    public static void RunStartupAndIdle(string root, string dataRoot, int runs, bool startup, bool idle)
+    /// <summary>The window parts of <see cref="Run"/> alone: any of startup, memory, idle, frames.</summary>
+    public static void RunParts(string root, string dataRoot, int runs, IReadOnlySet<string> parts)
     {
         string release = Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater");
         string bare = Path.Combine(dataRoot, "bare", "bare-window");
-        if (!Publish(root, dataRoot)) { Harness.Note("startup", "release build", "tools/publish.sh failed: no figures"); return; }
-        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("startup", "window", "no display: skipped (run under xvfb-run)"); return; }
-        if (startup) Startup(release, bare, Path.Combine(root, "content"), dataRoot, runs);
-        if (idle) Idle(release, bare, dataRoot);
+        var content = Path.Combine(root, "content");
+        if (!Publish(root, dataRoot)) { Harness.Note("process", "release build", "tools/publish.sh failed: no figures"); return; }
+        if (!Cutwater.Desktop.GameWindow.DisplayAvailable) { Harness.Note("process", "window", "no display: skipped (run under xvfb-run)"); return; }
+        if (parts.Contains("startup")) Startup(release, bare, content, dataRoot, runs);
+        if (parts.Contains("memory")) Memory(release, bare, content, dataRoot, runs);
+        if (parts.Contains("idle")) Idle(release, bare, dataRoot);
+        if (parts.Contains("frames")) Replays(release, Path.Combine(AppContext.BaseDirectory, "cutwater.dll"), content, dataRoot);
+    }
+
+    /// <summary>
+    /// Peak resident set (every thread, the software renderer's included), the sides alternating. In the window:
+    /// the game at stage 1 for 300 frames against the bare program holding the set-up of the game's first screen
+    /// (render texture, lit shader, meshes, the CJK font over the text table) for as long, and against the bare
+    /// program drawing a 1080x1920 canvas. On the screenshot path: the game writing stage 1's first screen as a PNG
+    /// against the bare program writing its canvas.
+    /// </summary>
+    static void Memory(string release, string bare, string content, string dataRoot, int runs)
+    {
+        var font = Path.Combine(content, "Fonts", "GameFont.ttf");
+        var text = Path.Combine(content, "Framework", "CSV", "Language.csv");
+        (string Case, string Side, Func<string, string[]> Bare, Func<string, string[]> Game)[] cases =
+        [
+            ("peak RSS, window shown 300 frames", "bare raylib, the first screen's set-up", _ => ["first", font, text, "300"],
+                d => ["--frames", "300", "--level", "1", "--data-dir", d]),
+            ("peak RSS, window shown 300 frames", "bare raylib, 1080x1920 canvas", _ => ["hold", "300"],
+                d => ["--frames", "300", "--level", "1", "--data-dir", d]),
+            ("peak RSS, screenshot of the first screen (PNG)", "bare raylib, canvas written", d => ["shot", Path.Combine(d, "bare.png")],
+                d => ["--level", "1", "--screenshot", Path.Combine(d, "game.png"), "--data-dir", d]),
+        ];
+        var gameRuns = new Dictionary<string, List<double>>();
+        foreach (var (name, side, bareArgs, gameArgs) in cases)
+        {
+            var mGame = new List<double>(); var mBare = new List<double>();
+            for (int i = 0; i < Math.Max(2, runs / 2); i++)
+            {
+                foreach (bool game in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
+                {
+                    var data = Fresh(dataRoot);
+                    RunProcess(game ? release : bare, game ? gameArgs(data) : bareArgs(data), out double peak);
+                    (game ? mGame : mBare).Add(peak);
+                }
+            }
+            double ratio = Stats.Of(mGame).Median / Stats.Of(mBare).Median;
+            Harness.Add("memory", name, side, Stats.Of(mBare), "MB");
+            Harness.Add("memory", name, "release game (NativeAOT), stage 1", Stats.Of(mGame), "MB", $"median ratio {ratio:0.000}x (goal 1.15x)");
+        }
+    }
+
+    /// <summary>
+    /// Every level's replay played in the shown window (its own size), every frame timed with its picture,
+    /// uncapped, from the first frame (the cold one) to the end of the replay and its tail: three runs of the
+    /// release build (NativeAOT) alternating with three of the JIT build, all frames of a side's runs together.
+    /// </summary>
+    static void Replays(string release, string jitDll, string content, string dataRoot, int runs = 3)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (int stage in Stages(content))
+        {
+            var replay = Path.Combine(content, "Replays", $"Stage{stage}.json");
+            var events = Cutwater.Engine.ScriptedPointer.ParseReplayFile(File.ReadAllText(replay), replay);
+            int frames = (int)Math.Ceiling((events.Duration() + Cutwater.Desktop.DesktopHost.ReplayTailSeconds) * 60);
+            var native = new List<double>(); var jit = new List<double>();
+            var results = new HashSet<string>();
+            for (int i = 0; i < runs; i++)
+            {
+                foreach (bool useRelease in i % 2 == 0 ? new[] { true, false } : new[] { false, true })
+                {
+                    var data = Fresh(dataRoot);
+                    var times = Path.Combine(data, "times.txt");
+                    var args = new List<string> { "--frame-times", times, "--frames", frames.ToString(c), "--replay", replay,
+                        "--level", stage.ToString(c), "--data-dir", data, "--content", content };
+                    var output = useRelease ? RunProcess(release, args, out _) : RunProcess("dotnet", args.Prepend(jitDll), out _);
+                    if (output.Split('\n').FirstOrDefault(l => l.StartsWith("result:")) is { } result) results.Add($"{(useRelease ? "native" : "JIT")} {result[7..].Trim()}");
+                    if (!File.Exists(times)) continue;
+                    (useRelease ? native : jit).AddRange(File.ReadAllLines(times).Select(l => double.Parse(l, c)));
+                }
+            }
+            foreach (var (side, list) in new[] { ("release (NativeAOT)", native), ("JIT build", jit) })
+            {
+                if (list.Count == 0) { Harness.Note("frames", $"stage {stage}: every frame of its replay in the window", $"{side}: no run finished"); continue; }
+                int over = list.Count(t => t > 1000.0 / 60);
+                Harness.Add("frames", $"stage {stage}: every frame of its replay in the window", side, Stats.Of(list), "ms",
+                    $"over 16.6 ms: {over} of {list.Count} frames in {runs} runs; {string.Join(", ", results.Where(r => r.StartsWith(side == "JIT build" ? "JIT" : "native")).Order())}");
+            }
+        }
     }
 
     /// <summary>
@@ -256,13 +325,28 @@ static class ProcessBench
 
     static string Fresh(string dataRoot) => Directory.CreateDirectory(Path.Combine(dataRoot, "run-" + Guid.NewGuid().ToString("N"))).FullName;
 
+    /// <summary>
+    /// Use the builds already in dist/ (the suite's --published): they were made beforehand, away from the cores the
+    /// measured processes run on.
+    /// </summary>
+    public static bool Prebuilt { get; set; }
+
+    // The release build (dist/cutwater-linux-x64) and the bare program (dist/bare-window), published the same way.
     static bool Publish(string root, string dataRoot)
     {
-        var log = new List<string>();
-        bool ok = RunProcess("bash", [Path.Combine(root, "tools", "publish.sh")], out _, root) != null;
-        RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-            "-p:CutwaterNative=true", "-o", Path.Combine(dataRoot, "bare"), "-v", "quiet", "-nologo"], out _, root);
-        return ok && File.Exists(Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater")) && File.Exists(Path.Combine(dataRoot, "bare", "bare-window"));
+        string bareDir = Path.Combine(root, "dist", "bare-window");
+        if (!Prebuilt)
+        {
+            if (RunProcess("bash", [Path.Combine(root, "tools", "publish.sh")], out _, root) == null) return false;
+            RunProcess("dotnet", ["publish", Path.Combine(root, "bench", "Cutwater.BareWindow"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+                "-p:CutwaterNative=true", "-o", bareDir, "-v", "quiet", "-nologo"], out _, root);
+        }
+        // The parts find the bare program under the data folder.
+        if (!File.Exists(Path.Combine(bareDir, "bare-window"))) return false;
+        var bare = Directory.CreateDirectory(Path.Combine(dataRoot, "bare")).FullName;
+        foreach (var f in Directory.GetFiles(bareDir)) File.Copy(f, Path.Combine(bare, Path.GetFileName(f)), true);
+        File.SetUnixFileMode(Path.Combine(bare, "bare-window"), File.GetUnixFileMode(Path.Combine(bareDir, "bare-window")));
+        return File.Exists(Path.Combine(root, "dist", "cutwater-linux-x64", "cutwater"));
     }
 
     /// <summary>Runs to the end; returns stdout. <paramref name="peakMb"/>: the highest resident set seen (MB).</summary>

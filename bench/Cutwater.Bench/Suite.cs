@@ -2,13 +2,14 @@ namespace Cutwater.Bench;
 
 /// <summary>
 /// Every comparison in one run, written as a markdown table (default bench/RESULTS.md).
-/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--out FILE] [--before BUILD_DIR [--levels-from CONTENT_DIR]] [particles|physics|slice|recut|levels|process|next|startup|idle|analytics|content ...]
+/// Usage: dotnet run -c Release --project bench/Cutwater.Bench -- suite [--quick] [--published] [--out FILE] [--before BUILD_DIR [--levels-from CONTENT_DIR]] [particles|physics|slice|recut|levels|process|next|startup|memory|idle|frames|analytics|content ...]
 /// </summary>
 static class Suite
 {
     public static int Run(string[] args)
     {
         bool quick = args.Contains("--quick");
+        ProcessBench.Prebuilt = args.Contains("--published");
         int o = Array.IndexOf(args, "--out");
         string output = o >= 0 && o + 1 < args.Length ? args[o + 1] : Path.Combine(BenchPaths.RepoRoot(), "bench", "RESULTS.md");
         int samples = quick ? 60 : 200;
@@ -42,8 +43,8 @@ static class Suite
         if (Want("process")) ProcessBench.Run(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
         // The level transitions alone (the process part includes them).
         else if (only.Contains("next")) ProcessBench.RunNext(BenchPaths.RepoRoot(), data.Path, quick ? 4 : 10);
-        // Start-up and the idle window alone (the process part includes them).
-        else if (only.Contains("startup") || only.Contains("idle")) ProcessBench.RunStartupAndIdle(BenchPaths.RepoRoot(), data.Path, quick ? 6 : 10, only.Contains("startup"), only.Contains("idle"));
+        // Start-up, memory, the idle window and every replay's frames in the window alone (the process part includes them).
+        else if (only.Overlaps(["startup", "memory", "idle", "frames"])) ProcessBench.RunParts(BenchPaths.RepoRoot(), data.Path, quick ? 6 : 10, only);
         if (Want("analytics")) AnalyticsBench.Run(data.Path, samples);
         if (Want("content")) ContentLoadBench.Run(levelsFrom ?? Path.Combine(BenchPaths.RepoRoot(), "content"), before, quick ? 30 : 100);
 

@@ -23,9 +23,15 @@ public sealed partial class DesktopHost
         var building = Task.Run(() =>
         {
             var built = Create(o, game, log);
-            return (App: built, Warm: built.Game.Warm(built.Host, built.Options));
+            // The first screen's pictures are decoded while the window opens. A screenshot loads every picture, one
+            // at a time, before it draws: none are held decoded there.
+            var (sw, sh) = GameWindow.ScreenSize;
+            var ahead = o.ScreenshotFile != null ? null
+                : PicturesAhead.Start(built.Host, FrameRenderer.ScreenScale(built.Host.Options.ScreenWidth, built.Host.Options.ScreenHeight, sw, sh));
+            return (App: built, Warm: built.Game.Warm(built.Host, built.Options), Ahead: ahead);
         });
         DesktopHost? app = null;
+        PicturesAhead? ahead = null;
         int code;
         try
         {
@@ -35,17 +41,23 @@ public sealed partial class DesktopHost
             using (window)
             {
                 Task? warm;
-                (app, warm) = building.GetAwaiter().GetResult();
+                (app, warm, ahead) = building.GetAwaiter().GetResult();
                 app.Game.Enter(app.Host);
-                code = app.RunOpenWindow(stdout, warm);
+                code = app.RunOpenWindow(stdout, warm, ahead);
             }
         }
         finally
         {
+            // What no renderer took (it failed before) is freed; a renderer takes all of it.
+            ahead?.Dispose();
             if (app != null) app.Dispose();
             // A host whose window failed to open still closes its save and lets the data folder go; the window's
             // failure is the one reported.
-            else if (((IAsyncResult)building).AsyncWaitHandle.WaitOne() && building.IsCompletedSuccessfully) building.Result.App.Dispose();
+            else if (((IAsyncResult)building).AsyncWaitHandle.WaitOne() && building.IsCompletedSuccessfully)
+            {
+                building.Result.Ahead?.Dispose();
+                building.Result.App.Dispose();
+            }
         }
         return app!.Settle(code, stderr ?? Console.Error);
     }
@@ -61,10 +73,12 @@ public sealed partial class DesktopHost
     }
 
     /// <summary>Creates the renderer for an open window and wires the canvas passes.</summary>
-    internal FrameRenderer AttachRenderer()
+    /// <param name="ahead">Pictures decoded while the window opened (see <see cref="PicturesAhead"/>).</param>
+    internal FrameRenderer AttachRenderer(PicturesAhead? ahead = null)
     {
         // Screenshots are taken at the design size; a window is drawn at the size it shows.
         Renderer = new FrameRenderer(Host, fitWindow: Options.ScreenshotFile == null);
+        if (ahead != null) Renderer.Textures.TakeAhead(ahead);
         Fonts = new FontCache(Host.Resources, Host.Log, _fontPrep);
         _fontPrep = null;
         Host.Ui.Measurer = new FontMeasurer(Fonts);
@@ -162,7 +176,7 @@ public sealed partial class DesktopHost
     }
 
     /// <summary>The window loop, in the window that is open.</summary>
-    int RunOpenWindow(TextWriter stdout, Task? warm)
+    int RunOpenWindow(TextWriter stdout, Task? warm, PicturesAhead? ahead = null)
     {
         bool screenshot = Options.ScreenshotFile != null;
         // Scripted runs step fixed frames so they play exactly as headless ones do.
@@ -173,7 +187,7 @@ public sealed partial class DesktopHost
         // The loop paces itself (the limiter sleeps; raylib's own wait ends in a busy loop).
         Raylib.SetTargetFPS(0);
         var limiter = uncapped ? null : new FrameLimiter();
-        var renderer = AttachRenderer();
+        var renderer = AttachRenderer(ahead);
         // A screenshot is drawn off-screen at the canvas size: the player's window does not come into it.
         if (!screenshot)
         {
@@ -249,7 +263,9 @@ public sealed partial class DesktopHost
                 // What the player waits for: the game's work and the picture, both.
                 times?.Add(clock.Elapsed.TotalMilliseconds);
                 allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-                limiter?.Wait(Host.Paused ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : Host.Time.TargetFrameRate);
+                // The last frame, or one that asked to quit, is not followed by a wait: nothing is drawn after it.
+                if (frame + 1 < limit && !Host.QuitRequested)
+                    limiter?.Wait(Host.Paused ? Math.Min(PausedFrameRate, Host.Time.TargetFrameRate) : Host.Time.TargetFrameRate);
             }
             if (times != null) ReportFrames(times, allocated!, stdout);
             // A screenshot shows the last frame whole, even one that was waiting for its pictures.

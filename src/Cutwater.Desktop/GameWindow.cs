@@ -53,6 +53,12 @@ sealed class GameWindow : IDisposable
     static string? _answered, _glProblem;
     static IntPtr _probed;
 
+    /// <summary>
+    /// The X screen's size in pixels as the display reported it before any window (0 x 0 when not asked yet): the
+    /// window's monitor is this size unless the screen spans several.
+    /// </summary>
+    public static (int Width, int Height) ScreenSize { get; private set; }
+
     static (string? Display, string? Gl) Answers(string display, TaskCompletionSource connected)
     {
         try
@@ -67,6 +73,8 @@ sealed class GameWindow : IDisposable
             }
             if (d == IntPtr.Zero) return ($"DISPLAY '{display}' does not answer", null);
             connected.TrySetResult();
+            int screen = XDefaultScreen(d);
+            ScreenSize = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
             var gl = GlxProbe.Problem(d);
             // Kept open until the window is: the driver it loaded then stays loaded for the window's own context.
             if (gl == null && Interlocked.Exchange(ref _probed, d) is var old && old != IntPtr.Zero) _ = XCloseDisplay(old);
@@ -84,6 +92,15 @@ sealed class GameWindow : IDisposable
 
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    static extern int XDisplayHeight(IntPtr display, int screen);
 
     public static bool IsOpen { get; private set; }
 

@@ -34,6 +34,7 @@ public sealed class NoStaticStateTests
         ["Cutwater.Desktop.GameWindow._answered"] = "the display that answered the process's window probe",
         ["Cutwater.Desktop.GameWindow._glProblem"] = "what the process's GL probe found",
         ["Cutwater.Desktop.GameWindow._probed"] = "whether the process probed its display",
+        ["Cutwater.Desktop.GameWindow.ScreenSize"] = "the size of the screen the process's window probe found",
         ["Cutwater.Desktop.GameWindow.IsOpen"] = "whether the process's one native window is open",
         ["Cutwater.Desktop.GameWindow.ConnectionLost"] = "what the X library's I/O error handler, called without a context, runs before the process ends",
         ["Cutwater.Desktop.GameWindow._lostOnce"] = "whether that handler has run",

@@ -127,6 +127,49 @@ public sealed class StartupPreparationTests(WindowFixture window)
         finally { renderer.Dispose(); }
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    // Decoded for a smaller screen than the window turned out to be on: dropped, not drawn blurred.
+    [InlineData(0.5f, false)]
+    public void PicturesDecodedWhileTheWindowOpensAreTheFirstScreensAndAreTakenOnlyAtTheWindowsScale(float scale, bool taken)
+    {
+        var host = new TestGameBuilder().Seed(null).Content(TestContent.Root).Level(1).Build().Host;
+        host.StartScene();
+        var ahead = PicturesAhead.Start(host, scale);
+        var decoding = ahead.Pictures.ToList();
+        var pictures = host.Resources.Loaded<Texture>();
+        // What the first screen shows, not the panels still hidden.
+        Assert.NotEmpty(decoding);
+        Assert.DoesNotContain(decoding, p => p.Path == "Framework/Graphics/btn_next");
+        var renderer = new FrameRenderer(host);
+        try
+        {
+            renderer.CanvasPasses.Add(new UiRenderer(new FontCache(host.Resources, host.Log), renderer));
+            var textures = renderer.Textures;
+            textures.TakeAhead(ahead);
+            Assert.Equal(taken ? decoding.Count : 0, textures.AheadCount);
+            renderer.Prewarm();
+            // Every picture the first screen showed went up at the window's scale (this one's is 1: whole).
+            var shown = pictures.Where(p => TextureCache.Uploaded(p) != null).ToList();
+            Assert.NotEmpty(shown);
+            foreach (var t in shown)
+            {
+                var gpu = TextureCache.Uploaded(t)!.Value;
+                var head = File.ReadAllBytes(t.File).AsSpan(16, 8);
+                Assert.Equal((BinaryPrimitives.ReadInt32BigEndian(head), BinaryPrimitives.ReadInt32BigEndian(head[4..])), (gpu.Width, gpu.Height));
+            }
+            if (taken) Assert.All(shown, p => Assert.Contains(p, decoding));
+            // Those decoded ahead and not drawn yet go up with the rest, once each.
+            textures.PreloadLater(pictures);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (textures.LaterCount > 0 && sw.Elapsed < TimeSpan.FromMinutes(1)) textures.UploadReady(4);
+            Assert.Equal(0, textures.AheadCount);
+            Assert.All(pictures, p => Assert.NotNull(TextureCache.Uploaded(p)));
+            Assert.Empty(((MemoryLog)host.Log).Errors);
+        }
+        finally { renderer.Dispose(); }
+    }
+
     [Fact]
     public void APictureAskedForBeforeItsTurnIsLoadedThenAndNotTwice()
     {

@@ -196,7 +196,13 @@ public sealed partial class LevelEditor : ICanvasPass
             return false;
         }
         _view.Adopt();
-        if (Doc.Version != _shownVersion) Refresh(rebuild: RebuildEveryEdit);
+        if (Doc.Version != _shownVersion)
+        {
+            Refresh(rebuild: RebuildEveryEdit);
+            // Whatever changed the document, the selection names only entries it has.
+            for (int i = _selection.Count - 1; i >= 0; i--)
+                if (_selection[i] >= Doc.Children.Count) _selection.RemoveAt(i);
+        }
         // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
         Host.Time.Scale = 0;
         HoldCamera();
@@ -224,6 +230,16 @@ public sealed partial class LevelEditor : ICanvasPass
         if (Ctrl && Pressed(KeyboardKey.V)) Paste();
         if (Ctrl && Pressed(KeyboardKey.D)) { Copy(); Paste(); }
         if (Ctrl && Pressed(KeyboardKey.A)) SelectAll();
+        if (!Ctrl && _selection.Count > 0)
+        {
+            float step = Shift ? GridStep / 5 : GridStep;
+            var d = Vector3.Zero;
+            if (Pressed(KeyboardKey.Left)) d.X -= step;
+            if (Pressed(KeyboardKey.Right)) d.X += step;
+            if (Pressed(KeyboardKey.Up)) d.Y += step;
+            if (Pressed(KeyboardKey.Down)) d.Y -= step;
+            if (d != Vector3.Zero) Nudge(d);
+        }
         if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace)) DeleteSelected();
         if (Pressed(KeyboardKey.Escape))
         {
@@ -251,6 +267,14 @@ public sealed partial class LevelEditor : ICanvasPass
     // ---- The selection.
 
     void SelectNone() => _selection.Clear();
+
+    /// <summary>The arrow keys move the selection a grid step (Shift: a fifth of one), one undo step a press.</summary>
+    void Nudge(Vector3 d)
+    {
+        var moves = new List<(int, (string, JsonNode?)[])>();
+        foreach (var i in _selection) moves.Add((i, [("position", LevelDocument.Write(PositionOf(i) + d))]));
+        Doc.SetMany(LanguageScript.Get("EDITOR_EDIT_MOVE"), moves);
+    }
 
     void SelectAll()
     {

@@ -75,10 +75,15 @@ sealed class FrameRenderer : IDisposable
     static float ScreenScale(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        return ScreenScale(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The same for a screen of <paramref name="screenWidth"/> x <paramref name="screenHeight"/> pixels.</summary>
+    internal static float ScreenScale(int width, int height, int screenWidth, int screenHeight)
+    {
         // A screen that gives no size keeps pictures whole.
-        if (mw <= 0 || mh <= 0) return 1f;
-        return Math.Min(1f, Math.Min((float)mw / width, (float)mh / height));
+        if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        return Math.Min(1f, Math.Min((float)screenWidth / width, (float)screenHeight / height));
     }
 
     /// <summary>The canvas's design size: what passes draw in and the pointer is mapped to.</summary>

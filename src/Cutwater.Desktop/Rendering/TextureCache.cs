@@ -132,6 +132,12 @@ sealed class TextureCache : IDisposable
         {
             var t = _later.Dequeue();
             if (t.GpuHandle is Entry || DecodingAt(t) >= 0) continue;
+            if (AheadAt(t) is var ahead and >= 0)
+            {
+                _laterDecoding = (t, _ahead[ahead].Decode);
+                _ahead.RemoveAt(ahead);
+                continue;
+            }
             var resources = _resources;
             float scale = PictureScale;
             _laterDecoding = (t, Task.Run(() =>
@@ -157,7 +163,7 @@ sealed class TextureCache : IDisposable
     /// The picture decoded and, when <paramref name="sliced"/> and it pays, reduced to its slices (the whole decode
     /// freed); default and why when it cannot be read.
     /// </summary>
-    static unsafe Decoded DecodeOne(Texture t, ResourceStore? resources, bool sliced, float scale)
+    internal static unsafe Decoded DecodeOne(Texture t, ResourceStore? resources, bool sliced, float scale)
     {
         // Content's placeholder for a picture it names wrongly: nothing to read, drawn white.
         if (t.File.Length == 0) return new(default, null, "no picture file");
@@ -255,11 +261,40 @@ sealed class TextureCache : IDisposable
             _decoding.RemoveAt(at);
             return Store(t, pending.GetAwaiter().GetResult());
         }
+        at = AheadAt(t);
+        if (at >= 0)
+        {
+            var ahead = _ahead[at].Decode;
+            _ahead.RemoveAt(at);
+            return Store(t, ahead.GetAwaiter().GetResult());
+        }
         return Store(t, DecodeOne(t, _resources, sliced: true, PictureScale));
     }
 
     // Pictures loaded mid-game, each with its decode on a worker, until uploaded.
     readonly List<(Texture Texture, Task<Decoded> Decode)> _decoding = new();
+
+    // Pictures decoded while the window opened, until drawn or preloaded; they hold no frame back as those above do.
+    readonly List<(Texture Texture, Task<Decoded> Decode)> _ahead = new();
+
+    /// <summary>Pictures taken from <see cref="TakeAhead"/> not drawn or preloaded yet.</summary>
+    internal int AheadCount => _ahead.Count;
+
+    int AheadAt(Texture t)
+    {
+        for (int i = 0; i < _ahead.Count; i++) if (_ahead[i].Texture == t) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Takes the pictures <paramref name="ahead"/> decoded before the window was up, when they were decoded at this
+    /// cache's <see cref="PictureScale"/>; otherwise they are freed and each picture is decoded again when asked for.
+    /// </summary>
+    public void TakeAhead(PicturesAhead ahead)
+    {
+        if (ahead.Scale != PictureScale) { ahead.Dispose(); return; }
+        ahead.HandOver((t, decode) => _ahead.Add((t, decode)));
+    }
 
     int DecodingAt(Texture t)
     {
@@ -281,7 +316,7 @@ sealed class TextureCache : IDisposable
 
     void OnLoaded(object resource)
     {
-        if (resource is not Texture t || t.GpuHandle is Entry || DecodingAt(t) >= 0) return;
+        if (resource is not Texture t || t.GpuHandle is Entry || DecodingAt(t) >= 0 || AheadAt(t) >= 0) return;
         var resources = _resources;
         float scale = PictureScale;
         _decoding.Add((t, Task.Run(() =>
@@ -382,6 +417,8 @@ sealed class TextureCache : IDisposable
         // Decodes never uploaded: their pictures are freed, not leaked.
         foreach (var (_, decode) in _decoding) Raylib.UnloadImage(decode.GetAwaiter().GetResult().Image);
         _decoding.Clear();
+        foreach (var (_, decode) in _ahead) Raylib.UnloadImage(decode.GetAwaiter().GetResult().Image);
+        _ahead.Clear();
         if (_laterDecoding is { } later) Raylib.UnloadImage(later.Decode.GetAwaiter().GetResult().Image);
         _laterDecoding = null;
         _later.Clear();

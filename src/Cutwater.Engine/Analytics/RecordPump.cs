@@ -28,6 +28,8 @@ internal sealed class RecordPump<T> : IDisposable
     // just as the pump was told to finish would otherwise be left in the ring, its record lost though accepted.
     int _posting;
     volatile bool _stop;
+    // Set by Complete alone: the last drain starts at once rather than after the rest of a poll.
+    readonly ManualResetEventSlim _finish = new(false);
     long _dropped;
 
     /// <param name="capacity">A power of two.</param>
@@ -124,7 +126,7 @@ internal sealed class RecordPump<T> : IDisposable
             // The flag was read before the last drain and is set only once no post is under way, so every
             // accepted record has been handled.
             if (stop) return;
-            Thread.Sleep(Poll);
+            _finish.Wait(Poll);
         }
     }
 
@@ -140,6 +142,7 @@ internal sealed class RecordPump<T> : IDisposable
             spin.SpinOnce();
         }
         _stop = true;
+        _finish.Set();
         var left = deadline - DateTime.UtcNow;
         return _thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }

@@ -192,6 +192,16 @@ public sealed class EditorSelectionTests(WindowFixture window)
         Assert.Equal(undo + 1, s.Doc.UndoCount);
         Assert.Equal(new Vector3(1.5f, 5, 0), s.Position(c));
         Assert.Equal(new Vector3(-4, 2.05f, 0), s.Position(s.IndexOf(LevelRules.IsStart)));
+
+        // An arrow key nudges the whole selection a grid step; one undo takes the nudge back.
+        var moved = s.Doc.Text();
+        s.Key(KeyboardKey.Right);
+        Assert.Equal(new Vector3(1.75f, 5, 0), s.Position(c));
+        Assert.Equal(new Vector3(-3.75f, 2.05f, 0), s.Position(s.IndexOf(LevelRules.IsStart)));
+        s.Key(KeyboardKey.Z, ctrl: true);
+        Assert.Equal(moved, s.Doc.Text());
+        s.Key(KeyboardKey.F1);
+        s.Picture("help");
     }
 
     [Fact]

@@ -135,11 +135,17 @@ public sealed class GameState
 
     internal GlobalData Global { get; }
 
+    /// <summary>The skins and which is worn; their owned flags are saved with the progress.</summary>
+    internal SkinCatalogue Skins => Global.Skins;
+
     /// <summary>The testers' switches (debug panel, skip buttons, one more try, video recording); never saved.</summary>
     internal DebugFlags Debug { get; } = new();
 
+    /// <summary>Where the game goes next: the ended level's result mode, the scene to return to, the reward mailbox.</summary>
+    internal Routing Routing { get; } = new();
+
     /// <summary>The result mode of the level that just ended (<see cref="GlobalDataScript.GameMode"/>).</summary>
-    public GlobalDataScript.E_GAME_MODE GameMode => Global.GameMode;
+    public GlobalDataScript.E_GAME_MODE GameMode => Routing.GameMode;
     internal LanguageTexts Language { get; }
 
     /// <summary>The running level's ending has been settled by a result button.</summary>
