@@ -8,7 +8,12 @@ public sealed class StartupException(int exitCode, string message) : Exception(m
     public int ExitCode { get; } = exitCode;
     /// <summary>A player who started the game from a menu has no terminal to read this on: it is shown in a window too.</summary>
     public bool ForThePlayer { get; init; }
+    /// <summary>What that window says, in the player's words; without it, the message above.</summary>
+    public PlayerNotice? Notice { get; init; }
 }
+
+/// <summary>A refusal told to the player in their language: the message, how the window closes, and the font to draw both with (null: the built-in one).</summary>
+public sealed record PlayerNotice(string Message, string Closing, string? FontFile);
 
 /// <summary>
 /// Builds the engine host for the command line's options and runs it, in a window or headless.
