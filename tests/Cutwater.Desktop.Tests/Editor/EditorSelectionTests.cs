@@ -305,6 +305,31 @@ public sealed class EditorSelectionTests(WindowFixture window)
     }
 
     [Fact]
+    public void AGroupsEventIsWiredThroughItsOverridesAndWiredBackTheFileIsAsShipped()
+    {
+        using var s = Open("12");
+        var shipped = s.Doc.Text();
+        int ladder = s.IndexOf(e => LevelDocument.IncludeOf(e) == "Prefab/Parts/Ladder");
+        int door = s.IndexOf(LevelRules.IsGoal);
+        const string row = "LadderEnd.LadderEndScript.callback";
+        const string path = "overrides/LadderEnd/LadderEndScript/callback";
+        s.Editor.Select(ladder);
+        s.Frames(2);
+        Assert.Contains(row, s.Editor.InspectorRows());
+        Assert.Equal("GoalDoor", s.Listener(ladder, path, "target"));
+
+        // The cross takes the level's wiring away, and the overrides it leaves empty with it.
+        s.Click(s.Editor.RowValueCentre(row, cross: true));
+        Assert.Null(s.Entry(ladder)["overrides"]);
+        s.Reads();
+
+        // Dragged from the ladder's wire handle to the door again: the file is the shipped one, byte for byte.
+        s.Drag(s.Editor.WireHandleCentre(), s.Centre(door));
+        Assert.Equal(shipped, s.Doc.Text());
+        s.Picture("ladder-wired");
+    }
+
+    [Fact]
     public void AReferenceIsPickedOnTheCanvasAndEscapeLeavesItAsItWas()
     {
         using var s = Open();
