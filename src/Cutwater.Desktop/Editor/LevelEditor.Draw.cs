@@ -44,9 +44,11 @@ public sealed partial class LevelEditor
         DrawGesture();
         if (_drag == DragKind.Place && _placing >= 0)
             Label(LanguageScript.Get(Palette.Entries[_placing].Text), new Rect(_pointer.X + 16, _pointer.Y - 20, 300, 40), 30, Ink, HAlign.Left, Panel);
+        DrawReport();
         if (Input.Time < _statusUntil) Status(_status);
         DrawTip();
         if (_help) DrawHelp();
+        if (_choosing) DrawChooser();
     }
 
     void Line(Vector3 a, Vector3 b, float width, RColor c) => Raylib.DrawLineEx(ToCanvas(a), ToCanvas(b), width, c);
@@ -228,7 +230,7 @@ public sealed partial class LevelEditor
     void DrawQuestion()
     {
         Raylib.DrawRectangle(0, 0, (int)Host.ScreenSize.X, (int)CanvasH, new RColor(0, 0, 0, 190));
-        bool close = _asking == Ask.Close;
+        bool close = _asking is Ask.Close or Ask.Open;
         Label(LanguageScript.Get(close ? "EDITOR_ASK_UNSAVED" : "EDITOR_ASK_RESTORE"), new Rect(80, CanvasH / 2 - 100, Host.ScreenSize.X - 160, 110), 34, Ink, HAlign.Center, Panel);
         string[] answers = close ? ["EDITOR_ANSWER_SAVE", "EDITOR_ANSWER_DISCARD", "EDITOR_ANSWER_CANCEL"] : ["EDITOR_ANSWER_RESTORE", "EDITOR_ANSWER_DISCARD", "EDITOR_ANSWER_LATER"];
         for (int i = 0; i < 3; i++)

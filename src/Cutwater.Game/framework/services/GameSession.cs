@@ -42,6 +42,12 @@ public sealed class GameSession : IHostModule
     /// <summary>Reads a text resource by resource path ("Framework/CSV/Language"); null when it is absent.</summary>
     public Func<string, string?> ReadText { get; set; } = NoText;
 
+    /// <summary>
+    /// Opens the level editor on a level (the testers' panel offers it); null where the game runs without one
+    /// (headless, a phone). Set by the window's host when it can edit.
+    /// </summary>
+    public Action<int>? OpenLevelEditor { get; set; }
+
     /// <summary>The host this session is attached to; null until <see cref="Attach"/>.</summary>
     public Host? Host { get; private set; }
 
