@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Cutwater.Engine;
 using Cutwater.Engine.Editing;
@@ -832,8 +831,4 @@ public sealed partial class LevelEditor : ICanvasPass
     {
         public PointerSample Read(double time, long frame) => new() { Pressed = false, Position = new Vector2(-1000, -1000) };
     }
-
-    /// <summary>Public fields of the game's components a level may set, with the type the inspector edits them as.</summary>
-    internal static bool Editable(FieldInfo f) =>
-        f.FieldType == typeof(float) || f.FieldType == typeof(int) || f.FieldType == typeof(bool) || f.FieldType.IsEnum;
 }

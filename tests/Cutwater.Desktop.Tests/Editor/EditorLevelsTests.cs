@@ -226,6 +226,24 @@ public sealed class EditorLevelsTests(WindowFixture window)
         Assert.Empty(s.Editor.SaveReport);
     }
 
+    /// <summary>A key the level does not set shows what the part gives it, read through the key's generated getter.</summary>
+    [Fact]
+    public void TheInspectorShowsThePartsOwnValueOfAKeyTheLevelLeaves()
+    {
+        using var s = Open("--edit", "new");
+        int floor = s.Doc.Children.Count;
+        s.Doc.Insert(floor, new JsonObject { ["part"] = "Prefab/Parts/MoveFloor", ["name"] = "Lift", ["position"] = LevelDocument.Write(new Vector3(0, 3, 0)) });
+        s.Frames(3);
+        s.Editor.Select(floor);
+        s.Frames(2);
+        // The part's file sets 2.2 and LEFT; the level sets neither.
+        Assert.Equal("2.2", s.Editor.InspectorValue("MoveFloorScript.distance"));
+        Assert.Equal("LEFT", s.Editor.InspectorValue("MoveFloorScript.direction"));
+        s.Doc.Set(floor, "set", ("MoveFloorScript/distance", JsonValue.Create(3.5)));
+        s.Frames(3);
+        Assert.Equal("3.5", s.Editor.InspectorValue("MoveFloorScript.distance"));
+    }
+
     [Fact]
     public void TheTestersPanelOpensTheEditorOnTheLevelItNames()
     {
