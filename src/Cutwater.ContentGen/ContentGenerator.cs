@@ -203,6 +203,24 @@ public sealed class ContentGenerator : IIncrementalGenerator
         bool isStruct = t.TypeKind == TypeKind.Struct;
         string target = isStruct ? $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{tn}>(o)" : $"(({tn})o)";
         string setter;
+        // The value read back (an inspector shows what a part gives a key): straight where the member is open, else
+        // through an accessor; none for a property without a getter.
+        string getter = "null";
+        if (m is IFieldSymbol { } openField && Open(openField.DeclaredAccessibility))
+            getter = $"static o => (object?){target}.{m.Name}";
+        else if (m is IPropertySymbol { GetMethod: { } get })
+        {
+            if (Open(get.DeclaredAccessibility)) getter = $"static o => (object?){target}.{m.Name}";
+            else
+            {
+                string gacc = "A" + w.Accessor++;
+                string gself = isStruct ? $"ref {tn} o" : $"{tn} o";
+                string garg = isStruct ? $"ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{tn}>(o)" : $"({tn})o";
+                w.Accessors.AppendLine($"        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"get_{m.Name}\")]");
+                w.Accessors.AppendLine($"        static extern {vt} {gacc}({gself});");
+                getter = $"static o => (object?){gacc}({garg})";
+            }
+        }
         if (direct) setter = $"static (o, v) => {target}.{m.Name} = ({vt})v";
         else
         {
@@ -214,6 +232,7 @@ public sealed class ContentGenerator : IIncrementalGenerator
                 w.Accessors.AppendLine($"        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"{m.Name}\")]");
                 w.Accessors.AppendLine($"        static extern ref {vt} {acc}({self});");
                 setter = $"static (o, v) => {acc}({arg}) = ({vt})v";
+                getter = $"static o => (object?){acc}({arg})";
             }
             else
             {
@@ -222,7 +241,7 @@ public sealed class ContentGenerator : IIncrementalGenerator
                 setter = $"static (o, v) => {acc}({arg}, ({vt})v)";
             }
         }
-        return $"new {Engine}ContentKeyInfo(\"{name}\", \"{m.Name}\", {Shape(w, type)}, {setter}, {Num(min)}, {Num(max)})";
+        return $"new {Engine}ContentKeyInfo(\"{name}\", \"{m.Name}\", {Shape(w, type)}, {setter}, {Num(min)}, {Num(max)}, {getter})";
     }
 
     static string? ContentMethod(SourceProductionContext spc, Writer w, INamedTypeSymbol t, IMethodSymbol m)

@@ -87,34 +87,79 @@ public static class ContentValidator
 
         // Each level: its start point, goal and holder, then its replay and its wrong move played headless.
         var play = new List<(int Stage, string File, bool MustClear, double Seconds)>();
-        foreach (var (stage, t) in levels)
+        foreach (var (stage, t) in levels) CheckLevel(root, store, stage, t, Add, problems, play);
+        int played = playReplays ? PlayAll(root, play, Add) : 0;
+
+        var sorted = Sorted(problems);
+        return new Report(sorted, $"{templates} templates and scenes, {media} pictures, sounds and fonts, {levels.Count} levels, {played} replays played");
+    }
+
+    /// <summary>
+    /// The checks validate runs on one level, on its file as it stands: it reads (the loader's check, and what only
+    /// the picture reads), names the schema, has its start point, goal and holder, and has a replay that clears it
+    /// and a wrong move that fails it, played headless when <paramref name="playReplays"/>. One "file:line: problem"
+    /// line each; none when validate would find nothing wrong with this level.
+    /// </summary>
+    public static IReadOnlyList<string> CheckLevel(string root, int stage, bool playReplays)
+    {
+        var problems = new List<(string File, int Line, string Text)>();
+        void Add(string file, int line, string text) => problems.Add((file.Replace('\\', '/'), line, text));
+        var log = new MemoryLog();
+        var host = new Host(new HostOptions { ContentRoot = root, Log = log });
+        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
+        var store = host.Resources;
+        var rel = $"{LevelFolder}/Stage{stage}.json";
+        Template? t = null;
+        try
         {
-            var file = $"{LevelFolder}/Stage{stage}.json";
-            if (t != null)
-            {
-                if (!t.HasChild(StartPoint)) Add(file, 1, $"level {stage} has no start point (a direct child named '{StartPoint}')");
-                if (!t.Has(typeof(GoalDoorScript)) && !t.Has(typeof(GoalCharaScript)) && !t.Has(typeof(ClearScript)))
-                    Add(file, 1, $"level {stage} has no goal (a {nameof(GoalDoorScript)}, {nameof(GoalCharaScript)} or {nameof(ClearScript)})");
-                if (!t.Has(typeof(GameMainScript))) Add(file, 1, $"level {stage} has no holder (a {nameof(GameMainScript)})");
-            }
-            foreach (var (replay, mustClear) in new[] { ($"Replays/Stage{stage}.json", true), ($"Replays/Mistakes/Stage{stage}.json", false) })
-            {
-                if (!File.Exists(Path.Combine(root, replay)))
-                {
-                    Add(replay, 1, $"missing: every level needs {(mustClear ? "a replay that clears it" : "a wrong move that fails it")}");
-                    continue;
-                }
-                try
-                {
-                    var parsed = ScriptedPointer.ParseReplayFile(store.ReadText(Path.Combine(root, replay)), replay);
-                    if (parsed.Level is int named && named != stage) Add(replay, 1, $"names level {named}, not {stage}");
-                    else if (t != null) play.Add((stage, replay, mustClear, parsed.Duration()));
-                }
-                catch (ContentException e) { problems.Add(Split(ContentWatcher.Describe(e, store))); }
-            }
+            var text = store.ReadText(Path.Combine(root, rel));
+            if (!NamesSchema(text, rel, out var schemaProblem) && schemaProblem != null) Add(rel, 1, schemaProblem);
+            t = store.LoadOrThrow<Template>(rel[..^".json".Length]);
         }
+        catch (ContentException e) { problems.Add(Split(ContentWatcher.Describe(e, store))); }
+        foreach (var error in log.Errors) problems.Add(Split(error));
+        var play = new List<(int Stage, string File, bool MustClear, double Seconds)>();
+        CheckLevel(root, store, stage, t, Add, problems, play);
+        if (playReplays) PlayAll(root, play, Add);
+        return Sorted(problems);
+    }
+
+    static List<string> Sorted(List<(string File, int Line, string Text)> problems) => problems.Distinct()
+        .OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Text, StringComparer.Ordinal)
+        .Select(p => $"{p.File}:{p.Line}: {p.Text}").ToList();
+
+    static void CheckLevel(string root, ResourceStore store, int stage, Template? t, Action<string, int, string> Add,
+        List<(string File, int Line, string Text)> problems, List<(int Stage, string File, bool MustClear, double Seconds)> play)
+    {
+        var file = $"{LevelFolder}/Stage{stage}.json";
+        if (t != null)
+        {
+            if (!t.HasChild(StartPoint)) Add(file, 1, $"level {stage} has no start point (a direct child named '{StartPoint}')");
+            if (!t.Has(typeof(GoalDoorScript)) && !t.Has(typeof(GoalCharaScript)) && !t.Has(typeof(ClearScript)))
+                Add(file, 1, $"level {stage} has no goal (a {nameof(GoalDoorScript)}, {nameof(GoalCharaScript)} or {nameof(ClearScript)})");
+            if (!t.Has(typeof(GameMainScript))) Add(file, 1, $"level {stage} has no holder (a {nameof(GameMainScript)})");
+        }
+        foreach (var (replay, mustClear) in new[] { ($"Replays/Stage{stage}.json", true), ($"Replays/Mistakes/Stage{stage}.json", false) })
+        {
+            if (!File.Exists(Path.Combine(root, replay)))
+            {
+                Add(replay, 1, $"missing: every level needs {(mustClear ? "a replay that clears it" : "a wrong move that fails it")}");
+                continue;
+            }
+            try
+            {
+                var parsed = ScriptedPointer.ParseReplayFile(store.ReadText(Path.Combine(root, replay)), replay);
+                if (parsed.Level is int named && named != stage) Add(replay, 1, $"names level {named}, not {stage}");
+                else if (t != null) play.Add((stage, replay, mustClear, parsed.Duration()));
+            }
+            catch (ContentException e) { problems.Add(Split(ContentWatcher.Describe(e, store))); }
+        }
+    }
+
+    /// <summary>Plays each replay and wrong move headless; how many were played.</summary>
+    static int PlayAll(string root, List<(int Stage, string File, bool MustClear, double Seconds)> play, Action<string, int, string> Add)
+    {
         int played = 0;
-        if (playReplays)
         {
             var outcomes = new string[play.Count];
             // Each run's log goes to its own data folder and echoes to stderr: not what validate reports.
@@ -136,11 +181,7 @@ public static class ContentValidator
                 if (!mustClear && !cleared && outcomes[i] != "FAILED") Add(file, 1, $"the wrong move of level {stage} does not fail it (it ends {outcomes[i]})");
             }
         }
-
-        var sorted = problems.Distinct()
-            .OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Text, StringComparer.Ordinal)
-            .Select(p => $"{p.File}:{p.Line}: {p.Text}").ToList();
-        return new Report(sorted, $"{templates} templates and scenes, {media} pictures, sounds and fonts, {levels.Count} levels, {played} replays played");
+        return played;
     }
 
     /// <summary>False with a problem when a template or scene does not name the schema at the content folder's top.</summary>

@@ -8,7 +8,12 @@ public sealed class StartupException(int exitCode, string message) : Exception(m
     public int ExitCode { get; } = exitCode;
     /// <summary>A player who started the game from a menu has no terminal to read this on: it is shown in a window too.</summary>
     public bool ForThePlayer { get; init; }
+    /// <summary>What that window says, in the player's words; without it, the message above.</summary>
+    public PlayerNotice? Notice { get; init; }
 }
+
+/// <summary>A refusal told to the player in their language: the message, how the window closes, and the font to draw both with (null: the built-in one).</summary>
+public sealed record PlayerNotice(string Message, string Closing, string? FontFile);
 
 /// <summary>
 /// Builds the engine host for the command line's options and runs it, in a window or headless.
@@ -97,9 +102,31 @@ public sealed partial class DesktopHost : IDisposable
         var app = new DesktopHost(o, game, host, replay, audio, content) { _fontPrep = fontPrep };
         game.Start(host, o);
         if (editStage is int stage) app.LevelEditor = Editor.LevelEditor.Prepare(app, stage);
+        // With --debug the testers' panel opens the editor; a run that edits already has it.
+        else if (o.Debug && !o.Headless && replay == null && o.RecordFile == null) Vantrel.GameSession.Current.OpenLevelEditor = app.OpenLevelEditor;
         app.LoadStartScene();
         if (o.Watch) app.Watcher = new ContentWatcher(host.Resources, host.Log);
         return app;
+    }
+
+    /// <summary>
+    /// Opens the editor on level <paramref name="stage"/> from inside the running game (the debug panel): the level
+    /// becomes the current one and the game scene is built from the editor's document, as --edit does at start.
+    /// A level that does not read is said in the log, and the game goes on.
+    /// </summary>
+    internal void OpenLevelEditor(int stage)
+    {
+        if (LevelEditor != null) return;
+        Vantrel.GlobalDataScript.NowLevel = stage;
+        try { LevelEditor = Editor.LevelEditor.Prepare(this, stage); }
+        catch (StartupException e)
+        {
+            Host.Log.Error(e.Message);
+            return;
+        }
+        Renderer?.CanvasPasses.Add(LevelEditor);
+        LevelEditor.Attach();
+        LoadScene(DesktopOptions.DefaultScene);
     }
 
     /// <summary>Without a display the window library would abort the process; say so in one line instead.</summary>

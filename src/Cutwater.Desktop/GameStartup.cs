@@ -50,6 +50,28 @@ public sealed class GameStartup : IDesktopGame, IDisposable
             throw new StartupException(2, $"--lang: the game has no '{o.Language}' texts; it has {string.Join(", ", table.Languages)}");
     }
 
+    /// <summary>
+    /// The second copy's refusal in the player's language from the text table, drawn with the game's font. The
+    /// language is --lang's or the system's: the save that holds the player's own choice belongs to the copy
+    /// that is running, and a second copy leaves it alone. Null when the table cannot be read.
+    /// </summary>
+    static PlayerNotice? SecondCopyNotice(HostOptions h, DesktopOptions o)
+    {
+        string? csv;
+        try { csv = File.ReadAllText(Path.Combine(h.ContentRoot, "Framework", "CSV", "Language.csv")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var table = TextTable.Parse(csv, new MemoryLog());
+        int column = table.ColumnOf(SystemPlatform.ResolveLanguage(o.Language, Environment.GetEnvironmentVariable));
+        if (column < 0) column = table.ColumnOf(TextTable.Fallback);
+        int message = table.RowOf(SECOND_COPY), closing = table.RowOf(SECOND_COPY_CLOSE);
+        if (column < 0 || message < 0 || closing < 0) return null;
+        var font = Path.Combine(h.ContentRoot, "Fonts", "GameFont.ttf");
+        return new PlayerNotice(table.At(column, message), table.At(column, closing), File.Exists(font) ? font : null);
+    }
+
+    /// <summary>Text ids of the second copy's window.</summary>
+    public const string SECOND_COPY = "SECOND_COPY", SECOND_COPY_CLOSE = "SECOND_COPY_CLOSE";
+
     void UseDataFolder(HostOptions h, DesktopOptions o)
     {
         // A replay (or a play-test in the editor) plays on a fresh save in memory: it must not move the player's own progress.
@@ -81,7 +103,11 @@ public sealed class GameStartup : IDesktopGame, IDisposable
         // Before the log or the save is touched, so a second copy leaves the first one's files alone.
         _lock = DataFolderLock.TryAcquire(paths.Folder, out bool inUse, out var lockProblem);
         if (inUse)
-            throw new StartupException(2, $"the data folder '{paths.Folder}' is in use by another copy of the game; close it or pass another --data-dir") { ForThePlayer = true };
+            throw new StartupException(2, $"the data folder '{paths.Folder}' is in use by another copy of the game; close it or pass another --data-dir")
+            {
+                ForThePlayer = true,
+                Notice = SecondCopyNotice(h, o),
+            };
         if (_lock == null)
         {
             Unusable(lockProblem!);

@@ -9,12 +9,12 @@ public static class Program
         NativeHeap.Tune();
         // Started from a desktop menu, standard error goes nowhere a player sees: a refusal they must act on is shown.
         return Run(args, Console.Out, Console.Error, game: new GameStartup(),
-            notice: Console.IsErrorRedirected ? m => MessageWindow.Show(m, MessageWindow.Limit) : null);
+            notice: Console.IsErrorRedirected ? n => MessageWindow.Show(n, MessageWindow.Limit) : null);
     }
 
     /// <summary>The whole command line; its exit codes are <see cref="DesktopOptions.ExitCodes"/>. Without a game only the engine runs.</summary>
     /// <param name="notice">Shows a windowed run's refusal meant for the player (a second copy) where a player sees it.</param>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null, IDesktopGame? game = null, Action<string>? notice = null)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, ILog? log = null, IDesktopGame? game = null, Action<PlayerNotice>? notice = null)
     {
         if (ContentCommands.TryRun(args, stdout, stderr, out var exit)) return exit;
         var options = DesktopOptions.Parse(args, out var error);
@@ -31,7 +31,7 @@ public static class Program
         catch (StartupException e)
         {
             stderr.WriteLine("cutwater: " + e.Message.ReplaceLineEndings(" "));
-            if (e.ForThePlayer && !options.Headless) notice?.Invoke(e.Message.ReplaceLineEndings(" "));
+            if (e.ForThePlayer && !options.Headless) notice?.Invoke(e.Notice ?? new PlayerNotice(e.Message.ReplaceLineEndings(" "), MessageWindow.Closing, null));
             return e.ExitCode;
         }
         finally

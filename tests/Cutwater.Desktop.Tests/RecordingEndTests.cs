@@ -36,6 +36,20 @@ public sealed class RecordingEndTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    // Waits for the periodic copy to hold at least this many seconds of play; what it holds then.
+    static async Task<double> CopyLasting(ChildProcess game, string file, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            double lasts = Read(file).Events[^1].Time;
+            if (lasts >= seconds) return lasts;
+            Assert.False(game.Process.HasExited, "the game ended while it recorded: " + (game.Process.HasExited ? await game.StderrAsync() : ""));
+            Assert.True(sw.Elapsed < TimeSpan.FromMinutes(4), $"the recording held {lasts:0.00} s after four minutes");
+            await Task.Delay(100);
+        }
+    }
+
     static Replay Read(string file) => ScriptedPointer.ParseReplayFile(File.ReadAllText(file), file);
 
     [Theory]
@@ -49,7 +63,8 @@ public sealed class RecordingEndTests(ITestOutputHelper output) : IDisposable
         var file = Path.Combine(_dir.FullName, "rec.json");
         using var game = Start(xvfb.Name, file);
         await Running(game, file);
-        await Task.Delay(1500);
+        // The game's clock, not the wall's: a loaded machine plays fewer seconds than pass.
+        double copied = await CopyLasting(game, file, 1.5);
         Assert.Equal(0, kill(game.Process.Id, signal));
         // Bounded: a game that does not end on the signal fails the test (its stderr said) instead of holding the run.
         var reading = game.Process.StandardOutput.ReadToEndAsync();
@@ -61,7 +76,7 @@ public sealed class RecordingEndTests(ITestOutputHelper output) : IDisposable
         Assert.Contains($"to {file}", stdout);
         var replay = Read(file);
         Assert.Equal(2, replay.Level);
-        Assert.True(replay.Events[^1].Time >= 2, $"the replay lasts {replay.Events[^1].Time:0.00} s of a session of 2.5 s or more");
+        Assert.True(replay.Events[^1].Time >= copied, $"the replay lasts {replay.Events[^1].Time:0.00} s, less than the {copied:0.00} s its copy held before the signal");
         output.WriteLine($"signal {signal}: exit 0, {stdout.Trim()}, {replay.Events[^1].Time:0.00} s");
     }
 
@@ -93,15 +108,12 @@ public sealed class RecordingEndTests(ITestOutputHelper output) : IDisposable
         var file = Path.Combine(_dir.FullName, "rec.json");
         using var game = Start(xvfb.Name, file);
         await Running(game, file);
-        var first = Read(file).Events[^1].Time;
-        var sw = Stopwatch.StartNew();
-        await Task.Delay(3000);
-        double played = first + sw.Elapsed.TotalSeconds;
+        double played = await CopyLasting(game, file, 3);
         Assert.Equal(137, await game.KillAsync());
+        // Whole, and no older than the copy last seen: the copies are a second apart, each replacing the one before.
         var replay = Read(file);
         double lasts = replay.Events[^1].Time;
-        // The copy is a second apart, and written a moment after it is taken.
-        Assert.True(lasts >= played - 1.5, $"the replay lasts {lasts:0.00} s of {played:0.00} s played");
+        Assert.True(lasts >= played, $"the replay lasts {lasts:0.00} s; its copy held {played:0.00} s before the kill");
         output.WriteLine($"kill -9 after {played:0.00} s: the replay on disk lasts {lasts:0.00} s");
     }
 

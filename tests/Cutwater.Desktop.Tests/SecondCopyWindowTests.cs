@@ -28,10 +28,50 @@ public sealed class SecondCopyWindowTests(WindowFixture window) : IDisposable
         Assert.NotNull(held);
         var told = new List<string>();
         // Headless is a script's or a server's run: it prints, and no window comes up.
-        Assert.Equal(2, Program.Run(["--headless", "--frames", "2", "--data-dir", folder, "--content", Content], new StringWriter(), new StringWriter(), new MemoryLog(), new GameStartup(), told.Add));
+        Assert.Equal(2, Program.Run(["--headless", "--frames", "2", "--data-dir", folder, "--content", Content], new StringWriter(), new StringWriter(), new MemoryLog(), new GameStartup(), n => told.Add(n.Message)));
         // A bad flag is for whoever typed it, not a window.
-        Assert.Equal(2, Program.Run(["--bogus"], new StringWriter(), new StringWriter(), new MemoryLog(), new GameStartup(), told.Add));
+        Assert.Equal(2, Program.Run(["--bogus"], new StringWriter(), new StringWriter(), new MemoryLog(), new GameStartup(), n => told.Add(n.Message)));
         Assert.Empty(told);
+    }
+
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    [InlineData("es")]
+    public void TheRefusalIsToldInThePlayersLanguageWithTheGamesFont(string language)
+    {
+        var folder = Path.Combine(_dir.FullName, "data");
+        Directory.CreateDirectory(folder);
+        using var held = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(held);
+        // What the windowed run would pass to its message window (the test's own window is open, so it is asked
+        // of the start-up directly).
+        var options = DesktopOptions.Parse(["--data-dir", folder, "--content", Content, "--lang", language], out _)!;
+        using var startup = new GameStartup();
+        var refused = Assert.Throws<StartupException>(() => startup.ConfigureHost(new HostOptions { ContentRoot = Content }, options));
+        Assert.Equal(2, refused.ExitCode);
+        Assert.True(refused.ForThePlayer);
+        var notice = refused.Notice!;
+        var table = Vantrel.TextTable.Parse(File.ReadAllText(Path.Combine(Content, "Framework", "CSV", "Language.csv")), new MemoryLog());
+        int column = table.ColumnOf(language);
+        Assert.Equal(table.At(column, table.RowOf(GameStartup.SECOND_COPY)), notice.Message);
+        Assert.Equal(table.At(column, table.RowOf(GameStartup.SECOND_COPY_CLOSE)), notice.Closing);
+        Assert.Equal(Path.Combine(Content, "Fonts", "GameFont.ttf"), notice.FontFile);
+        // The terminal's line stays the full one, in English, for whoever reads the log.
+        Assert.Contains("in use by another copy of the game", refused.Message);
+    }
+
+    [Theory]
+    [InlineData("Cutwater はもう動いています。先にそちらのウィンドウを閉じてください。", 12)]
+    [InlineData("Cutwater is already running. Close its window first.", 20)]
+    public void TheMessageIsWrappedToTheWindowAtSpacesOrBetweenCharacters(string text, int perLine)
+    {
+        var lines = MessageWindow.Wrap(text, s => s.Length * 10f, perLine * 10f);
+        Assert.True(lines.Count > 1);
+        Assert.All(lines, l => Assert.True(l.Length <= perLine, $"'{l}' is longer than {perLine}"));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        // Where the text has spaces, a line ends at one.
+        if (text.Contains(' ')) Assert.All(lines, l => Assert.False(l.StartsWith(' ') || l.EndsWith(' ')));
     }
 
     [SkippableFact]

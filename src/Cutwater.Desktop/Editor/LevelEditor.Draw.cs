@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cutwater.Engine;
@@ -44,9 +43,11 @@ public sealed partial class LevelEditor
         DrawGesture();
         if (_drag == DragKind.Place && _placing >= 0)
             Label(LanguageScript.Get(Palette.Entries[_placing].Text), new Rect(_pointer.X + 16, _pointer.Y - 20, 300, 40), 30, Ink, HAlign.Left, Panel);
+        DrawReport();
         if (Input.Time < _statusUntil) Status(_status);
         DrawTip();
         if (_help) DrawHelp();
+        if (_choosing) DrawChooser();
     }
 
     void Line(Vector3 a, Vector3 b, float width, RColor c) => Raylib.DrawLineEx(ToCanvas(a), ToCanvas(b), width, c);
@@ -228,7 +229,7 @@ public sealed partial class LevelEditor
     void DrawQuestion()
     {
         Raylib.DrawRectangle(0, 0, (int)Host.ScreenSize.X, (int)CanvasH, new RColor(0, 0, 0, 190));
-        bool close = _asking == Ask.Close;
+        bool close = _asking is Ask.Close or Ask.Open;
         Label(LanguageScript.Get(close ? "EDITOR_ASK_UNSAVED" : "EDITOR_ASK_RESTORE"), new Rect(80, CanvasH / 2 - 100, Host.ScreenSize.X - 160, 110), 34, Ink, HAlign.Center, Panel);
         string[] answers = close ? ["EDITOR_ANSWER_SAVE", "EDITOR_ANSWER_DISCARD", "EDITOR_ANSWER_CANCEL"] : ["EDITOR_ANSWER_RESTORE", "EDITOR_ANSWER_DISCARD", "EDITOR_ANSWER_LATER"];
         for (int i = 0; i < 3; i++)
@@ -285,7 +286,6 @@ public sealed partial class LevelEditor
 
     Rect RowRect(Rect panel, int i) => new(panel.X + 8, panel.Y + 8 + (i + 1) * RowH, panel.W - 16, RowH - 4);
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The release keeps the game assembly whole (TrimmerRootAssembly in the window's project): every component's public fields are there to list and read")]
     void BuildRows()
     {
         var obj = Selected >= 0 && Selected < Doc.Children.Count ? MainObject(Selected) : null;
@@ -333,14 +333,6 @@ public sealed partial class LevelEditor
                     _rows.Add(new Row(t.Name + "." + k.Key, kind.Value, key, k.Key, kt, k.Member, k.Min, k.Max));
                     if (_rows.Count >= 22) return;
                 }
-                continue;
-            }
-            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            {
-                if (!Editable(f) || f.DeclaringType?.Assembly != game) continue;
-                var kind = f.FieldType == typeof(float) ? RowKind.Number : f.FieldType == typeof(int) ? RowKind.Whole : f.FieldType == typeof(bool) ? RowKind.Flag : RowKind.Choice;
-                _rows.Add(new Row(t.Name + "." + f.Name, kind, key, f.Name, f.FieldType, f.Name));
-                if (_rows.Count >= 22) return;
             }
         }
     }
@@ -368,8 +360,7 @@ public sealed partial class LevelEditor
         };
     }
 
-    /// <summary>What the level sets the key to, else what the part gives it.</summary>
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The release keeps the game assembly whole (TrimmerRootAssembly in the window's project): every component's public fields are there to list and read")]
+    /// <summary>What the level sets the key to, else what the part gives it (read through the key's generated getter).</summary>
     object? CurrentValue(Row row)
     {
         var entry = (JsonObject)Doc.Children[Selected]!;
@@ -386,9 +377,7 @@ public sealed partial class LevelEditor
         }
         var o = row.Object.Length == 0 ? MainObject(Selected) : Level?.FindChild(row.Object);
         var comp = o == null ? null : ComponentOf(o, row.Key);
-        var type = comp?.GetType();
-        const BindingFlags any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        return type?.GetField(row.Member, any)?.GetValue(comp) ?? type?.GetProperty(row.Member, any)?.GetValue(comp);
+        return comp == null ? null : ContentCatalog.Find(comp.GetType())?.FindKey(row.Field)?.Read(comp);
     }
 
     static Component? ComponentOf(SceneObject o, string key)
@@ -516,6 +505,15 @@ public sealed partial class LevelEditor
         int at = current == null ? -1 : Array.IndexOf(names, current.ToString());
         int next = ((at + (dir < 0 ? -1 : 1)) % names.Length + names.Length) % names.Length;
         return names[next];
+    }
+
+    /// <summary>For tests and tools: the value the inspector shows on the row of that label, or null without one.</summary>
+    internal string? InspectorValue(string label)
+    {
+        BuildRows();
+        foreach (var r in _rows)
+            if (r.Label == label) return ValueText(r);
+        return null;
     }
 
     /// <summary>For tests and tools: the row labels the inspector shows now.</summary>

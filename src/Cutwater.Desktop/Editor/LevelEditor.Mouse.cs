@@ -338,7 +338,7 @@ public sealed partial class LevelEditor
     // ---- Toolbar.
 
     /// <summary>The tools along the bottom: text id, and its tip's.</summary>
-    internal static readonly ImmutableArray<string> Tools = ["EDITOR_TOOL_UNDO", "EDITOR_TOOL_REDO", "EDITOR_TOOL_SNAP", "EDITOR_TOOL_WALKER", "EDITOR_TOOL_DELETE", "EDITOR_TOOL_PLAY", "EDITOR_TOOL_SAVE", "EDITOR_TOOL_HELP"];
+    internal static readonly ImmutableArray<string> Tools = ["EDITOR_TOOL_UNDO", "EDITOR_TOOL_REDO", "EDITOR_TOOL_SNAP", "EDITOR_TOOL_WALKER", "EDITOR_TOOL_DELETE", "EDITOR_TOOL_PLAY", "EDITOR_TOOL_SAVE", "EDITOR_TOOL_OPEN", "EDITOR_TOOL_HELP"];
 
     Rect ToolRect(int i)
     {
@@ -363,6 +363,7 @@ public sealed partial class LevelEditor
             case "EDITOR_TOOL_DELETE": DeleteSelected(); break;
             case "EDITOR_TOOL_PLAY": StartPlay(); break;
             case "EDITOR_TOOL_SAVE": Save(); break;
+            case "EDITOR_TOOL_OPEN": OpenChooser(); break;
             case "EDITOR_TOOL_HELP": _help = !_help; break;
         }
     }

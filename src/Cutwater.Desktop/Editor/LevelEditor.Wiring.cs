@@ -113,12 +113,28 @@ public sealed partial class LevelEditor
     {
         if (clear)
         {
-            if (LevelDocument.GetPath((JsonObject)Doc.Children[Selected]!, row.Path) != null)
-                Doc.Set(Selected, LanguageScript.Get("EDITOR_EDIT_SET") + " " + row.Label, (row.Path, null));
+            ClearKey(Selected, row.Path, LanguageScript.Get("EDITOR_EDIT_SET") + " " + row.Label);
             return;
         }
         if (row.Kind == RowKind.Reference) BeginPick(row);
         else StartWire(row);
+    }
+
+    /// <summary>Takes a key out of an entry, and the objects on its way that it leaves empty ("overrides": {} and the like).</summary>
+    void ClearKey(int index, string path, string label)
+    {
+        var before = (JsonObject)Doc.Children[index]!;
+        if (LevelDocument.GetPath(before, path) == null) return;
+        var after = (JsonObject)before.DeepClone();
+        var parts = path.Split('/');
+        for (int n = parts.Length; n > 0; n--)
+        {
+            var parent = n == 1 ? after : LevelDocument.GetPath(after, string.Join('/', parts, 0, n - 1)) as JsonObject;
+            if (parent == null) break;
+            if (n == parts.Length || parent[parts[n - 1]] is JsonObject { Count: 0 }) parent.Remove(parts[n - 1]);
+            else break;
+        }
+        Doc.Apply(new Edit(label, [new Change(null, index, before.DeepClone(), after)]));
     }
 
     // ---- Picking a reference on the canvas.

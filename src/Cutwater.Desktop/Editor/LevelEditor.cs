@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Cutwater.Engine;
 using Cutwater.Engine.Editing;
@@ -24,10 +23,10 @@ public sealed partial class LevelEditor : ICanvasPass
     const int ToolbarH = 100, PaletteW = 190, PaletteRowH = 52, PaletteTop = 160, InspectorW = 380, RowH = 44;
 
     readonly DesktopHost _app;
-    readonly LevelFile _file;
-    readonly bool _shipped;
+    LevelFile _file;
+    bool _shipped;
     Host Host => _app.Host;
-    public LevelDocument Doc { get; }
+    public LevelDocument Doc { get; private set; }
     public LevelFile File => _file;
 
     IPointerSource? _mouse;
@@ -63,7 +62,7 @@ public sealed partial class LevelEditor : ICanvasPass
         Input = new WindowEditorInput(app);
     }
 
-    readonly LevelView _view;
+    LevelView _view;
 
     /// <summary>
     /// Reads the level (or starts a new one) and shows it in place of its file before the game scene loads, so the
@@ -176,9 +175,16 @@ public sealed partial class LevelEditor : ICanvasPass
     {
         Input.Read();
         Autosave();
+        WatchValidation();
         if (_asking != Ask.None)
         {
             Answer();
+            return true;
+        }
+        if (_choosing)
+        {
+            _pointer = Input.Pointer;
+            Choose();
             return true;
         }
         if (Playing)
@@ -189,7 +195,13 @@ public sealed partial class LevelEditor : ICanvasPass
             return false;
         }
         _view.Adopt();
-        if (Doc.Version != _shownVersion) Refresh(rebuild: RebuildEveryEdit);
+        if (Doc.Version != _shownVersion)
+        {
+            Refresh(rebuild: RebuildEveryEdit);
+            // Whatever changed the document, the selection names only entries it has.
+            for (int i = _selection.Count - 1; i >= 0; i--)
+                if (_selection[i] >= Doc.Children.Count) _selection.RemoveAt(i);
+        }
         // Held still whatever the game's own screens do with time (a pause panel closing sets it going again).
         Host.Time.Scale = 0;
         HoldCamera();
@@ -209,12 +221,24 @@ public sealed partial class LevelEditor : ICanvasPass
         if (Ctrl && Pressed(KeyboardKey.Z)) { if (Shift) DoRedo(); else DoUndo(); }
         if (Ctrl && Pressed(KeyboardKey.Y)) DoRedo();
         if (Ctrl && Pressed(KeyboardKey.S)) Save();
+        if (Ctrl && Pressed(KeyboardKey.O)) OpenChooser();
+        if (Ctrl && Pressed(KeyboardKey.Q)) Quit();
         if (!Ctrl && Pressed(KeyboardKey.G)) ToggleSnap();
         if (!Ctrl && Pressed(KeyboardKey.P)) StartPlay();
         if (Ctrl && Pressed(KeyboardKey.C)) Copy();
         if (Ctrl && Pressed(KeyboardKey.V)) Paste();
         if (Ctrl && Pressed(KeyboardKey.D)) { Copy(); Paste(); }
         if (Ctrl && Pressed(KeyboardKey.A)) SelectAll();
+        if (!Ctrl && _selection.Count > 0)
+        {
+            float step = Shift ? GridStep / 5 : GridStep;
+            var d = Vector3.Zero;
+            if (Pressed(KeyboardKey.Left)) d.X -= step;
+            if (Pressed(KeyboardKey.Right)) d.X += step;
+            if (Pressed(KeyboardKey.Up)) d.Y += step;
+            if (Pressed(KeyboardKey.Down)) d.Y -= step;
+            if (d != Vector3.Zero) Nudge(d);
+        }
         if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace)) DeleteSelected();
         if (Pressed(KeyboardKey.Escape))
         {
@@ -242,6 +266,14 @@ public sealed partial class LevelEditor : ICanvasPass
     // ---- The selection.
 
     void SelectNone() => _selection.Clear();
+
+    /// <summary>The arrow keys move the selection a grid step (Shift: a fifth of one), one undo step a press.</summary>
+    void Nudge(Vector3 d)
+    {
+        var moves = new List<(int, (string, JsonNode?)[])>();
+        foreach (var i in _selection) moves.Add((i, [("position", LevelDocument.Write(PositionOf(i) + d))]));
+        Doc.SetMany(LanguageScript.Get("EDITOR_EDIT_MOVE"), moves);
+    }
 
     void SelectAll()
     {
@@ -392,7 +424,7 @@ public sealed partial class LevelEditor : ICanvasPass
 
     // ---- Questions: unsaved changes when the window closes, an autosave found when the level opens.
 
-    enum Ask { None, Close, Restore }
+    enum Ask { None, Close, Open, Restore }
 
     Ask _asking;
     string? _restoreText;
@@ -400,7 +432,7 @@ public sealed partial class LevelEditor : ICanvasPass
     /// <summary>The window is closing: false lets it; true holds it while the designer says what becomes of unsaved changes.</summary>
     public bool HoldClose()
     {
-        if (!Doc.Dirty && PendingReplay == null && PendingMistake == null) { DropAutosave(); return false; }
+        if (!Unsaved) { DropAutosave(); return false; }
         _asking = Ask.Close;
         return true;
     }
@@ -431,6 +463,12 @@ public sealed partial class LevelEditor : ICanvasPass
             if (answer == 0 && Save(overwriteShipped: true) != null) return;
             DropAutosave();
             Host.Quit();
+        }
+        else if (asked == Ask.Open)
+        {
+            if (answer == 2) return;
+            if (answer == 0 && Save(overwriteShipped: true) != null) return;
+            OpenNow(_openStage);
         }
         else if (asked == Ask.Restore)
         {
@@ -563,7 +601,7 @@ public sealed partial class LevelEditor : ICanvasPass
             Say(e.Message, 8);
             return e.Message;
         }
-        Say(LanguageScript.Get("EDITOR_SAVED") + " " + Host.Resources.Relative(_file.Path), 3);
+        ValidateSaved();
         return null;
     }
 
@@ -793,8 +831,4 @@ public sealed partial class LevelEditor : ICanvasPass
     {
         public PointerSample Read(double time, long frame) => new() { Pressed = false, Position = new Vector2(-1000, -1000) };
     }
-
-    /// <summary>Public fields of the game's components a level may set, with the type the inspector edits them as.</summary>
-    internal static bool Editable(FieldInfo f) =>
-        f.FieldType == typeof(float) || f.FieldType == typeof(int) || f.FieldType == typeof(bool) || f.FieldType.IsEnum;
 }

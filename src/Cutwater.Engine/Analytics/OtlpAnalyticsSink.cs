@@ -25,7 +25,7 @@ public sealed class OtlpAnalyticsSink : IAnalyticsSink, IDisposable
     internal const int Capacity = 4096;
     // The exit waits at most this long for the collector: a stalled one must not hold the process, and a record
     // a second late is worth less than a game that closes when asked.
-    static readonly TimeSpan ShutdownBudget = TimeSpan.FromSeconds(1);
+    internal TimeSpan ShutdownBudget { get; set; } = TimeSpan.FromSeconds(1);
 
     readonly RecordPump<ProgressionRecord> _queue;
     readonly ILoggerFactory _factory;

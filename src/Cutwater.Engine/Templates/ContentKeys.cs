@@ -49,8 +49,9 @@ public sealed class ValueShape
         new(type) { Kind = ContentValueKind.Dictionary, Element = element, NewDictionary = create, SetEntry = set };
 }
 
-/// <summary>One key content may set on a type, with its typed setter.</summary>
-public sealed class ContentKeyInfo(string key, string member, ValueShape shape, Action<object, object?> set, double min, double max)
+/// <summary>One key content may set on a type, with its typed setter (and getter, where the member has one).</summary>
+public sealed class ContentKeyInfo(string key, string member, ValueShape shape, Action<object, object?> set, double min, double max,
+    Func<object, object?>? get = null)
 {
     public string Key { get; } = key;
     /// <summary>The C# member it sets.</summary>
@@ -60,6 +61,12 @@ public sealed class ContentKeyInfo(string key, string member, ValueShape shape, 
     public double Min { get; } = min;
     public double Max { get; } = max;
     internal Action<object, object?> Set { get; } = set;
+
+    /// <summary>True when the member can be read back (<see cref="Read"/>).</summary>
+    public bool Readable => get != null;
+
+    /// <summary>The member's value on <paramref name="target"/>, boxed; null when it cannot be read.</summary>
+    public object? Read(object target) => get?.Invoke(target);
 }
 
 /// <summary>A method a level event may call; <see cref="Parameter"/> is null for one taking no argument.</summary>

@@ -117,7 +117,14 @@ public class GameMainScript : Behaviour
     void SeeEnd(GAME_STATUS end)
     {
         _endSeen = end;
-        if (_endedAt < 0) _endedAt = Time.Now;
+        MarkEnded();
+    }
+
+    void MarkEnded()
+    {
+        if (_endedAt >= 0) return;
+        _endedAt = Time.Now;
+        GameSession.Of(Host).State.LevelEndedAt = _endedAt;
     }
 
     /// <summary>Seconds from the level's start to its end (or to now while it plays).</summary>
@@ -133,7 +140,7 @@ public class GameMainScript : Behaviour
     {
         if (_reported) return;
         _reported = true;
-        if (_endedAt < 0) _endedAt = Time.Now;
+        MarkEnded();
         if (cleared) ProgressionReport.Clear(GameSession.Of(Host), SecondsInLevel);
         else ProgressionReport.Failed(GameSession.Of(Host), SecondsInLevel);
     }

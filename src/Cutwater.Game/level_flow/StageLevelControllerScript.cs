@@ -204,6 +204,7 @@ public class StageLevelControllerScript : Behaviour
         }
         LevelStage = level;
         GameSession.Current.State.LevelStartedAt = Time.Now;
+        GameSession.Current.State.LevelEndedAt = -1;
         CurrentLevelPath = path;
         CurrentSkinPath = null;
 

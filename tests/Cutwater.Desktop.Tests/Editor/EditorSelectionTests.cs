@@ -192,6 +192,16 @@ public sealed class EditorSelectionTests(WindowFixture window)
         Assert.Equal(undo + 1, s.Doc.UndoCount);
         Assert.Equal(new Vector3(1.5f, 5, 0), s.Position(c));
         Assert.Equal(new Vector3(-4, 2.05f, 0), s.Position(s.IndexOf(LevelRules.IsStart)));
+
+        // An arrow key nudges the whole selection a grid step; one undo takes the nudge back.
+        var moved = s.Doc.Text();
+        s.Key(KeyboardKey.Right);
+        Assert.Equal(new Vector3(1.75f, 5, 0), s.Position(c));
+        Assert.Equal(new Vector3(-3.75f, 2.05f, 0), s.Position(s.IndexOf(LevelRules.IsStart)));
+        s.Key(KeyboardKey.Z, ctrl: true);
+        Assert.Equal(moved, s.Doc.Text());
+        s.Key(KeyboardKey.F1);
+        s.Picture("help");
     }
 
     [Fact]
@@ -292,6 +302,31 @@ public sealed class EditorSelectionTests(WindowFixture window)
         s.Click(s.Editor.RowValueCentre(row, cross: true));
         Assert.Null(LevelDocument.GetPath(s.Entry(lever), path));
         s.Reads();
+    }
+
+    [Fact]
+    public void AGroupsEventIsWiredThroughItsOverridesAndWiredBackTheFileIsAsShipped()
+    {
+        using var s = Open("12");
+        var shipped = s.Doc.Text();
+        int ladder = s.IndexOf(e => LevelDocument.IncludeOf(e) == "Prefab/Parts/Ladder");
+        int door = s.IndexOf(LevelRules.IsGoal);
+        const string row = "LadderEnd.LadderEndScript.callback";
+        const string path = "overrides/LadderEnd/LadderEndScript/callback";
+        s.Editor.Select(ladder);
+        s.Frames(2);
+        Assert.Contains(row, s.Editor.InspectorRows());
+        Assert.Equal("GoalDoor", s.Listener(ladder, path, "target"));
+
+        // The cross takes the level's wiring away, and the overrides it leaves empty with it.
+        s.Click(s.Editor.RowValueCentre(row, cross: true));
+        Assert.Null(s.Entry(ladder)["overrides"]);
+        s.Reads();
+
+        // Dragged from the ladder's wire handle to the door again: the file is the shipped one, byte for byte.
+        s.Drag(s.Editor.WireHandleCentre(), s.Centre(door));
+        Assert.Equal(shipped, s.Doc.Text());
+        s.Picture("ladder-wired");
     }
 
     [Fact]

@@ -49,11 +49,10 @@ public sealed class WindowFixture : IDisposable
     {
         WindowThread.Take();
         _window.Dispose();
-        if (_xvfb != null)
-        {
-            _xvfb.Dispose();
-            SetDisplay(null);
-        }
+        // The server is left to its watchdog, which stops it within a second of this process's end: the graphics
+        // driver's exit hooks may still talk to the display after the window is closed, and a server gone by then
+        // makes the X library end the process from inside them (a test host that died after all its tests passed).
+        if (_xvfb != null) SetDisplay(null);
     }
 }
 

@@ -27,6 +27,8 @@ public class OtlpAnalyticsTests
         var log = new MemoryLog();
         var sink = OtlpAnalyticsSink.FromEnvironment(log, Session, Variables(receiver.Endpoint, protocol));
         Assert.NotNull(sink);
+        // What arrives is the question here, not how soon: a loaded machine may take more than the exit's second.
+        sink.ShutdownBudget = TimeSpan.FromSeconds(20);
         sink.Initialize();
         sink.ProgressionComplete(new ProgressionRecord("Start", 4, 4, "ItemObj2", 0, At));
         sink.ProgressionComplete(new ProgressionRecord("Clear", 4, 4, "ItemObj2", 12.5, At.AddSeconds(13)));
@@ -63,6 +65,7 @@ public class OtlpAnalyticsTests
         vars[OtlpAnalyticsSink.LogsEndpointVariable] = receiver.Endpoint + "/v1/logs";
         var sink = OtlpAnalyticsSink.FromEnvironment(new MemoryLog(), Session, vars);
         Assert.NotNull(sink);
+        sink.ShutdownBudget = TimeSpan.FromSeconds(20);
         sink.ProgressionComplete(new ProgressionRecord("Start", 1, 1, "ItemObj1", 0, At));
         await Task.Run(sink.Dispose).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal("Start", Assert.Single(receiver.Logs).Body);

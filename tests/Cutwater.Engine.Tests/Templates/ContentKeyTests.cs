@@ -14,6 +14,23 @@ namespace Cutwater.Engine.Tests
         void Later() => shown += 7;
     }
 
+    /// <summary>Keys of every kind of member, to be read back through their generated getters.</summary>
+    internal sealed class ReadBack : Behaviour
+    {
+        [ContentKey] public int open;
+        [ContentKey] float _hidden = -1;
+        [ContentKey] public string Title { get; set; } = "";
+        [ContentKey] public int Shy { private get; set; }
+        [ContentKey] public Vector3Like Spot;
+        public float Hidden => _hidden;
+        public int ShyValue => Shy;
+    }
+
+    public struct Vector3Like
+    {
+        [ContentKey] public float x;
+    }
+
     public sealed class KeyedData
     {
         [ContentKey] public int a;
@@ -39,6 +56,27 @@ namespace Cutwater.Engine.Tests
                 """, "k.json"));
             var k = o.GetComponent<Keyed>()!;
             Assert.Equal((3, 4, 2.5f, 9), (k.shown, k.Held, k.Speed, k.data.a));
+        }
+
+        /// <summary>What content set reads back through each key, whatever the member's kind or access (the level editor's inspector shows it).</summary>
+        [Fact]
+        public void EveryKeyReadsBackWhatContentSet()
+        {
+            var h = TestHost.Make(out _);
+            h.Templates.Registry.Register<ReadBack>();
+            var o = h.Instantiate(h.Templates.Parse("""
+                { "name": "R", "components": [ { "type": "ReadBack", "open": 3, "_hidden": 1.5, "Title": "t", "Shy": 7, "Spot": { "x": 2 } } ] }
+                """, "r.json"));
+            var c = o.GetComponent<ReadBack>()!;
+            var info = ContentCatalog.Find(typeof(ReadBack))!;
+            object? Read(string key) => info.FindKey(key)!.Read(c);
+            Assert.Equal(3, Read("open"));
+            Assert.Equal(1.5f, Read("_hidden"));
+            Assert.Equal("t", Read("Title"));
+            Assert.Equal(7, Read("Shy"));
+            Assert.Equal(2f, ((Vector3Like)Read("Spot")!).x);
+            Assert.All(info.AllKeys(), k => Assert.True(k.Readable, k.Key));
+            Assert.Equal(2f, ContentCatalog.Find(typeof(Vector3Like))!.FindKey("x")!.Read(c.Spot));
         }
 
         [Theory]

@@ -25,6 +25,8 @@ public class CollectionDebugScript : Behaviour
     [ContentKey] public InputField? IptProgress;
     [ContentKey] public InputField? IptTutorial;
     [ContentKey] public SceneObject? BtnLanguage;
+    /// <summary>Opens the level editor; shown only where the game can open it.</summary>
+    [ContentKey] public SceneObject? BtnEditor;
     [ContentKey] public Text? txtVer;
     [ContentKey] public Toggle? TglVideoRecording;
     /// <summary>Where a refused OK says which field is wrong.</summary>
@@ -48,6 +50,7 @@ public class CollectionDebugScript : Behaviour
         SetLanguageLabel();
         TglVideoRecording?.SetIsOnWithoutNotify(GlobalDataScript.VideoRecordingFlg);
         if (txtVer != null) txtVer.text = "FW : " + GlobalDataScript.FRAMEWORK_VER;
+        BtnEditor?.SetActive(GameSession.Of(Host).OpenLevelEditor != null);
         ShowError(null);
     }
 
@@ -181,6 +184,20 @@ public class CollectionDebugScript : Behaviour
     public void OnClickTglVideoRecordingChange()
     {
         if (TglVideoRecording != null) GlobalDataScript.VideoRecordingFlg = TglVideoRecording.isOn;
+    }
+
+    /// <summary>
+    /// Opens the level editor on the level the Level field names (the stored one when the field is not a whole
+    /// number above 0), where the game runs with one; the button is hidden where it does not.
+    /// </summary>
+    [ContentMethod]
+    public void OnClickBtnEditor()
+    {
+        var open = GameSession.Of(Host).OpenLevelEditor;
+        if (open == null) return;
+        int level = int.TryParse(IptLevel?.text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : GlobalDataScript.NowLevel;
+        Pnl?.SetActive(false);
+        open(level);
     }
 
     /// <summary>Hides the panel and loads the collection again, built from the edited data.</summary>

@@ -7,8 +7,6 @@ namespace Vantrel;
 static class RewardScreen
 {
     const string DEFAULT_GAME_SCENE = "GameMain";
-    const string ICON_PATH = "Graphics/Items/Item";
-    const string PREFAB_PATH = "Prefab/Player/Player";
 
     /// <summary>
     /// Run when a reward screen starts. A reward id left in the mailbox by a press that no screen granted
@@ -29,18 +27,7 @@ static class RewardScreen
     /// <summary>Builds the skin list when no game scene has built it yet.</summary>
     public static void EnsureSkins()
     {
-        if (GlobalDataScript.ItemObjList.Count == 0)
-        {
-            int n = StageLevelControllerScript.SKIN_COUNT;
-            var icons = new string[n];
-            var prefabs = new string[n];
-            for (int i = 0; i < n; i++)
-            {
-                icons[i] = ICON_PATH + (i + 1).ToString(CultureInfo.InvariantCulture);
-                prefabs[i] = PREFAB_PATH + (i + 1).ToString(CultureInfo.InvariantCulture);
-            }
-            GlobalDataScript.InitItems(icons, prefabs);
-        }
+        if (GlobalDataScript.ItemObjList.Count == 0) GameTuning.BuildSkins();
     }
 
     /// <summary>The game scene's name; a screen opened before the game scene still has a way back.</summary>

@@ -42,6 +42,12 @@ public sealed class GameSession : IHostModule
     /// <summary>Reads a text resource by resource path ("Framework/CSV/Language"); null when it is absent.</summary>
     public Func<string, string?> ReadText { get; set; } = NoText;
 
+    /// <summary>
+    /// Opens the level editor on a level (the testers' panel offers it); null where the game runs without one
+    /// (headless, a phone). Set by the window's host when it can edit.
+    /// </summary>
+    public Action<int>? OpenLevelEditor { get; set; }
+
     /// <summary>The host this session is attached to; null until <see cref="Attach"/>.</summary>
     public Host? Host { get; private set; }
 
@@ -129,11 +135,17 @@ public sealed class GameState
 
     internal GlobalData Global { get; }
 
+    /// <summary>The skins and which is worn; their owned flags are saved with the progress.</summary>
+    internal SkinCatalogue Skins => Global.Skins;
+
     /// <summary>The testers' switches (debug panel, skip buttons, one more try, video recording); never saved.</summary>
     internal DebugFlags Debug { get; } = new();
 
+    /// <summary>Where the game goes next: the ended level's result mode, the scene to return to, the reward mailbox.</summary>
+    internal Routing Routing { get; } = new();
+
     /// <summary>The result mode of the level that just ended (<see cref="GlobalDataScript.GameMode"/>).</summary>
-    public GlobalDataScript.E_GAME_MODE GameMode => Global.GameMode;
+    public GlobalDataScript.E_GAME_MODE GameMode => Routing.GameMode;
     internal LanguageTexts Language { get; }
 
     /// <summary>The running level's ending has been settled by a result button.</summary>
@@ -144,6 +156,8 @@ public sealed class GameState
     internal int ReplayLevel;
     /// <summary>Game time at which the shown level started, for its best time.</summary>
     internal double LevelStartedAt;
+    /// <summary>Game time at which the shown level was won or lost (negative while it plays), for its best time.</summary>
+    internal double LevelEndedAt = -1;
     /// <summary>The title opens on the level select (back from a level played again).</summary>
     internal bool OpenLevelsOnTitle;
     /// <summary>The walker is held and the HUD shows the stuck nudge.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cutwater.Engine;
 
 namespace Vantrel;
@@ -25,17 +26,28 @@ public static class GameTuning
         GlobalDataScript.SkinsFlg = true;
 
         // Rebuilt from the save each time, so a change made elsewhere (a draw, the debug panel) is what is listed.
+        BuildSkins();
+
+        GlobalDataScript.VibeSelectFlg = 0;
+        SetEconomy(session.State.Global, tuning);
+    }
+
+    /// <summary>
+    /// The skin list: skin N (1 to <see cref="SKIN_COUNT"/>) has the icon "Graphics/Items/Item" N and the template
+    /// "Prefab/Player/Player" N, and its owned flag is saved under "ItemObj" N, so the number is what ties a save to
+    /// a skin.
+    /// </summary>
+    internal static void BuildSkins()
+    {
         var icons = new string[SKIN_COUNT];
         var prefabs = new string[SKIN_COUNT];
         for (int n = 1; n <= SKIN_COUNT; n++)
         {
-            icons[n - 1] = "Graphics/Items/Item" + n;
-            prefabs[n - 1] = "Prefab/Player/Player" + n;
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            icons[n - 1] = "Graphics/Items/Item" + number;
+            prefabs[n - 1] = "Prefab/Player/Player" + number;
         }
         GlobalDataScript.InitItems(icons, prefabs);
-
-        GlobalDataScript.VibeSelectFlg = 0;
-        SetEconomy(session.State.Global, tuning);
     }
 
     /// <summary>

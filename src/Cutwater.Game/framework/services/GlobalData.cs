@@ -4,10 +4,12 @@ using static Vantrel.GlobalDataScript;
 namespace Vantrel;
 
 /// <summary>
-/// The state behind <see cref="GlobalDataScript"/> for one session. Initialises itself from the session's
-/// key-value store on first access; every persisted property writes the store the moment it is set.
+/// The progress behind <see cref="GlobalDataScript"/> for one session (coins, stars, levels, the gauge, the chosen
+/// skin, the draw price) with the running level's pickups and the economy's values as the tuning set them.
+/// Initialises itself from the session's key-value store on first access; every persisted property writes the
+/// store the moment it is set. Where the game goes next is <see cref="Routing"/>, the skins <see cref="SkinCatalogue"/>.
 /// </summary>
-internal sealed partial class GlobalData
+internal sealed class GlobalData
 {
     const string SAVE_COIN_COUNT = "CoinCount";
     const string SAVE_NOW_LEVEL = "NowLevel";
@@ -15,7 +17,6 @@ internal sealed partial class GlobalData
     const string SAVE_STAR_COUNT = "StarCount";
     const string SAVE_GAME_PROGRESS = "GameProgress";
     const string SAVE_SELECT_OBJ = "SelectObj";
-    const string SAVE_ITEM_OBJ = "ItemObj";
     const string SAVE_TUTORIAL_FLG = "TutorialFlg";
     const string SAVE_VIBE_SELECT = "VibeSelect";
     const string SAVE_GACHA_PRICE_INDEX = "GachaPriceIndex";
@@ -29,34 +30,36 @@ internal sealed partial class GlobalData
     int _stageNum;
     int _starCount;
     int _tempStar;
-    E_REWARD_ID _rewardID;
     int _gameProgress;
     int _gameUpProgress;
-    E_GAME_MODE _gameMode;
     int _bonusUpGameCoinRate;
     int _gameMaxLevel;
-    string _gameSceneName = "";
     string _selectItemKeyName = "";
     int _tutorialFlg;
     int _vibeSelectFlg;
-    Color _unownedItemColor;
     int _gachaPriceInex;
     bool _collectionGachaFlg;
     int _collectionCoinNum;
     int _rouletteBlank;
     int _progressCoinNum;
     bool _skinsFlg;
-    List<ItemObjScript> _itemObjList = new();
     List<int> _gachaPrice = new();
     int[] _rouletteItemNum = new int[ROULETTE_NUM];
 
     readonly GameSession _session;
 
-    internal GlobalData(GameSession session) => _session = session;
+    internal GlobalData(GameSession session)
+    {
+        _session = session;
+        Skins = new SkinCatalogue(session, this);
+    }
+
+    /// <summary>The skins, whose owned flags follow the save as the progress does.</summary>
+    internal SkinCatalogue Skins { get; }
 
     IKeyValueStore Store => _session.Store;
 
-    void Ensure()
+    internal void Ensure()
     {
         if (!_initialized) Initialize();
     }
@@ -80,11 +83,7 @@ internal sealed partial class GlobalData
 
         _tempCoin = 0;
         _tempStar = 0;
-        _rewardID = E_REWARD_ID.NONE;
         _gameMaxLevel = 0;
-        _gameSceneName = "";
-        _gameMode = E_GAME_MODE.PLAY;
-        _unownedItemColor = new Color(0.3f, 0.3f, 0.3f, 1.0f);
         _collectionGachaFlg = false;
         _collectionCoinNum = 0;
         GameTuning.SetEconomy(this, GameTuning.Values(_session));
@@ -105,7 +104,7 @@ internal sealed partial class GlobalData
         _tutorialFlg = Store.GetInt(SAVE_TUTORIAL_FLG, 0);
         _vibeSelectFlg = Store.GetInt(SAVE_VIBE_SELECT, 0);
         _gachaPriceInex = Store.GetInt(SAVE_GACHA_PRICE_INDEX, 0);
-        foreach (var item in _itemObjList) item.ReloadFlg();
+        Skins.ReloadOwned();
     }
 
     // ---- persisted ------------------------------------------------------------------
@@ -185,33 +184,19 @@ internal sealed partial class GlobalData
 
     public int TempCoin { get { Ensure(); return _tempCoin; } set { Ensure(); _tempCoin = value; } }
     public int TempStar { get { Ensure(); return _tempStar; } set { Ensure(); _tempStar = value; } }
-    public E_REWARD_ID RewardID { get { Ensure(); return _rewardID; } set { Ensure(); _rewardID = value; } }
     public int GameUpProgress { get { Ensure(); return _gameUpProgress; } set { Ensure(); _gameUpProgress = value; } }
-    public E_GAME_MODE GameMode { get { Ensure(); return _gameMode; } set { Ensure(); _gameMode = value; } }
     public int BonusUpGameCoinRate { get { Ensure(); return _bonusUpGameCoinRate; } set { Ensure(); _bonusUpGameCoinRate = value; } }
     public int GameMaxLevel { get { Ensure(); return _gameMaxLevel; } set { Ensure(); _gameMaxLevel = value; } }
-    public string GameSceneName { get { Ensure(); return _gameSceneName; } set { Ensure(); _gameSceneName = value ?? ""; } }
-    public Color UnownedItemColor { get { Ensure(); return _unownedItemColor; } }
     public bool CollectionGachaFlg { get { Ensure(); return _collectionGachaFlg; } set { Ensure(); _collectionGachaFlg = value; } }
     public int CollectionCoinNum { get { Ensure(); return _collectionCoinNum; } set { Ensure(); _collectionCoinNum = value; } }
     public int RouletteBlank { get { Ensure(); return _rouletteBlank; } set { Ensure(); _rouletteBlank = value; } }
     public int ProgressCoinNum { get { Ensure(); return _progressCoinNum; } set { Ensure(); _progressCoinNum = value; } }
     public bool SkinsFlg { get { Ensure(); return _skinsFlg; } set { Ensure(); _skinsFlg = value; } }
 
-    public List<ItemObjScript> ItemObjList { get { Ensure(); return _itemObjList; } }
     public List<int> GachaPrice { get { Ensure(); return _gachaPrice; } }
     public int[] RouletteItemNum { get { Ensure(); return _rouletteItemNum; } }
 
     // ---- operations -------------------------------------------------------------------
-
-    /// <summary>Takes the pending reward if it is <paramref name="rewardId"/>; each post is granted once.</summary>
-    public bool CheckRewardFlg(E_REWARD_ID rewardId)
-    {
-        Ensure();
-        if (_rewardID != rewardId) return false;
-        _rewardID = E_REWARD_ID.NONE;
-        return true;
-    }
 
     /// <summary>
     /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
@@ -247,7 +232,9 @@ internal sealed partial class GlobalData
         var state = _session.State;
         int replay = state.ReplayLevel;
         int level = replay > 0 ? replay : NowLevel;
-        double seconds = _session.Host is { } host ? host.Time.Now - state.LevelStartedAt : 0;
+        // The record is the play up to the win, not the time spent on the clear panel before pressing on.
+        double endedAt = state.LevelEndedAt >= state.LevelStartedAt ? state.LevelEndedAt : _session.Host?.Time.Now ?? state.LevelStartedAt;
+        double seconds = _session.Host is not null ? endedAt - state.LevelStartedAt : 0;
         Bank(() =>
         {
             CoinCount = Add(CoinCount, TempCoin);

@@ -5,7 +5,7 @@ namespace Vantrel;
 /// <summary>
 /// Everything that outlives a level: progress, coins and stars, the chosen skin, the economy's tuning values,
 /// the result mode of the level that just ended and the reward mailbox. A view of the current session's
-/// state (<see cref="GameSession.Current"/>), which initialises itself from the session's key-value store on
+/// state (<see cref="GameSession.Current"/>: its progress, routing, skins and testers' switches); the progress initialises itself from the session's key-value store on
 /// first access; every persisted property writes the store the moment it is set, and <see cref="Bank"/> makes
 /// several such sets one commit, so a kill finds all of a bank or none of it.
 /// </summary>
@@ -53,6 +53,8 @@ public static partial class GlobalDataScript
 
     static GlobalData S => GameSession.Current.State.Global;
     static DebugFlags Debug => GameSession.Current.State.Debug;
+    static Routing Route => GameSession.Current.State.Routing;
+    static SkinCatalogue Skins => GameSession.Current.State.Skins;
 
     // ---- persisted ------------------------------------------------------------------
 
@@ -71,13 +73,14 @@ public static partial class GlobalDataScript
 
     public static int TempCoin { get => S.TempCoin; set => S.TempCoin = value; }
     public static int TempStar { get => S.TempStar; set => S.TempStar = value; }
-    public static E_REWARD_ID RewardID { get => S.RewardID; set => S.RewardID = value; }
+    // Where the game goes next, never saved (GameState.Routing).
+    public static E_REWARD_ID RewardID { get => Route.RewardID; set => Route.RewardID = value; }
     public static int GameUpProgress { get => S.GameUpProgress; set => S.GameUpProgress = value; }
-    public static E_GAME_MODE GameMode { get => S.GameMode; set => S.GameMode = value; }
+    public static E_GAME_MODE GameMode { get => Route.GameMode; set => Route.GameMode = value; }
     public static int BonusUpGameCoinRate { get => S.BonusUpGameCoinRate; set => S.BonusUpGameCoinRate = value; }
     public static int GameMaxLevel { get => S.GameMaxLevel; set => S.GameMaxLevel = value; }
-    public static string GameSceneName { get => S.GameSceneName; set => S.GameSceneName = value; }
-    public static Color UnownedItemColor => S.UnownedItemColor;
+    public static string GameSceneName { get => Route.GameSceneName; set => Route.GameSceneName = value; }
+    public static Color UnownedItemColor => Skins.UnownedItemColor;
     public static bool CollectionGachaFlg { get => S.CollectionGachaFlg; set => S.CollectionGachaFlg = value; }
     public static int CollectionCoinNum { get => S.CollectionCoinNum; set => S.CollectionCoinNum = value; }
     public static int RouletteBlank { get => S.RouletteBlank; set => S.RouletteBlank = value; }
@@ -89,14 +92,14 @@ public static partial class GlobalDataScript
     public static bool OneMoreFlg { get => Debug.OneMore; set => Debug.OneMore = value; }
     public static bool SkinsFlg { get => S.SkinsFlg; set => S.SkinsFlg = value; }
     public static bool VideoRecordingFlg { get => Debug.VideoRecording; set => Debug.VideoRecording = value; }
-    public static List<ItemObjScript> ItemObjList => S.ItemObjList;
+    public static List<ItemObjScript> ItemObjList => Skins.Items;
     public static List<int> GachaPrice => S.GachaPrice;
     public static int[] RouletteItemNum => S.RouletteItemNum;
 
     // ---- operations -------------------------------------------------------------------
 
     /// <summary>Takes the pending reward if it is <paramref name="rewardId"/>; each post is granted once.</summary>
-    public static bool CheckRewardFlg(E_REWARD_ID rewardId) => S.CheckRewardFlg(rewardId);
+    public static bool CheckRewardFlg(E_REWARD_ID rewardId) => Route.CheckRewardFlg(rewardId);
 
     /// <summary>
     /// Runs <paramref name="change"/> as one bank: every persisted value it sets reaches the save in a single
@@ -122,11 +125,11 @@ public static partial class GlobalDataScript
     public static void UpdateGachaPrice() => S.UpdateGachaPrice();
 
     /// <summary>Builds the skin list from icon and template paths given in skin-number order.</summary>
-    public static void InitItems(string[] iconFiles, string[] objPrefabs) => S.InitItems(iconFiles, objPrefabs);
+    public static void InitItems(string[] iconFiles, string[] objPrefabs) => Skins.InitItems(iconFiles, objPrefabs);
 
     /// <summary>The chosen skin, or null when the stored choice names no listed skin.</summary>
-    public static ItemObjScript? GetSelectItemObj() => S.GetSelectItemObj();
+    public static ItemObjScript? GetSelectItemObj() => Skins.GetSelectItemObj();
 
     /// <summary>The first skin not yet owned, or null when all are owned.</summary>
-    public static ItemObjScript? GetNotHaveItem() => S.GetNotHaveItem();
+    public static ItemObjScript? GetNotHaveItem() => Skins.GetNotHaveItem();
 }

@@ -150,4 +150,23 @@ public sealed class HudTests
             Assert.Equal(1, again.Saved("SoundFlg"));
         }
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2340)]
+    public void TheOneTimeTipsLeaveTheLevelsHintAndEachOtherUncovered(int width, int height)
+    {
+        using var run = new GameRun(width: width, height: height);
+        run.Frames(2);
+        var canvas = run.Host.Scene.Find("Canvas")!;
+        Rect Of(string path) => run.Host.Ui.GetRect(canvas.FindChild(path) ?? throw new Xunit.Sdk.XunitException($"no Canvas/{path}"));
+        var hint = Of("HintBanner");
+        var gift = Of("Tips/TipGift");
+        var stars = Of("Tips/TipStars");
+        foreach (var (a, b) in new[] { (hint, gift), (hint, stars), (gift, stars) })
+        {
+            var both = Rect.Intersect(a, b);
+            Assert.True(both.Width * both.Height == 0, $"{a} and {b} overlap by {both}");
+        }
+    }
 }
