@@ -95,11 +95,12 @@ sealed class FrameRenderer : IDisposable
     /// <summary>Where the canvas of the frame being drawn sits in the framebuffer (scissor boxes need it).</summary>
     public CanvasPlacement Placement { get; private set; }
 
-    // The letterboxed canvas in framebuffer pixels, never above the design size.
+    // The letterboxed canvas in framebuffer pixels: the box the pointer is mapped through, also on a screen larger
+    // than the design (a box cut down to the design size sat off centre, and clicks missed what they pointed at).
     ((int X, int Y) At, (int W, int H) Size) FittedBox()
     {
         var (x, y, w, h) = new Letterbox(Width, Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()).Destination;
-        int pw = Math.Clamp((int)MathF.Round(w), 1, Width), ph = Math.Clamp((int)MathF.Round(h), 1, Height);
+        int pw = Math.Max((int)MathF.Round(w), 1), ph = Math.Max((int)MathF.Round(h), 1);
         return (((int)MathF.Round(x), (int)MathF.Round(y)), (pw, ph));
     }
 

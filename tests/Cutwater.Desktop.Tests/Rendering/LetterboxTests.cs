@@ -103,4 +103,39 @@ public sealed class PresentTests(WindowFixture window)
                 () => { kit.Render(); kit.Renderer.Present(); }, "the window back at its usual size");
         }
     }
+
+    [SkippableFact]
+    public void AWindowLargerThanTheCanvasShowsItWholeWhereTheMousePoints()
+    {
+        Skip.IfNot(window.OwnServer, $"screen reads need the test's own display (DISPLAY={window.Display} is someone's)");
+        // A 270 x 480 canvas in the 540 x 960 window: the window is twice the design, as a fullscreen window on a
+        // large screen is.
+        var host = new Cutwater.Engine.Host(new Cutwater.Engine.HostOptions
+        {
+            ContentRoot = Directory.CreateTempSubdirectory("cutwater-desktop-").FullName,
+            Log = new Cutwater.Engine.MemoryLog(),
+            ScreenWidth = 270,
+            ScreenHeight = 480,
+        });
+        using var kit = new SceneKit(host, fitWindow: true);
+        var cam = kit.AddCamera();
+        kit.AddLight();
+        kit.AddBox("Cube", new Vector3(0, 1, 0), new Vector3(2, 2, 2), EColor.Red);
+        for (int i = 0; i < 2; i++) { kit.Render(); kit.Renderer.Present(); }
+        kit.Render();
+        var lb = kit.Renderer.CurrentLetterbox;
+        Assert.Equal(2f, lb.Scale, 3);
+        Image shot = default;
+        kit.Renderer.Present(() => shot = Raylib.LoadImageFromScreen());
+        try
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            foreach (var (cx, cy) in new[] { (3, 3), (w - 4, 3), (3, h - 4), (w - 4, h - 4) })
+                Assert.True(SceneKit.IsSky(Raylib.GetImageColor(shot, cx, cy)), $"canvas corner ({cx}, {cy}): {Raylib.GetImageColor(shot, cx, cy)}");
+            var p = cam.WorldToScreenPoint(new Vector3(0, 1, -1));
+            var wp = lb.CanvasToWindow(new Vector2(p.X, p.Y));
+            Assert.True(SceneKit.IsRed(Raylib.GetImageColor(shot, (int)wp.X, (int)wp.Y)), $"cube at window {wp}: {Raylib.GetImageColor(shot, (int)wp.X, (int)wp.Y)}");
+        }
+        finally { Raylib.UnloadImage(shot); }
+    }
 }
