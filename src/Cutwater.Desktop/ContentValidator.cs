@@ -20,10 +20,7 @@ public static class ContentValidator
         var problems = new List<(string File, int Line, string Text)>();
         void Add(string file, int line, string text) => problems.Add((file.Replace('\\', '/'), line, text));
 
-        var log = new MemoryLog();
-        var host = new Host(new HostOptions { ContentRoot = root, Log = log });
-        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        var store = host.Resources;
+        var (store, log) = GameStore(root);
 
         // The schema beside the content, as the code writes it.
         var schemaFile = Path.Combine(root, ContentSchema.FileName);
@@ -104,10 +101,7 @@ public static class ContentValidator
     {
         var problems = new List<(string File, int Line, string Text)>();
         void Add(string file, int line, string text) => problems.Add((file.Replace('\\', '/'), line, text));
-        var log = new MemoryLog();
-        var host = new Host(new HostOptions { ContentRoot = root, Log = log });
-        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
-        var store = host.Resources;
+        var (store, log) = GameStore(root);
         var rel = $"{LevelFolder}/Stage{stage}.json";
         Template? t = null;
         try
@@ -122,6 +116,15 @@ public static class ContentValidator
         CheckLevel(root, store, stage, t, Add, problems, play);
         if (playReplays) PlayAll(root, play, Add);
         return Sorted(problems);
+    }
+
+    // The content read as the game reads it: its types registered, its errors kept.
+    static (ResourceStore Store, MemoryLog Log) GameStore(string root)
+    {
+        var log = new MemoryLog();
+        var host = new Host(new HostOptions { ContentRoot = root, Log = log });
+        Cutwater.Game.GameTypes.Register(host.Templates.Registry);
+        return (host.Resources, log);
     }
 
     static List<string> Sorted(List<(string File, int Line, string Text)> problems) => problems.Distinct()
@@ -159,29 +162,25 @@ public static class ContentValidator
     /// <summary>Plays each replay and wrong move headless; how many were played.</summary>
     static int PlayAll(string root, List<(int Stage, string File, bool MustClear, double Seconds)> play, Action<string, int, string> Add)
     {
-        int played = 0;
+        var outcomes = new string[play.Count];
+        // Each run's log goes to its own data folder and echoes to stderr: not what validate reports.
+        var console = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
         {
-            var outcomes = new string[play.Count];
-            // Each run's log goes to its own data folder and echoes to stderr: not what validate reports.
-            var console = Console.Error;
-            Console.SetError(TextWriter.Null);
-            try
-            {
-                Parallel.For(0, play.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
-                    i => outcomes[i] = PlayOut(root, play[i].Stage, play[i].File, play[i].MustClear ? null : play[i].Seconds + SettleSeconds));
-            }
-            finally { Console.SetError(console); }
-            for (int i = 0; i < play.Count; i++)
-            {
-                var (stage, file, mustClear, _) = play[i];
-                played++;
-                bool cleared = outcomes[i] is "CLEAR" or "BONUS_CLEAR" or "REVIEW_CLEAR";
-                if (mustClear && !cleared) Add(file, 1, $"the replay of level {stage} no longer clears it (it ends {outcomes[i]})");
-                if (!mustClear && cleared) Add(file, 1, $"the wrong move of level {stage} no longer fails it (it ends {outcomes[i]})");
-                if (!mustClear && !cleared && outcomes[i] != "FAILED") Add(file, 1, $"the wrong move of level {stage} does not fail it (it ends {outcomes[i]})");
-            }
+            Parallel.For(0, play.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+                i => outcomes[i] = PlayOut(root, play[i].Stage, play[i].File, play[i].MustClear ? null : play[i].Seconds + SettleSeconds));
         }
-        return played;
+        finally { Console.SetError(console); }
+        for (int i = 0; i < play.Count; i++)
+        {
+            var (stage, file, mustClear, _) = play[i];
+            bool cleared = outcomes[i] is "CLEAR" or "BONUS_CLEAR" or "REVIEW_CLEAR";
+            if (mustClear && !cleared) Add(file, 1, $"the replay of level {stage} no longer clears it (it ends {outcomes[i]})");
+            if (!mustClear && cleared) Add(file, 1, $"the wrong move of level {stage} no longer fails it (it ends {outcomes[i]})");
+            if (!mustClear && !cleared && outcomes[i] != "FAILED") Add(file, 1, $"the wrong move of level {stage} does not fail it (it ends {outcomes[i]})");
+        }
+        return play.Count;
     }
 
     /// <summary>False with a problem when a template or scene does not name the schema at the content folder's top.</summary>
